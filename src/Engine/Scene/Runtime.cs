@@ -1,0 +1,852 @@
+using System.Reflection;
+
+namespace Marrowsteel.Engine;
+
+/// <summary>A service the loop calls each frame; hosts and engine layers register them.</summary>
+public interface IEngineSystem
+{
+    /// <summary>Called when the engine is reset (a new host starts); release everything.</summary>
+    void Shutdown() { }
+}
+
+/// <summary>Called at the start of every frame, before physics steps (input polling).</summary>
+public interface IFrameStartSystem : IEngineSystem
+{
+    void FrameStart();
+}
+
+/// <summary>Called in every physics step after the components' FixedUpdate.</summary>
+public interface IFixedStepSystem : IEngineSystem
+{
+    void FixedStep(float dt);
+}
+
+/// <summary>Called after LateUpdate, before destroys (interpolation, audio listener updates).</summary>
+public interface ILateFrameSystem : IEngineSystem
+{
+    void LateFrame();
+}
+
+/// <summary>Called by a host that draws, after the frame's logic.</summary>
+public interface IDrawSystem : IEngineSystem
+{
+    void Draw();
+}
+
+/// <summary>
+/// The one engine instance: scenes, objects, component dispatch, destroys, loads and systems.
+/// Hosts create it; everything reaches it through <see cref="Current"/>.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? current;
+
+    private readonly List<Component?> updateList = new(256);
+    private readonly List<Component?> lateList = new(64);
+    private readonly List<Component?> fixedList = new(256);
+    private readonly List<Component> pendingStart = new(64);
+    private readonly List<Component> startScratch = new(64);
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<(EngineObject obj, double due)> delayedDestroys = new();
+    private readonly List<Component> deferredAwake = new();
+    private readonly List<(string name, AsyncOperation? op)> loadQueue = new();
+    private readonly List<IEngineSystem> systems = new();
+    private readonly List<IFrameStartSystem> frameStartSystems = new();
+    private readonly List<IFixedStepSystem> fixedSystems = new();
+    private readonly List<ILateFrameSystem> lateSystems = new();
+    private readonly List<IDrawSystem> drawSystems = new();
+    private readonly Scene keptScene;
+    private int deferAwakeDepth;
+    private int sceneHandles;
+    private double accumulator;
+    private bool inFrame;
+    private int holesUpdate, holesLate, holesFixed;
+    private AsyncOperation? activeAsync;
+    private int asyncWaitFrames;
+
+    internal readonly RoutineRunner Routines = new();
+
+    private static readonly Dictionary<Type, ComponentHooks> hookCache = new();
+
+    private Runtime()
+    {
+        ActiveScene = new Scene("Untitled", ++sceneHandles) { IsLoaded = true };
+        keptScene = new Scene(SceneManager.KeptSceneName, ++sceneHandles) { IsLoaded = true };
+    }
+
+    public static Runtime Current => current ??= new Runtime();
+
+    public Scene ActiveScene { get; private set; }
+
+    public Scene KeptScene => keptScene;
+
+    /// <summary>True while the loop is running a frame.</summary>
+    public bool InFrame => inFrame;
+
+    /// <summary>Drops every object, system and handler and starts an empty engine.</summary>
+    public static Runtime Reset()
+    {
+        if (current != null)
+        {
+            foreach (var s in current.systems.ToArray())
+            {
+                try
+                {
+                    s.Shutdown();
+                }
+                catch (Exception e)
+                {
+                    Platform.Log.Exception(e);
+                }
+            }
+        }
+        SceneManager.ResetEvents();
+        Time.Reset();
+        current = new Runtime();
+        return current;
+    }
+
+    // ---- systems ----
+
+    public void AddSystem(IEngineSystem system)
+    {
+        if (systems.Contains(system))
+            return;
+        systems.Add(system);
+        if (system is IFrameStartSystem f)
+            frameStartSystems.Add(f);
+        if (system is IFixedStepSystem x)
+            fixedSystems.Add(x);
+        if (system is ILateFrameSystem l)
+            lateSystems.Add(l);
+        if (system is IDrawSystem d)
+            drawSystems.Add(d);
+    }
+
+    public void RemoveSystem(IEngineSystem system)
+    {
+        systems.Remove(system);
+        if (system is IFrameStartSystem f)
+            frameStartSystems.Remove(f);
+        if (system is IFixedStepSystem x)
+            fixedSystems.Remove(x);
+        if (system is ILateFrameSystem l)
+            lateSystems.Remove(l);
+        if (system is IDrawSystem d)
+            drawSystems.Remove(d);
+    }
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T t)
+                return t;
+        return null;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Runs one frame: input, physics steps, Update, routines, LateUpdate, destroys, scene loads.
+    /// Drawing is the host's business, through <see cref="Draw"/>.
+    /// </summary>
+    public void RunFrame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0f)
+            realDelta = 0f;
+        inFrame = true;
+        try
+        {
+            Time.realtimeSinceStartup += realDelta;
+            var unscaled = MathF.Min(realDelta, Time.MaximumDeltaTime);
+            Time.unscaledDeltaTime = unscaled;
+            Time.deltaTime = unscaled * Time.timeScale;
+            Time.unscaledTime += unscaled;
+            Time.frameCount++;
+            Time.time += Time.deltaTime;
+            Time.smoothDeltaTime += (Time.deltaTime - Time.smoothDeltaTime) * 0.2f;
+
+            foreach (var s in frameStartSystems)
+                s.FrameStart();
+
+            RunFixedSteps();
+
+            RunPendingStarts();
+            Dispatch(updateList, ComponentHooks.Update, ref holesUpdate);
+            Routines.RunFrame();
+            Dispatch(lateList, ComponentHooks.LateUpdate, ref holesLate);
+            foreach (var s in lateSystems)
+                s.LateFrame();
+
+            ProcessDelayedDestroys();
+            ProcessDestroyQueue();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+        ProcessLoads();
+    }
+
+    public void Draw()
+    {
+        foreach (var s in drawSystems)
+            s.Draw();
+    }
+
+    /// <summary>Number of physics steps run in the last frame.</summary>
+    public int LastFrameSteps { get; private set; }
+
+    private void RunFixedSteps()
+    {
+        accumulator += Time.deltaTime;
+        var steps = 0;
+        while (accumulator + 1e-9 >= Time.fixedDeltaTime)
+        {
+            if (steps >= Time.MaxStepsPerFrame)
+            {
+                // Too far behind: drop the backlog rather than spiral.
+                accumulator = 0;
+                break;
+            }
+            var dt = Time.fixedDeltaTime;
+            accumulator -= dt;
+            steps++;
+            Time.fixedTime += dt;
+            Time.inFixedTimeStep = true;
+            try
+            {
+                RunPendingStarts();
+                Dispatch(fixedList, ComponentHooks.FixedUpdate, ref holesFixed);
+                foreach (var s in fixedSystems)
+                    s.FixedStep(dt);
+                Routines.RunAfterFixedStep();
+            }
+            finally
+            {
+                Time.inFixedTimeStep = false;
+            }
+        }
+        if (accumulator < 0)
+            accumulator = 0;
+        LastFrameSteps = steps;
+    }
+
+    private void Dispatch(List<Component?> list, ComponentHooks hook, ref int holes)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c == null || !c.started || !c.enabledCalled)
+                continue;
+            try
+            {
+                switch (hook)
+                {
+                    case ComponentHooks.Update:
+                        c.CallUpdate();
+                        break;
+                    case ComponentHooks.LateUpdate:
+                        c.CallLateUpdate();
+                        break;
+                    case ComponentHooks.FixedUpdate:
+                        c.CallFixedUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Platform.Log.Exception(e, c);
+            }
+        }
+        if (holes > 0 && holes * 4 > list.Count)
+            Compact(list, hook, ref holes);
+    }
+
+    private static void Compact(List<Component?> list, ComponentHooks hook, ref int holes)
+    {
+        var w = 0;
+        for (var r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c == null)
+                continue;
+            list[w] = c;
+            SetSlot(c, hook, w);
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+        holes = 0;
+    }
+
+    private static void SetSlot(Component c, ComponentHooks hook, int slot)
+    {
+        switch (hook)
+        {
+            case ComponentHooks.Update:
+                c.updateSlot = slot;
+                break;
+            case ComponentHooks.LateUpdate:
+                c.lateSlot = slot;
+                break;
+            case ComponentHooks.FixedUpdate:
+                c.fixedSlot = slot;
+                break;
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            startScratch.Clear();
+            startScratch.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var c in startScratch)
+            {
+                c.startSlot = -1;
+                if (c.started || c.destroyed || !c.enabledCalled)
+                    continue;
+                c.started = true;
+                try
+                {
+                    c.CallStart();
+                }
+                catch (Exception e)
+                {
+                    Platform.Log.Exception(e, c);
+                }
+            }
+        }
+    }
+
+    // ---- components and activation ----
+
+    private static ComponentHooks HooksOf(Type t)
+    {
+        lock (hookCache)
+        {
+            if (hookCache.TryGetValue(t, out var h))
+                return h;
+            h = ComponentHooks.None;
+            if (Overrides(t, "Update"))
+                h |= ComponentHooks.Update;
+            if (Overrides(t, "LateUpdate"))
+                h |= ComponentHooks.LateUpdate;
+            if (Overrides(t, "FixedUpdate"))
+                h |= ComponentHooks.FixedUpdate;
+            hookCache[t] = h;
+            return h;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    internal void AttachComponent(GameObject go, Component c)
+    {
+        if (go.destroyed)
+            throw new InvalidOperationException("Cannot add a component to a destroyed object");
+        c.Attach(go);
+        c.hooks = HooksOf(c.GetType());
+        go.components.Add(c);
+        if (!go.ActiveInHierarchy)
+            return;
+        if (deferAwakeDepth > 0)
+        {
+            deferredAwake.Add(c);
+            return;
+        }
+        Awaken(c);
+    }
+
+    private void Awaken(Component c)
+    {
+        if (c.awoken || c.destroyed)
+            return;
+        c.awoken = true;
+        try
+        {
+            c.CallAwake();
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Exception(e, c);
+        }
+        if (!c.destroyed && !c.destroyQueued)
+            RefreshComponent(c);
+    }
+
+    internal void BeginDeferAwake() => deferAwakeDepth++;
+
+    internal void EndDeferAwake()
+    {
+        if (--deferAwakeDepth > 0)
+            return;
+        // Objects created during the deferred build may have been deactivated since; Awaken only the active ones.
+        var list = deferredAwake.ToArray();
+        deferredAwake.Clear();
+        foreach (var c in list)
+            if (!c.destroyed && c.GameObject.ActiveInHierarchy)
+                Awaken(c);
+    }
+
+    /// <summary>Brings a component's enabled state in line with its flag and its object's activity.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        if (!c.awoken)
+            return;
+        var want = c.Enabled && c.GameObject.ActiveInHierarchy && !c.destroyed;
+        if (want == c.enabledCalled)
+            return;
+        if (want)
+        {
+            c.enabledCalled = true;
+            AddToLists(c);
+            try
+            {
+                c.CallOnEnable();
+            }
+            catch (Exception e)
+            {
+                Platform.Log.Exception(e, c);
+            }
+        }
+        else
+        {
+            c.enabledCalled = false;
+            RemoveFromLists(c);
+            try
+            {
+                c.CallOnDisable();
+            }
+            catch (Exception e)
+            {
+                Platform.Log.Exception(e, c);
+            }
+        }
+    }
+
+    private void AddToLists(Component c)
+    {
+        if ((c.hooks & ComponentHooks.Update) != 0 && c.updateSlot < 0)
+        {
+            c.updateSlot = updateList.Count;
+            updateList.Add(c);
+        }
+        if ((c.hooks & ComponentHooks.LateUpdate) != 0 && c.lateSlot < 0)
+        {
+            c.lateSlot = lateList.Count;
+            lateList.Add(c);
+        }
+        if ((c.hooks & ComponentHooks.FixedUpdate) != 0 && c.fixedSlot < 0)
+        {
+            c.fixedSlot = fixedList.Count;
+            fixedList.Add(c);
+        }
+        if (!c.started && c.startSlot < 0)
+        {
+            c.startSlot = pendingStart.Count;
+            pendingStart.Add(c);
+        }
+    }
+
+    private void RemoveFromLists(Component c)
+    {
+        if (c.updateSlot >= 0)
+        {
+            updateList[c.updateSlot] = null;
+            c.updateSlot = -1;
+            holesUpdate++;
+        }
+        if (c.lateSlot >= 0)
+        {
+            lateList[c.lateSlot] = null;
+            c.lateSlot = -1;
+            holesLate++;
+        }
+        if (c.fixedSlot >= 0)
+        {
+            fixedList[c.fixedSlot] = null;
+            c.fixedSlot = -1;
+            holesFixed++;
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below a transform and sends the enable and disable callbacks.</summary>
+    internal void RefreshActive(Transform t)
+    {
+        var parentActive = t.Parent == null || t.Parent.GameObject.ActiveInHierarchy;
+        SetHierarchyActive(t, parentActive);
+    }
+
+    private void SetHierarchyActive(Transform t, bool parentActive)
+    {
+        var go = t.GameObject;
+        if (go.destroyed)
+            return;
+        var active = parentActive && go.ActiveSelf;
+        var changed = active != go.ActiveInHierarchy;
+        go.ActiveInHierarchy = active;
+        if (changed)
+        {
+            if (!active)
+                Routines.StopAllOn(go);
+            for (var i = 0; i < go.components.Count; i++)
+            {
+                var c = go.components[i];
+                if (active && !c.awoken)
+                {
+                    if (deferAwakeDepth > 0)
+                        deferredAwake.Add(c);
+                    else
+                        Awaken(c);
+                }
+                else
+                {
+                    RefreshComponent(c);
+                }
+            }
+        }
+        for (var i = 0; i < t.children.Count; i++)
+            SetHierarchyActive(t.children[i], active);
+    }
+
+    // ---- destroy ----
+
+    internal void QueueDestroy(EngineObject obj)
+    {
+        if (obj is Transform)
+        {
+            Platform.Log.Error("Destroying a transform is not allowed; destroy its object instead");
+            return;
+        }
+        if (obj.destroyQueued)
+            return;
+        obj.destroyQueued = true;
+        if (inFrame)
+            destroyQueue.Add(obj);
+        else
+            DestroyNow(obj);
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay) => delayedDestroys.Add((obj, Time.time + delay));
+
+    private void ProcessDelayedDestroys()
+    {
+        for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = delayedDestroys[i];
+            if (obj.destroyed)
+            {
+                delayedDestroys.RemoveAt(i);
+                continue;
+            }
+            if (Time.time + 1e-9 >= due)
+            {
+                delayedDestroys.RemoveAt(i);
+                QueueDestroy(obj);
+            }
+        }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        // Destroys can queue more destroys (OnDestroy handlers); run until the queue is empty.
+        for (var i = 0; i < destroyQueue.Count; i++)
+            DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed)
+            return;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go);
+                break;
+            case Transform:
+                break;
+            case Component c:
+                DestroyComponent(c);
+                c.GameObject.components.Remove(c);
+                break;
+        }
+    }
+
+    private void DestroyGameObject(GameObject go)
+    {
+        // Disable the whole tree first, then destroy parents before children.
+        go.destroyQueued = true;
+        DisableTree(go.Transform);
+        DestroyTree(go.Transform);
+        var parent = go.Transform.Parent;
+        if (parent != null)
+            parent.children.Remove(go.Transform);
+        else
+            RemoveRoot(go);
+    }
+
+    private void DisableTree(Transform t)
+    {
+        var go = t.GameObject;
+        if (go.ActiveInHierarchy)
+        {
+            go.ActiveInHierarchy = false;
+            foreach (var c in go.components.ToArray())
+                RefreshComponent(c);
+        }
+        foreach (var child in t.children.ToArray())
+            DisableTree(child);
+    }
+
+    private void DestroyTree(Transform t)
+    {
+        var go = t.GameObject;
+        foreach (var c in go.components.ToArray())
+            DestroyComponent(c);
+        go.destroyed = true;
+        foreach (var child in t.children.ToArray())
+            DestroyTree(child);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.destroyed)
+            return;
+        c.destroyQueued = true;
+        if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            RemoveFromLists(c);
+            try
+            {
+                c.CallOnDisable();
+            }
+            catch (Exception e)
+            {
+                Platform.Log.Exception(e, c);
+            }
+        }
+        if (c.awoken)
+        {
+            try
+            {
+                c.CallOnDestroy();
+            }
+            catch (Exception e)
+            {
+                Platform.Log.Exception(e, c);
+            }
+        }
+        RemoveFromLists(c);
+        c.destroyed = true;
+        Routines.StopAll(c);
+    }
+
+    // ---- roots and kept objects ----
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!go.scene.roots.Contains(go))
+            go.scene.roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => go.scene.roots.Remove(go);
+
+    internal int RootIndex(GameObject go) => go.scene.roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        var roots = go.scene.roots;
+        roots.Remove(go);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    internal void KeepAcrossLoads(GameObject root)
+    {
+        if (ReferenceEquals(root.scene, keptScene))
+            return;
+        root.scene.roots.Remove(root);
+        SetScene(root.Transform, keptScene);
+        keptScene.roots.Add(root);
+    }
+
+    private static void SetScene(Transform t, Scene scene)
+    {
+        t.GameObject.scene = scene;
+        foreach (var c in t.children)
+            SetScene(c, scene);
+    }
+
+    // ---- scene loads ----
+
+    internal void RequestLoad(string name, AsyncOperation? op)
+    {
+        loadQueue.Add((name, op));
+        if (!inFrame && op == null && activeAsync == null && loadQueue.Count == 1)
+            ProcessLoads();
+    }
+
+    private void ProcessLoads()
+    {
+        while (loadQueue.Count > 0)
+        {
+            var (name, op) = loadQueue[0];
+            if (op != null)
+            {
+                if (!ReferenceEquals(activeAsync, op))
+                {
+                    activeAsync = op;
+                    asyncWaitFrames = 0;
+                    op.Progress = 0.9f;
+                    return;
+                }
+                asyncWaitFrames++;
+                if (!op.AllowSceneActivation || asyncWaitFrames < 1)
+                    return;
+            }
+            loadQueue.RemoveAt(0);
+            LoadNow(name);
+            if (op != null)
+            {
+                activeAsync = null;
+                op.Complete();
+            }
+        }
+    }
+
+    private void LoadNow(string name)
+    {
+        var builder = SceneManager.GetBuilder(name);
+        if (builder == null)
+        {
+            Platform.Log.Error("Scene '" + name + "' couldn't be loaded because it has not been registered");
+            return;
+        }
+        var old = ActiveScene;
+        foreach (var root in old.roots.ToArray())
+            DestroyNow(root);
+        old.IsLoaded = false;
+        foreach (var obj in destroyQueue)
+            DestroyNow(obj);
+        destroyQueue.Clear();
+        SceneManager.RaiseUnloaded(old);
+
+        var scene = new Scene(name, ++sceneHandles);
+        ActiveScene = scene;
+        BeginDeferAwake();
+        try
+        {
+            builder(scene);
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Exception(e);
+        }
+        finally
+        {
+            EndDeferAwake();
+        }
+        scene.IsLoaded = true;
+        SceneManager.RaiseLoaded(old, scene);
+    }
+
+    // ---- finds ----
+
+    private IEnumerable<Scene> LoadedScenes()
+    {
+        yield return ActiveScene;
+        yield return keptScene;
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (var scene in LoadedScenes())
+        {
+            foreach (var root in scene.roots)
+            {
+                var found = FindByName(root.Transform, name);
+                if (found != null)
+                    return found;
+            }
+        }
+        return null;
+    }
+
+    private static GameObject? FindByName(Transform t, string name)
+    {
+        var go = t.GameObject;
+        if (go.destroyed || !go.ActiveInHierarchy)
+            return null;
+        if (go.Name == name)
+            return go;
+        foreach (var c in t.children)
+        {
+            var f = FindByName(c, name);
+            if (f != null)
+                return f;
+        }
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in AllObjects(false))
+            if (go.Tag == tag)
+                return go;
+        return null;
+    }
+
+    internal GameObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in AllObjects(false))
+            if (go.Tag == tag)
+                list.Add(go);
+        return list.ToArray();
+    }
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var go in AllObjects(includeInactive))
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed && (includeInactive || c.Enabled))
+                    return t;
+        return null;
+    }
+
+    internal void FindObjectsOfType<T>(List<T> results, bool includeInactive) where T : class
+    {
+        foreach (var go in AllObjects(includeInactive))
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed && (includeInactive || c.Enabled))
+                    results.Add(t);
+    }
+
+    /// <summary>Every live object of the active and kept scenes, depth first in child order.</summary>
+    public IEnumerable<GameObject> AllObjects(bool includeInactive)
+    {
+        foreach (var scene in LoadedScenes())
+            foreach (var root in scene.roots.ToArray())
+                foreach (var go in Walk(root.Transform, includeInactive))
+                    yield return go;
+    }
+
+    private static IEnumerable<GameObject> Walk(Transform t, bool includeInactive)
+    {
+        var go = t.GameObject;
+        if (go.destroyed || (!includeInactive && !go.ActiveInHierarchy))
+            yield break;
+        yield return go;
+        foreach (var c in t.children.ToArray())
+            foreach (var x in Walk(c, includeInactive))
+                yield return x;
+    }
+}

@@ -1,0 +1,131 @@
+namespace Marrowsteel.Engine;
+
+/// <summary>A loaded scene: a name and its root objects.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> roots = new();
+
+    internal Scene(string name, int handle)
+    {
+        Name = name;
+        Handle = handle;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Distinct for every load, so a reload is a new scene.</summary>
+    public int Handle { get; }
+
+    public bool IsLoaded { get; internal set; }
+
+    public IReadOnlyList<GameObject> GetRootGameObjects() => roots;
+
+    public override string ToString() => Name;
+}
+
+public enum LoadSceneMode
+{
+    Single,
+}
+
+/// <summary>A scene load in progress. Progress reaches 0.9 while the load waits for activation, then 1 when done.</summary>
+public sealed class AsyncOperation
+{
+    internal AsyncOperation(string sceneName) => SceneName = sceneName;
+
+    public string SceneName { get; }
+
+    public float Progress { get; internal set; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>While false the load stops at progress 0.9.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+
+    public event Action<AsyncOperation>? Completed;
+
+    internal void Complete()
+    {
+        Progress = 1f;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}
+
+/// <summary>Builds the objects of one scene. Register builders by the scene's name.</summary>
+public interface ISceneBuilder
+{
+    void Build(Scene scene);
+}
+
+/// <summary>Loads scenes by name; one scene is active at a time, plus the objects kept across loads.</summary>
+public static class SceneManager
+{
+    public const string KeptSceneName = "DontDestroyOnLoad";
+
+    private static readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+
+    /// <summary>Raised after a scene was built, before its Start callbacks.</summary>
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    /// <summary>Raised when the active scene changes (old, new), before <see cref="SceneLoaded"/>.</summary>
+    public static event Action<Scene, Scene>? ActiveSceneChanged;
+
+    public static event Action<Scene>? SceneUnloaded;
+
+    public static void Register(string name, Action<Scene> build) => builders[name] = build;
+
+    public static void Register(string name, ISceneBuilder builder) => builders[name] = builder.Build;
+
+    public static bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    public static IEnumerable<string> RegisteredNames => builders.Keys;
+
+    public static Scene GetActiveScene() => Runtime.Current.ActiveScene;
+
+    /// <summary>
+    /// Loads a scene. Inside a frame the switch happens at the end of the frame; outside one it
+    /// happens at once. An unknown name logs an error and leaves the current scene running.
+    /// </summary>
+    public static bool LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            Platform.Log.Error("Scene '" + name + "' couldn't be loaded because it has not been registered");
+            return false;
+        }
+        Runtime.Current.RequestLoad(name, null);
+        return true;
+    }
+
+    /// <summary>Loads in the background; returns null (and logs) for an unknown name.</summary>
+    public static AsyncOperation? LoadSceneAsync(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            Platform.Log.Error("Scene '" + name + "' couldn't be loaded because it has not been registered");
+            return null;
+        }
+        var op = new AsyncOperation(name);
+        Runtime.Current.RequestLoad(name, op);
+        return op;
+    }
+
+    internal static Action<Scene>? GetBuilder(string name) => builders.TryGetValue(name, out var b) ? b : null;
+
+    internal static void RaiseLoaded(Scene oldScene, Scene scene)
+    {
+        ActiveSceneChanged?.Invoke(oldScene, scene);
+        SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+    }
+
+    internal static void RaiseUnloaded(Scene scene) => SceneUnloaded?.Invoke(scene);
+
+    /// <summary>Forgets every event handler; hosts call this when they reset the engine.</summary>
+    internal static void ResetEvents()
+    {
+        SceneLoaded = null;
+        ActiveSceneChanged = null;
+        SceneUnloaded = null;
+    }
+}
