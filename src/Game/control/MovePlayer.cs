@@ -258,7 +258,7 @@ public sealed partial class MovePlayer : Component
             {
                 if (stanceStack.Count >= MaxStanceCount)
                 {
-                    Log.Info("Stance count exceeded", this);
+                    Log.Info("Stance count exceeded");
                     return;
                 }
                 if (currentStance != null)
