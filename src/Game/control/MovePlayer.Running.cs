@@ -576,8 +576,16 @@ public sealed partial class MovePlayer
             Blend(record, next, now);
 
         var transform = joint.targetObject.Transform;
-        var current = transform.LocalEulerAngles;
-        var angles = new Vector3(scratchRotation.x ?? current.X, scratchRotation.y ?? current.Y, scratchRotation.z ?? current.Z);
+        Vector3 angles;
+        if (scratchRotation.x is { } x && scratchRotation.y is { } y && scratchRotation.z is { } z)
+        {
+            angles = new Vector3(x, y, z);
+        }
+        else
+        {
+            var current = transform.LocalEulerAngles;
+            angles = new Vector3(scratchRotation.x ?? current.X, scratchRotation.y ?? current.Y, scratchRotation.z ?? current.Z);
+        }
         if (key.joint == JointType.HIP)
         {
             var limit = MoveSetLibrary.hipTiltLimit;

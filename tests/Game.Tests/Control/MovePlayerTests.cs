@@ -306,4 +306,38 @@ public class MovePlayerTests
         var angle = MathX.Angle(d, scapula.Parent!.Up);
         Assert.Equal(corrected ? 90f : 90f - z, angle, 0.1f);
     }
+    [Theory]
+    [InlineData(0.25, 22.5f)]
+    [InlineData(0.5, 45f)]
+    [InlineData(0.75, 67.5f)]
+    [InlineData(1.0, 0f)] // a last keyframe at the move's end has blended back into the idle pose
+    public void PreviewPlayPosesTheMoveAtItsRunningTimeInOneStepCalledByHand(double runningTime, float expectedX)
+    {
+        using var f = new MoveFixture();
+        var idle = Idle(1f, 0, Key(JointType.NECK, 0, y: 15));
+        var swing = MoveOf("Action1", MoveInputType.OnClick, 1f, 0, Key(Arm, 0, x: 0), Key(Arm, 1, x: 90));
+        f.Player.SetMoveSet(MoveSetOf(StanceOf("s", true, idle, swing)), false);
+        f.Player.stepInPhysicsCallback = false;
+        f.Step(0.1);
+
+        f.Player.PlayMove(swing, true, false, runningTime, false);
+        Assert.Contains(f.Player.runningMoves, r => r.move == idle);
+        f.Player.PhysicsStep();
+        Assert.Equal(expectedX, f.Angle(Arm, 0), 0.05f);
+        Assert.Equal(15f, f.Angle(JointType.NECK, 1), 0.05f);
+        // Preview records live for one step.
+        Assert.Empty(f.Player.runningMoves);
+    }
+
+    [Fact]
+    public void RunOnceRecordsFinishAfterOneApplication()
+    {
+        using var f = new MoveFixture();
+        var swing = MoveOf("Action1", MoveInputType.OnClick, 5f, 0, Key(Arm, 0, x: 20));
+        f.Player.SetMoveSet(MoveSetOf(StanceOf("s", true, swing)), false);
+        f.Player.PlayMove(swing, false, false, 0, true);
+        f.Step(1.0 / FrameRate);
+        Assert.Equal(20f, f.Angle(Arm, 0), 0.05f);
+        Assert.Empty(f.Player.runningMoves);
+    }
 }
