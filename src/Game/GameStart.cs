@@ -1,11 +1,15 @@
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Localization;
 
 namespace Marrowsteel.Game;
 
-/// <summary>Registers the game's scenes and names the one the executable starts in.</summary>
+/// <summary>The game's start: loads the localization tables, registers the scenes and names the one the executable starts in.</summary>
 public static class GameStart
 {
     public const string StartScene = "Start";
+
+    /// <summary>Where the localization tables sit beside the executable (copied from src/Game/assets).</summary>
+    public static string LocalizationFolder => Path.Combine(AppContext.BaseDirectory, "assets", "localization");
 
     private static bool registered;
 
@@ -14,6 +18,7 @@ public static class GameStart
         if (registered)
             return;
         registered = true;
+        LocalizationTables.Load(LocalizationFolder);
         SceneManager.Register(StartScene, Scenes.StartSceneBuilder.Build);
     }
 }
