@@ -145,7 +145,5 @@ public static class SceneLoader
     {
         SceneManager.SceneLoaded -= OnReplayLoaded;
         Templates.Load(GameMenu.TemplatePath)?.Instantiate();
-        if (ReplayManager.Instance != null)
-            ReplayManager.Instance.InitReplayScene();
     }
 }
