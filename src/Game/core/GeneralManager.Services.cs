@@ -1,8 +1,10 @@
 using System.Globalization;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Localization;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Menus;
+using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Core;
 
@@ -100,7 +102,7 @@ public sealed partial class GeneralManager
         HideLoadingScreen();
         if (multiplayer != null)
         {
-            if (multiplayer.IsClientActive)
+            if (NetworkFacts.IsClientActive)
                 multiplayer.DisconnectClient();
             multiplayer.ResetTransport();
             multiplayer.LeaveRoom();
@@ -169,6 +171,8 @@ public sealed partial class GeneralManager
 
     protected override void Update()
     {
+        if (instance != this)
+            return;
         TryShowPendingSessionEnd();
         PollWordFilterJob();
         var now = Time.UnscaledTime;
@@ -186,7 +190,7 @@ public sealed partial class GeneralManager
         if (now - lastPingUpdate > ReadoutInterval)
         {
             lastPingUpdate = now;
-            PingReadoutVisible = multiplayer != null && multiplayer.IsClientActive
+            PingReadoutVisible = multiplayer != null && NetworkFacts.IsClientActive
                 && (!multiplayer.IsEstimatingConnectionQuality || connectionUnstable);
             if (PingReadoutVisible)
                 PingReadout = "Ping:" + multiplayer!.RoundTripMilliseconds.ToString(CultureInfo.InvariantCulture);
@@ -195,7 +199,10 @@ public sealed partial class GeneralManager
 
     // ---- word filter ----
 
-    /// <summary>Word lists, one word a line; scene data.</summary>
+    /// <summary>Where the shipped word lists sit beside the executable (copied from src/Game/assets).</summary>
+    public static string WordListFolder => Path.Combine(AppContext.BaseDirectory, "assets", "wordfilter");
+
+    /// <summary>Word lists, one word a line; read from the shipped lists at set-up.</summary>
     public string blockedWordsAsset = "";
     public string allowedWordsAsset = "";
 
@@ -208,6 +215,12 @@ public sealed partial class GeneralManager
     public IReadOnlyList<string> BlockedWords => wordFilter.BlockedWords;
 
     public IReadOnlyList<string> AllowedWords => wordFilter.AllowedWords;
+
+    private void LoadWordLists()
+    {
+        blockedWordsAsset = GameUtils.ReadTextFile(Path.Combine(WordListFolder, "BlockedWords.txt"));
+        allowedWordsAsset = GameUtils.ReadTextFile(Path.Combine(WordListFolder, "AllowedWords.txt"));
+    }
 
     /// <summary>Rebuilds the filter from the word lists (done at set-up).</summary>
     public void BuildWordFilter()
@@ -256,5 +269,15 @@ public sealed partial class GeneralManager
         }
     }
 
-    private static string SessionEndText(SessionEndType endType) => EnumDescription.GetDescription(endType);
+    internal static string SessionEndText(SessionEndType endType) => LocalizedText(endType switch
+    {
+        SessionEndType.ConnectionLost => "alert_connection_lost",
+        SessionEndType.VersionConflict => "alert_version_conflict",
+        SessionEndType.FailedToConnect => "alert_failed_to_connect",
+        SessionEndType.FailedToCreate => "alert_failed_to_create",
+        _ => "alert_session_ended",
+    });
+
+    internal static string LocalizedText(string key, params object[] args) =>
+        LocalizationTables.Get(GameSettings.localizationTableName)?.GetLocalizedString(key, args) ?? key;
 }

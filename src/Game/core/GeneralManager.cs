@@ -4,7 +4,10 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Editor;
+using Marrowsteel.Game.Match;
+using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Menus;
+using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Core;
 
@@ -50,6 +53,7 @@ public sealed partial class GeneralManager : Component
         SceneManager.ActiveSceneChanged += OnActiveSceneChanged;
         SceneManager.SceneLoaded += OnSceneLoaded;
         subscribed = true;
+        LoadWordLists();
         BuildWordFilter();
         Log.Info("General manager has been setup");
     }
@@ -80,6 +84,14 @@ public sealed partial class GeneralManager : Component
     {
         var name = newScene.Name;
         var arena = name.Contains(ArenaMarker, StringComparison.Ordinal);
+        if (ReplayManager.Instance != null)
+        {
+            ReplayManager.Instance.StopRecording(arena);
+            if (arena)
+                ReplayManager.Instance.StartRecording();
+        }
+        if (PostProcessingVolume.Instance != null)
+            PostProcessingVolume.Instance.OnSceneChanged(name);
         var chat = EngineObject.FindObjectOfType<IChatPanel>();
         if (chat != null)
         {
@@ -134,7 +146,7 @@ public sealed partial class GeneralManager : Component
         else if (t < 0f)
             t = 0f;
         Time.TimeScale = t;
-        Time.FixedDeltaTime = NearlyEqualF(t, 0.25f) ? SlowMotionFixedStep : DefaultFixedStep;
+        Time.FixedDeltaTime = GameUtils.NearlyEqualF(t, 0.25f) ? SlowMotionFixedStep : DefaultFixedStep;
     }
 
     // ---- loading screen ----
@@ -186,7 +198,7 @@ public sealed partial class GeneralManager : Component
             }
             if (operation != null)
             {
-                if (requireAllLoadedMultiplayer && (multiplayer == null || !multiplayer.IsClientActive))
+                if (requireAllLoadedMultiplayer && !NetworkFacts.IsClientActive)
                 {
                     Log.Info("Connection lost while loading scene");
                     HideLoadingScreen();
@@ -212,7 +224,7 @@ public sealed partial class GeneralManager : Component
             {
                 // The wait ends at the latest when the host's room stops waiting or the client's own
                 // limit passes; either way the player is told rather than left on a frozen screen.
-                var secondsLeft = multiplayer != null && multiplayer.IsHost
+                var secondsLeft = multiplayer != null && NetworkFacts.IsServerActive
                     ? multiplayer.TimeUntilTimeout
                     : (float)(waitStartTime + loadingScreenTimeout - Time.RealtimeSinceStartup);
                 if (secondsLeft < 0f)

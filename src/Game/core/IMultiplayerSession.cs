@@ -3,21 +3,12 @@ using Marrowsteel.Engine;
 namespace Marrowsteel.Game.Core;
 
 /// <summary>
-/// What the general manager needs of online play: connection state, round trip, the networked
-/// scene load and the clean-up calls. The multiplayer code provides it through
-/// <see cref="GeneralManager.multiplayer"/>; without one the game is offline.
+/// What the general manager needs of online play beyond the peer's role (<c>NetworkFacts</c>):
+/// round trip, the networked scene load and the clean-up calls. The multiplayer code provides it
+/// through <see cref="GeneralManager.multiplayer"/>; without one the game is offline.
 /// </summary>
 public interface IMultiplayerSession
 {
-    /// <summary>A network client is running (connected or connecting).</summary>
-    bool IsClientActive { get; }
-
-    /// <summary>This copy hosts the room (server and client).</summary>
-    bool IsHost { get; }
-
-    /// <summary>This copy runs only a client.</summary>
-    bool IsPureClient { get; }
-
     /// <summary>True while the connection quality is still being estimated.</summary>
     bool IsEstimatingConnectionQuality { get; }
 

@@ -2,15 +2,13 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
+using Marrowsteel.Game.Multiplayer;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Core;
 
 internal sealed class FakeSession : IMultiplayerSession
 {
-    public bool IsClientActive { get; set; } = true;
-    public bool IsHost { get; set; }
-    public bool IsPureClient => IsClientActive && !IsHost;
     public bool IsEstimatingConnectionQuality { get; set; } = true;
     public int RoundTripMilliseconds { get; set; } = 42;
     public AsyncOperation? SceneLoadOperation { get; set; }
@@ -20,7 +18,7 @@ internal sealed class FakeSession : IMultiplayerSession
     public void DisconnectClient()
     {
         Disconnects++;
-        IsClientActive = false;
+        NetworkFacts.IsClientActive = false;
     }
 
     public void ResetTransport() => TransportResets++;
@@ -32,7 +30,20 @@ public class DialogAndSessionTests : IDisposable
 {
     public DialogAndSessionTests() => TestScenes.Register();
 
-    public void Dispose() => GeneralManager.multiplayer = null;
+    public void Dispose()
+    {
+        GeneralManager.multiplayer = null;
+        NetworkFacts.IsClientActive = false;
+        NetworkFacts.IsServerActive = false;
+    }
+
+    private static FakeSession Online()
+    {
+        var session = new FakeSession();
+        GeneralManager.multiplayer = session;
+        NetworkFacts.IsClientActive = true;
+        return session;
+    }
 
     [Fact]
     public void OneDialogAtATimeAndNoneWithoutAManager()
@@ -98,7 +109,7 @@ public class DialogAndSessionTests : IDisposable
         if (expected == null)
             Assert.Null(dialog);
         else
-            Assert.Equal(EnumDescription.GetDescription(Enum.Parse<SessionEndType>(expected)), dialog!.Text);
+            Assert.Equal(GeneralManager.SessionEndText(Enum.Parse<SessionEndType>(expected)), dialog!.Text);
         Assert.False(manager.sessionEnded);
         Assert.False(manager.leftByChoice);
         Assert.Equal(SessionEndType.None, manager.sessionEndType);
@@ -120,7 +131,7 @@ public class DialogAndSessionTests : IDisposable
         blocking.Close();
         host.StepFrames(2);
         var shown = EngineObject.FindObjectOfType<MessageDialog>();
-        Assert.Equal(EnumDescription.GetDescription(SessionEndType.FailedToCreate), shown!.Text);
+        Assert.Equal(GeneralManager.SessionEndText(SessionEndType.FailedToCreate), shown!.Text);
     }
 
     [Fact]
@@ -128,8 +139,7 @@ public class DialogAndSessionTests : IDisposable
     {
         using var host = new HeadlessHost();
         var manager = GeneralManager.Ensure();
-        var session = new FakeSession();
-        GeneralManager.multiplayer = session;
+        var session = Online();
         GeneralManager.connectionUnstable = true;
         manager.sessionEnded = true;
 
@@ -145,8 +155,7 @@ public class DialogAndSessionTests : IDisposable
     {
         using var host = new HeadlessHost();
         var manager = GeneralManager.Ensure();
-        var session = new FakeSession();
-        GeneralManager.multiplayer = session;
+        var session = Online();
         host.Step(0.5);
         Assert.False(manager.PingReadoutVisible);
 
@@ -162,7 +171,7 @@ public class DialogAndSessionTests : IDisposable
     {
         using var host = new HeadlessHost();
         var manager = GeneralManager.Ensure();
-        GeneralManager.multiplayer = new FakeSession();
+        Online();
         using var log = new LogRecorder();
         var operation = SceneManager.LoadSceneAsync(TestScenes.Arena);
 
@@ -188,12 +197,11 @@ public class DialogAndSessionTests : IDisposable
         SceneManager.Register(GeneralManager.MainMenuScene, _ => { });
         using var host = new HeadlessHost();
         var manager = GeneralManager.Ensure();
-        var session = new FakeSession();
-        GeneralManager.multiplayer = session;
+        var session = Online();
         using var log = new LogRecorder();
 
         manager.LoadSceneWithLoadingScreen(SceneManager.LoadSceneAsync(TestScenes.Arena), TestScenes.Arena, true);
-        session.IsClientActive = false;
+        NetworkFacts.IsClientActive = false;
         Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().Name == GeneralManager.MainMenuScene, 2.0));
         Assert.True(log.Has("Connection lost while loading scene"));
         Assert.False(manager.LoadingScreenVisible);

@@ -48,6 +48,19 @@ public class WordFilterTests
     }
 
     [Fact]
+    public void TheManagerBuildsItsFilterFromTheShippedLists()
+    {
+        using var host = new HeadlessHost();
+        var manager = GeneralManager.Ensure();
+        Assert.Contains("ass", manager.BlockedWords);
+        Assert.Contains("assassin", manager.AllowedWords);
+        Assert.Equal("**** assassin ****. bass", manager.FilterText("ASS assassin ass. bass", false));
+        Assert.True(manager.ContainsBadWord("what the SHIT"));
+        Assert.False(manager.ContainsBadWord("a cocktail, Dickens and a shiitake"));
+        Assert.Equal(manager.wordFilterPattern, new WordFilter(manager.BlockedWords, manager.AllowedWords).Pattern);
+    }
+
+    [Fact]
     public void TheBackgroundJobFiltersOneTextAtATimeInOrder()
     {
         using var host = new HeadlessHost();
