@@ -22,6 +22,7 @@ public static class StoredSettings
     private static Store? store;
     private static string? loadedFrom;
     private static int loadedGeneration = -1;
+    private static bool dirty;
 
     public static string FilePath => System.IO.Path.Combine(DataFolder.Path, FileName);
 
@@ -40,6 +41,7 @@ public static class StoredSettings
         s.Floats.Remove(key);
         s.Strings.Remove(key);
         s.Ints[key] = value;
+        dirty = true;
     }
 
     public static void SetFloat(string key, float value)
@@ -48,6 +50,7 @@ public static class StoredSettings
         s.Ints.Remove(key);
         s.Strings.Remove(key);
         s.Floats[key] = value;
+        dirty = true;
     }
 
     public static void SetString(string key, string value)
@@ -57,6 +60,7 @@ public static class StoredSettings
         s.Ints.Remove(key);
         s.Floats.Remove(key);
         s.Strings[key] = value;
+        dirty = true;
     }
 
     public static bool HasKey(string key)
@@ -71,6 +75,7 @@ public static class StoredSettings
         s.Ints.Remove(key);
         s.Floats.Remove(key);
         s.Strings.Remove(key);
+        dirty = true;
     }
 
     public static void DeleteAll()
@@ -79,15 +84,19 @@ public static class StoredSettings
         s.Ints.Clear();
         s.Floats.Clear();
         s.Strings.Clear();
+        dirty = true;
     }
 
-    /// <summary>Writes the store to its file; a failure is logged and the old file stays.</summary>
+    /// <summary>Writes the store to its file when anything changed since it was read; a failure is logged and the old file stays.</summary>
     public static bool Save()
     {
         var s = Current;
+        if (!dirty)
+            return true;
         try
         {
             AtomicFile.WriteAllText(loadedFrom!, JsonSerializer.Serialize(s, jsonOptions));
+            dirty = false;
             return true;
         }
         catch (Exception e)
@@ -119,6 +128,7 @@ public static class StoredSettings
         loadedGeneration = DataFolder.Generation;
         loadedFrom = FilePath;
         store = new Store();
+        dirty = false;
         if (!File.Exists(loadedFrom))
             return;
         try
