@@ -33,5 +33,5 @@ public static class MoveDataUtils
 
     /// <summary>The name through the word filter in its file-name-safe form, when the general manager runs.</summary>
     internal static string FilterName(string name) =>
-        GeneralManager.Instance != null && !string.IsNullOrEmpty(name) ? GeneralManager.FilterText(name, fileNameSafe: true) : name;
+        GeneralManager.Instance is { } manager && !string.IsNullOrEmpty(name) ? manager.FilterText(name, fileNameSafe: true) : name;
 }
