@@ -105,10 +105,17 @@ public static partial class GameSettings
 
     public static void LoadAudioSettings() => Log.Info("Load audio settings");
 
-    public static void LoadGeneralSettings() => Log.Info("Load general settings");
+    public static void LoadGeneralSettings()
+    {
+        Log.Info("Load general settings");
+        if (GeneralManager.instance != null)
+            GeneralManager.instance.showFps = ShowFps;
+    }
 
     public static void ApplyInputSettings()
     {
+        if (GeneralManager.instance != null)
+            GeneralManager.instance.SettingsHook();
         if (ReplayManager.Instance != null)
             ReplayManager.Instance.OnSettingsApplied();
         foreach (var freeCamera in EngineObject.FindObjectsOfType<FreeCameraController>())

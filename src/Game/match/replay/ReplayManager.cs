@@ -31,6 +31,21 @@ public class ReplayManager : Component
             Instance = null;
     }
 
+    /// <summary>Starts recording a match; nothing when recording replays is switched off.</summary>
+    public void StartRecording()
+    {
+        if (!Core.GameSettings.RecordReplays)
+            return;
+        state = ReplayState.Record;
+    }
+
+    /// <summary>Stops a running recording; <paramref name="keep"/> is set when the next scene is an arena.</summary>
+    public void StopRecording(bool keep)
+    {
+        if (state == ReplayState.Record)
+            state = ReplayState.None;
+    }
+
     /// <summary>Told after the settings store applied the input settings; recording reads its settings when it starts.</summary>
     public void OnSettingsApplied()
     {
