@@ -79,6 +79,9 @@ public sealed partial class MovePlayer : Component
             return;
         jointsCollected = true;
         playerCharacter ??= GetComponentInParent<PlayerCharacter>(true);
+        // A list the rig builder stored with the template is rebuilt from the live skeleton.
+        fighterJoints.Clear();
+        Array.Clear(jointByType);
         CollectJoints(Transform);
         foreach (var joint in fighterJoints)
         {
