@@ -8,15 +8,15 @@ using Marrowsteel.Game.Movesets;
 namespace Marrowsteel.Bench.Control;
 
 /// <summary>
-/// One move player step for one fighter running an attack over its idle move, the attack pressed again
-/// as soon as it ends. <see cref="FrameOnly"/> is the loop around it, to subtract.
+/// One move player step for one fighter running the basic sword and shield's high attack over its idle
+/// move, the attack pressed again as soon as it ends. <see cref="FrameOnly"/> is the loop around it, to subtract.
 /// </summary>
 [MemoryDiagnoser]
 public class MovePlayerStepBenchmark
 {
     private HeadlessHost host = null!;
     private MovePlayer player = null!;
-    private readonly PlayerAction attack = new("Action1", ActionPhase.Start);
+    private readonly PlayerAction attack = new("Action5", ActionPhase.Start);
 
     [GlobalSetup]
     public void Setup()
@@ -37,25 +37,7 @@ public class MovePlayerStepBenchmark
         player = model.AddComponent<MovePlayer>();
         player.stepInPhysicsCallback = false;
 
-        var idle = new Move { inputType = MoveInputType.Passive, duration = 2f, playerInput = "" };
-        foreach (var joint in Enum.GetValues<JointType>())
-        {
-            idle.jointMoveList.Add(new JointMove(joint, 0, new NullableVector3(2f, 0f, 0f)));
-            idle.jointMoveList.Add(new JointMove(joint, 1, new NullableVector3(6f, 4f, -2f)));
-        }
-        var swing = new Move { inputType = MoveInputType.OnClick, duration = 0.6f, layer = 1, playerInput = "Action1" };
-        foreach (var joint in new[] { JointType.SPINE1, JointType.SPINE2, JointType.SCAPULA_RIGHT, JointType.SHOULDER_RIGHT, JointType.ELBOW_RIGHT, JointType.WRIST_RIGHT, JointType.SHOULDER_LEFT, JointType.HIP })
-        {
-            swing.jointMoveList.Add(new JointMove(joint, 0, new NullableVector3(-20f, 30f, 0f)));
-            swing.jointMoveList.Add(new JointMove(joint, 0.2, new NullableVector3(40f, -30f, 10f)));
-            swing.jointMoveList.Add(new JointMove(joint, 0.4, new NullableVector3(10f, 0f, null)));
-        }
-        var stance = new Stance { isDefault = true };
-        stance.moveList.Add(idle);
-        stance.moveList.Add(swing);
-        var moveSet = new MoveSet();
-        moveSet.stanceList.Add(stance);
-        player.SetMoveSet(moveSet, false);
+        player.SetMoveSet(MoveSetLibrary.GetBasicSwordAndShield(), false);
         for (var i = 0; i < 2000; i++)
             Step();
     }
