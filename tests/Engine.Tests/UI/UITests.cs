@@ -50,10 +50,10 @@ public class UITests
         rt.OffsetMin = new Vector2(10, 20);
         rt.OffsetMax = new Vector2(-30, -40);
         Assert.Equal(new UIRect(10, 20, 760, 540), rt.ScreenRect);
-        // A negative x scale mirrors about the pivot: a left-edge pivot flips the box to the left.
+        // A new pivot keeps the anchored position (the box now starts at -10); a negative x scale mirrors about the pivot.
         rt.Pivot = new Vector2(0, 0.5f);
         rt.Scale = new Vector2(-1, 1);
-        Assert.Equal(new UIRect(-750, 20, 760, 540), rt.ScreenRect);
+        Assert.Equal(new UIRect(-770, 20, 760, 540), rt.ScreenRect);
         var scaler = canvas.GetComponent<CanvasScaler>()!;
         scaler.UIScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(400, 300);
