@@ -31,6 +31,9 @@ public interface ILateFrameSystem : IEngineSystem
 public interface IDrawSystem : IEngineSystem
 {
     void Draw();
+
+    /// <summary>Lower draws first; overlays such as the UI use a high value to land on top of the 3D pass.</summary>
+    int DrawOrder => 0;
 }
 
 /// <summary>
@@ -140,7 +143,12 @@ public sealed class Runtime
         if (system is ILateFrameSystem l)
             lateSystems.Add(l);
         if (system is IDrawSystem d)
-            drawSystems.Add(d);
+        {
+            var at = drawSystems.Count;
+            while (at > 0 && drawSystems[at - 1].DrawOrder > d.DrawOrder)
+                at--;
+            drawSystems.Insert(at, d);
+        }
     }
 
     public void RemoveSystem(IEngineSystem system)
