@@ -26,6 +26,9 @@ public sealed class WindowedHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
+        var monitor = Raylib.GetCurrentMonitor();
+        Platform.DisplayInfo.Set(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorRefreshRate(monitor));
+        Platform.Clipboard.UseBackend(new RaylibClipboard());
         TargetFps = targetFps;
         open = true;
         GraphicsDevice.Opened();
@@ -78,13 +81,13 @@ public sealed class WindowedHost : IDisposable
     }
 
     /// <summary>The last drawn frame as pixels (row 0 at the bottom).</summary>
-    public unsafe Rendering.Image CaptureScreen()
+    public unsafe Rendering.Bitmap CaptureScreen()
     {
         var shot = Raylib.LoadImageFromScreen();
         try
         {
             Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
-            var img = new Rendering.Image(shot.Width, shot.Height);
+            var img = new Rendering.Bitmap(shot.Width, shot.Height);
             var row = shot.Width * 4;
             var src = new ReadOnlySpan<byte>(shot.Data, row * shot.Height);
             // raylib hands the screen back top row first.
@@ -124,6 +127,15 @@ public sealed class WindowedHost : IDisposable
         Input.InputSystem.SetDefaultBackend(null);
         Audio.AudioDevice.Close();
         GraphicsDevice.Closed();
+        Platform.Clipboard.UseBackend(null);
+        Platform.StoredSettings.Save();
         Raylib.CloseWindow();
+    }
+
+    private sealed class RaylibClipboard : Platform.IClipboardBackend
+    {
+        public string? GetText() => Raylib.GetClipboardText_();
+
+        public void SetText(string text) => Raylib.SetClipboardText(text);
     }
 }

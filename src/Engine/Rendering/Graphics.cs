@@ -122,10 +122,10 @@ public static class Graphics
     private static Material? blitMaterial;
 
     /// <summary>The texture's pixels (row 0 at the bottom); transparent black without a window.</summary>
-    public static unsafe Image ReadPixels(RenderTexture source)
+    public static unsafe Bitmap ReadPixels(RenderTexture source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var img = new Image(source.Width, source.Height);
+        var img = new Bitmap(source.Width, source.Height);
         if (source.Target() is not { } rt)
             return img;
         Rlgl.DrawRenderBatchActive();

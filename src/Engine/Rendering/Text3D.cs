@@ -60,7 +60,7 @@ public sealed class Font3D
     }
 }
 
-public enum TextAnchor
+public enum TextMeshAnchor
 {
     MiddleCenter,
     LowerCenter,
@@ -81,7 +81,7 @@ public sealed class TextMesh3D : Component, IWorldDrawable
     /// <summary>World height of one line of text.</summary>
     public float CharacterSize { get; set; } = 0.2f;
 
-    public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
+    public TextMeshAnchor Anchor { get; set; } = TextMeshAnchor.MiddleCenter;
 
     public Font3D? Font { get; set; }
 
@@ -105,7 +105,7 @@ public sealed class TextMesh3D : Component, IWorldDrawable
         DrawText(font, Text, CharacterSize, Color, Anchor, basis);
     }
 
-    internal static unsafe void DrawText(Font font, string text, float lineHeight, Color color, TextAnchor anchor, in Matrix4x4 basis)
+    internal static unsafe void DrawText(Font font, string text, float lineHeight, Color color, TextMeshAnchor anchor, in Matrix4x4 basis)
     {
         var scale = lineHeight / font.BaseSize;
         var spacing = font.BaseSize / 10f;
@@ -113,8 +113,8 @@ public sealed class TextMesh3D : Component, IWorldDrawable
         var totalH = lines.Length * lineHeight;
         var yTop = anchor switch
         {
-            TextAnchor.LowerCenter => totalH,
-            TextAnchor.UpperCenter => 0f,
+            TextMeshAnchor.LowerCenter => totalH,
+            TextMeshAnchor.UpperCenter => 0f,
             _ => totalH * 0.5f,
         };
         var c = color.ToRaylib();
@@ -125,7 +125,7 @@ public sealed class TextMesh3D : Component, IWorldDrawable
         for (var li = 0; li < lines.Length; li++)
         {
             var width = Raylib.MeasureTextEx(font, lines[li], font.BaseSize, spacing).X * scale;
-            var pen = anchor == TextAnchor.MiddleLeft ? 0f : -width * 0.5f;
+            var pen = anchor == TextMeshAnchor.MiddleLeft ? 0f : -width * 0.5f;
             var lineTop = yTop - li * lineHeight;
             foreach (var rune in lines[li].EnumerateRunes())
             {

@@ -19,9 +19,9 @@ public enum TextureWrapMode
 /// An RGBA8 picture on the CPU. Rows run from the bottom (row 0 is v = 0), as texture coordinates do;
 /// only file reading and writing turn them over.
 /// </summary>
-public sealed class Image
+public sealed class Bitmap
 {
-    public Image(int width, int height)
+    public Bitmap(int width, int height)
     {
         if (width <= 0 || height <= 0 || (long)width * height > 16384L * 16384L)
             throw new ArgumentOutOfRangeException(nameof(width), "Image size out of range");
@@ -61,7 +61,7 @@ public sealed class Image
     }
 
     /// <summary>Decodes PNG, JPEG, BMP or TGA bytes after checking the header; null when they are not an image.</summary>
-    public static Image? Decode(byte[] data)
+    public static Bitmap? Decode(byte[] data)
     {
         if (data == null || data.Length < 8)
             return null;
@@ -73,7 +73,7 @@ public sealed class Image
                 return null;
             ms.Position = 0;
             var result = StbImageSharp.ImageResult.FromStream(ms, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            var img = new Image(result.Width, result.Height);
+            var img = new Bitmap(result.Width, result.Height);
             var row = result.Width * 4;
             for (var y = 0; y < result.Height; y++)
                 Buffer.BlockCopy(result.Data, y * row, img.Pixels, (result.Height - 1 - y) * row, row);
@@ -85,7 +85,7 @@ public sealed class Image
         }
     }
 
-    public static Image? Load(string path)
+    public static Bitmap? Load(string path)
     {
         try
         {
@@ -173,26 +173,26 @@ public abstract class Texture
 /// <summary>A texture from pixels: loaded from a file or filled in code. Uploads when first drawn.</summary>
 public sealed class Texture2D : Texture
 {
-    private Image image;
+    private Bitmap image;
     private RlTexture gpuTex;
     private int gpuGeneration = -1;
     private bool uploaded;
     private bool dirty = true;
 
-    public Texture2D(int width, int height) => image = new Image(width, height);
+    public Texture2D(int width, int height) => image = new Bitmap(width, height);
 
-    public Texture2D(Image image) => this.image = image ?? throw new ArgumentNullException(nameof(image));
+    public Texture2D(Bitmap image) => this.image = image ?? throw new ArgumentNullException(nameof(image));
 
     public override int Width => image.Width;
 
     public override int Height => image.Height;
 
     /// <summary>The CPU pixels; call <see cref="Apply"/> after changing them.</summary>
-    public Image Image => image;
+    public Bitmap Bitmap => image;
 
     public static Texture2D? Load(string path)
     {
-        var img = Image.Load(path);
+        var img = Bitmap.Load(path);
         return img == null ? null : new Texture2D(img) { Name = System.IO.Path.GetFileNameWithoutExtension(path) };
     }
 
@@ -201,7 +201,7 @@ public sealed class Texture2D : Texture
     public void SetPixel(int x, int y, Color c) => image.SetPixel(x, y, c);
 
     /// <summary>Replaces the pixels (for example with a decoded file).</summary>
-    public void SetImage(Image img)
+    public void SetImage(Bitmap img)
     {
         image = img ?? throw new ArgumentNullException(nameof(img));
         Release();

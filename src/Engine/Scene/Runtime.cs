@@ -31,6 +31,9 @@ public interface ILateFrameSystem : IEngineSystem
 public interface IDrawSystem : IEngineSystem
 {
     void Draw();
+
+    /// <summary>Lower draws first; overlays such as the UI use a high value to land on top of the 3D pass.</summary>
+    int DrawOrder => 0;
 }
 
 /// <summary>
@@ -88,6 +91,8 @@ public sealed class Runtime
     {
         if (current != null)
         {
+            // Objects of the old engine end here, so static singletons that test "== null" see them gone.
+            current.DestroyAllObjects();
             foreach (var s in current.systems.ToArray())
             {
                 try
@@ -106,6 +111,24 @@ public sealed class Runtime
         return current;
     }
 
+    private void DestroyAllObjects()
+    {
+        foreach (var scene in new[] { ActiveScene, keptScene })
+        {
+            foreach (var root in scene.roots.ToArray())
+            {
+                try
+                {
+                    DestroyNow(root);
+                }
+                catch (Exception e)
+                {
+                    Platform.Log.Exception(e);
+                }
+            }
+        }
+    }
+
     // ---- systems ----
 
     public void AddSystem(IEngineSystem system)
@@ -120,7 +143,12 @@ public sealed class Runtime
         if (system is ILateFrameSystem l)
             lateSystems.Add(l);
         if (system is IDrawSystem d)
-            drawSystems.Add(d);
+        {
+            var at = drawSystems.Count;
+            while (at > 0 && drawSystems[at - 1].DrawOrder > d.DrawOrder)
+                at--;
+            drawSystems.Insert(at, d);
+        }
     }
 
     public void RemoveSystem(IEngineSystem system)

@@ -12,6 +12,7 @@ public static class StartSceneBuilder
 {
     public static void Build(Scene scene)
     {
+        new GameObject("MainMenuBootstrap").AddComponent<Core.MainMenuBootstrap>();
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;

@@ -17,7 +17,7 @@ public class WindowPixelTests
         return cam;
     }
 
-    private static (float meanX, int count) Where(Image img, Func<byte, byte, byte, bool> match)
+    private static (float meanX, int count) Where(Bitmap img, Func<byte, byte, byte, bool> match)
     {
         long sum = 0;
         var n = 0;

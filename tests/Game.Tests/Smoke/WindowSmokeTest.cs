@@ -39,7 +39,7 @@ public class WindowSmokeTest
             Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + "\n" + stdout.Result + stderr.Result);
             Assert.True(File.Exists(shot), "no screenshot was written\n" + stdout.Result);
 
-            var img = Image.Load(shot);
+            var img = Bitmap.Load(shot);
             Assert.NotNull(img);
             Assert.Equal((1280, 720), (img!.Width, img.Height));
             var colours = new HashSet<int>();
