@@ -21,7 +21,7 @@ public static class GameStart
         registered = true;
         LocalizationTables.Load(LocalizationFolder);
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        UIFont.Default = UIFont.FromFiles(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"));
+        UIFont.Default = UIFont.FromFiles(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"), Path.Combine(fonts, "NanumGothic.ttf"));
         SceneManager.Register("UISample", Scenes.UISampleSceneBuilder.BuildEnglish);
         SceneManager.Register("UISample_ja", Scenes.UISampleSceneBuilder.BuildJapanese);
         SceneManager.Register(StartScene, Scenes.StartSceneBuilder.Build);

@@ -337,19 +337,51 @@ public sealed class Runtime
                 if (c.started || c.destroyed || !c.enabledCalled)
                     continue;
                 c.started = true;
-                try
-                {
-                    c.CallStart();
-                }
-                catch (Exception e)
-                {
-                    Platform.Log.Exception(e, c);
-                }
+                Call(c, Lifecycle.Start);
             }
         }
     }
 
     // ---- components and activation ----
+
+    private enum Lifecycle
+    {
+        Awake,
+        OnEnable,
+        Start,
+        OnDisable,
+        OnDestroy,
+    }
+
+    /// <summary>Runs one lifecycle callback; a throwing component is logged and the loop goes on.</summary>
+    private static void Call(Component c, Lifecycle which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Lifecycle.Awake:
+                    c.CallAwake();
+                    break;
+                case Lifecycle.OnEnable:
+                    c.CallOnEnable();
+                    break;
+                case Lifecycle.Start:
+                    c.CallStart();
+                    break;
+                case Lifecycle.OnDisable:
+                    c.CallOnDisable();
+                    break;
+                case Lifecycle.OnDestroy:
+                    c.CallOnDestroy();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Exception(e, c);
+        }
+    }
 
     private static ComponentHooks HooksOf(Type t)
     {
@@ -397,14 +429,7 @@ public sealed class Runtime
         if (c.awoken || c.destroyed)
             return;
         c.awoken = true;
-        try
-        {
-            c.CallAwake();
-        }
-        catch (Exception e)
-        {
-            Platform.Log.Exception(e, c);
-        }
+        Call(c, Lifecycle.Awake);
         if (!c.destroyed && !c.destroyQueued)
             RefreshComponent(c);
     }
@@ -435,27 +460,13 @@ public sealed class Runtime
         {
             c.enabledCalled = true;
             AddToLists(c);
-            try
-            {
-                c.CallOnEnable();
-            }
-            catch (Exception e)
-            {
-                Platform.Log.Exception(e, c);
-            }
+            Call(c, Lifecycle.OnEnable);
         }
         else
         {
             c.enabledCalled = false;
             RemoveFromLists(c);
-            try
-            {
-                c.CallOnDisable();
-            }
-            catch (Exception e)
-            {
-                Platform.Log.Exception(e, c);
-            }
+            Call(c, Lifecycle.OnDisable);
         }
     }
 
@@ -653,25 +664,11 @@ public sealed class Runtime
         {
             c.enabledCalled = false;
             RemoveFromLists(c);
-            try
-            {
-                c.CallOnDisable();
-            }
-            catch (Exception e)
-            {
-                Platform.Log.Exception(e, c);
-            }
+            Call(c, Lifecycle.OnDisable);
         }
         if (c.awoken)
         {
-            try
-            {
-                c.CallOnDestroy();
-            }
-            catch (Exception e)
-            {
-                Platform.Log.Exception(e, c);
-            }
+            Call(c, Lifecycle.OnDestroy);
         }
         RemoveFromLists(c);
         c.destroyed = true;
