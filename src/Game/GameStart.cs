@@ -1,11 +1,16 @@
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Localization;
+using Marrowsteel.Engine.UI;
 
 namespace Marrowsteel.Game;
 
-/// <summary>Registers the game's scenes and names the one the executable starts in.</summary>
+/// <summary>The game's start: loads the localization tables, registers the scenes and names the one the executable starts in.</summary>
 public static class GameStart
 {
     public const string StartScene = "Start";
+
+    /// <summary>Where the localization tables sit beside the executable (copied from src/Game/assets).</summary>
+    public static string LocalizationFolder => Path.Combine(AppContext.BaseDirectory, "assets", "localization");
 
     private static bool registered;
 
@@ -14,6 +19,11 @@ public static class GameStart
         if (registered)
             return;
         registered = true;
+        LocalizationTables.Load(LocalizationFolder);
+        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        UIFont.Default = UIFont.FromFiles(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"), Path.Combine(fonts, "NanumGothic.ttf"));
+        SceneManager.Register("UISample", Scenes.UISampleSceneBuilder.BuildEnglish);
+        SceneManager.Register("UISample_ja", Scenes.UISampleSceneBuilder.BuildJapanese);
         SceneManager.Register(StartScene, Scenes.StartSceneBuilder.Build);
     }
 }

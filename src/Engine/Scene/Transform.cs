@@ -336,7 +336,7 @@ public sealed class Transform : Component
         if (!includeInactive && !GameObject.ActiveInHierarchy)
             return null;
         foreach (var c in GameObject.components)
-            if (c is T t && !c.destroyed && (includeInactive || c.Enabled))
+            if (c is T t && !c.destroyed)
                 return t;
         foreach (var child in children)
         {

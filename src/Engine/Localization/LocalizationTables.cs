@@ -1,0 +1,117 @@
+using System.Text.Json;
+using Marrowsteel.Engine.Platform;
+
+namespace Marrowsteel.Engine.Localization;
+
+/// <summary>
+/// The loaded localization tables. <see cref="Load"/> reads a folder with one subfolder per table and,
+/// in each, one flat JSON object per locale ("en.json", "pt-BR.json", ...). Several people add keys to
+/// these files, so keys are kept one per line in sorted order; the loader only needs valid JSON.
+/// A broken or missing file is logged and leaves that locale empty; the other locales still load.
+/// </summary>
+public static class LocalizationTables
+{
+    /// <summary>Files larger than this are refused before reading: a table is text, not megabytes of it.</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+
+    private static Dictionary<string, LocalizationTable> tables = new(StringComparer.Ordinal);
+
+    public static string? LoadedFolder { get; private set; }
+
+    /// <summary>Names of the loaded tables.</summary>
+    public static IEnumerable<string> TableNames => tables.Keys;
+
+    /// <summary>Replaces all tables with those found under <paramref name="folder"/>.</summary>
+    public static void Load(string folder)
+    {
+        var loaded = new Dictionary<string, LocalizationTable>(StringComparer.Ordinal);
+        LoadedFolder = folder;
+        try
+        {
+            if (!Directory.Exists(folder))
+            {
+                Log.Error("Localization folder not found: " + folder);
+                tables = loaded;
+                return;
+            }
+            foreach (var dir in Directory.GetDirectories(folder).OrderBy(d => d, StringComparer.Ordinal))
+            {
+                var table = LoadTable(dir);
+                loaded[table.Name] = table;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Localization folder could not be read: " + folder + ": " + e.Message);
+        }
+        tables = loaded;
+    }
+
+    /// <summary>Adds or replaces one table (tests, tools).</summary>
+    public static void Register(LocalizationTable table) => tables[table.Name] = table;
+
+    /// <summary>Forgets every table.</summary>
+    public static void Clear()
+    {
+        tables = new Dictionary<string, LocalizationTable>(StringComparer.Ordinal);
+        LoadedFolder = null;
+    }
+
+    /// <summary>The table of this name, or null when none was loaded.</summary>
+    public static LocalizationTable? Get(string name) => tables.GetValueOrDefault(name);
+
+    private static LocalizationTable LoadTable(string dir)
+    {
+        var name = Path.GetFileName(dir);
+        var maps = LocalizationTable.NewMaps();
+        foreach (var locale in Locales.Available)
+        {
+            var file = Path.Combine(dir, locale.Code + ".json");
+            if (!File.Exists(file))
+            {
+                Log.Warning("Localization file missing: " + file);
+                continue;
+            }
+            ReadFile(file, name, maps[locale.Index]);
+        }
+        return new LocalizationTable(name, dir, maps);
+    }
+
+    private static void ReadFile(string file, string tableName, Dictionary<string, string> into)
+    {
+        try
+        {
+            var length = new FileInfo(file).Length;
+            if (length > MaxFileBytes)
+            {
+                Log.Error("Localization file too large (" + length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes): " + file);
+                return;
+            }
+            var parsed = new Dictionary<string, string>(StringComparer.Ordinal);
+            using (var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }))
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                {
+                    Log.Error("Localization file is not a JSON object: " + file);
+                    return;
+                }
+                foreach (var property in doc.RootElement.EnumerateObject())
+                {
+                    if (property.Value.ValueKind != JsonValueKind.String)
+                    {
+                        Log.Warning("Localization entry is not a text, skipped: " + property.Name + " in " + file);
+                        continue;
+                    }
+                    if (!parsed.TryAdd(property.Name, property.Value.GetString()!))
+                        Log.Warning("Localization key appears twice, first kept: " + property.Name + " in " + file);
+                }
+            }
+            foreach (var (key, text) in parsed)
+                into[key] = text;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Localization file could not be read (" + tableName + "): " + file + ": " + e.Message);
+        }
+    }
+}

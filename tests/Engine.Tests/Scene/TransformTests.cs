@@ -1,0 +1,96 @@
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Hosts;
+using Xunit;
+
+namespace Marrowsteel.Engine.Tests.Scene;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 45, 0)]
+    [InlineData(0, 0, 60)]
+    [InlineData(10, 20, 30)]
+    [InlineData(350, 190, 5)]
+    [InlineData(80, 300, 120)]
+    [InlineData(300, 10, 350)]
+    public void EulerAnglesRoundTripInZeroTo360AndMatchYTimesXTimesZ(float x, float y, float z)
+    {
+        var q = Euler.ToQuaternion(new Vector3(x, y, z));
+        var manual = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathX.Deg2Rad)
+                   * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathX.Deg2Rad)
+                   * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathX.Deg2Rad);
+        Assert.True(MathX.Angle(q, manual) < 1e-2f);
+
+        var back = Euler.FromQuaternion(q);
+        foreach (var a in new[] { back.X, back.Y, back.Z })
+            Assert.InRange(a, 0f, 360f);
+        Assert.True(MathX.Angle(q, Euler.ToQuaternion(back)) < 0.05f);
+        // Away from the x = ±90 lock the angles themselves come back.
+        Near(new Vector3(x, y, z), back, 0.05f);
+    }
+
+    [Fact]
+    public void EulerAppliesZThenXThenY()
+    {
+        // z 90 turns +x to +y; then x 90 turns +y to +z; then y 90 turns +z to +x.
+        Near(Vector3.UnitX, Euler.ToQuaternion(new Vector3(90, 90, 90)).Rotate(Vector3.UnitX));
+        // A yaw of 90 turns forward (+z) to the right (+x).
+        Near(Vector3.UnitX, Euler.ToQuaternion(new Vector3(0, 90, 0)).Rotate(Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void WorldPoseFollowsParentsAndReparentingKeepsOrResetsIt()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("p").Transform;
+        parent.Position = new Vector3(1, 2, 3);
+        parent.Rotation = Euler.ToQuaternion(new Vector3(0, 90, 0));
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c").Transform;
+        child.Position = new Vector3(5, 0, 0);
+
+        child.SetParent(parent, worldPositionStays: true);
+        Near(new Vector3(5, 0, 0), child.Position);
+        Near(parent.InverseTransformPoint(new Vector3(5, 0, 0)), child.LocalPosition);
+
+        parent.Position += new Vector3(0, 1, 0);
+        Near(new Vector3(5, 1, 0), child.Position);
+
+        var other = new GameObject("o").Transform;
+        other.SetParent(parent, worldPositionStays: false);
+        other.LocalPosition = new Vector3(0, 0, 1);
+        // Local +z of a parent yawed 90 with scale 2 lands 2 m along world +x.
+        Near(new Vector3(3, 3, 3), other.Position);
+        Near(Vector3.UnitX, other.Forward);
+        Near(new Vector3(0, 0, 1), other.InverseTransformPoint(other.Position + other.Forward * 2f) / 2f * 2f, 1e-3f);
+    }
+
+    [Fact]
+    public void LookAtPointsForwardAtTheTarget()
+    {
+        using var host = new HeadlessHost();
+        var t = new GameObject("t").Transform;
+        t.Position = new Vector3(1, 0, 1);
+        t.LookAt(new Vector3(1, 0, 5));
+        Near(Vector3.UnitZ, t.Forward);
+        t.LookAt(new Vector3(-3, 0, 1));
+        Near(-Vector3.UnitX, t.Forward);
+        Near(Vector3.UnitY, t.Up);
+    }
+
+    [Fact]
+    public void ParentingUnderOwnChildIsRefused()
+    {
+        using var host = new HeadlessHost();
+        var a = new GameObject("a").Transform;
+        var b = new GameObject("b").Transform;
+        b.SetParent(a);
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+    }
+}

@@ -1,0 +1,148 @@
+using System.Collections;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Hosts;
+using Xunit;
+
+namespace Marrowsteel.Engine.Tests.Time;
+
+using Time = Marrowsteel.Engine.Time;
+
+public class LoopTests
+{
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+        public float SeenDelta;
+
+        protected override void FixedUpdate()
+        {
+            Steps++;
+            SeenDelta = Time.DeltaTime;
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 0.005f, 200)]
+    [InlineData(0.25f, 0.0025f, 100)]
+    [InlineData(1.5f, 0.005f, 300)]
+    [InlineData(0f, 0.005f, 0)]
+    public void FixedStepsPerRealSecond(float scale, float step, int expected)
+    {
+        using var host = new HeadlessHost(60);
+        var counter = new GameObject("c").AddComponent<StepCounter>();
+        Time.TimeScale = scale;
+        Time.FixedDeltaTime = step;
+        host.Step(1.0);
+        Assert.Equal(expected, counter.Steps);
+        if (expected > 0)
+            Assert.Equal(step, counter.SeenDelta);
+    }
+
+    [Fact]
+    public void ASlowFrameRunsAtMostTheCapAndDropsTheBacklog()
+    {
+        using var host = new HeadlessHost(60);
+        var counter = new GameObject("c").AddComponent<StepCounter>();
+        Time.MaxStepsPerFrame = 10;
+        host.Runtime.RunFrame(0.3f);
+        Assert.Equal(10, counter.Steps);
+        host.StepFrames(1);
+        Assert.InRange(counter.Steps, 13, 14);
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void InvalidTimeScalesAreRefused(float value)
+    {
+        using var host = new HeadlessHost();
+        Platform.Log.WriteToConsole = false;
+        Time.TimeScale = 0.5f;
+        Time.TimeScale = value;
+        Assert.Equal(0.5f, Time.TimeScale);
+    }
+
+    private sealed class Waiter : Component
+    {
+        public double ScaledDoneAt = -1, RealDoneAt = -1, FixedDoneAt = -1;
+        public int NextFrameAt = -1;
+
+        protected override void Start()
+        {
+            StartCoroutine(Scaled());
+            StartCoroutine(Real());
+            StartCoroutine(NextFrame());
+            StartCoroutine(AfterStep());
+        }
+
+        private IEnumerator Scaled()
+        {
+            yield return new WaitForSeconds(1f);
+            ScaledDoneAt = Time.RealtimeSinceStartup;
+        }
+
+        private IEnumerator Real()
+        {
+            yield return new WaitForSecondsRealtime(1f);
+            RealDoneAt = Time.RealtimeSinceStartup;
+        }
+
+        private IEnumerator NextFrame()
+        {
+            var f = Time.FrameCount;
+            yield return null;
+            NextFrameAt = Time.FrameCount - f;
+        }
+
+        private IEnumerator AfterStep()
+        {
+            yield return Nested();
+            yield return WaitForFixedUpdate.Instance;
+            FixedDoneAt = Time.FixedTimeAsDouble;
+        }
+
+        private static IEnumerator Nested()
+        {
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void ScaledWaitsFollowTheTimeScaleAndRealWaitsDoNot()
+    {
+        using var host = new HeadlessHost(60);
+        Time.TimeScale = 0.25f;
+        var w = new GameObject("w").AddComponent<Waiter>();
+        host.Step(5.0);
+        Assert.InRange(w.RealDoneAt, 1.0, 1.0 + 1.5 / 60);
+        Assert.InRange(w.ScaledDoneAt, 4.0, 4.0 + 1.5 / 60);
+        Assert.Equal(1, w.NextFrameAt);
+        Assert.True(w.FixedDoneAt > 0);
+    }
+
+    private sealed class Repeater : Component
+    {
+        public int Calls;
+
+        protected override void Start() => InvokeRepeating(() => Calls++, 0.5f, 0.25f);
+    }
+
+    [Fact]
+    public void RoutinesAndDelayedCallsEndWithTheirComponent()
+    {
+        using var host = new HeadlessHost(60);
+        var r = new GameObject("r").AddComponent<Repeater>();
+        var w = new GameObject("w").AddComponent<Waiter>();
+        host.Step(0.5);
+        EngineObject.Destroy(w);
+        host.Step(0.5);
+        // Started at 1/60 s: due at 0.517 and 0.767 s.
+        Assert.Equal(2, r.Calls);
+        EngineObject.Destroy(r.GameObject);
+        host.Step(2.0);
+        Assert.Equal(2, r.Calls);
+        Assert.Equal(-1, w.RealDoneAt);
+        Assert.Equal(-1, w.ScaledDoneAt);
+    }
+}
