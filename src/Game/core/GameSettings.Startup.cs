@@ -185,6 +185,5 @@ public static partial class GameSettings
         customTexture = null;
         customTextureBytes = null;
         unreadableFiles.Clear();
-        CustomTextureRejected = null;
     }
 }
