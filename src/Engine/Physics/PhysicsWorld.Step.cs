@@ -74,6 +74,7 @@ internal sealed partial class PhysicsWorld
             {
                 var p = rb.hasMoveTarget ? rb.movePosition : t.Position;
                 var q = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;
+                rb.movedByTarget = rb.hasMoveTarget || rb.hasMoveRotation;
                 rb.hasMoveTarget = rb.hasMoveRotation = false;
                 if (JMath.IsFinite(p) && JMath.IsFinite(q))
                 {
@@ -149,7 +150,16 @@ internal sealed partial class PhysicsWorld
         foreach (var rb in bodies)
         {
             if (rb.IsKinematic)
+            {
+                // A kinematic body moved by MovePosition/MoveRotation carries its transform along, as
+                // one moved by its transform does; otherwise the next step would pull it back.
+                if (rb.movedByTarget)
+                {
+                    rb.movedByTarget = false;
+                    rb.Transform.SetPositionAndRotation(rb.currPosition, rb.currRotation);
+                }
                 continue;
+            }
             var body = rb.body!;
             ref var data = ref body.Data;
             var p = data.Position.N();

@@ -37,6 +37,8 @@ public sealed class Rigidbody : Component
     internal Vector3 movePosition;
     internal Quaternion moveRotation = Quaternion.Identity;
     internal bool hasMoveRotation;
+    // This step's pose came from such a target; the transform takes it after the step.
+    internal bool movedByTarget;
 
     // Poses of the transform origin: the last two steps (interpolation) and what was last written.
     internal Vector3 prevPosition, currPosition, writtenPosition;
