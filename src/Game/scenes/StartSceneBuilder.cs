@@ -4,12 +4,11 @@ using Raylib_cs;
 
 namespace Marrowsteel.Game.Scenes;
 
-/// <summary>The first scene the executable opens.</summary>
+/// <summary>A plain 3D view of the drawing layer, apart from the game's menus.</summary>
 public static class StartSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        new GameObject("MainMenuBootstrap").AddComponent<Core.MainMenuBootstrap>();
         var go = new GameObject("StartView");
         go.AddComponent<StartView>();
     }

@@ -194,7 +194,7 @@ public class DialogAndSessionTests : IDisposable
     [Fact]
     public void LosingTheConnectionWhileLoadingReturnsToTheMainMenu()
     {
-        SceneManager.Register(GeneralManager.MainMenuScene, _ => { });
+        SceneManager.Register(SceneNames.MainMenu, _ => { });
         using var host = new HeadlessHost();
         var manager = GeneralManager.Ensure();
         var session = Online();
@@ -202,7 +202,7 @@ public class DialogAndSessionTests : IDisposable
 
         manager.LoadSceneWithLoadingScreen(SceneManager.LoadSceneAsync(TestScenes.Arena), TestScenes.Arena, true);
         NetworkFacts.IsClientActive = false;
-        Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().Name == GeneralManager.MainMenuScene, 2.0));
+        Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().Name == SceneNames.MainMenu, 2.0));
         Assert.True(log.Has("Connection lost while loading scene"));
         Assert.False(manager.LoadingScreenVisible);
     }

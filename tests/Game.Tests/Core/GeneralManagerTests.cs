@@ -68,10 +68,10 @@ public class GeneralManagerTests
     [Theory]
     [InlineData(TestScenes.Other, true)]
     [InlineData(TestScenes.Arena, false)]
-    [InlineData(GeneralManager.MoveEditorTestScene, false)]
+    [InlineData(SceneNames.MoveEditorTestMap, false)]
     public void ASceneChangeResetsTimeScaleAndUndoOutsideArenasAndTheEditor(string scene, bool resets)
     {
-        SceneManager.Register(GeneralManager.MoveEditorTestScene, _ => { });
+        SceneManager.Register(SceneNames.MoveEditorTestMap, _ => { });
         using var host = new HeadlessHost();
         GeneralManager.Ensure();
         UndoHistory.Clear();
@@ -82,7 +82,7 @@ public class GeneralManagerTests
 
         Assert.Equal(resets ? 1f : 0.25f, Time.TimeScale);
         Assert.Equal(resets ? 0.005f : 0.0025f, Time.FixedDeltaTime);
-        var editorKeepsUndo = scene == GeneralManager.MoveEditorTestScene;
+        var editorKeepsUndo = scene == SceneNames.MoveEditorTestMap;
         Assert.Equal(editorKeepsUndo ? 1 : 0, UndoHistory.UndoCount);
     }
 
