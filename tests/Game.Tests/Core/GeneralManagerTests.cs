@@ -131,4 +131,26 @@ public class GeneralManagerTests
         Assert.InRange(manager.fps, 49, 50);
         Assert.False(manager.PingReadoutVisible);
     }
+
+    [Fact]
+    public void TheScreenEffectIsCappedAndOffWhileTheGameMenuIsOpen()
+    {
+        using var host = new HeadlessHost();
+        GeneralManager.SetScreenEffectIntensity(0.5f, false);
+        Assert.Equal(0f, GeneralManager.ScreenEffectIntensity);
+
+        GeneralManager.Ensure();
+        GeneralManager.SetScreenEffectIntensity(3f, false);
+        Assert.Equal(1f, GeneralManager.ScreenEffectIntensity);
+        GeneralManager.SetScreenEffectIntensity(0.4f, false);
+        Assert.Equal(0.4f, GeneralManager.ScreenEffectIntensity);
+
+        var menu = Menus.GameMenu.Template.Instantiate().GetComponent<Menus.GameMenu>()!;
+        menu.OpenMenu();
+        GeneralManager.SetScreenEffectIntensity(0.8f, false);
+        Assert.Equal(0f, GeneralManager.ScreenEffectIntensity);
+        menu.CloseMenu();
+        GeneralManager.SetScreenEffectIntensity(0.8f, false);
+        Assert.Equal(0.8f, GeneralManager.ScreenEffectIntensity);
+    }
 }
