@@ -1,5 +1,6 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Localization;
+using Marrowsteel.Engine.UI;
 
 namespace Marrowsteel.Game;
 
@@ -22,6 +23,10 @@ public static class GameStart
             return;
         registered = true;
         LocalizationTables.Load(LocalizationFolder);
+        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        UIFont.Default = UIFont.FromFiles(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"), Path.Combine(fonts, "NanumGothic.ttf"));
+        SceneManager.Register("UISample", Scenes.UISampleSceneBuilder.BuildEnglish);
+        SceneManager.Register("UISample_ja", Scenes.UISampleSceneBuilder.BuildJapanese);
         SceneManager.Register(DemoScene, Scenes.StartSceneBuilder.Build);
         SceneManager.Register(Core.SceneNames.MainMenu, Scenes.MainMenuScene.Build);
         SceneManager.Register(Core.SceneNames.RoomBrowser, Scenes.RoomBrowserScene.Build);

@@ -31,6 +31,9 @@ public interface ILateFrameSystem : IEngineSystem
 public interface IDrawSystem : IEngineSystem
 {
     void Draw();
+
+    /// <summary>Lower draws first; overlays such as the UI use a high value to land on top of the 3D pass.</summary>
+    int DrawOrder => 0;
 }
 
 /// <summary>
@@ -140,7 +143,12 @@ public sealed class Runtime
         if (system is ILateFrameSystem l)
             lateSystems.Add(l);
         if (system is IDrawSystem d)
-            drawSystems.Add(d);
+        {
+            var at = drawSystems.Count;
+            while (at > 0 && drawSystems[at - 1].DrawOrder > d.DrawOrder)
+                at--;
+            drawSystems.Insert(at, d);
+        }
     }
 
     public void RemoveSystem(IEngineSystem system)
@@ -329,19 +337,51 @@ public sealed class Runtime
                 if (c.started || c.destroyed || !c.enabledCalled)
                     continue;
                 c.started = true;
-                try
-                {
-                    c.CallStart();
-                }
-                catch (Exception e)
-                {
-                    Platform.Log.Exception(e, c);
-                }
+                Call(c, Lifecycle.Start);
             }
         }
     }
 
     // ---- components and activation ----
+
+    private enum Lifecycle
+    {
+        Awake,
+        OnEnable,
+        Start,
+        OnDisable,
+        OnDestroy,
+    }
+
+    /// <summary>Runs one lifecycle callback; a throwing component is logged and the loop goes on.</summary>
+    private static void Call(Component c, Lifecycle which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Lifecycle.Awake:
+                    c.CallAwake();
+                    break;
+                case Lifecycle.OnEnable:
+                    c.CallOnEnable();
+                    break;
+                case Lifecycle.Start:
+                    c.CallStart();
+                    break;
+                case Lifecycle.OnDisable:
+                    c.CallOnDisable();
+                    break;
+                case Lifecycle.OnDestroy:
+                    c.CallOnDestroy();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Exception(e, c);
+        }
+    }
 
     private static ComponentHooks HooksOf(Type t)
     {
@@ -389,14 +429,7 @@ public sealed class Runtime
         if (c.awoken || c.destroyed)
             return;
         c.awoken = true;
-        try
-        {
-            c.CallAwake();
-        }
-        catch (Exception e)
-        {
-            Platform.Log.Exception(e, c);
-        }
+        Call(c, Lifecycle.Awake);
         if (!c.destroyed && !c.destroyQueued)
             RefreshComponent(c);
     }
@@ -427,27 +460,13 @@ public sealed class Runtime
         {
             c.enabledCalled = true;
             AddToLists(c);
-            try
-            {
-                c.CallOnEnable();
-            }
-            catch (Exception e)
-            {
-                Platform.Log.Exception(e, c);
-            }
+            Call(c, Lifecycle.OnEnable);
         }
         else
         {
             c.enabledCalled = false;
             RemoveFromLists(c);
-            try
-            {
-                c.CallOnDisable();
-            }
-            catch (Exception e)
-            {
-                Platform.Log.Exception(e, c);
-            }
+            Call(c, Lifecycle.OnDisable);
         }
     }
 
@@ -645,25 +664,11 @@ public sealed class Runtime
         {
             c.enabledCalled = false;
             RemoveFromLists(c);
-            try
-            {
-                c.CallOnDisable();
-            }
-            catch (Exception e)
-            {
-                Platform.Log.Exception(e, c);
-            }
+            Call(c, Lifecycle.OnDisable);
         }
         if (c.awoken)
         {
-            try
-            {
-                c.CallOnDestroy();
-            }
-            catch (Exception e)
-            {
-                Platform.Log.Exception(e, c);
-            }
+            Call(c, Lifecycle.OnDestroy);
         }
         RemoveFromLists(c);
         c.destroyed = true;

@@ -36,6 +36,8 @@ public static partial class GameSettings
         Step(LoadCommandLineArguments);
         Step(LoadCustomPlayerTexture);
         Step(ApplyDefaultMovesetSettings);
+        // Last comes the moveset library: clear its cache and re-read the built-in and community
+        // movesets with force (MoveSetLibrary.ClearCache, GetDefaultMoveSets(true)); it joins here when it lands.
     }
 
     private static void Step(Action step)
@@ -176,6 +178,5 @@ public static partial class GameSettings
         customTexture = null;
         customTextureBytes = null;
         unreadableFiles.Clear();
-        CustomTextureRejected = null;
     }
 }

@@ -38,7 +38,8 @@ public static partial class GameSettings
             customTexture = null;
             customTextureBytes = null;
             Log.Info("Custom player texture is too big and will not be used.");
-            NotifyCustomTextureRejected();
+            GeneralManager.ShowNotice(
+                GeneralManager.LocalizedText("alert_custom_player_texture_failed_load", maxCustomTextureBytes / 1000, maxCustomTextureSize), 6f);
         }
     }
 
@@ -102,11 +103,4 @@ public static partial class GameSettings
         customTexture = GameUtils.DecodeImage(bytes, maxCustomTextureSize);
         return true;
     }
-
-    /// <summary>Tells the player, once the notice service exists, that the texture was refused; the texts are "alert_custom_player_texture_failed_load" with the limits.</summary>
-    private static void NotifyCustomTextureRejected() =>
-        CustomTextureRejected?.Invoke(maxCustomTextureBytes / 1000, maxCustomTextureSize);
-
-    /// <summary>Raised with the byte limit in kB and the size limit when a custom texture is dropped; the general manager shows the notice.</summary>
-    public static event Action<int, int>? CustomTextureRejected;
 }

@@ -102,8 +102,7 @@ public static partial class GameUtils
     public static List<T> FindComponentsInChildren<T>(Transform parent) where T : class
     {
         var result = new List<T>();
-        var own = new List<T>();
-        CollectComponents(parent, result, own);
+        CollectComponents(parent, result, new List<T>());
         return result;
     }
 
@@ -270,7 +269,7 @@ public static partial class GameUtils
         }
     }
 
-    public static void DeleteFile(string path)
+    public static void DeleteFile(string? path)
     {
         if (!string.IsNullOrEmpty(path) && File.Exists(path))
             File.Delete(path);
@@ -288,7 +287,7 @@ public static partial class GameUtils
     }
 
     /// <summary>Copies a moveset file to the next free numbered name beside it; returns the copy's path, or null without a file.</summary>
-    public static string? CreateBackupForMovesetFile(string path)
+    public static string? CreateBackupForMovesetFile(string? path)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
             return null;

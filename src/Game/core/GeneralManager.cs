@@ -50,6 +50,7 @@ public sealed partial class GeneralManager : Component
         subscribed = true;
         LoadWordLists();
         BuildWordFilter();
+        BuildReadouts();
         Log.Info("General manager has been setup");
     }
 

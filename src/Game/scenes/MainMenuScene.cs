@@ -12,6 +12,7 @@ public static class MainMenuScene
         new GameObject("MainMenuBootstrap").AddComponent<MainMenuBootstrap>();
         var menu = new GameObject("MainMenu").AddComponent<ScreenLinks>();
         menu.titleKey = "Marrowsteel";
+        menu.offerQuit = true;
         menu.links.Add(new SceneLink("title_room_browser", SceneNames.RoomBrowser));
         menu.links.Add(new SceneLink("title_moveset_library", SceneNames.MovesetLibrary));
         menu.links.Add(new SceneLink("title_move_editor", SceneNames.MoveEditor));

@@ -113,14 +113,15 @@ public class CustomTextureAndBanListTests
         if (padToLimit)
             bytes = [.. bytes, .. new byte[GameSettings.maxCustomTextureBytes - bytes.Length]];
         File.WriteAllBytes(f.PathOf(Jpg), bytes);
-        (int, int)? notice = null;
-        GameSettings.CustomTextureRejected += (kb, side) => notice = (kb, side);
-
+        var lines = new List<string>();
+        void OnLog(string m, string s, Engine.Platform.LogType t) => lines.Add(m);
+        Engine.Platform.Log.MessageReceived += OnLog;
         GameSettings.LoadCustomPlayerTexture();
+        Engine.Platform.Log.MessageReceived -= OnLog;
 
         Assert.Null(GameSettings.GetCustomPlayerTexture());
         Assert.Null(GameSettings.GetCustomPlayerTextureBytes());
-        Assert.Equal((150, 1024), notice);
+        Assert.Contains("Custom player texture is too big and will not be used.", lines);
         Assert.True(File.Exists(f.PathOf(Jpg)));
     }
 

@@ -26,10 +26,14 @@ public class GameScenesTests : IDisposable
 
     private static ScreenLinks Screen() => EngineObject.FindObjectOfType<ScreenLinks>()!;
 
+    /// <summary>Clicks the screen's button that leads to the scene and waits for it.</summary>
     private static void Open(HeadlessHost host, string scene)
     {
+        host.StepFrames(1);
         var screen = Screen();
-        Assert.True(screen.Open(screen.IndexOf(scene)), "no link to " + scene);
+        var index = screen.IndexOf(scene);
+        Assert.True(index >= 0, "no link to " + scene);
+        screen.buttons[index].OnClick.Invoke();
         Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && SceneManager.GetActiveScene().Name == scene, 1.0));
     }
 
