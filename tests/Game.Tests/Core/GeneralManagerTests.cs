@@ -71,7 +71,7 @@ public class GeneralManagerTests
     [InlineData(SceneNames.MoveEditorTestMap, false)]
     public void ASceneChangeResetsTimeScaleAndUndoOutsideArenasAndTheEditor(string scene, bool resets)
     {
-        SceneManager.Register(SceneNames.MoveEditorTestMap, _ => { });
+        GameStart.RegisterScenes();
         using var host = new HeadlessHost();
         GeneralManager.Ensure();
         UndoHistory.Clear();
