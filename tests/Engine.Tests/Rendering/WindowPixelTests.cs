@@ -74,6 +74,28 @@ public class WindowPixelTests
     }
 
     [DisplayFact]
+    public void CameraWithTargetTextureDrawsIntoItAndNotOnTheScreen()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var target = new RenderTexture(96, 54);
+        var cam = MakeCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        cam.TargetTexture = target;
+        cam.BackgroundColor = Color.Blue;
+        var box = new GameObject("Box");
+        box.Transform.Position = new Vector3(1.2f, 0f, 0f);
+        MeshRenderer.Attach(box, Primitives.Box(0.8f), Material.Unlit(Color.Red));
+        var rendered = 0;
+        cam.BeforeRender += _ => rendered++;
+        host.Frame();
+        Assert.Equal(1, rendered);
+        Assert.Equal(Color.Black, host.CaptureScreen().GetPixel(160, 120));
+        var img = Graphics.ReadPixels(target);
+        Assert.Equal(Color.Blue, img.GetPixel(5, 5));
+        var (redX, redCount) = Where(img, (r, g, b) => r > 200 && b < 60);
+        Assert.True(redCount > 20 && redX > 48, "the +x box shows right of centre in the texture: " + redX);
+    }
+
+    [DisplayFact]
     public void UvSpaceDrawPaintsTheTexelsUnderTheMeshUVs()
     {
         using var host = new WindowedHost(320, 240, hidden: true);
