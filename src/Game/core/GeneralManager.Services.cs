@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Marrowsteel.Engine;
-using Marrowsteel.Engine.Localization;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core.UI;
@@ -309,15 +308,5 @@ public sealed partial class GeneralManager
         }
     }
 
-    internal static string SessionEndText(SessionEndType endType) => LocalizedText(endType switch
-    {
-        SessionEndType.ConnectionLost => "alert_connection_lost",
-        SessionEndType.VersionConflict => "alert_version_conflict",
-        SessionEndType.FailedToConnect => "alert_failed_to_connect",
-        SessionEndType.FailedToCreate => "alert_failed_to_create",
-        _ => "alert_session_ended",
-    });
-
-    internal static string LocalizedText(string key, params object[] args) =>
-        LocalizationTables.Get(GameSettings.localizationTableName)?.GetLocalizedString(key, args) ?? key;
+    private static string SessionEndText(SessionEndType endType) => EnumDescription.GetDescription(endType);
 }

@@ -209,7 +209,7 @@ public sealed partial class GeneralManager : Component
                     loadingScreen.SetText(string.Format(CultureInfo.InvariantCulture, "{0}%", (int)(p * 100f)));
                 if (p > 0.9999f && requireAllLoadedMultiplayer && !waiting)
                 {
-                    loadingScreen.SetText(LocalizedText("txt_waiting_for_players", ""));
+                    loadingScreen.SetText(LocalizationHelper.LocalizedText("txt_waiting_for_players", ""));
                     waiting = true;
                     waitStartTime = Time.RealtimeSinceStartup;
                 }
@@ -229,12 +229,12 @@ public sealed partial class GeneralManager : Component
                 {
                     Log.Info("Loading screen timed out");
                     HideLoadingScreen();
-                    ShowNotice(LocalizedText("txt_loading_timed_out"), 3f);
+                    ShowNotice(LocalizationHelper.LocalizedText("txt_loading_timed_out"), 3f);
                     yield break;
                 }
                 if (secondsLeft < 10f)
                 {
-                    loadingScreen!.SetText(LocalizedText("txt_waiting_for_players", ((int)secondsLeft).ToString(CultureInfo.InvariantCulture)));
+                    loadingScreen!.SetText(LocalizationHelper.LocalizedText("txt_waiting_for_players", ((int)secondsLeft).ToString(CultureInfo.InvariantCulture)));
                     yield return new WaitForSecondsRealtime(1f);
                     continue;
                 }

@@ -147,7 +147,7 @@ public class DialogAndSessionTests : IDisposable
         if (expected == null)
             Assert.Null(dialog);
         else
-            Assert.Equal(GeneralManager.SessionEndText(Enum.Parse<SessionEndType>(expected)), dialog!.Text);
+            Assert.Equal(EnumDescription.GetDescription(Enum.Parse<SessionEndType>(expected)), dialog!.Text);
         Assert.False(manager.sessionEnded);
         Assert.False(manager.leftByChoice);
         Assert.Equal(SessionEndType.None, manager.sessionEndType);
@@ -169,7 +169,7 @@ public class DialogAndSessionTests : IDisposable
         blocking.Close();
         host.StepFrames(2);
         var shown = EngineObject.FindObjectOfType<MessageDialog>();
-        Assert.Equal(GeneralManager.SessionEndText(SessionEndType.FailedToCreate), shown!.Text);
+        Assert.Equal(EnumDescription.GetDescription(SessionEndType.FailedToCreate), shown!.Text);
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public class DialogAndSessionTests : IDisposable
         host.Step(1.0);
         Assert.True(operation!.IsDone);
         Assert.True(manager.LoadingScreenVisible);
-        Assert.StartsWith(GeneralManager.LocalizedText("txt_waiting_for_players", ""), manager.loadingScreen!.Text);
+        Assert.StartsWith(LocalizationHelper.LocalizedText("txt_waiting_for_players", ""), manager.loadingScreen!.Text);
 
         host.Step(30.0);
         Assert.True(manager.LoadingScreenVisible);
@@ -226,7 +226,7 @@ public class DialogAndSessionTests : IDisposable
         host.Step(6.0);
         Assert.False(manager.LoadingScreenVisible);
         Assert.True(log.Has("Loading screen timed out"));
-        Assert.Equal(GeneralManager.LocalizedText("txt_loading_timed_out"), EngineObject.FindObjectOfType<ScreenMessage>()!.Text);
+        Assert.Equal(LocalizationHelper.LocalizedText("txt_loading_timed_out"), EngineObject.FindObjectOfType<ScreenMessage>()!.Text);
     }
 
     [Fact]

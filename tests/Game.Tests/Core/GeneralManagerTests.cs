@@ -86,6 +86,27 @@ public class GeneralManagerTests
         Assert.Equal(editorKeepsUndo ? 1 : 0, UndoHistory.UndoCount);
     }
 
+    [Fact]
+    public void EverySceneChangeClearsTheMovesetCache()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("marrowsteel-cache-").FullName;
+        Engine.Platform.DataFolder.Override(dataDir);
+        try
+        {
+            using var host = new HeadlessHost();
+            GeneralManager.Ensure();
+            var before = Game.Movesets.MoveSetLibrary.UserMoveSets;
+            Assert.Same(before, Game.Movesets.MoveSetLibrary.UserMoveSets);
+            Load(host, TestScenes.Arena);
+            Assert.NotSame(before, Game.Movesets.MoveSetLibrary.UserMoveSets);
+        }
+        finally
+        {
+            Engine.Platform.DataFolder.Override(null);
+            Directory.Delete(dataDir, true);
+        }
+    }
+
     [Theory]
     [InlineData(TestScenes.Other, false)]
     [InlineData(TestScenes.Arena, true)]
