@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Editor;
 using Marrowsteel.Game.Match;
@@ -52,6 +53,7 @@ public sealed partial class GeneralManager : Component
         LoadWordLists();
         BuildWordFilter();
         BuildReadouts();
+        SetUpScreenEffect();
         Log.Info("General manager has been setup");
     }
 
@@ -247,6 +249,19 @@ public sealed partial class GeneralManager : Component
 
     internal float screenEffectIntensity;
 
+    /// <summary>The full-screen effect (blood-loss vignette) the renderer draws over each camera's view.</summary>
+    public Material? screenEffectMaterial;
+
+    private void SetUpScreenEffect()
+    {
+        screenEffectMaterial = Graphics.ScreenEffect ??= new Material(BuiltinShaders.ScreenEffect)
+        {
+            Name = "ScreenEffect",
+            Color = new Color(0.35f, 0f, 0f, 0.85f),
+        };
+        screenEffectMaterial.SetInt("_Active", 0);
+    }
+
     public static float ScreenEffectIntensity => instance != null ? instance.screenEffectIntensity : 0f;
 
     /// <summary>Drives the full-screen effect (blood-loss vignette); off while the in-game menu is open.</summary>
@@ -260,6 +275,10 @@ public sealed partial class GeneralManager : Component
         if (!force && MathF.Abs(value - instance.screenEffectIntensity) < 0.0001f)
             return;
         instance.screenEffectIntensity = value;
+        if (instance.screenEffectMaterial == null)
+            return;
+        instance.screenEffectMaterial.SetInt("_Active", MathF.Abs(value) < 0.0001f ? 0 : 1);
+        instance.screenEffectMaterial.SetFloat("_Intensity", value);
     }
 
     public static float InverseSmoothstep(float x) => 0.5f - MathF.Sin(MathF.Asin(1f - 2f * x) / 3f);

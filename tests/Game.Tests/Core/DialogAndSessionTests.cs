@@ -129,6 +129,22 @@ public class DialogAndSessionTests : IDisposable
         Assert.True(sticky == null);
     }
 
+    [Fact]
+    public void ANoticeFitsOverOneCamerasView()
+    {
+        using var host = new HeadlessHost();
+        GeneralManager.Ensure();
+        var camera = new GameObject("Right").AddComponent<Engine.Rendering.Camera>();
+        camera.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        var notice = GeneralManager.CreateNotice("Copied", 1f)!;
+
+        notice.FitToCamera(camera);
+
+        var area = notice.canvas!.Transform.GetChild(0).GameObject.GetComponent<Engine.UI.RectTransform>()!;
+        Assert.Equal((new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(1f, 1f)), (area.AnchorMin, area.AnchorMax));
+        Assert.Equal(0.5f, notice.canvas.PlaneDistance);
+    }
+
     [Theory]
     [InlineData(SessionEndType.None, false, "ConnectionLost")]
     [InlineData(SessionEndType.VersionConflict, false, "VersionConflict")]

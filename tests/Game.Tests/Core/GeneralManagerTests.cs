@@ -160,11 +160,17 @@ public class GeneralManagerTests
         GeneralManager.SetScreenEffectIntensity(0.5f, false);
         Assert.Equal(0f, GeneralManager.ScreenEffectIntensity);
 
-        GeneralManager.Ensure();
+        var manager = GeneralManager.Ensure();
+        var material = manager.screenEffectMaterial!;
+        Assert.Same(material, Engine.Rendering.Graphics.ScreenEffect);
         GeneralManager.SetScreenEffectIntensity(3f, false);
         Assert.Equal(1f, GeneralManager.ScreenEffectIntensity);
+        Assert.Equal((1f, 1f), (material.GetFloat("_Active"), material.GetFloat("_Intensity")));
         GeneralManager.SetScreenEffectIntensity(0.4f, false);
         Assert.Equal(0.4f, GeneralManager.ScreenEffectIntensity);
+        // Changes smaller than the tolerance are dropped unless forced.
+        GeneralManager.SetScreenEffectIntensity(0.40005f, false);
+        Assert.Equal(0.4f, material.GetFloat("_Intensity"));
 
         var menu = Menus.GameMenu.Template.Instantiate().GetComponent<Menus.GameMenu>()!;
         menu.OpenMenu();
@@ -173,5 +179,7 @@ public class GeneralManagerTests
         menu.CloseMenu();
         GeneralManager.SetScreenEffectIntensity(0.8f, false);
         Assert.Equal(0.8f, GeneralManager.ScreenEffectIntensity);
+        GeneralManager.SetScreenEffectIntensity(0.00005f, true);
+        Assert.Equal(0f, material.GetFloat("_Active"));
     }
 }
