@@ -36,7 +36,8 @@ public static class SceneLoader
 
     public static AsyncOperation? LoadOperation => loadOperation;
 
-    public static string PreviousScene => string.IsNullOrEmpty(previousScene) ? "MainMenu" : previousScene;
+    /// <summary>The scene loaded before the current one; the main menu when the loader has loaded only one.</summary>
+    public static string PreviousScene => string.IsNullOrEmpty(previousScene) ? SceneNames.MainMenu : previousScene;
 
     /// <summary>Loads the scene with the given parameters (null for none). Returns false when it could not start.</summary>
     public static bool LoadScene(string sceneName, Dictionary<string, object?>? sceneParameters = null)
