@@ -27,10 +27,12 @@ public sealed partial class GeneralManager
     {
         if (instance == null || MessageDialog.AnyOpen())
             return null;
-        var dialog = instance.messageDialogTemplate.Instantiate().GetComponent<MessageDialog>();
+        var dialogObject = instance.messageDialogTemplate.Instantiate();
+        var dialog = dialogObject.GetComponent<MessageDialog>();
         if (dialog == null)
         {
             Log.Error("The message dialog template has no message dialog");
+            Destroy(dialogObject);
             return null;
         }
         dialog.Show(text, title, onlyOneButton);
@@ -44,10 +46,12 @@ public sealed partial class GeneralManager
     {
         if (instance == null)
             return null;
-        var notice = instance.screenMessageTemplate.Instantiate().GetComponent<ScreenMessage>();
+        var noticeObject = instance.screenMessageTemplate.Instantiate();
+        var notice = noticeObject.GetComponent<ScreenMessage>();
         if (notice == null)
         {
             Log.Error("The notice template has no screen message");
+            Destroy(noticeObject);
             return null;
         }
         notice.Show(text, seconds);
