@@ -21,6 +21,7 @@ public static class Program
             using var headless = new HeadlessHost();
             headless.LoadScene(options.Scene ?? Marrowsteel.Game.GameStart.StartScene);
             headless.StepFrames(options.Frames > 0 ? options.Frames : 60);
+            StoredSettings.Save();
             return 0;
         }
         using var host = new WindowedHost(hidden: options.Hidden);

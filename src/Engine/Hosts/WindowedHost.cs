@@ -18,6 +18,9 @@ public sealed class WindowedHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        var monitor = Raylib.GetCurrentMonitor();
+        Platform.DisplayInfo.Set(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorRefreshRate(monitor));
+        Platform.Clipboard.UseBackend(new RaylibClipboard());
         TargetFps = targetFps;
         open = true;
     }
@@ -88,6 +91,15 @@ public sealed class WindowedHost : IDisposable
             return;
         open = false;
         Runtime.Reset();
+        Platform.Clipboard.UseBackend(null);
+        Platform.StoredSettings.Save();
         Raylib.CloseWindow();
+    }
+
+    private sealed class RaylibClipboard : Platform.IClipboardBackend
+    {
+        public string? GetText() => Raylib.GetClipboardText_();
+
+        public void SetText(string text) => Raylib.SetClipboardText(text);
     }
 }

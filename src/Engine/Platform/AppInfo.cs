@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 
@@ -57,4 +58,38 @@ public static class AppInfo
     }
 
     internal static void ResetQuit() => IsQuitting = false;
+
+    /// <summary>
+    /// Opens a web link in the user's browser. Only absolute http and https links are opened, and the
+    /// link is passed as one argument, never through a shell. Returns whether the browser was started.
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!IsOpenableUrl(url))
+        {
+            Log.Warning("Refused to open link that is not http or https: " + url);
+            return false;
+        }
+        try
+        {
+            var start = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo(url) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            if (!OperatingSystem.IsWindows())
+                start.ArgumentList.Add(url);
+            using var process = Process.Start(start);
+            return process != null || OperatingSystem.IsWindows();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Link could not be opened: " + e.Message);
+            return false;
+        }
+    }
+
+    public static bool IsOpenableUrl(string? url) =>
+        !string.IsNullOrWhiteSpace(url) &&
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
+        (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) &&
+        !string.IsNullOrEmpty(uri.Host);
 }

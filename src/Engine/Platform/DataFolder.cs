@@ -38,5 +38,12 @@ public static class DataFolder
     }
 
     /// <summary>Points the data folder somewhere else for this process (tests); null goes back to the default.</summary>
-    public static void Override(string? path) => overridePath = path;
+    public static void Override(string? path)
+    {
+        overridePath = path;
+        Generation++;
+    }
+
+    /// <summary>Counts overrides, so stores that cache file contents know to read them again.</summary>
+    internal static int Generation { get; private set; }
 }

@@ -88,6 +88,8 @@ public sealed class Runtime
     {
         if (current != null)
         {
+            // Objects of the old engine end here, so static singletons that test "== null" see them gone.
+            current.DestroyAllObjects();
             foreach (var s in current.systems.ToArray())
             {
                 try
@@ -104,6 +106,24 @@ public sealed class Runtime
         Time.Reset();
         current = new Runtime();
         return current;
+    }
+
+    private void DestroyAllObjects()
+    {
+        foreach (var scene in new[] { ActiveScene, keptScene })
+        {
+            foreach (var root in scene.roots.ToArray())
+            {
+                try
+                {
+                    DestroyNow(root);
+                }
+                catch (Exception e)
+                {
+                    Platform.Log.Exception(e);
+                }
+            }
+        }
     }
 
     // ---- systems ----

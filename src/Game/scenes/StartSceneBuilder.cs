@@ -9,6 +9,7 @@ public static class StartSceneBuilder
 {
     public static void Build(Scene scene)
     {
+        new GameObject("MainMenuBootstrap").AddComponent<Core.MainMenuBootstrap>();
         var go = new GameObject("StartView");
         go.AddComponent<StartView>();
     }

@@ -1,0 +1,168 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Marrowsteel.Engine.Platform;
+
+/// <summary>
+/// The key-value stored-settings store (integers, floats, texts), kept as "StoredSettings.json"
+/// in the data folder. Values live in memory until <see cref="Save"/>; the file is read on first
+/// use and again whenever the data folder is pointed elsewhere. A key holds one kind of value:
+/// setting it as another kind replaces it, and reading it as another kind gives the default.
+/// </summary>
+public static class StoredSettings
+{
+    public const string FileName = "StoredSettings.json";
+
+    private static readonly JsonSerializerOptions jsonOptions = new()
+    {
+        WriteIndented = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    private static Store? store;
+    private static string? loadedFrom;
+    private static int loadedGeneration = -1;
+    private static bool dirty;
+
+    public static string FilePath => System.IO.Path.Combine(DataFolder.Path, FileName);
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        Current.Ints.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        Current.Floats.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") =>
+        Current.Strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public static void SetInt(string key, int value)
+    {
+        var s = Current;
+        s.Floats.Remove(key);
+        s.Strings.Remove(key);
+        s.Ints[key] = value;
+        dirty = true;
+    }
+
+    public static void SetFloat(string key, float value)
+    {
+        var s = Current;
+        s.Ints.Remove(key);
+        s.Strings.Remove(key);
+        s.Floats[key] = value;
+        dirty = true;
+    }
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var s = Current;
+        s.Ints.Remove(key);
+        s.Floats.Remove(key);
+        s.Strings[key] = value;
+        dirty = true;
+    }
+
+    public static bool HasKey(string key)
+    {
+        var s = Current;
+        return s.Ints.ContainsKey(key) || s.Floats.ContainsKey(key) || s.Strings.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        var s = Current;
+        s.Ints.Remove(key);
+        s.Floats.Remove(key);
+        s.Strings.Remove(key);
+        dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        var s = Current;
+        s.Ints.Clear();
+        s.Floats.Clear();
+        s.Strings.Clear();
+        dirty = true;
+    }
+
+    /// <summary>Writes the store to its file when anything changed since it was read; a failure is logged and the old file stays.</summary>
+    public static bool Save()
+    {
+        var s = Current;
+        if (!dirty)
+            return true;
+        try
+        {
+            AtomicFile.WriteAllText(loadedFrom!, JsonSerializer.Serialize(s, jsonOptions));
+            dirty = false;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Stored settings could not be saved to " + loadedFrom + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Drops what is in memory and reads the file again, as a fresh start of the process would.</summary>
+    public static void Reload()
+    {
+        store = null;
+        loadedGeneration = -1;
+    }
+
+    private static Store Current
+    {
+        get
+        {
+            if (store == null || loadedGeneration != DataFolder.Generation)
+                Load();
+            return store!;
+        }
+    }
+
+    private static void Load()
+    {
+        loadedGeneration = DataFolder.Generation;
+        loadedFrom = FilePath;
+        store = new Store();
+        dirty = false;
+        if (!File.Exists(loadedFrom))
+            return;
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<Store>(File.ReadAllText(loadedFrom), jsonOptions);
+            if (parsed != null)
+                store = parsed.Sanitized();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Stored settings file " + loadedFrom + " is broken and was ignored: " + e.Message);
+        }
+    }
+
+    private sealed class Store
+    {
+        [JsonPropertyName("int")]
+        public Dictionary<string, int> Ints { get; set; } = new();
+
+        [JsonPropertyName("float")]
+        public Dictionary<string, float> Floats { get; set; } = new();
+
+        [JsonPropertyName("string")]
+        public Dictionary<string, string> Strings { get; set; } = new();
+
+        // "null" sections or values in a hand-edited file read as absent.
+        public Store Sanitized()
+        {
+            Ints ??= new();
+            Floats ??= new();
+            Strings ??= new();
+            foreach (var key in Strings.Where(p => p.Value == null).Select(p => p.Key).ToList())
+                Strings.Remove(key);
+            return this;
+        }
+    }
+}

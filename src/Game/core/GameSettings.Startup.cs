@@ -1,0 +1,182 @@
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Localization;
+using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Match;
+using Marrowsteel.Game.Match.Camera;
+using Marrowsteel.Game.Match.Replay;
+
+namespace Marrowsteel.Game.Core;
+
+public static partial class GameSettings
+{
+    public const string ReplaySwitch = "-replay";
+    public const string NetStatSwitch = "-netstat";
+    public const string DisableMovesetLocalizationSwitch = "-disablemovesetlocalization";
+    public const string FreeCamSwitch = "-freecam";
+    public const string CustomNameSwitch = "-customname";
+
+    /// <summary>
+    /// Reads every settings file and applies the settings to everything live, in a fixed order. Runs at
+    /// the first main-menu start and again after the settings screen saves. Each step logs its own
+    /// failure and the rest still run, so one broken part of the settings never keeps the others out.
+    /// </summary>
+    public static void LoadAll()
+    {
+        loaded = true;
+        Step(LoadSettings);
+        Step(LoadTutorialSettings);
+        Step(LoadBanList);
+        Step(ApplyLanguage);
+        Step(ApplyGraphicsSettings);
+        Step(ApplyBloodDecalSettings);
+        Step(ApplyCameraSettings);
+        Step(LoadAudioSettings);
+        Step(LoadGeneralSettings);
+        Step(ApplyInputSettings);
+        Step(LoadCommandLineArguments);
+        Step(LoadCustomPlayerTexture);
+        Step(ApplyDefaultMovesetSettings);
+        // Last comes the moveset library: clear its cache and re-read the built-in and community
+        // movesets with force (MoveSetLibrary.ClearCache, GetDefaultMoveSets(true)); it joins here when it lands.
+    }
+
+    private static void Step(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Settings step " + step.Method.Name + " failed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Selects the saved language when it is one of the supported codes: the available locale with that
+    /// code, else English. An empty or unsupported language changes nothing.
+    /// </summary>
+    public static void ApplyLanguage()
+    {
+        var language = GetLanguage();
+        if (!supportedLanguages.Contains(language))
+            return;
+        Locale? found = null;
+        foreach (var locale in Locales.Available)
+        {
+            if (locale.Code == language)
+            {
+                found = locale;
+                break;
+            }
+        }
+        if (found == null)
+        {
+            foreach (var locale in Locales.Available)
+            {
+                if (locale.Code == "en")
+                {
+                    found = locale;
+                    break;
+                }
+            }
+        }
+        StoredSettings.SetString(SelectedLocaleKey, language);
+        if (found != null)
+            Locales.SelectLocale(found);
+    }
+
+    public static void ApplyGraphicsSettings()
+    {
+        foreach (var antiAliasing in EngineObject.FindObjectsOfType<CameraAntiAliasing>())
+            antiAliasing.Apply();
+        PostProcessingVolume.ApplyForActiveScene();
+    }
+
+    /// <summary>Re-sizes the blood decal buffers to <see cref="GetBloodDecalLimit"/>; the decal renderer joins this step when it exists.</summary>
+    public static void ApplyBloodDecalSettings()
+    {
+    }
+
+    /// <summary>Hands the camera section to every follow camera; they join this step when they exist.</summary>
+    public static void ApplyCameraSettings()
+    {
+    }
+
+    public static void LoadAudioSettings() => Log.Info("Load audio settings");
+
+    public static void LoadGeneralSettings()
+    {
+        Log.Info("Load general settings");
+        if (GeneralManager.instance != null)
+            GeneralManager.instance.showFps = ShowFps;
+    }
+
+    public static void ApplyInputSettings()
+    {
+        if (GeneralManager.instance != null)
+            GeneralManager.instance.SettingsHook();
+        if (ReplayManager.Instance != null)
+            ReplayManager.Instance.OnSettingsApplied();
+        foreach (var freeCamera in EngineObject.FindObjectsOfType<FreeCameraController>())
+            freeCamera.ReloadSensitivity(false);
+    }
+
+    /// <summary>Runs the action of every command-line switch, in order; a switch given twice runs twice.</summary>
+    public static void LoadCommandLineArguments()
+    {
+        foreach (var argument in AppInfo.GetCommandLineArgs())
+        {
+            switch (argument)
+            {
+                case ReplaySwitch:
+                    ActivateReplayManager();
+                    break;
+                case NetStatSwitch:
+                    netStatistics = true;
+                    ApplyNetStatistics();
+                    break;
+                case DisableMovesetLocalizationSwitch:
+                    movesetLocalizationDisabled = true;
+                    break;
+                case FreeCamSwitch:
+                    freeCamera = true;
+                    break;
+            }
+        }
+    }
+
+    public static bool HasCustomNameArgument() => AppInfo.GetCommandLineArgs().Contains(CustomNameSwitch);
+
+    /// <summary>Shows or hides the network statistics displays by <see cref="netStatistics"/>; the displays join this step when the networking layer has them.</summary>
+    public static void ApplyNetStatistics()
+    {
+    }
+
+    /// <summary>Applies the default-moveset settings to every move player, or sends them to the host online; both join this step when they exist.</summary>
+    public static void ApplyDefaultMovesetSettings()
+    {
+    }
+
+    private static void ActivateReplayManager()
+    {
+        if (ReplayManager.Instance != null)
+            return;
+        var manager = EngineObject.FindObjectOfType<ReplayManager>(includeInactive: true);
+        if (manager != null)
+            manager.GameObject.SetActive(true);
+    }
+
+    /// <summary>Forgets the state of a run: the test host calls this between cases.</summary>
+    internal static void ResetForTests()
+    {
+        loaded = false;
+        settings = new SettingsFile();
+        tutorialSettings = new TutorialSettings();
+        banList = new BanList();
+        netStatistics = freeCamera = movesetLocalizationDisabled = false;
+        customTexture = null;
+        customTextureBytes = null;
+        unreadableFiles.Clear();
+    }
+}

@@ -1,0 +1,283 @@
+using System.Globalization;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Localization;
+using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Core.UI;
+using Marrowsteel.Game.Menus;
+using Marrowsteel.Game.Multiplayer;
+
+namespace Marrowsteel.Game.Core;
+
+public sealed partial class GeneralManager
+{
+    public const float ReadoutInterval = 0.25f;
+
+    // ---- dialogs and notices ----
+
+    public Prefab messageDialogTemplate = MessageDialog.Template;
+    public Prefab screenMessageTemplate = ScreenMessage.Template;
+
+    /// <summary>
+    /// Opens the one message dialog with its confirm button selected; null without a manager or
+    /// while another dialog is open. A dialog closed this frame no longer counts, so a confirm action
+    /// may open the next dialog.
+    /// </summary>
+    public static MessageDialog? ShowDialog(string text, string? title, bool onlyOneButton)
+    {
+        if (instance == null || MessageDialog.AnyOpen())
+            return null;
+        var dialog = instance.messageDialogTemplate.Instantiate().GetComponent<MessageDialog>();
+        if (dialog == null)
+        {
+            Log.Error("The message dialog template has no message dialog");
+            return null;
+        }
+        dialog.Show(text, title, onlyOneButton);
+        dialog.SelectConfirm();
+        return dialog;
+    }
+
+    public static void ShowNotice(string text, float seconds) => CreateNotice(text, seconds);
+
+    public static ScreenMessage? CreateNotice(string text, float seconds)
+    {
+        if (instance == null)
+            return null;
+        var notice = instance.screenMessageTemplate.Instantiate().GetComponent<ScreenMessage>();
+        if (notice == null)
+        {
+            Log.Error("The notice template has no screen message");
+            return null;
+        }
+        notice.Show(text, seconds);
+        return notice;
+    }
+
+    // ---- session end ----
+
+    public bool sessionEnded;
+    public bool leftByChoice;
+    public SessionEndType sessionEndType;
+
+    /// <summary>Set by the multiplayer code when the server has been silent for a while.</summary>
+    public static bool connectionUnstable;
+
+    private string? pendingSessionEndText;
+
+    public static void ShowSessionEndNotice(SessionEndType endType) => ShowNotice(SessionEndText(endType), 1f);
+
+    /// <summary>
+    /// Tells the player why the session ended, unless they left by choice, and clears the end state.
+    /// While another dialog is open the message waits for it instead of being dropped.
+    /// </summary>
+    public void ShowSessionEndMessage()
+    {
+        if (sessionEnded && !leftByChoice)
+        {
+            var endType = sessionEndType == SessionEndType.None ? SessionEndType.ConnectionLost : sessionEndType;
+            pendingSessionEndText = SessionEndText(endType);
+            TryShowPendingSessionEnd();
+        }
+        sessionEnded = false;
+        leftByChoice = false;
+        sessionEndType = SessionEndType.None;
+    }
+
+    private void TryShowPendingSessionEnd()
+    {
+        if (pendingSessionEndText != null && ShowDialog(pendingSessionEndText, null, true) != null)
+            pendingSessionEndText = null;
+    }
+
+    public static void OnMenuSceneLoaded()
+    {
+        if (instance != null)
+            instance.Disconnect();
+    }
+
+    /// <summary>Leaves online play and puts the network back into its menu state.</summary>
+    public void Disconnect()
+    {
+        connectionUnstable = false;
+        HideLoadingScreen();
+        if (multiplayer != null)
+        {
+            if (NetworkFacts.IsClientActive)
+                multiplayer.DisconnectClient();
+            multiplayer.ResetTransport();
+            multiplayer.LeaveRoom();
+        }
+        ShowSessionEndMessage();
+    }
+
+    // ---- settings screen and input ----
+
+    public bool settingsOpen;
+    public bool inputEnabled = true;
+
+    private readonly List<InputToggle> inputToggles = new();
+
+    public void UpdateSettingsScreenState()
+    {
+        settingsOpen = EngineObject.FindObjectOfType<ISettingsScreen>() != null;
+        UpdateInputEnabled();
+        EngineObject.FindObjectOfType<IChatPanel>()?.SetHidden(settingsOpen);
+    }
+
+    public void SetChatFocus(bool removeFocus)
+    {
+        var chat = EngineObject.FindObjectOfType<IChatPanel>();
+        if (chat == null)
+            return;
+        if (removeFocus)
+            chat.CloseInput();
+        else
+            chat.UpdateVisibility();
+    }
+
+    /// <summary>Player input is off outside fight scenes, while the in-game menu is open and while chatting.</summary>
+    public void UpdateInputEnabled()
+    {
+        var chat = EngineObject.FindObjectOfType<IChatPanel>();
+        var off = !IsFightScene || !GameMenu.IsMenuClosed || (chat != null && chat.IsTyping);
+        inputToggles.Clear();
+        inputToggles.AddRange(EngineObject.FindObjectsOfType<InputToggle>());
+        foreach (var toggle in inputToggles)
+        {
+            if (off)
+                toggle.DisableInput();
+            else
+                toggle.EnableInput();
+        }
+        inputEnabled = EngineObject.FindObjectOfType<ISettingsScreen>() == null;
+    }
+
+    public void SetInputEnabled(bool flag) => inputEnabled = flag;
+
+    // ---- readouts ----
+
+    public bool showFps;
+    public int fps = 30;
+    private float lastFpsUpdate;
+    private float lastPingUpdate = 0.1f;
+
+    public string FpsReadout { get; private set; } = "";
+
+    public bool FpsReadoutVisible { get; private set; }
+
+    public string PingReadout { get; private set; } = "";
+
+    public bool PingReadoutVisible { get; private set; }
+
+    protected override void Update()
+    {
+        if (instance != this)
+            return;
+        TryShowPendingSessionEnd();
+        PollWordFilterJob();
+        var now = Time.UnscaledTime;
+        if (now - lastFpsUpdate > ReadoutInterval)
+        {
+            lastFpsUpdate = now;
+            FpsReadoutVisible = showFps;
+            if (showFps)
+            {
+                var dt = Time.UnscaledDeltaTime;
+                fps = dt > 0f ? (int)(1f / dt) : 0;
+                FpsReadout = "FPS:" + fps.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        if (now - lastPingUpdate > ReadoutInterval)
+        {
+            lastPingUpdate = now;
+            PingReadoutVisible = multiplayer != null && NetworkFacts.IsClientActive
+                && (!multiplayer.IsEstimatingConnectionQuality || connectionUnstable);
+            if (PingReadoutVisible)
+                PingReadout = "Ping:" + multiplayer!.RoundTripMilliseconds.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    // ---- word filter ----
+
+    /// <summary>Where the shipped word lists sit beside the executable (copied from src/Game/assets).</summary>
+    public static string WordListFolder => Path.Combine(AppContext.BaseDirectory, "assets", "wordfilter");
+
+    /// <summary>Word lists, one word a line; read from the shipped lists at set-up.</summary>
+    public string blockedWordsAsset = "";
+    public string allowedWordsAsset = "";
+
+    public string wordFilterPattern = "";
+    private WordFilter wordFilter = new(Array.Empty<string>(), Array.Empty<string>());
+    private readonly WordFilterJob filterJob = new();
+    private readonly Queue<(string text, bool fileNameSafe, Action<string> done)> filterQueue = new();
+    private Action<string>? runningFilterCallback;
+
+    public IReadOnlyList<string> BlockedWords => wordFilter.BlockedWords;
+
+    public IReadOnlyList<string> AllowedWords => wordFilter.AllowedWords;
+
+    private void LoadWordLists()
+    {
+        blockedWordsAsset = GameUtils.ReadTextFile(Path.Combine(WordListFolder, "BlockedWords.txt"));
+        allowedWordsAsset = GameUtils.ReadTextFile(Path.Combine(WordListFolder, "AllowedWords.txt"));
+    }
+
+    /// <summary>Rebuilds the filter from the word lists (done at set-up).</summary>
+    public void BuildWordFilter()
+    {
+        wordFilter = WordFilter.FromText(blockedWordsAsset, allowedWordsAsset);
+        wordFilterPattern = wordFilter.Pattern;
+    }
+
+    public bool ContainsBadWord(string text) => wordFilter.ContainsBadWord(text);
+
+    public string FilterText(string text, bool fileNameSafe) => wordFilter.FilterText(text, fileNameSafe);
+
+    /// <summary>
+    /// Filters a text on the background job; <paramref name="done"/> gets the result on the main
+    /// thread, in the order the texts were given.
+    /// </summary>
+    public void FilterTextInBackground(string text, bool fileNameSafe, Action<string> done)
+    {
+        filterQueue.Enqueue((text, fileNameSafe, done));
+        StartNextFilterJob();
+    }
+
+    private void StartNextFilterJob()
+    {
+        if (filterJob.IsRunning || filterQueue.Count == 0)
+            return;
+        var (text, fileNameSafe, done) = filterQueue.Dequeue();
+        filterJob.TrySchedule(wordFilter, text, fileNameSafe);
+        runningFilterCallback = done;
+    }
+
+    private void PollWordFilterJob()
+    {
+        if (!filterJob.TryReadBack(out var result))
+            return;
+        var done = runningFilterCallback;
+        runningFilterCallback = null;
+        StartNextFilterJob();
+        try
+        {
+            done?.Invoke(result);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
+    internal static string SessionEndText(SessionEndType endType) => LocalizedText(endType switch
+    {
+        SessionEndType.ConnectionLost => "alert_connection_lost",
+        SessionEndType.VersionConflict => "alert_version_conflict",
+        SessionEndType.FailedToConnect => "alert_failed_to_connect",
+        SessionEndType.FailedToCreate => "alert_failed_to_create",
+        _ => "alert_session_ended",
+    });
+
+    internal static string LocalizedText(string key, params object[] args) =>
+        LocalizationTables.Get(GameSettings.localizationTableName)?.GetLocalizedString(key, args) ?? key;
+}

@@ -1,0 +1,268 @@
+using System.Collections;
+using System.Globalization;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Core.UI;
+using Marrowsteel.Game.Editor;
+using Marrowsteel.Game.Match;
+using Marrowsteel.Game.Match.Replay;
+using Marrowsteel.Game.Menus;
+using Marrowsteel.Game.Multiplayer;
+
+namespace Marrowsteel.Game.Core;
+
+/// <summary>
+/// The manager kept alive for the whole run: scene changes, the loading screen of arena scenes,
+/// time scale, the screen effect, dialogs, notices, readouts, the word filter and session end.
+/// The first instance wins; a second one destroys its whole object.
+/// </summary>
+public sealed partial class GeneralManager : Component
+{
+    public const string MainMenuScene = "ReportCustomer";
+    public const string RoomBrowserScene = "TragedyDetail";
+    public const string MoveEditorScene = "AvailabilityTemporary";
+    public const string MoveEditorTestScene = "IntentlyDriveway";
+    public const string ArenaMarker = "box_";
+    public const float DefaultFixedStep = 0.005f;
+    public const float SlowMotionFixedStep = 0.0025f;
+
+    public static GeneralManager? instance;
+
+    /// <summary>Online play, when the multiplayer code has set it up; null means offline.</summary>
+    public static IMultiplayerSession? multiplayer;
+
+    public Prefab loadingScreenTemplate = LoadingScreen.Template;
+    public float loadingScreenTimeout = 35f;
+
+    internal LoadingScreen? loadingScreen;
+    private Routine? loadingRoutine;
+    private double waitStartTime;
+    private bool subscribed;
+
+    public static GeneralManager? Instance => instance;
+
+    protected override void Awake()
+    {
+        if (instance != null)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+        SceneManager.ActiveSceneChanged += OnActiveSceneChanged;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        subscribed = true;
+        LoadWordLists();
+        BuildWordFilter();
+        Log.Info("General manager has been setup");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed)
+        {
+            SceneManager.ActiveSceneChanged -= OnActiveSceneChanged;
+            SceneManager.SceneLoaded -= OnSceneLoaded;
+            subscribed = false;
+        }
+        if (instance == this)
+            instance = null;
+    }
+
+    /// <summary>Creates the manager on its own kept object, unless one exists.</summary>
+    public static GeneralManager Ensure()
+    {
+        if (instance != null)
+            return instance;
+        return new GameObject("GeneralManager").AddComponent<GeneralManager>();
+    }
+
+    // ---- scene changes ----
+
+    private void OnActiveSceneChanged(Scene oldScene, Scene newScene)
+    {
+        var name = newScene.Name;
+        var arena = name.Contains(ArenaMarker, StringComparison.Ordinal);
+        if (ReplayManager.Instance != null)
+        {
+            ReplayManager.Instance.StopRecording(arena);
+            if (arena)
+                ReplayManager.Instance.StartRecording();
+        }
+        if (PostProcessingVolume.Instance != null)
+            PostProcessingVolume.Instance.OnSceneChanged(name);
+        var chat = EngineObject.FindObjectOfType<IChatPanel>();
+        if (chat != null)
+        {
+            chat.SetAlwaysVisible(!arena);
+            chat.CloseInput();
+        }
+        if (name != MoveEditorScene && name != MoveEditorTestScene)
+        {
+            UndoHistory.Clear();
+            if (!arena)
+                SetTimeScale(1f);
+        }
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        SetScreenEffectIntensity(0f, true);
+        if (scene.Name.Contains(RoomBrowserScene, StringComparison.Ordinal))
+            OnMenuSceneLoaded();
+    }
+
+    public static bool IsFightScene
+    {
+        get
+        {
+            var name = SceneManager.GetActiveScene().Name;
+            return name.Contains(ArenaMarker, StringComparison.Ordinal) || name == MoveEditorTestScene;
+        }
+    }
+
+    /// <summary>Called by the settings load; nothing to do here.</summary>
+    public void SettingsHook()
+    {
+    }
+
+    /// <summary>Called by some scenes at start; nothing to do here.</summary>
+    public void SceneHook()
+    {
+    }
+
+    // ---- time scale ----
+
+    /// <summary>
+    /// Sets the game speed and the physics step that goes with it: half the step at quarter speed so
+    /// slow motion stays smooth. Below -0.5 (the "unset" value of callers) and non-finite values mean 1;
+    /// other negative values mean 0.
+    /// </summary>
+    public static void SetTimeScale(float t)
+    {
+        if (!float.IsFinite(t) || t < -0.5f)
+            t = 1f;
+        else if (t < 0f)
+            t = 0f;
+        Time.TimeScale = t;
+        Time.FixedDeltaTime = GameUtils.NearlyEqualF(t, 0.25f) ? SlowMotionFixedStep : DefaultFixedStep;
+    }
+
+    // ---- loading screen ----
+
+    /// <summary>Shows the loading screen while an arena scene loads; other scenes load without it.</summary>
+    public void LoadSceneWithLoadingScreen(AsyncOperation? operation, string sceneName, bool requireAllLoadedMultiplayer)
+    {
+        Log.Info("Loading scene: " + sceneName);
+        if (!sceneName.Contains(ArenaMarker, StringComparison.Ordinal))
+            return;
+        if (loadingScreen == null)
+        {
+            var screenObject = loadingScreenTemplate.Instantiate();
+            GameObject.DontDestroyOnLoad(screenObject);
+            loadingScreen = screenObject.GetComponent<LoadingScreen>();
+            if (loadingScreen == null)
+            {
+                Log.Error("The loading screen template has no loading screen");
+                Destroy(screenObject);
+                return;
+            }
+        }
+        loadingScreen.GameObject.SetActive(true);
+        loadingScreen.SetProgress(0f);
+        loadingScreen.SetText("");
+        StopCoroutine(loadingRoutine);
+        loadingRoutine = StartCoroutine(LoadingRoutine(operation, requireAllLoadedMultiplayer));
+    }
+
+    public bool LoadingScreenVisible => loadingScreen != null && loadingScreen.GameObject.ActiveSelf;
+
+    public void HideLoadingScreen()
+    {
+        StopCoroutine(loadingRoutine);
+        loadingRoutine = null;
+        if (loadingScreen != null)
+            loadingScreen.GameObject.SetActive(false);
+    }
+
+    private IEnumerator LoadingRoutine(AsyncOperation? operation, bool requireAllLoadedMultiplayer)
+    {
+        var waiting = false;
+        while (true)
+        {
+            if (operation != null && operation.IsDone && !requireAllLoadedMultiplayer)
+            {
+                HideLoadingScreen();
+                yield break;
+            }
+            if (operation != null)
+            {
+                if (requireAllLoadedMultiplayer && !NetworkFacts.IsClientActive)
+                {
+                    Log.Info("Connection lost while loading scene");
+                    HideLoadingScreen();
+                    SceneLoader.LoadScene(MainMenuScene);
+                    yield break;
+                }
+                var p = Math.Clamp(operation.Progress / 0.9f, 0f, 1f);
+                loadingScreen!.SetProgress(p);
+                if (!waiting)
+                    loadingScreen.SetText(string.Format(CultureInfo.InvariantCulture, "{0}%", (int)(p * 100f)));
+                if (p > 0.9999f && requireAllLoadedMultiplayer && !waiting)
+                {
+                    loadingScreen.SetText(LocalizedText("txt_waiting_for_players", ""));
+                    waiting = true;
+                    waitStartTime = Time.RealtimeSinceStartup;
+                }
+            }
+            else
+            {
+                operation = multiplayer?.SceneLoadOperation;
+            }
+            if (waiting)
+            {
+                // The wait ends at the latest when the host's room stops waiting or the client's own
+                // limit passes; either way the player is told rather than left on a frozen screen.
+                var secondsLeft = multiplayer != null && NetworkFacts.IsServerActive
+                    ? multiplayer.TimeUntilTimeout
+                    : (float)(waitStartTime + loadingScreenTimeout - Time.RealtimeSinceStartup);
+                if (secondsLeft < 0f)
+                {
+                    Log.Info("Loading screen timed out");
+                    HideLoadingScreen();
+                    ShowNotice(LocalizedText("txt_loading_timed_out"), 3f);
+                    yield break;
+                }
+                if (secondsLeft < 10f)
+                {
+                    loadingScreen!.SetText(LocalizedText("txt_waiting_for_players", ((int)secondsLeft).ToString(CultureInfo.InvariantCulture)));
+                    yield return new WaitForSecondsRealtime(1f);
+                    continue;
+                }
+            }
+            yield return null;
+        }
+    }
+
+    // ---- screen effect ----
+
+    internal float screenEffectIntensity;
+
+    public static float ScreenEffectIntensity => instance != null ? instance.screenEffectIntensity : 0f;
+
+    /// <summary>Drives the full-screen effect (blood-loss vignette); off while the in-game menu is open.</summary>
+    public static void SetScreenEffectIntensity(float value, bool force)
+    {
+        if (instance == null)
+            return;
+        if (!GameMenu.IsMenuClosed)
+            value = 0f;
+        value = MathF.Min(value, 1f);
+        if (!force && MathF.Abs(value - instance.screenEffectIntensity) < 0.0001f)
+            return;
+        instance.screenEffectIntensity = value;
+    }
+
+    public static float InverseSmoothstep(float x) => 0.5f - MathF.Sin(MathF.Asin(1f - 2f * x) / 3f);
+}

@@ -1,0 +1,149 @@
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Match;
+using Marrowsteel.Game.Menus;
+
+namespace Marrowsteel.Game.Core;
+
+/// <summary>
+/// The one way the game changes scenes: loads by name in the background, hands named parameters to
+/// the next scene and sets up a local match or a replay once that scene is ready.
+/// </summary>
+public static class SceneLoader
+{
+    public const string LobbyPlayersKey = "lobbyPlayers";
+    public const string DoLocalMapInitKey = "DoLocalMapInit";
+    public const string DoReplayInitKey = "DoReplayInit";
+    public const string MoveSetKey = "MoveSet";
+    public const string SelectedStanceKey = "SelectedStance";
+    public const string SelectedMoveKey = "SelectedMove";
+
+    internal static Dictionary<string, object?>? parameters;
+    internal static string currentScene = "";
+    internal static string previousScene = "";
+    internal static AsyncOperation? loadOperation;
+    internal static bool isLoading;
+
+    // The loader clears its own loading state when its operation completes, so a load never stays
+    // marked as running without a general manager. A request made while another load runs waits here (the latest wins) instead of being dropped
+    // half-applied; it starts when the running load ends.
+    private static (string scene, Dictionary<string, object?>? parameters)? pending;
+    private static Runtime? loadingRuntime;
+
+    public static string CurrentScene => currentScene;
+
+    public static bool IsLoading => isLoading && ReferenceEquals(loadingRuntime, Runtime.Current);
+
+    public static AsyncOperation? LoadOperation => loadOperation;
+
+    public static string PreviousScene => string.IsNullOrEmpty(previousScene) ? "MainMenu" : previousScene;
+
+    /// <summary>Loads the scene with the given parameters (null for none). Returns false when it could not start.</summary>
+    public static bool LoadScene(string sceneName, Dictionary<string, object?>? sceneParameters = null)
+    {
+        if (!SceneManager.IsRegistered(sceneName))
+        {
+            Log.Error("Scene '" + sceneName + "' could not be loaded: no such scene");
+            return false;
+        }
+        if (IsLoading)
+        {
+            if (pending != null)
+                Log.Warning("Scene load of '" + pending.Value.scene + "' replaced by '" + sceneName + "' while '" + currentScene + "' is loading");
+            else
+                Log.Info("Scene load of '" + sceneName + "' waits until '" + currentScene + "' has loaded");
+            pending = (sceneName, sceneParameters);
+            return true;
+        }
+        var oldPrevious = previousScene;
+        var oldCurrent = currentScene;
+        var oldParameters = parameters;
+        previousScene = currentScene;
+        currentScene = sceneName;
+        parameters = sceneParameters;
+        if (StartLoading())
+            return true;
+        // The scene on screen did not change, so neither does what the loader reports about it.
+        previousScene = oldPrevious;
+        currentScene = oldCurrent;
+        parameters = oldParameters;
+        return false;
+    }
+
+    /// <summary>Loads the current scene again with the same parameters.</summary>
+    public static bool ReloadScene() => !IsLoading && StartLoading();
+
+    public static bool LoadPreviousScene() => LoadScene(PreviousScene, null);
+
+    public static Dictionary<string, object?>? GetParameters() => parameters;
+
+    public static object? GetParameter(string name) =>
+        parameters != null && parameters.TryGetValue(name, out var value) ? value : null;
+
+    private static bool StartLoading()
+    {
+        if (IsLoading)
+            return false;
+        var operation = SceneManager.LoadSceneAsync(currentScene);
+        if (operation == null)
+        {
+            ClearLoadingState();
+            return false;
+        }
+        isLoading = true;
+        loadingRuntime = Runtime.Current;
+        loadOperation = operation;
+        operation.Completed += OnLoadCompleted;
+        // Hooks go on only once the load has really started, so a failed load leaves none behind.
+        SceneManager.SceneLoaded -= OnLocalMapLoaded;
+        SceneManager.SceneLoaded -= OnReplayLoaded;
+        if (parameters != null && parameters.ContainsKey(DoLocalMapInitKey))
+            SceneManager.SceneLoaded += OnLocalMapLoaded;
+        else if (parameters != null && parameters.ContainsKey(DoReplayInitKey))
+            SceneManager.SceneLoaded += OnReplayLoaded;
+        if (GeneralManager.instance != null)
+            GeneralManager.instance.LoadSceneWithLoadingScreen(operation, currentScene, false);
+        return true;
+    }
+
+    private static void OnLoadCompleted(AsyncOperation operation)
+    {
+        if (!ReferenceEquals(operation, loadOperation))
+            return;
+        ClearLoadingState();
+        if (pending is { } next)
+        {
+            pending = null;
+            LoadScene(next.scene, next.parameters);
+        }
+    }
+
+    private static void ClearLoadingState()
+    {
+        isLoading = false;
+        loadOperation = null;
+        loadingRuntime = null;
+    }
+
+    private static void OnLocalMapLoaded(Scene scene, LoadSceneMode mode)
+    {
+        SceneManager.SceneLoaded -= OnLocalMapLoaded;
+        var gameMasterObject = new GameObject("GameMaster");
+        var gameMaster = gameMasterObject.AddComponent<GameMaster>();
+        gameMaster.isTestScene = scene.Name.ToLowerInvariant().Contains("test");
+        var playersManager = Templates.Load("Managers/PlayersManager")?.Instantiate();
+        var fitness = GameObject.Find("PartiallyFitness");
+        if (fitness != null)
+        {
+            gameMasterObject.Transform.SetParent(fitness.Transform, true);
+            playersManager?.Transform.SetParent(fitness.Transform, true);
+        }
+        Templates.Load(GameMenu.TemplatePath)?.Instantiate();
+    }
+
+    private static void OnReplayLoaded(Scene scene, LoadSceneMode mode)
+    {
+        SceneManager.SceneLoaded -= OnReplayLoaded;
+        Templates.Load(GameMenu.TemplatePath)?.Instantiate();
+    }
+}

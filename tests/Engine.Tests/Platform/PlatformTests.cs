@@ -1,0 +1,139 @@
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Platform;
+using Xunit;
+
+namespace Marrowsteel.Engine.Tests;
+
+public sealed class PlatformTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("ms-platform-").FullName;
+
+    public PlatformTests()
+    {
+        DataFolder.Override(folder);
+        Log.WriteToConsole = false;
+    }
+
+    public void Dispose()
+    {
+        DataFolder.Override(null);
+        StoredSettings.Reload();
+        Log.WriteToConsole = true;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void StoredSettingsSurviveARestartWithTheirKinds()
+    {
+        using var host = new HeadlessHost();
+        StoredSettings.SetInt("QualityLevel", 3);
+        StoredSettings.SetFloat("Sensitivity", 0.35f);
+        StoredSettings.SetString("PlayerName", "Ötzi \"the\" iceman");
+        StoredSettings.SetString("Gone", "x");
+        StoredSettings.DeleteKey("Gone");
+        Assert.True(StoredSettings.Save());
+
+        StoredSettings.Reload();
+
+        Assert.Equal(3, StoredSettings.GetInt("QualityLevel", 1));
+        Assert.Equal(0.35f, StoredSettings.GetFloat("Sensitivity"));
+        Assert.Equal("Ötzi \"the\" iceman", StoredSettings.GetString("PlayerName"));
+        Assert.False(StoredSettings.HasKey("Gone"));
+        Assert.Equal(7, StoredSettings.GetInt("Missing", 7));
+        // A key read as another kind than it holds gives the default.
+        Assert.Equal(-1, StoredSettings.GetInt("PlayerName", -1));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void SettingAKeyAsAnotherKindReplacesIt()
+    {
+        StoredSettings.SetInt("LowRes", 1);
+        StoredSettings.SetString("LowRes", "1");
+        Assert.Equal(0, StoredSettings.GetInt("LowRes"));
+        Assert.Equal("1", StoredSettings.GetString("LowRes"));
+    }
+
+    [Theory]
+    [InlineData("{ this is not json", 1)]
+    [InlineData("[1, 2, 3]", 1)]
+    [InlineData("{\"int\": null, \"string\": {\"a\": null}}", 0)]
+    public void ABrokenStoreFileIsLoggedAndReadAsEmpty(string content, int expectedErrors)
+    {
+        File.WriteAllText(Path.Combine(folder, StoredSettings.FileName), content);
+        var errors = new List<string>();
+        void OnLog(string m, string s, LogType t)
+        {
+            if (t == LogType.Error)
+                errors.Add(m);
+        }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            StoredSettings.Reload();
+            Assert.False(StoredSettings.HasKey("a"));
+            Assert.Equal(5, StoredSettings.GetInt("QualityLevel", 5));
+            StoredSettings.SetInt("QualityLevel", 2);
+            Assert.True(StoredSettings.Save());
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+        Assert.Equal(expectedErrors, errors.Count);
+        StoredSettings.Reload();
+        Assert.Equal(2, StoredSettings.GetInt("QualityLevel"));
+    }
+
+    [Fact]
+    public void PointingTheDataFolderElsewhereReadsThatFolder()
+    {
+        StoredSettings.SetInt("A", 1);
+        StoredSettings.Save();
+        var other = Directory.CreateTempSubdirectory("ms-platform-other-").FullName;
+        try
+        {
+            DataFolder.Override(other);
+            Assert.False(StoredSettings.HasKey("A"));
+            DataFolder.Override(folder);
+            Assert.Equal(1, StoredSettings.GetInt("A"));
+        }
+        finally
+        {
+            Directory.Delete(other, true);
+        }
+    }
+
+    [Fact]
+    public void ClipboardKeepsTextInMemoryWithoutAWindow()
+    {
+        using var host = new HeadlessHost();
+        Clipboard.SetText("{\"name\":\"Sword\"}");
+        Assert.Equal("{\"name\":\"Sword\"}", Clipboard.GetText());
+    }
+
+    [Theory]
+    [InlineData("https://example.org/page?a=1&b=2", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("example.org", false)]
+    [InlineData("", false)]
+    public void OnlyHttpLinksAreOpened(string url, bool openable)
+    {
+        Assert.Equal(openable, AppInfo.IsOpenableUrl(url));
+        if (!openable)
+            Assert.False(AppInfo.OpenUrl(url));
+    }
+
+    [Fact]
+    public void AtomicWriteReplacesTheWholeFile()
+    {
+        var path = Path.Combine(folder, "sub", "a.txt");
+        AtomicFile.WriteAllText(path, new string('x', 10000));
+        AtomicFile.WriteAllText(path, "short");
+        Assert.Equal("short", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+}

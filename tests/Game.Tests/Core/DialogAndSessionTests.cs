@@ -1,0 +1,209 @@
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Core.UI;
+using Marrowsteel.Game.Multiplayer;
+using Xunit;
+
+namespace Marrowsteel.Game.Tests.Core;
+
+internal sealed class FakeSession : IMultiplayerSession
+{
+    public bool IsEstimatingConnectionQuality { get; set; } = true;
+    public int RoundTripMilliseconds { get; set; } = 42;
+    public AsyncOperation? SceneLoadOperation { get; set; }
+    public float TimeUntilTimeout { get; set; } = 60f;
+    public int Disconnects, TransportResets, RoomsLeft;
+
+    public void DisconnectClient()
+    {
+        Disconnects++;
+        NetworkFacts.IsClientActive = false;
+    }
+
+    public void ResetTransport() => TransportResets++;
+
+    public void LeaveRoom() => RoomsLeft++;
+}
+
+public class DialogAndSessionTests : IDisposable
+{
+    public DialogAndSessionTests() => TestScenes.Register();
+
+    public void Dispose()
+    {
+        GeneralManager.multiplayer = null;
+        NetworkFacts.IsClientActive = false;
+        NetworkFacts.IsServerActive = false;
+    }
+
+    private static FakeSession Online()
+    {
+        var session = new FakeSession();
+        GeneralManager.multiplayer = session;
+        NetworkFacts.IsClientActive = true;
+        return session;
+    }
+
+    [Fact]
+    public void OneDialogAtATimeAndNoneWithoutAManager()
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(GeneralManager.ShowDialog("a", "t", false));
+        GeneralManager.Ensure();
+
+        var first = GeneralManager.ShowDialog("text", "title", false);
+        Assert.NotNull(first);
+        Assert.Equal("text", first!.Text);
+        Assert.True(first.TitleVisible);
+        Assert.Null(GeneralManager.ShowDialog("second", "", true));
+        Assert.Single(EngineObject.FindObjectsOfType<MessageDialog>());
+
+        // Closing and opening the next in the same frame, as a confirm action does.
+        first.Close();
+        var next = GeneralManager.ShowDialog("next", null, true);
+        Assert.NotNull(next);
+        Assert.False(next!.TitleVisible);
+        Assert.True(next.OneButton);
+        host.StepFrames(1);
+        Assert.True(first == null);
+        Assert.Same(next, EngineObject.FindObjectOfType<MessageDialog>());
+    }
+
+    [Fact]
+    public void NoticesLastTheirRealSecondsWhateverTheTimeScale()
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(GeneralManager.CreateNotice("x", 1f));
+        GeneralManager.Ensure();
+        GeneralManager.SetTimeScale(0.25f);
+
+        var notice = GeneralManager.CreateNotice("saved", 1f);
+        var sticky = GeneralManager.CreateNotice("stays", 0f);
+        Assert.Equal("saved", notice!.Text);
+        host.Step(0.9);
+        Assert.True(notice != null);
+        host.Step(0.2);
+        Assert.True(notice == null);
+        Assert.True(sticky != null);
+        sticky!.Close();
+        host.StepFrames(1);
+        Assert.True(sticky == null);
+    }
+
+    [Theory]
+    [InlineData(SessionEndType.None, false, "ConnectionLost")]
+    [InlineData(SessionEndType.VersionConflict, false, "VersionConflict")]
+    [InlineData(SessionEndType.FailedToConnect, true, null)]
+    public void TheSessionEndMessageNamesTheEndUnlessTheUserLeft(SessionEndType endType, bool byChoice, string? expected)
+    {
+        using var host = new HeadlessHost();
+        var manager = GeneralManager.Ensure();
+        manager.sessionEnded = true;
+        manager.leftByChoice = byChoice;
+        manager.sessionEndType = endType;
+
+        manager.ShowSessionEndMessage();
+
+        var dialog = EngineObject.FindObjectOfType<MessageDialog>();
+        if (expected == null)
+            Assert.Null(dialog);
+        else
+            Assert.Equal(GeneralManager.SessionEndText(Enum.Parse<SessionEndType>(expected)), dialog!.Text);
+        Assert.False(manager.sessionEnded);
+        Assert.False(manager.leftByChoice);
+        Assert.Equal(SessionEndType.None, manager.sessionEndType);
+    }
+
+    [Fact]
+    public void ASessionEndMessageWaitsForAnOpenDialog()
+    {
+        using var host = new HeadlessHost();
+        var manager = GeneralManager.Ensure();
+        var blocking = GeneralManager.ShowDialog("busy", null, true)!;
+        manager.sessionEnded = true;
+        manager.sessionEndType = SessionEndType.FailedToCreate;
+
+        manager.ShowSessionEndMessage();
+        host.StepFrames(3);
+        Assert.Same(blocking, EngineObject.FindObjectOfType<MessageDialog>());
+
+        blocking.Close();
+        host.StepFrames(2);
+        var shown = EngineObject.FindObjectOfType<MessageDialog>();
+        Assert.Equal(GeneralManager.SessionEndText(SessionEndType.FailedToCreate), shown!.Text);
+    }
+
+    [Fact]
+    public void DisconnectCleansUpTheSessionAndShowsWhyItEnded()
+    {
+        using var host = new HeadlessHost();
+        var manager = GeneralManager.Ensure();
+        var session = Online();
+        GeneralManager.connectionUnstable = true;
+        manager.sessionEnded = true;
+
+        GeneralManager.OnMenuSceneLoaded();
+
+        Assert.False(GeneralManager.connectionUnstable);
+        Assert.Equal((1, 1, 1), (session.Disconnects, session.TransportResets, session.RoomsLeft));
+        Assert.NotNull(EngineObject.FindObjectOfType<MessageDialog>());
+    }
+
+    [Fact]
+    public void ThePingReadoutShowsOnceTheConnectionIsMeasuredOrUnstable()
+    {
+        using var host = new HeadlessHost();
+        var manager = GeneralManager.Ensure();
+        var session = Online();
+        host.Step(0.5);
+        Assert.False(manager.PingReadoutVisible);
+
+        GeneralManager.connectionUnstable = true;
+        host.Step(0.5);
+        Assert.True(manager.PingReadoutVisible);
+        Assert.Equal("Ping:42", manager.PingReadout);
+        GeneralManager.connectionUnstable = false;
+    }
+
+    [Fact]
+    public void AClientWaitingForPlayersGivesUpAndSaysSo()
+    {
+        using var host = new HeadlessHost();
+        var manager = GeneralManager.Ensure();
+        Online();
+        using var log = new LogRecorder();
+        var operation = SceneManager.LoadSceneAsync(TestScenes.Arena);
+
+        manager.LoadSceneWithLoadingScreen(operation, TestScenes.Arena, true);
+        host.Step(1.0);
+        Assert.True(operation!.IsDone);
+        Assert.True(manager.LoadingScreenVisible);
+        Assert.StartsWith(GeneralManager.LocalizedText("txt_waiting_for_players", ""), manager.loadingScreen!.Text);
+
+        host.Step(30.0);
+        Assert.True(manager.LoadingScreenVisible);
+        Assert.Contains("4", manager.loadingScreen.Text);
+
+        host.Step(6.0);
+        Assert.False(manager.LoadingScreenVisible);
+        Assert.True(log.Has("Loading screen timed out"));
+        Assert.Equal(GeneralManager.LocalizedText("txt_loading_timed_out"), EngineObject.FindObjectOfType<ScreenMessage>()!.Text);
+    }
+
+    [Fact]
+    public void LosingTheConnectionWhileLoadingReturnsToTheMainMenu()
+    {
+        SceneManager.Register(GeneralManager.MainMenuScene, _ => { });
+        using var host = new HeadlessHost();
+        var manager = GeneralManager.Ensure();
+        var session = Online();
+        using var log = new LogRecorder();
+
+        manager.LoadSceneWithLoadingScreen(SceneManager.LoadSceneAsync(TestScenes.Arena), TestScenes.Arena, true);
+        NetworkFacts.IsClientActive = false;
+        Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().Name == GeneralManager.MainMenuScene, 2.0));
+        Assert.True(log.Has("Connection lost while loading scene"));
+        Assert.False(manager.LoadingScreenVisible);
+    }
+}

@@ -1,0 +1,46 @@
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Localization;
+using Marrowsteel.Engine.Platform;
+
+namespace Marrowsteel.Game.Tests.Core;
+
+/// <summary>Small scenes and a log recorder shared by the core tests.</summary>
+internal static class TestScenes
+{
+    public const string Menu = "TestMenu";
+    public const string Other = "TestOther";
+    public const string Arena = "box_Arena";
+    public const string TestArena = "box_TestPit";
+
+    public static void Register()
+    {
+        if (LocalizationTables.Get("CorvennaLocalizationTable") == null)
+            LocalizationTables.Load(GameStart.LocalizationFolder);
+        SceneManager.Register(Menu, _ => new GameObject("MenuRoot"));
+        SceneManager.Register(Other, _ => new GameObject("OtherRoot"));
+        SceneManager.Register(Arena, _ => new GameObject("PartiallyFitness"));
+        SceneManager.Register(TestArena, _ => new GameObject("ArenaRoot"));
+    }
+}
+
+/// <summary>Collects log lines while alive.</summary>
+internal sealed class LogRecorder : IDisposable
+{
+    public readonly List<string> Lines = new();
+
+    public LogRecorder() => Log.MessageReceived += OnMessage;
+
+    private void OnMessage(string message, string stackTrace, LogType type)
+    {
+        lock (Lines)
+            Lines.Add(message);
+    }
+
+    public bool Has(string text)
+    {
+        lock (Lines)
+            return Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    public void Dispose() => Log.MessageReceived -= OnMessage;
+}
