@@ -1,5 +1,6 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Localization;
+using Marrowsteel.Engine.UI;
 
 namespace Marrowsteel.Game;
 
@@ -19,6 +20,10 @@ public static class GameStart
             return;
         registered = true;
         LocalizationTables.Load(LocalizationFolder);
+        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        UIFont.Default = UIFont.FromFiles(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"), Path.Combine(fonts, "NanumGothic.ttf"));
+        SceneManager.Register("UISample", Scenes.UISampleSceneBuilder.BuildEnglish);
+        SceneManager.Register("UISample_ja", Scenes.UISampleSceneBuilder.BuildJapanese);
         SceneManager.Register(StartScene, Scenes.StartSceneBuilder.Build);
     }
 }

@@ -7,6 +7,7 @@ using Marrowsteel.Game.Editor;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Menus;
+using Marrowsteel.Game.Movesets;
 using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Core;
@@ -112,6 +113,7 @@ public sealed partial class GeneralManager : Component
             if (!arena)
                 SetTimeScale(1f);
         }
+        MoveSetLibrary.ClearCache();
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
