@@ -42,12 +42,12 @@ internal sealed class UIRenderer : IDisposable
             Raylib.EndScissorMode();
         scissor = clip;
         if (clip is { } c)
-            Raylib.BeginScissorMode((int)c.X, (int)(UIScreen.Height - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+            Raylib.BeginScissorMode((int)c.X, (int)(Rendering.Screen.Height - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
     }
 
     private static RColor ToRl(Rendering.Color c) => new(Rendering.Color.ToByte(c.R), Rendering.Color.ToByte(c.G), Rendering.Color.ToByte(c.B), Rendering.Color.ToByte(c.A));
 
-    private static Vector2 ToScreen(Vector2 p) => new(p.X, UIScreen.Height - p.Y);
+    private static Vector2 ToScreen(Vector2 p) => new(p.X, Rendering.Screen.Height - p.Y);
 
     /// <summary>Draws a part of a texture over a local rectangle of a box, following its rotation and mirroring.</summary>
     private static void Quad(Texture2D tex, Rectangle src, RectTransform rt, UIRect local, RColor tint)

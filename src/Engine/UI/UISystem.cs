@@ -40,6 +40,8 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
             var rt = Runtime.Current;
             if (current == null || !ReferenceEquals(currentRuntime, rt))
             {
+                // The input layer must poll before the UI reads it in the same frame.
+                _ = Engine.Input.InputSystem.Current;
                 current = rt.GetSystem<UISystem>() ?? new UISystem();
                 currentRuntime = rt;
                 rt.AddSystem(current);
@@ -48,8 +50,8 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
         }
     }
 
-    /// <summary>Input the event system reads. Windowed hosts get raylib's; tests put a <see cref="ScriptedUIInput"/> here.</summary>
-    public IUIInput? Input { get; set; }
+    /// <summary>Input the event system reads: the engine input layer unless a test puts a <see cref="ScriptedUIInput"/> here.</summary>
+    public IUIInput Input { get; set; } = new EngineUIInput();
 
     public int DrawOrder => 1000;
 
@@ -90,14 +92,8 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
 
     public void FrameStart()
     {
-        if (!AppInfo.IsHeadless)
-        {
-            UIScreen.Width = Raylib_cs.Raylib.GetScreenWidth();
-            UIScreen.Height = Raylib_cs.Raylib.GetScreenHeight();
-            Input ??= new RaylibUIInput();
-        }
         dirty = true;
-        Input?.Poll();
+        Input.Poll();
         EventSystem.Current?.Process(Input);
     }
 
