@@ -28,7 +28,10 @@ internal sealed class UIRenderer : IDisposable
             if (g == null || !g.IsActiveAndEnabled)
                 continue;
             var rt = g.RectTransform;
-            SetScissor(rt.clipped ? rt.clip : null);
+            UIRect? clip = rt.clipped ? rt.clip : null;
+            if (g.OwnClip is { } own)
+                clip = clip is { } c ? c.Intersect(own) : own;
+            SetScissor(clip);
             g.Draw(this);
         }
         SetScissor(null);
@@ -175,6 +178,16 @@ internal sealed class UIRenderer : IDisposable
         var uv = img.UVRect;
         var src = new Rectangle(uv.X * tex.Value.Width, uv.Y * tex.Value.Height, uv.Width * tex.Value.Width, uv.Height * tex.Value.Height);
         Quad(tex.Value, src, img.RectTransform, img.RectTransform.rect, tint);
+    }
+
+    /// <summary>A flat box in another box's local units (caret and selection over an input field's text).</summary>
+    public void DrawBox(RectTransform rt, UIRect local, Rendering.Color color)
+    {
+        var tint = ToRl(color);
+        var tex = Get(UITexture.White);
+        if (tint.A == 0 || tex == null)
+            return;
+        Quad(tex.Value, new Rectangle(0, 0, 1, 1), rt, local, tint);
     }
 
     public void DrawText(Text text)
