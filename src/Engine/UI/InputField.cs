@@ -209,6 +209,9 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             return;
         if (input.IsKeyDown(UIKey.Submit))
         {
+            // Characters typed in the same frame as Enter came before it.
+            if (input.TypedText.Length > 0)
+                Insert(input.TypedText);
             e.Use();
             focused = false;
             anchor = caret;
