@@ -38,7 +38,7 @@ internal sealed partial class PhysicsWorld
         hit = default;
         Flush();
         var ray = new Ray(origin, direction);
-        if (ray.Direction == Vector3.Zero || !JMath.IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance < 0f)
+        if (!(direction.LengthSquared() > 1e-10f) || !JMath.IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance < 0f)
             return false;
         SetQuery(mask, q);
         var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
@@ -61,7 +61,7 @@ internal sealed partial class PhysicsWorld
     {
         Flush();
         var ray = new Ray(origin, direction);
-        if (results.Length == 0 || ray.Direction == Vector3.Zero || !JMath.IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance < 0f)
+        if (results.Length == 0 || !(direction.LengthSquared() > 1e-10f) || !JMath.IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance < 0f)
             return 0;
         SetQuery(mask, q);
         candidates.Clear();
@@ -95,7 +95,7 @@ internal sealed partial class PhysicsWorld
     {
         hit = default;
         var shape = c.shape;
-        if (shape == null || ray.Direction == Vector3.Zero || !JMath.IsFinite(ray.Origin))
+        if (shape == null || !JMath.IsFinite(ray.Origin) || !JMath.IsFinite(ray.Direction))
             return false;
         var o = ray.Origin.J();
         var d = ray.Direction.J();

@@ -2,24 +2,6 @@ using System.Numerics;
 
 namespace Marrowsteel.Engine.Physics;
 
-/// <summary>A half line: an origin and a unit direction.</summary>
-public readonly struct Ray
-{
-    public Ray(Vector3 origin, Vector3 direction)
-    {
-        Origin = origin;
-        var len = direction.Length();
-        Direction = len > 1e-5f ? direction / len : Vector3.Zero;
-    }
-
-    public Vector3 Origin { get; }
-
-    /// <summary>Unit direction; zero when the given direction was shorter than 1e-5.</summary>
-    public Vector3 Direction { get; }
-
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>Result of a ray cast.</summary>
 public struct RaycastHit
 {

@@ -34,7 +34,7 @@ public sealed class EngineUIInput : IUIInput
             if (!char.IsControl(ch))
                 typed.Append(ch);
         }
-        TypedText = typed.ToString();
+        TypedText = typed.Length == 0 ? string.Empty : typed.ToString();
 
         Array.Copy(held, before, KeyCount);
         var pad = EngineInput.IsGamepadAvailable(0);

@@ -5,14 +5,13 @@ using Marrowsteel.Engine.Rendering;
 namespace Marrowsteel.Game.Scenes;
 
 /// <summary>
-/// The first scene the executable opens until the menus exist: a lit arena floor with a few shapes and
-/// name tags, drawn through the engine's camera, mesh renderers and light.
+/// A lit arena floor with a few shapes and name tags, drawn through the engine's camera, mesh
+/// renderers and light: a view of the drawing layer apart from the menus ("--scene Start").
 /// </summary>
 public static class StartSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        new GameObject("MainMenuBootstrap").AddComponent<Core.MainMenuBootstrap>();
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;

@@ -1,0 +1,31 @@
+using Marrowsteel.Engine;
+using Marrowsteel.Game.Core;
+using RenderCamera = Marrowsteel.Engine.Rendering.Camera;
+
+namespace Marrowsteel.Game.Match.Camera;
+
+/// <summary>The full-screen effect intensity applied while this object's camera renders (blood loss; 0 = none).</summary>
+public sealed class CameraScreenEffect : Component
+{
+    public float intensity;
+
+    private Action<RenderCamera>? beforeRender;
+
+    protected override void Awake()
+    {
+        beforeRender = OnBeforeCameraRender;
+        RenderCamera.BeforeCameraRender += beforeRender;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (beforeRender != null)
+            RenderCamera.BeforeCameraRender -= beforeRender;
+    }
+
+    private void OnBeforeCameraRender(RenderCamera camera)
+    {
+        if (camera.GameObject == GameObject)
+            GeneralManager.SetScreenEffectIntensity(intensity, false);
+    }
+}
