@@ -7,6 +7,7 @@ using Marrowsteel.Game.Editor;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Menus;
+using Marrowsteel.Game.Movesets;
 using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Core;
@@ -18,11 +19,6 @@ namespace Marrowsteel.Game.Core;
 /// </summary>
 public sealed partial class GeneralManager : Component
 {
-    public const string MainMenuScene = "ReportCustomer";
-    public const string RoomBrowserScene = "TragedyDetail";
-    public const string MoveEditorScene = "AvailabilityTemporary";
-    public const string MoveEditorTestScene = "IntentlyDriveway";
-    public const string ArenaMarker = "box_";
     public const float DefaultFixedStep = 0.005f;
     public const float SlowMotionFixedStep = 0.0025f;
 
@@ -55,6 +51,7 @@ public sealed partial class GeneralManager : Component
         subscribed = true;
         LoadWordLists();
         BuildWordFilter();
+        BuildReadouts();
         Log.Info("General manager has been setup");
     }
 
@@ -83,7 +80,7 @@ public sealed partial class GeneralManager : Component
     private void OnActiveSceneChanged(Scene oldScene, Scene newScene)
     {
         var name = newScene.Name;
-        var arena = name.Contains(ArenaMarker, StringComparison.Ordinal);
+        var arena = name.Contains(SceneNames.ArenaMarker, StringComparison.Ordinal);
         if (ReplayManager.Instance != null)
         {
             ReplayManager.Instance.StopRecording(arena);
@@ -98,18 +95,19 @@ public sealed partial class GeneralManager : Component
             chat.SetAlwaysVisible(!arena);
             chat.CloseInput();
         }
-        if (name != MoveEditorScene && name != MoveEditorTestScene)
+        if (name != SceneNames.MoveEditor && name != SceneNames.MoveEditorTestMap)
         {
             UndoHistory.Clear();
             if (!arena)
                 SetTimeScale(1f);
         }
+        MoveSetLibrary.ClearCache();
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         SetScreenEffectIntensity(0f, true);
-        if (scene.Name.Contains(RoomBrowserScene, StringComparison.Ordinal))
+        if (scene.Name.Contains(SceneNames.RoomBrowser, StringComparison.Ordinal))
             OnMenuSceneLoaded();
     }
 
@@ -118,7 +116,7 @@ public sealed partial class GeneralManager : Component
         get
         {
             var name = SceneManager.GetActiveScene().Name;
-            return name.Contains(ArenaMarker, StringComparison.Ordinal) || name == MoveEditorTestScene;
+            return name.Contains(SceneNames.ArenaMarker, StringComparison.Ordinal) || name == SceneNames.MoveEditorTestMap;
         }
     }
 
@@ -155,7 +153,7 @@ public sealed partial class GeneralManager : Component
     public void LoadSceneWithLoadingScreen(AsyncOperation? operation, string sceneName, bool requireAllLoadedMultiplayer)
     {
         Log.Info("Loading scene: " + sceneName);
-        if (!sceneName.Contains(ArenaMarker, StringComparison.Ordinal))
+        if (!sceneName.Contains(SceneNames.ArenaMarker, StringComparison.Ordinal))
             return;
         if (loadingScreen == null)
         {
@@ -202,7 +200,7 @@ public sealed partial class GeneralManager : Component
                 {
                     Log.Info("Connection lost while loading scene");
                     HideLoadingScreen();
-                    SceneLoader.LoadScene(MainMenuScene);
+                    SceneLoader.LoadScene(SceneNames.MainMenu);
                     yield break;
                 }
                 var p = Math.Clamp(operation.Progress / 0.9f, 0f, 1f);

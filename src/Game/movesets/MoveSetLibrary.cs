@@ -419,6 +419,15 @@ public static class MoveSetLibrary
         };
     }
 
+    /// <summary>Forgets every list, the built-in ones included, and the community folder a test set.</summary>
+    internal static void ResetForTests()
+    {
+        ClearCache();
+        defaultMoveSets.Clear();
+        communityMoveSets.Clear();
+        communityFolderOverride = null;
+    }
+
     private static MoveSet ParseBuiltIn(string text) =>
         MoveSetJson.ParseMoveSet(text) ?? throw new JsonException("A shipped moveset text holds no moveset");
 

@@ -71,6 +71,44 @@ public class DialogAndSessionTests : IDisposable
     }
 
     [Fact]
+    public void AConfirmActionThatOpensTheNextDialogGetsIt()
+    {
+        using var host = new HeadlessHost();
+        GeneralManager.Ensure();
+        var first = GeneralManager.ShowDialog("Delete?", "Moveset", false)!;
+        Assert.Same(first.confirmButton!.GameObject, Engine.UI.EventSystem.Current!.CurrentSelectedGameObject);
+        Assert.False(first.OneButton);
+        MessageDialog? second = null;
+        first.confirmButton.OnClick.AddListener(() => second = GeneralManager.ShowDialog("Deleted", "", true));
+
+        first.confirmButton.OnClick.Invoke();
+
+        Assert.True(first.IsClosed);
+        Assert.NotNull(second);
+        var confirm = second!.confirmButton!.RectTransform;
+        Assert.Equal((new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0.5f, 0f)), (confirm.AnchorMin, confirm.Pivot));
+        Assert.False(second.cancelButton!.GameObject.ActiveSelf);
+        host.StepFrames(1);
+        Assert.True(first == null);
+        Assert.Same(second, EngineObject.FindObjectOfType<MessageDialog>());
+    }
+
+    [Fact]
+    public void ADialogKeptForReuseHidesOnClose()
+    {
+        using var host = new HeadlessHost();
+        var dialog = MessageDialog.Template.Instantiate().GetComponent<MessageDialog>()!;
+        dialog.doNotDestroy = true;
+        dialog.Show("text", "", false);
+        Assert.Equal("text", dialog.Text);
+        dialog.cancelButton!.OnClick.Invoke();
+        host.StepFrames(1);
+        Assert.True(dialog != null);
+        Assert.False(dialog.GameObject.ActiveSelf);
+        Assert.False(MessageDialog.AnyOpen());
+    }
+
+    [Fact]
     public void NoticesLastTheirRealSecondsWhateverTheTimeScale()
     {
         using var host = new HeadlessHost();
@@ -194,16 +232,26 @@ public class DialogAndSessionTests : IDisposable
     [Fact]
     public void LosingTheConnectionWhileLoadingReturnsToTheMainMenu()
     {
-        SceneManager.Register(GeneralManager.MainMenuScene, _ => { });
-        using var host = new HeadlessHost();
-        var manager = GeneralManager.Ensure();
-        var session = Online();
-        using var log = new LogRecorder();
+        GameStart.RegisterScenes();
+        var dataDir = Directory.CreateTempSubdirectory("marrowsteel-menu-").FullName;
+        Engine.Platform.DataFolder.Override(dataDir);
+        try
+        {
+            using var host = new HeadlessHost();
+            var manager = GeneralManager.Ensure();
+            Online();
+            using var log = new LogRecorder();
 
-        manager.LoadSceneWithLoadingScreen(SceneManager.LoadSceneAsync(TestScenes.Arena), TestScenes.Arena, true);
-        NetworkFacts.IsClientActive = false;
-        Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().Name == GeneralManager.MainMenuScene, 2.0));
-        Assert.True(log.Has("Connection lost while loading scene"));
-        Assert.False(manager.LoadingScreenVisible);
+            manager.LoadSceneWithLoadingScreen(SceneManager.LoadSceneAsync(TestScenes.Arena), TestScenes.Arena, true);
+            NetworkFacts.IsClientActive = false;
+            Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().Name == SceneNames.MainMenu, 2.0));
+            Assert.True(log.Has("Connection lost while loading scene"));
+            Assert.False(manager.LoadingScreenVisible);
+        }
+        finally
+        {
+            Engine.Platform.DataFolder.Override(null);
+            Directory.Delete(dataDir, true);
+        }
     }
 }

@@ -1,0 +1,42 @@
+using Raylib_cs;
+
+namespace Marrowsteel.Engine.Audio;
+
+/// <summary>
+/// The sound output. The windowed host opens it; without a device (or headless) sources still run their
+/// clocks but play nothing, after one log line.
+/// </summary>
+public static class AudioDevice
+{
+    public const string NoDeviceMessage = "No audio device; sound is off";
+
+    /// <summary>True while raylib's audio device is open.</summary>
+    public static bool Ready { get; private set; }
+
+    /// <summary>Bumped whenever the device opens or closes, so sounds made for an old one are made again.</summary>
+    internal static int Generation { get; private set; }
+
+    internal static void Open()
+    {
+        if (Ready)
+            return;
+        // raylib reports its own failure lines; ours is the one that counts.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Generation++;
+        if (!Ready)
+            Platform.Log.Warning(NoDeviceMessage);
+    }
+
+    internal static void Close()
+    {
+        if (!Ready)
+            return;
+        Ready = false;
+        Generation++;
+        AudioClip.ReleaseAll();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,280 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Marrowsteel.Engine.UI;
+
+/// <summary>Draws the laid-out canvases with raylib: textures uploaded on first use, glyphs packed into atlases as needed.</summary>
+internal sealed class UIRenderer : IDisposable
+{
+    private const int AtlasSize = 1024;
+    private readonly Dictionary<UITexture, Texture2D> textures = new();
+    private readonly Dictionary<(FontFace, int), GlyphAtlas> atlases = new();
+    private UIRect? scissor;
+
+    private sealed class GlyphAtlas
+    {
+        public readonly List<Texture2D> Pages = new();
+        public readonly Dictionary<int, (int Page, Rectangle Src, float OffX, float OffY)> Glyphs = new();
+        public int X, Y, RowHeight;
+    }
+
+    public void Draw(List<UISystem.DrawItem> items)
+    {
+        scissor = null;
+        foreach (var item in items)
+        {
+            var g = item.Graphic;
+            if (g == null || !g.IsActiveAndEnabled)
+                continue;
+            var rt = g.RectTransform;
+            SetScissor(rt.clipped ? rt.clip : null);
+            g.Draw(this);
+        }
+        SetScissor(null);
+    }
+
+    private void SetScissor(UIRect? clip)
+    {
+        if (clip == scissor)
+            return;
+        if (scissor != null)
+            Raylib.EndScissorMode();
+        scissor = clip;
+        if (clip is { } c)
+            Raylib.BeginScissorMode((int)c.X, (int)(UIScreen.Height - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    }
+
+    private static RColor ToRl(Rendering.Color c) => new(Rendering.Color.ToByte(c.R), Rendering.Color.ToByte(c.G), Rendering.Color.ToByte(c.B), Rendering.Color.ToByte(c.A));
+
+    private static Vector2 ToScreen(Vector2 p) => new(p.X, UIScreen.Height - p.Y);
+
+    /// <summary>Draws a part of a texture over a local rectangle of a box, following its rotation and mirroring.</summary>
+    private static void Quad(Texture2D tex, Rectangle src, RectTransform rt, UIRect local, RColor tint)
+    {
+        var m = rt.localToScreen;
+        var tl = Vector2.Transform(new Vector2(local.X, local.YMax), m);
+        var tr = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
+        var bl = Vector2.Transform(new Vector2(local.X, local.Y), m);
+        var w = Vector2.Distance(tl, tr);
+        var h = Vector2.Distance(tl, bl);
+        if (w < 0.01f || h < 0.01f)
+            return;
+        var a = ToScreen(tl);
+        var b = ToScreen(tr);
+        var c = ToScreen(bl);
+        // A mirrored box draws its source mirrored.
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross < 0)
+        {
+            src.X += src.Width;
+            src.Width = -src.Width;
+            (a, b) = (b, a);
+        }
+        var angle = MathF.Atan2(b.Y - a.Y, b.X - a.X) * 180f / MathF.PI;
+        Raylib.DrawTexturePro(tex, src, new Rectangle(a.X, a.Y, w, h), Vector2.Zero, angle, tint);
+    }
+
+    private Texture2D? Get(UITexture t)
+    {
+        if (t.Gpu is { } gpu)
+            return gpu;
+        if (textures.TryGetValue(t, out var cached))
+            return cached;
+        if (t.Failed)
+            return null;
+        Texture2D tex;
+        if (t.Pixels != null)
+        {
+            unsafe
+            {
+                fixed (byte* p = t.Pixels)
+                {
+                    var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    tex = Raylib.LoadTextureFromImage(img);
+                }
+            }
+        }
+        else if (t.FilePath != null)
+        {
+            tex = Raylib.LoadTexture(t.FilePath);
+        }
+        else
+        {
+            return null;
+        }
+        if (tex.Id == 0)
+        {
+            t.Failed = true;
+            return null;
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        textures[t] = tex;
+        return tex;
+    }
+
+    public void DrawImage(Image img)
+    {
+        var rt = img.RectTransform;
+        var tint = ToRl(img.DrawColor);
+        if (tint.A == 0)
+            return;
+        var sprite = img.Sprite;
+        var tex = Get(sprite?.Texture ?? UITexture.White);
+        if (tex == null)
+            return;
+        var r = rt.rect;
+        if (sprite == null)
+        {
+            Quad(tex.Value, new Rectangle(0, 0, tex.Value.Width, tex.Value.Height), rt, r, tint);
+            return;
+        }
+        var reg = sprite.Region;
+        if (img.Type == ImageType.Simple || sprite.Border == Vector4.Zero)
+        {
+            if (img.PreserveAspect && reg.Height > 0 && r.Height > 0)
+            {
+                var aspect = reg.Width / reg.Height;
+                var w = MathF.Min(r.Width, r.Height * aspect);
+                var h = w / aspect;
+                r = new UIRect(r.Center.X - w / 2, r.Center.Y - h / 2, w, h);
+            }
+            Quad(tex.Value, new Rectangle(reg.X, reg.Y, reg.Width, reg.Height), rt, r, tint);
+            return;
+        }
+        // 9-slice: corners keep their size (scaled by the multiplier), edges and centre stretch.
+        var bd = sprite.Border;
+        var k = 1f / (sprite.PixelsPerUnit * MathF.Max(0.0001f, img.PixelsPerUnitMultiplier));
+        float l = bd.X * k, bo = bd.Y * k, ri = bd.Z * k, to = bd.W * k;
+        var fit = MathF.Min(1f, MathF.Min(r.Width / MathF.Max(0.001f, l + ri), r.Height / MathF.Max(0.001f, bo + to)));
+        l *= fit; ri *= fit; bo *= fit; to *= fit;
+        float[] xs = [r.X, r.X + l, r.XMax - ri, r.XMax];
+        float[] ys = [r.YMax, r.YMax - to, r.Y + bo, r.Y];
+        float[] sx = [reg.X, reg.X + bd.X, reg.XMax - bd.Z, reg.XMax];
+        float[] sy = [reg.Y, reg.Y + bd.W, reg.YMax - bd.Y, reg.YMax];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var local = new UIRect(xs[col], ys[row + 1], xs[col + 1] - xs[col], ys[row] - ys[row + 1]);
+                if (local.Width <= 0 || local.Height <= 0)
+                    continue;
+                Quad(tex.Value, new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]), rt, local, tint);
+            }
+        }
+    }
+
+    public void DrawRawImage(RawImage img)
+    {
+        var tint = ToRl(img.DrawColor);
+        if (img.Texture == null || tint.A == 0)
+            return;
+        var tex = Get(img.Texture);
+        if (tex == null)
+            return;
+        var uv = img.UVRect;
+        var src = new Rectangle(uv.X * tex.Value.Width, uv.Y * tex.Value.Height, uv.Width * tex.Value.Width, uv.Height * tex.Value.Height);
+        Quad(tex.Value, src, img.RectTransform, img.RectTransform.rect, tint);
+    }
+
+    public void DrawText(Text text)
+    {
+        var rt = text.RectTransform;
+        var baseColor = text.DrawColor;
+        if (baseColor.A <= 0 || text.Value.Length == 0)
+            return;
+        var m = rt.localToScreen;
+        var unit = Vector2.Distance(Vector2.Transform(Vector2.Zero, m), Vector2.Transform(Vector2.UnitY, m));
+        var groupAlpha = text.RendererAlpha * rt.groupAlpha * text.TintColor.A;
+        text.ForEachGlyph((g, topLeft, size) =>
+        {
+            if (g.Face == null || g.Codepoint == ' ')
+                return;
+            var px = Math.Clamp((int)MathF.Round(size * unit), 1, 256);
+            var atlas = Atlas(g.Face, px);
+            if (!Glyph(atlas, g.Face, px, g.Codepoint, out var entry))
+                return;
+            var k = size / px;
+            var local = new UIRect(topLeft.X + entry.OffX * k, topLeft.Y - (entry.OffY + entry.Src.Height) * k, entry.Src.Width * k, entry.Src.Height * k);
+            var c = g.Tinted ? g.Color.WithAlpha(g.Color.A * groupAlpha) : baseColor;
+            Quad(atlas.Pages[entry.Page], entry.Src, rt, local, ToRl(c));
+        });
+    }
+
+    private GlyphAtlas Atlas(FontFace face, int px)
+    {
+        if (!atlases.TryGetValue((face, px), out var a))
+        {
+            a = new GlyphAtlas();
+            atlases[(face, px)] = a;
+        }
+        return a;
+    }
+
+    private static unsafe bool Glyph(GlyphAtlas atlas, FontFace face, int px, int cp, out (int Page, Rectangle Src, float OffX, float OffY) entry)
+    {
+        if (atlas.Glyphs.TryGetValue(cp, out entry))
+            return entry.Src.Width > 0;
+        fixed (byte* p = face.Data)
+        {
+            var c = cp;
+            var glyphs = Raylib.LoadFontData(p, face.Data.Length, px, &c, 1, FontType.Default);
+            if (glyphs == null)
+            {
+                atlas.Glyphs[cp] = default;
+                return false;
+            }
+            var gi = glyphs[0];
+            var w = gi.Image.Width;
+            var h = gi.Image.Height;
+            if (gi.Image.Data == null || w <= 0 || h <= 0 || w > AtlasSize || h > AtlasSize)
+            {
+                Raylib.UnloadFontData(glyphs, 1);
+                atlas.Glyphs[cp] = default;
+                return false;
+            }
+            if (atlas.Pages.Count == 0 || atlas.X + w + 1 > AtlasSize && atlas.Y + atlas.RowHeight + h + 1 > AtlasSize)
+            {
+                var blank = Raylib.GenImageColor(AtlasSize, AtlasSize, new RColor(255, 255, 255, 0));
+                var page = Raylib.LoadTextureFromImage(blank);
+                Raylib.UnloadImage(blank);
+                Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
+                atlas.Pages.Add(page);
+                atlas.X = atlas.Y = atlas.RowHeight = 0;
+            }
+            if (atlas.X + w + 1 > AtlasSize)
+            {
+                atlas.X = 0;
+                atlas.Y += atlas.RowHeight + 1;
+                atlas.RowHeight = 0;
+            }
+            var rgba = new byte[w * h * 4];
+            var gray = (byte*)gi.Image.Data;
+            for (var i = 0; i < w * h; i++)
+            {
+                rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
+                rgba[i * 4 + 3] = gray[i];
+            }
+            var rect = new Rectangle(atlas.X, atlas.Y, w, h);
+            fixed (byte* q = rgba)
+                Raylib.UpdateTextureRec(atlas.Pages[^1], rect, q);
+            entry = (atlas.Pages.Count - 1, rect, gi.OffsetX, gi.OffsetY);
+            atlas.Glyphs[cp] = entry;
+            atlas.X += w + 1;
+            atlas.RowHeight = Math.Max(atlas.RowHeight, h);
+            Raylib.UnloadFontData(glyphs, 1);
+            return true;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+            Raylib.UnloadTexture(t);
+        foreach (var a in atlases.Values)
+            foreach (var p in a.Pages)
+                Raylib.UnloadTexture(p);
+        textures.Clear();
+        atlases.Clear();
+    }
+}
