@@ -37,6 +37,13 @@ public sealed partial class GeneralManager : Component
 
     public static GeneralManager? Instance => instance;
 
+    /// <summary>The fighters of the current scene; emptied on every scene change.</summary>
+    public readonly List<Fighter.PlayerCharacter> players = new();
+
+    public void RegisterPlayer(Fighter.PlayerCharacter fighter) => players.Add(fighter);
+
+    public void UnregisterPlayer(Fighter.PlayerCharacter fighter) => players.Remove(fighter);
+
     protected override void Awake()
     {
         if (instance != null)
@@ -81,6 +88,7 @@ public sealed partial class GeneralManager : Component
     {
         var name = newScene.Name;
         var arena = name.Contains(SceneNames.ArenaMarker, StringComparison.Ordinal);
+        players.Clear();
         if (ReplayManager.Instance != null)
         {
             ReplayManager.Instance.StopRecording(arena);
