@@ -23,6 +23,7 @@ public static class GameStart
             return;
         registered = true;
         LocalizationTables.Load(LocalizationFolder);
+        Core.GameSettings.SelectStartupLocale();
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         UIFont.Default = UIFont.FromFiles(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"), Path.Combine(fonts, "NanumGothic.ttf"));
         SceneManager.Register("UISample", Scenes.UISampleSceneBuilder.BuildEnglish);

@@ -20,6 +20,12 @@ public static class AudioDevice
     {
         if (Ready)
             return;
+        if (!SoundOutputLikely())
+        {
+            Generation++;
+            Platform.Log.Warning(NoDeviceMessage);
+            return;
+        }
         // raylib reports its own failure lines; ours is the one that counts.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
@@ -28,6 +34,23 @@ public static class AudioDevice
         Generation++;
         if (!Ready)
             Platform.Log.Warning(NoDeviceMessage);
+    }
+
+    /// <summary>
+    /// On Linux without sound cards or a sound server, opening the device only fills the console with the
+    /// sound library's complaints; skip it there.
+    /// </summary>
+    private static bool SoundOutputLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+            return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any())
+            return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+            return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) &&
+               (File.Exists(System.IO.Path.Combine(runtime, "pulse", "native")) || File.Exists(System.IO.Path.Combine(runtime, "pipewire-0")));
     }
 
     internal static void Close()

@@ -291,10 +291,20 @@ public sealed class AudioSource : Component
         }
     }
 
+    private bool begun;
+
+    // Play-on-awake waits for Start so that a clip set right after AddComponent plays.
+    protected override void Start()
+    {
+        begun = true;
+        if (PlayOnAwake && !IsPlaying)
+            Play();
+    }
+
     protected override void OnEnable()
     {
         AudioWorld.Current.Sources.Add(this);
-        if (PlayOnAwake && !IsPlaying)
+        if (begun && PlayOnAwake && !IsPlaying)
             Play();
     }
 

@@ -100,13 +100,17 @@ internal sealed class RaylibInputBackend : IInputBackend
 
     public Vector2 ConsumeWheel() => Raylib_cs.Raylib.GetMouseWheelMoveV();
 
+    private readonly System.Text.StringBuilder typed = new();
+
     public string ConsumeText()
     {
-        var sb = new System.Text.StringBuilder();
-        int c;
-        while ((c = Raylib_cs.Raylib.GetCharPressed()) > 0)
-            sb.Append(char.ConvertFromUtf32(c));
-        return sb.ToString();
+        var c = Raylib_cs.Raylib.GetCharPressed();
+        if (c <= 0)
+            return "";
+        typed.Clear();
+        for (; c > 0; c = Raylib_cs.Raylib.GetCharPressed())
+            typed.Append(char.ConvertFromUtf32(c));
+        return typed.ToString();
     }
 
     public bool IsGamepadAvailable(int index) => Raylib_cs.Raylib.IsGamepadAvailable(index);

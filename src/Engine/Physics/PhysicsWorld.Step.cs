@@ -74,6 +74,7 @@ internal sealed partial class PhysicsWorld
             {
                 var p = rb.hasMoveTarget ? rb.movePosition : t.Position;
                 var q = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;
+                rb.kinematicMoved = rb.hasMoveTarget || rb.hasMoveRotation;
                 rb.hasMoveTarget = rb.hasMoveRotation = false;
                 if (JMath.IsFinite(p) && JMath.IsFinite(q))
                 {
@@ -149,7 +150,16 @@ internal sealed partial class PhysicsWorld
         foreach (var rb in bodies)
         {
             if (rb.IsKinematic)
+            {
+                // A kinematic body moved by MovePosition/MoveRotation takes its transform along, or the
+                // next step would read the old transform and move it back.
+                if (rb.kinematicMoved)
+                {
+                    rb.kinematicMoved = false;
+                    Write(rb, rb.currPosition, rb.currRotation);
+                }
                 continue;
+            }
             var body = rb.body!;
             ref var data = ref body.Data;
             var p = data.Position.N();
@@ -196,14 +206,26 @@ internal sealed partial class PhysicsWorld
     public void AfterFixedSteps()
     {
         var alpha = Runtime.Current.FixedStepFraction;
+        // A transform moved by game code since the last write waits for the next step to take it. All
+        // are checked before any is written: writing a parent body carries its child bodies along,
+        // which is no move by game code.
         foreach (var rb in bodies)
         {
-            if (rb.IsKinematic || rb.Interpolation == RigidbodyInterpolation.None)
-                continue;
             var t = rb.Transform;
-            // A transform moved by game code since the last write waits for the next step to take it.
-            if (rb.written && Moved(t.Position, t.Rotation, rb.writtenPosition, rb.writtenRotation))
+            rb.movedByGame = rb.written && Moved(t.Position, t.Rotation, rb.writtenPosition, rb.writtenRotation);
+        }
+        foreach (var rb in bodies)
+        {
+            if (rb.IsKinematic || rb.movedByGame)
                 continue;
+            if (rb.Interpolation == RigidbodyInterpolation.None)
+            {
+                // Carried along by an interpolated parent body: back to its own pose.
+                var t = rb.Transform;
+                if (rb.written && Moved(t.Position, t.Rotation, rb.writtenPosition, rb.writtenRotation))
+                    Write(rb, rb.currPosition, rb.currRotation);
+                continue;
+            }
             var p = Vector3.Lerp(rb.prevPosition, rb.currPosition, alpha);
             var q = Quaternion.Slerp(rb.prevRotation, rb.currRotation, alpha);
             Write(rb, p, q);

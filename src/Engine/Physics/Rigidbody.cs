@@ -37,11 +37,13 @@ public sealed class Rigidbody : Component
     internal Vector3 movePosition;
     internal Quaternion moveRotation = Quaternion.Identity;
     internal bool hasMoveRotation;
+    internal bool kinematicMoved;
 
     // Poses of the transform origin: the last two steps (interpolation) and what was last written.
     internal Vector3 prevPosition, currPosition, writtenPosition;
     internal Quaternion prevRotation = Quaternion.Identity, currRotation = Quaternion.Identity, writtenRotation = Quaternion.Identity;
     internal bool written;
+    internal bool movedByGame;
 
     // Velocity state before the solve, for contact relative velocities.
     internal Vector3 preVelocity, preAngularVelocity, preCenter;

@@ -61,8 +61,12 @@ public sealed class Camera : Component
     /// <summary>Raised just before this camera renders (for per-camera effect values).</summary>
     public event Action<Camera>? BeforeRender;
 
-    /// <summary>Raised before any camera renders, with that camera.</summary>
-    public static event Action<Camera>? BeforeCameraRender;
+    /// <summary>Raised before any camera renders, with that camera. Handlers are dropped when the engine resets.</summary>
+    public static event Action<Camera>? BeforeCameraRender
+    {
+        add => RenderWorld.Current.BeforeCameraRender += value;
+        remove => RenderWorld.Current.BeforeCameraRender -= value;
+    }
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main
@@ -173,11 +177,9 @@ public sealed class Camera : Component
 
     internal void RaiseBeforeRender()
     {
-        BeforeCameraRender?.Invoke(this);
+        RenderWorld.Current.BeforeCameraRender?.Invoke(this);
         BeforeRender?.Invoke(this);
     }
-
-    internal static void ResetStaticEvents() => BeforeCameraRender = null;
 
     protected override void OnEnable() => RenderWorld.Current.AddCamera(this);
 

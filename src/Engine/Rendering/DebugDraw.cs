@@ -27,7 +27,12 @@ public static class DebugDraw
     internal static void Prune(RenderWorld world)
     {
         var now = Time.UnscaledTimeAsDouble;
-        world.Lines.RemoveAll(l => l.Until < now);
+        var lines = world.Lines;
+        var w = 0;
+        for (var r = 0; r < lines.Count; r++)
+            if (lines[r].Until >= now)
+                lines[w++] = lines[r];
+        lines.RemoveRange(w, lines.Count - w);
     }
 
     internal static void Render(RenderWorld world)

@@ -67,6 +67,7 @@ public sealed partial class Shader
         ref var slot = ref instancing ? ref instanced : ref plain;
         if (slot != null && slot.Generation == GraphicsDevice.Generation)
             return slot.Valid ? slot : null;
+        slot?.Forget();
         slot = new ShaderProgram(this, Inject(vertexSource, instancing), Inject(fragmentSource, instancing), instancing);
         return slot.Valid ? slot : null;
     }
@@ -122,6 +123,16 @@ internal sealed unsafe class ShaderProgram
             Rl.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Rl, "instanceTransform");
         RlMaterial = Raylib.LoadMaterialDefault();
         RlMaterial.Shader = Rl;
+    }
+
+    /// <summary>Frees the CPU side of a program whose GL context is gone (the context took the GPU side).</summary>
+    public void Forget()
+    {
+        if (RlMaterial.Maps != null)
+            Raylib.MemFree(RlMaterial.Maps);
+        RlMaterial.Maps = null;
+        if (Rl.Locs != null && Valid)
+            Raylib.MemFree(Rl.Locs);
     }
 
     public int Location(string name)

@@ -109,8 +109,11 @@ public sealed class TextMesh3D : Component, IWorldDrawable
     {
         var scale = lineHeight / font.BaseSize;
         var spacing = font.BaseSize / 10f;
-        var lines = text.Split('\n');
-        var totalH = lines.Length * lineHeight;
+        var lineCount = 1;
+        foreach (var ch in text)
+            if (ch == '\n')
+                lineCount++;
+        var totalH = lineCount * lineHeight;
         var yTop = anchor switch
         {
             TextMeshAnchor.LowerCenter => totalH,
@@ -122,12 +125,17 @@ public sealed class TextMesh3D : Component, IWorldDrawable
         Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (var li = 0; li < lines.Length; li++)
+        var lineStart = 0;
+        for (var li = 0; li < lineCount; li++)
         {
-            var width = Raylib.MeasureTextEx(font, lines[li], font.BaseSize, spacing).X * scale;
+            var lineEnd = text.IndexOf('\n', lineStart);
+            if (lineEnd < 0)
+                lineEnd = text.Length;
+            var line = text.AsSpan(lineStart, lineEnd - lineStart);
+            var width = LineWidth(font, line, spacing) * scale;
             var pen = anchor == TextMeshAnchor.MiddleLeft ? 0f : -width * 0.5f;
             var lineTop = yTop - li * lineHeight;
-            foreach (var rune in lines[li].EnumerateRunes())
+            foreach (var rune in line.EnumerateRunes())
             {
                 var gi = Raylib.GetGlyphIndex(font, rune.Value);
                 var g = font.Glyphs[gi];
@@ -146,14 +154,30 @@ public sealed class TextMesh3D : Component, IWorldDrawable
                     Vertex(basis, x0 + w, y0 - h, u1, v1);
                     Vertex(basis, x0 + w, y0, u1, v0);
                 }
-                var adv = g.AdvanceX != 0 ? g.AdvanceX : rec.Width;
-                pen += (adv + spacing) * scale;
+                pen += (Advance(g, rec) + spacing) * scale;
             }
+            lineStart = lineEnd + 1;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         RenderState.Cull(CullMode.Back);
+    }
+
+    private static float Advance(GlyphInfo g, Rectangle rec) => g.AdvanceX != 0 ? g.AdvanceX : rec.Width;
+
+    /// <summary>Width of one line in font pixels, as raylib measures it (spacing between glyphs, not after the last).</summary>
+    private static unsafe float LineWidth(Font font, ReadOnlySpan<char> line, float spacing)
+    {
+        var w = 0f;
+        var n = 0;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var gi = Raylib.GetGlyphIndex(font, rune.Value);
+            w += Advance(font.Glyphs[gi], font.Recs[gi]);
+            n++;
+        }
+        return n > 0 ? w + (n - 1) * spacing : 0f;
     }
 
     private static void Vertex(in Matrix4x4 m, float x, float y, float u, float v)

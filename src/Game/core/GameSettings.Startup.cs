@@ -60,6 +60,16 @@ public static partial class GameSettings
     }
 
     /// <summary>
+    /// The locale a run starts in, before any settings file is read: the one the last run applied
+    /// ("selected-locale"), else English. <see cref="ApplyLanguage"/> later overrides it with a supported saved language.
+    /// </summary>
+    public static void SelectStartupLocale()
+    {
+        var stored = StoredSettings.GetString(SelectedLocaleKey);
+        Locales.SelectLocale(Locales.Available.FirstOrDefault(l => l.Code == stored) ?? Locales.Default);
+    }
+
+    /// <summary>
     /// Selects the saved language when it is one of the supported codes: the available locale with that
     /// code, else English. An empty or unsupported language changes nothing.
     /// </summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Marrowsteel.Engine;
-using Marrowsteel.Engine.Localization;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core.UI;
@@ -28,10 +27,12 @@ public sealed partial class GeneralManager
     {
         if (instance == null || MessageDialog.AnyOpen())
             return null;
-        var dialog = instance.messageDialogTemplate.Instantiate().GetComponent<MessageDialog>();
+        var dialogObject = instance.messageDialogTemplate.Instantiate();
+        var dialog = dialogObject.GetComponent<MessageDialog>();
         if (dialog == null)
         {
             Log.Error("The message dialog template has no message dialog");
+            Destroy(dialogObject);
             return null;
         }
         dialog.Show(text, title, onlyOneButton);
@@ -45,10 +46,12 @@ public sealed partial class GeneralManager
     {
         if (instance == null)
             return null;
-        var notice = instance.screenMessageTemplate.Instantiate().GetComponent<ScreenMessage>();
+        var noticeObject = instance.screenMessageTemplate.Instantiate();
+        var notice = noticeObject.GetComponent<ScreenMessage>();
         if (notice == null)
         {
             Log.Error("The notice template has no screen message");
+            Destroy(noticeObject);
             return null;
         }
         notice.Show(text, seconds);
@@ -309,15 +312,5 @@ public sealed partial class GeneralManager
         }
     }
 
-    internal static string SessionEndText(SessionEndType endType) => LocalizedText(endType switch
-    {
-        SessionEndType.ConnectionLost => "alert_connection_lost",
-        SessionEndType.VersionConflict => "alert_version_conflict",
-        SessionEndType.FailedToConnect => "alert_failed_to_connect",
-        SessionEndType.FailedToCreate => "alert_failed_to_create",
-        _ => "alert_session_ended",
-    });
-
-    internal static string LocalizedText(string key, params object[] args) =>
-        LocalizationTables.Get(GameSettings.localizationTableName)?.GetLocalizedString(key, args) ?? key;
+    private static string SessionEndText(SessionEndType endType) => EnumDescription.GetDescription(endType);
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Editor;
 using Marrowsteel.Game.Match;
@@ -59,6 +60,7 @@ public sealed partial class GeneralManager : Component
         LoadWordLists();
         BuildWordFilter();
         BuildReadouts();
+        SetUpScreenEffect();
         Log.Info("General manager has been setup");
     }
 
@@ -217,7 +219,7 @@ public sealed partial class GeneralManager : Component
                     loadingScreen.SetText(string.Format(CultureInfo.InvariantCulture, "{0}%", (int)(p * 100f)));
                 if (p > 0.9999f && requireAllLoadedMultiplayer && !waiting)
                 {
-                    loadingScreen.SetText(LocalizedText("txt_waiting_for_players", ""));
+                    loadingScreen.SetText(LocalizationHelper.LocalizedText("txt_waiting_for_players", ""));
                     waiting = true;
                     waitStartTime = Time.RealtimeSinceStartup;
                 }
@@ -237,12 +239,12 @@ public sealed partial class GeneralManager : Component
                 {
                     Log.Info("Loading screen timed out");
                     HideLoadingScreen();
-                    ShowNotice(LocalizedText("txt_loading_timed_out"), 3f);
+                    ShowNotice(LocalizationHelper.LocalizedText("txt_loading_timed_out"), 3f);
                     yield break;
                 }
                 if (secondsLeft < 10f)
                 {
-                    loadingScreen!.SetText(LocalizedText("txt_waiting_for_players", ((int)secondsLeft).ToString(CultureInfo.InvariantCulture)));
+                    loadingScreen!.SetText(LocalizationHelper.LocalizedText("txt_waiting_for_players", ((int)secondsLeft).ToString(CultureInfo.InvariantCulture)));
                     yield return new WaitForSecondsRealtime(1f);
                     continue;
                 }
@@ -254,6 +256,19 @@ public sealed partial class GeneralManager : Component
     // ---- screen effect ----
 
     internal float screenEffectIntensity;
+
+    /// <summary>The full-screen effect (blood-loss vignette) the renderer draws over each camera's view.</summary>
+    public Material? screenEffectMaterial;
+
+    private void SetUpScreenEffect()
+    {
+        screenEffectMaterial = Graphics.ScreenEffect ??= new Material(BuiltinShaders.ScreenEffect)
+        {
+            Name = "ScreenEffect",
+            Color = new Color(0.35f, 0f, 0f, 0.85f),
+        };
+        screenEffectMaterial.SetInt("_Active", 0);
+    }
 
     public static float ScreenEffectIntensity => instance != null ? instance.screenEffectIntensity : 0f;
 
@@ -268,6 +283,10 @@ public sealed partial class GeneralManager : Component
         if (!force && MathF.Abs(value - instance.screenEffectIntensity) < 0.0001f)
             return;
         instance.screenEffectIntensity = value;
+        if (instance.screenEffectMaterial == null)
+            return;
+        instance.screenEffectMaterial.SetInt("_Active", MathF.Abs(value) < 0.0001f ? 0 : 1);
+        instance.screenEffectMaterial.SetFloat("_Intensity", value);
     }
 
     public static float InverseSmoothstep(float x) => 0.5f - MathF.Sin(MathF.Asin(1f - 2f * x) / 3f);

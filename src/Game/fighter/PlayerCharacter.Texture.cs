@@ -22,11 +22,19 @@ public sealed partial class PlayerCharacter
         if (!ReferenceEquals(stored, uploadedFrom))
         {
             uploadedFrom = stored;
-            var image = new Bitmap(stored.Width, stored.Height);
-            stored.Pixels.AsSpan(0, Math.Min(stored.Pixels.Length, image.Pixels.Length)).CopyTo(image.Pixels);
-            uploaded = new Texture2D(image);
+            uploaded = new Texture2D(ToBitmap(stored));
         }
         SetCustomTexture(uploaded);
+    }
+
+    // Stored images run top row first, bitmaps bottom row first.
+    private static Bitmap ToBitmap(CpuTexture source)
+    {
+        var bitmap = new Bitmap(source.Width, source.Height);
+        var row = source.Width * 4;
+        for (var y = 0; y < source.Height; y++)
+            source.Pixels.AsSpan(y * row, row).CopyTo(bitmap.Pixels.AsSpan((source.Height - 1 - y) * row, row));
+        return bitmap;
     }
 
     public void SetCustomTexture(Texture? texture)

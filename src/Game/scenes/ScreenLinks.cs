@@ -43,13 +43,13 @@ public sealed class ScreenLinks : Component
         UIFactory.CreatePanel("Background", root.Transform, WidgetLook.Background).RectTransform.Stretch();
 
         var title = WidgetLook.MakeText("Title", root.Transform, 56, TextAnchor.MiddleCenter);
-        title.Value = WidgetLook.TextOrKey(titleKey);
+        title.Value = LocalizationHelper.LocalizedTextWithCheck(titleKey);
         title.Color = WidgetLook.Accent;
         Place(title.RectTransform, new Vector2(1000, 80), 230);
         if (textKey.Length > 0)
         {
             var text = WidgetLook.MakeText("Text", root.Transform, 24, TextAnchor.MiddleCenter);
-            text.Value = WidgetLook.TextOrKey(textKey);
+            text.Value = LocalizationHelper.LocalizedTextWithCheck(textKey);
             Place(text.RectTransform, new Vector2(1000, 40), 160);
         }
 

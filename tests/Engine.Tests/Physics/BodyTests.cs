@@ -87,6 +87,43 @@ public class BodyTests
         Assert.True(rb.prevPosition.Y > rb.currPosition.Y);
     }
 
+    [Theory]
+    [InlineData(RigidbodyInterpolation.Interpolate)]
+    [InlineData(RigidbodyInterpolation.None)]
+    public void AChildBodyIsNotCarriedByItsInterpolatedParent(RigidbodyInterpolation childInterpolation)
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = Vector3.Zero;
+        var parent = Box("Parent", Vector3.Zero);
+        var child = Box("Child", new Vector3(2f, 0f, 0f));
+        child.Transform.SetParent(parent.Transform);
+        parent.Interpolation = RigidbodyInterpolation.Interpolate;
+        child.Interpolation = childInterpolation;
+        host.Step(0.1);
+        parent.Velocity = new Vector3(0f, 1f, 0f);
+        parent.AngularVelocity = new Vector3(0f, 2f, 0f);
+        host.Step(0.5);
+        Assert.True(Vector3.Distance(child.Transform.Position, new Vector3(2f, 0f, 0f)) < 1e-3f, child.Transform.Position.ToString());
+        Assert.True(AngleBetween(child.Transform.Rotation, Quaternion.Identity) < 0.01f);
+        Assert.InRange(parent.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void KinematicMovesCarryTheTransformAndStay()
+    {
+        using var host = new HeadlessHost();
+        var rb = Box("Body", new Vector3(0f, 5f, 0f));
+        rb.IsKinematic = true;
+        host.Step(0.1);
+        var turn = Euler.ToQuaternion(0f, 30f, 0f);
+        rb.MovePosition(new Vector3(1f, 5f, 0f));
+        rb.MoveRotation(turn);
+        host.Step(0.2);
+        Assert.True(Vector3.Distance(rb.Transform.Position, new Vector3(1f, 5f, 0f)) < 1e-4f);
+        Assert.True(AngleBetween(rb.Transform.Rotation, turn) < 0.01f);
+        Assert.True(AngleBetween(rb.Rotation, turn) < 0.01f);
+    }
+
     [Fact]
     public void NoNaNReachesATransform()
     {

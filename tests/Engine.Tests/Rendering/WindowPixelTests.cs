@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Rendering;
 using Xunit;
+using Matrix4x4 = System.Numerics.Matrix4x4;
 
 namespace Marrowsteel.Engine.Tests.Rendering;
 
@@ -70,5 +71,152 @@ public class WindowPixelTests
         var img = host.CaptureScreen();
         Assert.Equal(Color.Green, img.GetPixel(160, 30));
         Assert.Equal(Color.Blue, img.GetPixel(160, 210));
+    }
+
+    [DisplayFact]
+    public void CameraWithTargetTextureDrawsIntoItAndNotOnTheScreen()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var target = new RenderTexture(96, 54);
+        var cam = MakeCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        cam.TargetTexture = target;
+        cam.BackgroundColor = Color.Blue;
+        var box = new GameObject("Box");
+        box.Transform.Position = new Vector3(1.2f, 0f, 0f);
+        MeshRenderer.Attach(box, Primitives.Box(0.8f), Material.Unlit(Color.Red));
+        var rendered = 0;
+        cam.BeforeRender += _ => rendered++;
+        host.Frame();
+        Assert.Equal(1, rendered);
+        Assert.Equal(Color.Black, host.CaptureScreen().GetPixel(160, 120));
+        var img = Graphics.ReadPixels(target);
+        Assert.Equal(Color.Blue, img.GetPixel(5, 5));
+        var (redX, redCount) = Where(img, (r, g, b) => r > 200 && b < 60);
+        Assert.True(redCount > 20 && redX > 48, "the +x box shows right of centre in the texture: " + redX);
+    }
+
+    [DisplayFact]
+    public void UvSpaceDrawPaintsTheTexelsUnderTheMeshUVs()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var target = new RenderTexture(64, 64, RenderTextureFormat.RGBA8, depth: false);
+        Graphics.ClearTarget(target, Color.Black);
+        // A triangle pair whose UVs cover the lower-left quarter only; its 3D position does not matter.
+        var mesh = new Mesh("Patch")
+        {
+            Vertices = [new(5, 5, 5), new(6, 5, 5), new(6, 6, 5), new(5, 6, 5)],
+            UV = [new(0f, 0f), new(0.5f, 0f), new(0.5f, 0.5f), new(0f, 0.5f)],
+        };
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        Graphics.DrawMeshUV(target, mesh, 0, new Material(BuiltinShaders.UvColor) { Color = Color.Red }, System.Numerics.Matrix4x4.Identity);
+
+        var img = Graphics.ReadPixels(target);
+        Assert.Equal(Color.Red, img.GetPixel(8, 8));
+        Assert.Equal(Color.Red, img.GetPixel(30, 2));
+        Assert.Equal(Color.Black, img.GetPixel(48, 48));
+        Assert.Equal(Color.Black, img.GetPixel(8, 48));
+        Assert.Equal(Color.Black, img.GetPixel(48, 8));
+
+        // Through a renderer: the upper-right quarter of a second sub-mesh, painted green.
+        mesh.SubMeshCount = 2;
+        mesh.Vertices = [.. mesh.Vertices, new(0, 0, 0), new(1, 0, 0), new(1, 1, 0)];
+        mesh.UV = [.. mesh.UV, new(0.5f, 0.5f), new(1f, 0.5f), new(1f, 1f)];
+        mesh.SetTriangles([4, 5, 6], 1);
+        var renderer = MeshRenderer.Attach(new GameObject("Painted"), mesh, Material.Lit(Color.White));
+        Graphics.DrawRendererUV(target, renderer, new Material(BuiltinShaders.UvColor) { Color = Color.Green }, subMesh: 1);
+        img = Graphics.ReadPixels(target);
+        Assert.Equal(Color.Green, img.GetPixel(60, 40));
+        Assert.Equal(Color.Black, img.GetPixel(40, 60));
+        Assert.Equal(Color.Red, img.GetPixel(8, 8));
+
+        // A blit keeps texel positions, so the painted quarter stays lower-left.
+        var copy = new RenderTexture(64, 64, depth: false);
+        Graphics.Blit(target, copy);
+        var c = Graphics.ReadPixels(copy);
+        Assert.Equal(Color.Red, c.GetPixel(8, 8));
+        Assert.Equal(Color.Green, c.GetPixel(60, 40));
+        Assert.Equal(Color.Black, c.GetPixel(40, 60));
+        Assert.Equal(Color.Black, c.GetPixel(8, 48));
+    }
+
+    [DisplayFact]
+    public void BlitThroughMaterialAndSingleChannelTargets()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var src = new Texture2D(4, 4);
+        src.Bitmap.Fill(new Color(0.2f, 0.4f, 0.6f, 1f));
+        src.SetPixel(0, 3, Color.White);
+        src.Apply();
+        var invert = Shader.Create("Test/Invert", BuiltinShaders.BatchVertex, """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D _MainTex;
+            uniform float _Amount;
+            out vec4 finalColor;
+            void main() { vec4 c = texture(_MainTex, fragTexCoord); finalColor = vec4(mix(c.rgb, 1.0 - c.rgb, _Amount), 1.0); }
+            """);
+        var mat = new Material(invert);
+        mat.SetFloat("_Amount", 1f);
+        var dst = new RenderTexture(4, 4, depth: false) { FilterMode = FilterMode.Point };
+        Graphics.Blit(src, dst, mat);
+        var img = Graphics.ReadPixels(dst);
+        Assert.Equal(Color.FromBytes(204, 153, 102), img.GetPixel(2, 1));
+        Assert.Equal(Color.Black, img.GetPixel(0, 3));
+
+        var mask = new RenderTexture(8, 8, RenderTextureFormat.R8, depth: false);
+        Graphics.ClearTarget(mask, new Color(0.5f, 0.9f, 0.1f));
+        var m = Graphics.ReadPixels(mask);
+        Assert.Equal(128, m.Pixels[0]);
+        Assert.Equal(128, m.Pixels[(8 * 8 - 1) * 4]);
+    }
+
+    [DisplayFact]
+    public void InstancedDrawShowsEveryInstance()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var cam = MakeCamera(new Vector3(0f, 10f, 0f), Vector3.Zero);
+        cam.Transform.Rotation = Euler.ToQuaternion(90f, 0f, 0f);
+        var quad = Primitives.Plane(1f, 1f);
+        var mat = Material.Unlit(Color.Green);
+        var matrices = new[] { Matrix4x4.CreateTranslation(-3f, 0f, 0f), Matrix4x4.CreateTranslation(3f, 0f, 0f) };
+        // Queued draws last one frame, so they are queued from an update as game code does.
+        new GameObject("Decals").AddComponent<PerFrame>().Action = () => Graphics.DrawMeshInstanced(quad, 0, mat, matrices, 2);
+        host.Frame();
+        var img = host.CaptureScreen();
+        var (_, left) = Where(img, (r, g, b) => g > 200 && r < 50 && b < 50);
+        Assert.True(left > 400, "two instances drawn: " + left);
+        Assert.Equal(Color.Black, img.GetPixel(160, 120));
+        Assert.NotEqual(Color.Black, img.GetPixel(160 - 62, 120));
+        Assert.NotEqual(Color.Black, img.GetPixel(160 + 62, 120));
+    }
+
+    [DisplayFact]
+    public void ScreenEffectCoversTheViewOnlyWhileActive()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        MakeCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        var fx = new Material(BuiltinShaders.ScreenEffect) { Color = Color.Red };
+        fx.SetFloat("_Intensity", 1f);
+        Graphics.ScreenEffect = fx;
+        try
+        {
+            host.Frame();
+            Assert.Equal(Color.Black, host.CaptureScreen().GetPixel(5, 5));
+            fx.SetFloat("_Active", 1f);
+            host.Frame();
+            var corner = host.CaptureScreen().GetPixel(5, 5);
+            Assert.True(corner.R > 0.8f && corner.G < 0.1f, "vignette shows in the corner: " + corner);
+        }
+        finally
+        {
+            Graphics.ScreenEffect = null;
+        }
+    }
+
+    private sealed class PerFrame : Component
+    {
+        public Action? Action;
+
+        protected override void Update() => Action?.Invoke();
     }
 }

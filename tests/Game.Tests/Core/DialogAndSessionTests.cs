@@ -129,6 +129,22 @@ public class DialogAndSessionTests : IDisposable
         Assert.True(sticky == null);
     }
 
+    [Fact]
+    public void ANoticeFitsOverOneCamerasView()
+    {
+        using var host = new HeadlessHost();
+        GeneralManager.Ensure();
+        var camera = new GameObject("Right").AddComponent<Engine.Rendering.Camera>();
+        camera.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        var notice = GeneralManager.CreateNotice("Copied", 1f)!;
+
+        notice.FitToCamera(camera);
+
+        var area = notice.canvas!.Transform.GetChild(0).GameObject.GetComponent<Engine.UI.RectTransform>()!;
+        Assert.Equal((new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(1f, 1f)), (area.AnchorMin, area.AnchorMax));
+        Assert.Equal(0.5f, notice.canvas.PlaneDistance);
+    }
+
     [Theory]
     [InlineData(SessionEndType.None, false, "ConnectionLost")]
     [InlineData(SessionEndType.VersionConflict, false, "VersionConflict")]
@@ -147,7 +163,7 @@ public class DialogAndSessionTests : IDisposable
         if (expected == null)
             Assert.Null(dialog);
         else
-            Assert.Equal(GeneralManager.SessionEndText(Enum.Parse<SessionEndType>(expected)), dialog!.Text);
+            Assert.Equal(EnumDescription.GetDescription(Enum.Parse<SessionEndType>(expected)), dialog!.Text);
         Assert.False(manager.sessionEnded);
         Assert.False(manager.leftByChoice);
         Assert.Equal(SessionEndType.None, manager.sessionEndType);
@@ -169,7 +185,7 @@ public class DialogAndSessionTests : IDisposable
         blocking.Close();
         host.StepFrames(2);
         var shown = EngineObject.FindObjectOfType<MessageDialog>();
-        Assert.Equal(GeneralManager.SessionEndText(SessionEndType.FailedToCreate), shown!.Text);
+        Assert.Equal(EnumDescription.GetDescription(SessionEndType.FailedToCreate), shown!.Text);
     }
 
     [Fact]
@@ -217,7 +233,7 @@ public class DialogAndSessionTests : IDisposable
         host.Step(1.0);
         Assert.True(operation!.IsDone);
         Assert.True(manager.LoadingScreenVisible);
-        Assert.StartsWith(GeneralManager.LocalizedText("txt_waiting_for_players", ""), manager.loadingScreen!.Text);
+        Assert.StartsWith(LocalizationHelper.LocalizedText("txt_waiting_for_players", ""), manager.loadingScreen!.Text);
 
         host.Step(30.0);
         Assert.True(manager.LoadingScreenVisible);
@@ -226,7 +242,7 @@ public class DialogAndSessionTests : IDisposable
         host.Step(6.0);
         Assert.False(manager.LoadingScreenVisible);
         Assert.True(log.Has("Loading screen timed out"));
-        Assert.Equal(GeneralManager.LocalizedText("txt_loading_timed_out"), EngineObject.FindObjectOfType<ScreenMessage>()!.Text);
+        Assert.Equal(LocalizationHelper.LocalizedText("txt_loading_timed_out"), EngineObject.FindObjectOfType<ScreenMessage>()!.Text);
     }
 
     [Fact]

@@ -86,6 +86,27 @@ public class GeneralManagerTests
         Assert.Equal(editorKeepsUndo ? 1 : 0, UndoHistory.UndoCount);
     }
 
+    [Fact]
+    public void EverySceneChangeClearsTheMovesetCache()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("marrowsteel-cache-").FullName;
+        Engine.Platform.DataFolder.Override(dataDir);
+        try
+        {
+            using var host = new HeadlessHost();
+            GeneralManager.Ensure();
+            var before = Game.Movesets.MoveSetLibrary.UserMoveSets;
+            Assert.Same(before, Game.Movesets.MoveSetLibrary.UserMoveSets);
+            Load(host, TestScenes.Arena);
+            Assert.NotSame(before, Game.Movesets.MoveSetLibrary.UserMoveSets);
+        }
+        finally
+        {
+            Engine.Platform.DataFolder.Override(null);
+            Directory.Delete(dataDir, true);
+        }
+    }
+
     [Theory]
     [InlineData(TestScenes.Other, false)]
     [InlineData(TestScenes.Arena, true)]
@@ -139,11 +160,17 @@ public class GeneralManagerTests
         GeneralManager.SetScreenEffectIntensity(0.5f, false);
         Assert.Equal(0f, GeneralManager.ScreenEffectIntensity);
 
-        GeneralManager.Ensure();
+        var manager = GeneralManager.Ensure();
+        var material = manager.screenEffectMaterial!;
+        Assert.Same(material, Engine.Rendering.Graphics.ScreenEffect);
         GeneralManager.SetScreenEffectIntensity(3f, false);
         Assert.Equal(1f, GeneralManager.ScreenEffectIntensity);
+        Assert.Equal((1f, 1f), (material.GetFloat("_Active"), material.GetFloat("_Intensity")));
         GeneralManager.SetScreenEffectIntensity(0.4f, false);
         Assert.Equal(0.4f, GeneralManager.ScreenEffectIntensity);
+        // Changes smaller than the tolerance are dropped unless forced.
+        GeneralManager.SetScreenEffectIntensity(0.40005f, false);
+        Assert.Equal(0.4f, material.GetFloat("_Intensity"));
 
         var menu = Menus.GameMenu.Template.Instantiate().GetComponent<Menus.GameMenu>()!;
         menu.OpenMenu();
@@ -152,5 +179,7 @@ public class GeneralManagerTests
         menu.CloseMenu();
         GeneralManager.SetScreenEffectIntensity(0.8f, false);
         Assert.Equal(0.8f, GeneralManager.ScreenEffectIntensity);
+        GeneralManager.SetScreenEffectIntensity(0.00005f, true);
+        Assert.Equal(0f, material.GetFloat("_Active"));
     }
 }

@@ -119,6 +119,7 @@ public class MovesetKeyTextTests
         "option_windowmode_exclusivefullscreen", "option_windowmode_fullscreenwindow", "option_windowmode_maximizedwindow", "option_windowmode_windowed",
         "option_antialiasing_fast_approximate_antialiasing", "option_antialiasing_subpixel_morphological_antialiasing",
         "alert_text_moveset_large_multiplayer", "alert_text_moveset_large_save", "alert_title_moveset_is_too_large",
+        "alert_custom_player_texture_failed_load", "alert_texture_changes_during_multiplayer", "txt_error_backup_filename",
     ];
 
     [Fact]

@@ -1,3 +1,5 @@
+using Marrowsteel.Engine.Localization;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Movesets;
 using Marrowsteel.Game.Multiplayer;
@@ -129,6 +131,22 @@ public class MoveSetLibraryTests
         Assert.Equal(["blocked.json", "old.json", "old_0.json"], fixture.MoveSetFiles());
         Assert.Equal(before, File.ReadAllText(fixture.PathOf("old.json")));
         Assert.Equal(before, File.ReadAllText(fixture.PathOf("old_0.json")));
+    }
+
+    [Fact]
+    public void AnErrorBackupIsWrittenUnderTheNextFreeLocalizedName()
+    {
+        using var fixture = new MovesetFixture();
+        var moveSet = new MoveSet { name = "unsaved", notUsableByAI = true };
+        Assert.True(GameUtils.CreateErrorBackupForMovesetClass(moveSet));
+        Locales.SelectLocale("de");
+        Assert.True(GameUtils.CreateErrorBackupForMovesetClass(moveSet));
+        Assert.True(GameUtils.CreateErrorBackupForMovesetClass(moveSet));
+
+        Assert.Equal(["Fehler_Sicherung_0.json", "Fehler_Sicherung_1.json", "error_backup_0.json"], fixture.MoveSetFiles());
+        var read = MoveSetJson.ParseMoveSet(File.ReadAllText(fixture.PathOf("error_backup_0.json")))!;
+        Assert.Equal(moveSet.guid, read.guid);
+        Assert.True(read.notUsableByAI);
     }
 
     [Fact]

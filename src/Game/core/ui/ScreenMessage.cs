@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Engine.UI;
 
 namespace Marrowsteel.Game.Core.UI;
@@ -11,7 +12,10 @@ public sealed class ScreenMessage : Component
     public static readonly Prefab Template = new("ScreenMessage", root =>
     {
         var canvas = WidgetLook.MakeCanvas(root, WidgetLook.NoticeOrder);
-        var panel = UIFactory.CreatePanel("Panel", root.Transform, WidgetLook.Panel);
+        // The first child is the area the notice sits in: the whole screen, or one camera's view.
+        var area = UIFactory.CreateObject("Area", root.Transform).GetComponent<RectTransform>()!;
+        area.Stretch();
+        var panel = UIFactory.CreatePanel("Panel", area.Transform, WidgetLook.Panel);
         panel.RaycastTarget = false;
         panel.RectTransform.AnchorMin = new Vector2(0.5f, 0f);
         panel.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
@@ -42,6 +46,24 @@ public sealed class ScreenMessage : Component
         displayTime = seconds;
         if (seconds > 0f)
             StartCoroutine(DestroyAfter(seconds));
+    }
+
+    /// <summary>Places the notice over one camera's view (the main camera's when none is given).</summary>
+    public void FitToCamera(Camera? camera = null)
+    {
+        camera ??= Camera.Main;
+        if (camera == null || canvas == null)
+            return;
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        canvas.PlaneDistance = 0.5f;
+        if (canvas.Transform.ChildCount == 0)
+            return;
+        var area = canvas.Transform.GetChild(0).GameObject.GetComponent<RectTransform>();
+        if (area == null)
+            return;
+        var view = camera.Rect;
+        area.AnchorMin = new Vector2(view.X, view.Y);
+        area.AnchorMax = new Vector2(view.X + view.Width, view.Y + view.Height);
     }
 
     public void Close() => Destroy(canvas != null ? canvas.GameObject : GameObject);

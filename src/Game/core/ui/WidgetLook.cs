@@ -1,6 +1,5 @@
 using System.Numerics;
 using Marrowsteel.Engine;
-using Marrowsteel.Engine.Localization;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Engine.UI;
 
@@ -37,13 +36,6 @@ internal static class WidgetLook
         return canvas;
     }
 
-    /// <summary>The localized text of a key, or the text itself when it is no key (a proper name).</summary>
-    public static string TextOrKey(string key)
-    {
-        var table = LocalizationTables.Get(GameSettings.localizationTableName);
-        return table != null && table.HasEntry(key) ? table.GetLocalizedString(key) : key;
-    }
-
     public static Text MakeText(string name, Transform parent, int size, TextAnchor alignment)
     {
         var text = UIFactory.CreateText(name, parent, "", size, alignment);
@@ -53,7 +45,7 @@ internal static class WidgetLook
 
     public static Button MakeButton(string name, Transform parent, string labelKey)
     {
-        var button = UIFactory.CreateButton(name, parent, GeneralManager.LocalizedText(labelKey));
+        var button = UIFactory.CreateButton(name, parent, LocalizationHelper.LocalizedText(labelKey));
         button.GetComponent<Image>()!.Color = Accent;
         button.RectTransform.SizeDelta = new Vector2(200, 48);
         button.GetComponentInChildren<Text>()!.FontSize = 22;
