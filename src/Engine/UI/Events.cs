@@ -185,10 +185,8 @@ public sealed class EventSystem : Component
         }
     }
 
-    internal void Process(IUIInput? input)
+    internal void Process(IUIInput input)
     {
-        if (input == null)
-            return;
         if (selected != null && !selected.ActiveInHierarchy)
             SetSelectedGameObject(null);
         var keysTaken = false;
