@@ -302,7 +302,7 @@ public sealed class Transform : Component
         if (parent != null)
         {
             parent.children.Add(this);
-            GameObject.scene = parent.GameObject.scene;
+            Runtime.SetScene(this, parent.GameObject.scene);
         }
         else
         {

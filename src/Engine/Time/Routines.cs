@@ -151,7 +151,7 @@ internal sealed class RoutineRunner
                 case Routine.WaitKind.RealTime when Time.realtimeSinceStartup >= r.waitUntil - 1e-9:
                     Advance(r);
                     break;
-                case Routine.WaitKind.Condition when r.condition!():
+                case Routine.WaitKind.Condition when ConditionHolds(r, r.condition!):
                     Advance(r);
                     break;
                 case Routine.WaitKind.Routine when !r.waitingFor!.IsRunning:
@@ -204,6 +204,21 @@ internal sealed class RoutineRunner
         calls.RemoveAll(x => x.cancelled);
     }
 
+    /// <summary>A throwing condition ends its routine, not the frame.</summary>
+    private static bool ConditionHolds(Routine r, Func<bool> condition)
+    {
+        try
+        {
+            return condition();
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Exception(e, r.owner);
+            r.IsRunning = false;
+            return false;
+        }
+    }
+
     private static void Advance(Routine r)
     {
         r.lastFrame = Time.frameCount;
@@ -253,7 +268,7 @@ internal sealed class RoutineRunner
                     r.wait = Routine.WaitKind.FixedUpdate;
                     return;
                 case WaitUntil u:
-                    if (u.Condition())
+                    if (ConditionHolds(r, u.Condition))
                         continue;
                     r.wait = Routine.WaitKind.Condition;
                     r.condition = u.Condition;

@@ -105,9 +105,15 @@ public static class FighterTemplate
         builder.rightKneeJoint = rightBall;
         builder.rendererSource = physics.GameObject;
         builder.movePlayer = movePlayer;
+        FighterSkins.AddMeshSlots(physics);
+        FighterSkins.AddMeshSlots(animation);
         builder.Build();
         builder.BuildJointList();
         sphere.GameObject.AddComponent<HipAnchor>().hip = hip.GetComponent<Rigidbody>();
+        fighter.equipmentTemplates.AddRange(EquipmentTemplates.All);
+        FighterSkins.Build(fighter, physics, animation);
+        fighter.ApplySkin(0);
+        fighter.texturedBody = physics.Find("HIP/MeshHip")?.GameObject;
     }
 
     private static Transform BuildPhysicsBody(Transform physics, out HandGrip leftHand, out HandGrip rightHand, out ConfigurableJoint leftBall, out ConfigurableJoint rightBall)
@@ -140,6 +146,19 @@ public static class FighterTemplate
         var grip = handObject.GameObject.AddComponent<HandGrip>();
         grip.gripPoint = Child(handObject, "GripPoint", Vector3.Zero);
         grip.slot = side == "LEFT" ? Movesets.EquipmentSlot.HandLeft : Movesets.EquipmentSlot.HandRight;
+        // The right hand's frame is the left's turned half about y, as the grip's hold maths expect of a
+        // mirrored pair; its grip point turns back, so items sit in the wrist's frame on both sides.
+        if (side != "LEFT")
+        {
+            handObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            grip.gripPoint.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        }
+        var reach = handObject.GameObject.AddComponent<SphereCollider>();
+        reach.Radius = 0.07f;
+        reach.IsTrigger = true;
+        var forearm = elbow.GetComponent<CapsuleCollider>();
+        if (forearm != null)
+            grip.ignoredColliders.Add(forearm);
         return grip;
     }
 
