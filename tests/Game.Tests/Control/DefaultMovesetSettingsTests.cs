@@ -1,5 +1,4 @@
 using Marrowsteel.Game.Core;
-using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
 using Xunit;
 using static Marrowsteel.Game.Tests.Control.MoveFixture;
@@ -25,7 +24,6 @@ public class DefaultMovesetSettingsTests
         using var f = new MoveFixture();
         var moveSet = BasicMoveSet();
         moveSet.defaultMoveset = true;
-        f.Player.playerCharacter = f.Root.AddComponent<PlayerCharacter>();
         f.Player.SetMoveSet(moveSet, false);
         f.Player.ApplyDefaultMovesetSettings(Settings(flag));
         Assert.Equal(expected, moveSet.stanceList[0].moveList.Select(m => m.playerInput));
@@ -40,12 +38,10 @@ public class DefaultMovesetSettingsTests
         using var f = new MoveFixture();
         var moveSet = BasicMoveSet();
         moveSet.defaultMoveset = builtIn;
-        if (withFighter)
-        {
-            f.Player.playerCharacter = f.Root.AddComponent<PlayerCharacter>();
-            f.Player.playerCharacter.isAI = isAI;
-        }
+        f.Fighter.isAI = isAI;
         f.Player.SetMoveSet(moveSet, false);
+        if (!withFighter)
+            f.Player.playerCharacter = null;
         f.Player.ApplyDefaultMovesetSettings(Settings("invertVerticalAttacks"));
         Assert.Equal("unbound", moveSet.stanceList[0].moveList[2].playerInput);
     }
