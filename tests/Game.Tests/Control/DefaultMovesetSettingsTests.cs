@@ -1,4 +1,5 @@
 using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
 using Xunit;
 using static Marrowsteel.Game.Tests.Control.MoveFixture;
