@@ -57,7 +57,6 @@ public class DefaultMovesetSettingsTests
         settings.Write("Settings.json", """{"defaultMovesetSettings":{"invertVerticalAttacks":true},"camera":{"offsetY":3}}""");
         var moveSet = BasicMoveSet();
         moveSet.defaultMoveset = true;
-        f.Player.playerCharacter = f.Root.AddComponent<PlayerCharacter>();
         f.Player.SetMoveSet(moveSet, false);
         var camera = new Engine.GameObject("Camera").AddComponent<Match.Camera.FollowCamera>();
         Multiplayer.NetworkFacts.IsClientActive = online;
