@@ -96,6 +96,33 @@ public class ContactTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KinematicTriggerReportsOverlapsWithOtherNonDynamicColliders(bool kinematicTarget)
+    {
+        // Replay copies and pure network clients move every body kinematically; blade tips must still see what they enter.
+        using var host = new HeadlessHost();
+        var target = new GameObject("Target");
+        target.AddComponent<BoxCollider>();
+        if (kinematicTarget)
+            target.AddComponent<Rigidbody>().IsKinematic = true;
+        var targetRec = target.AddComponent<EventRecorder>();
+        var tip = Box("Tip", new Vector3(-3f, 0f, 0f), size: 0.2f);
+        tip.IsKinematic = true;
+        tip.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var tipRec = tip.GameObject.AddComponent<EventRecorder>();
+
+        for (var i = 0; i < 40; i++)
+        {
+            tip.Transform.Position += new Vector3(0.15f, 0f, 0f);
+            host.StepFrames(1);
+        }
+
+        Assert.Equal(new[] { "tenter Target", "texit Target" }, tipRec.Log);
+        Assert.Equal(new[] { "tenter Tip", "texit Tip" }, targetRec.Log);
+    }
+
+    [Theory]
     [InlineData("destroy")]
     [InlineData("disable")]
     [InlineData("layer")]
