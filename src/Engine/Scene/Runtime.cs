@@ -219,6 +219,7 @@ public sealed class Runtime
             Dispatch(lateList, ComponentHooks.LateUpdate, ref holesLate);
             foreach (var s in lateSystems)
                 s.LateFrame();
+            Routines.RunEndOfFrame();
 
             ProcessDelayedDestroys();
             ProcessDestroyQueue();

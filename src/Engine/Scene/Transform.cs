@@ -117,7 +117,7 @@ public sealed class Transform : Component
         }
     }
 
-    /// <summary>World scale, exact only without skew (non-uniform scale under rotation).</summary>
+    /// <summary>World scale along this transform's own axes; where parents' scales skew it, the nearest fit.</summary>
     public Vector3 LossyScale
     {
         get
@@ -421,7 +421,13 @@ public sealed class Transform : Component
         {
             localToWorld = local * parent.LocalToWorldMatrix;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-            worldScale = parent.LossyScale * localScale;
+            // Measured along this transform's own axes, so a rotated child of a non-uniformly scaled
+            // parent gets the parent's stretch on the axis it really lies along.
+            var m = localToWorld;
+            worldScale = new Vector3(
+                Vector3.Dot(new Vector3(m.M11, m.M12, m.M13), Vector3.Transform(Vector3.UnitX, worldRotation)),
+                Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), Vector3.Transform(Vector3.UnitY, worldRotation)),
+                Vector3.Dot(new Vector3(m.M31, m.M32, m.M33), Vector3.Transform(Vector3.UnitZ, worldRotation)));
         }
         dirty = false;
     }

@@ -24,6 +24,12 @@ public sealed class WaitForFixedUpdate
     public static readonly WaitForFixedUpdate Instance = new();
 }
 
+/// <summary>Resume in this frame once every LateUpdate and late system has run.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
 /// <summary>Resume once the condition holds (checked every frame).</summary>
 public sealed class WaitUntil
 {
@@ -51,6 +57,7 @@ public sealed class Routine
         ScaledTime,
         RealTime,
         FixedUpdate,
+        EndOfFrame,
         Condition,
         Routine,
     }
@@ -163,11 +170,16 @@ internal sealed class RoutineRunner
     }
 
     /// <summary>Resumes routines waiting for the physics step that just ran.</summary>
-    public void RunAfterFixedStep()
+    public void RunAfterFixedStep() => ResumeWaiting(Routine.WaitKind.FixedUpdate);
+
+    /// <summary>Resumes routines waiting for the end of this frame (after LateUpdate).</summary>
+    public void RunEndOfFrame() => ResumeWaiting(Routine.WaitKind.EndOfFrame);
+
+    private void ResumeWaiting(Routine.WaitKind kind)
     {
         scratch.Clear();
         foreach (var r in routines)
-            if (r.IsRunning && r.wait == Routine.WaitKind.FixedUpdate)
+            if (r.IsRunning && r.wait == kind)
                 scratch.Add(r);
         foreach (var r in scratch)
             Advance(r);
@@ -266,6 +278,9 @@ internal sealed class RoutineRunner
                     return;
                 case WaitForFixedUpdate:
                     r.wait = Routine.WaitKind.FixedUpdate;
+                    return;
+                case WaitForEndOfFrame:
+                    r.wait = Routine.WaitKind.EndOfFrame;
                     return;
                 case WaitUntil u:
                     if (ConditionHolds(r, u.Condition))

@@ -145,4 +145,35 @@ public class LoopTests
         Assert.Equal(-1, w.RealDoneAt);
         Assert.Equal(-1, w.ScaledDoneAt);
     }
+
+    private sealed class FrameEnd : Component
+    {
+        public int LateFrame = -1;
+        public int ResumedFrame = -1;
+        public bool LateRanFirst;
+
+        protected override void Start() => StartCoroutine(AtEnd());
+
+        protected override void LateUpdate() => LateFrame = Time.FrameCount;
+
+        private IEnumerator AtEnd()
+        {
+            yield return null;
+            yield return WaitForEndOfFrame.Instance;
+            ResumedFrame = Time.FrameCount;
+            LateRanFirst = LateFrame == Time.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void AnEndOfFrameWaitResumesInTheSameFrameAfterLateUpdate()
+    {
+        using var host = new HeadlessHost(60);
+        var c = new GameObject("c").AddComponent<FrameEnd>();
+        host.StepFrames(1);
+        Assert.Equal(-1, c.ResumedFrame);
+        host.StepFrames(1);
+        Assert.Equal(2, c.ResumedFrame);
+        Assert.True(c.LateRanFirst);
+    }
 }

@@ -1,5 +1,4 @@
 using Marrowsteel.Game.Core;
-using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
 using Xunit;
 using static Marrowsteel.Game.Tests.Control.MoveFixture;
@@ -57,7 +56,6 @@ public class DefaultMovesetSettingsTests
         settings.Write("Settings.json", """{"defaultMovesetSettings":{"invertVerticalAttacks":true},"camera":{"offsetY":3}}""");
         var moveSet = BasicMoveSet();
         moveSet.defaultMoveset = true;
-        f.Player.playerCharacter = f.Root.AddComponent<PlayerCharacter>();
         f.Player.SetMoveSet(moveSet, false);
         var camera = new Engine.GameObject("Camera").AddComponent<Match.Camera.FollowCamera>();
         Multiplayer.NetworkFacts.IsClientActive = online;
