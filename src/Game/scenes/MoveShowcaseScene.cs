@@ -5,7 +5,6 @@ using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Control;
-using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
 
@@ -14,8 +13,8 @@ namespace Marrowsteel.Game.Scenes;
 /// <summary>
 /// "MoveShowcase": one fighter on a floor performing one move of a built-in moveset again and again, to
 /// look at and tune movesets. Switches: "--moveset NAME" (default "moveset_basic_sword_and_shield"),
-/// "--action NAME" (default "Action5"), "--view front|side|back" (default front), "--show target" (draw
-/// the animated target skeleton instead of the physics body), "--at SECONDS" (hold the target skeleton
+/// "--action NAME" (default "Action5"), "--view front|side|back" (default front), "--show target" (show
+/// the animated target body without the physics body), "--at SECONDS" (hold the target skeleton
 /// at that time of the move, as the move editor's preview does, instead of playing it).
 /// </summary>
 public static class MoveShowcaseScene
@@ -24,6 +23,8 @@ public static class MoveShowcaseScene
 
     public static void Build(Scene scene)
     {
+        // At most one 60th of a second a frame, so the frame number of a screenshot tells the game time.
+        Time.MaximumDeltaTime = 1f / 60f;
         var args = AppInfo.GetCommandLineArgs();
         var moveSetName = Argument(args, "--moveset") ?? "moveset_basic_sword_and_shield";
         var action = Argument(args, "--action") ?? "Action5";
@@ -55,9 +56,9 @@ public static class MoveShowcaseScene
 
         var fighter = FighterTemplate.Prefab.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<PlayerCharacter>()!;
         if (Argument(args, "--show") == "target")
-            ShowTargetLimbs(fighter.movePlayer!);
-        else if (fighter.physicsBody != null && fighter.physicsBody.GetComponentInChildren<MeshRenderer>(true) == null)
-            ShowColliders(fighter.physicsBody);
+            fighter.DisablePhysicsBody();
+        else
+            fighter.HideTargetBody();
         var moveSet = MoveSetLibrary.GetDefaultMoveSets(false).Find(m => m.unlocalizedName == moveSetName);
         var showcase = fighter.GameObject.AddComponent<MoveShowcase>();
         showcase.movePlayer = fighter.movePlayer;
@@ -67,77 +68,6 @@ public static class MoveShowcaseScene
             showcase.previewAt = seconds;
         if (moveSet == null)
             Log.Warning("No built-in moveset named " + moveSetName);
-    }
-
-    /// <summary>Draws the physics body as its collision shapes, for a fighter that has no meshes of its own.</summary>
-    private static void ShowColliders(GameObject physicsBody)
-    {
-        var skin = Material.Lit(new Color(0.78f, 0.62f, 0.5f));
-        foreach (var collider in physicsBody.GetComponentsInChildren<Collider>(true))
-        {
-            if (collider.IsTrigger)
-                continue;
-            var shape = new GameObject("Shape");
-            shape.Transform.SetParent(collider.Transform, false);
-            switch (collider)
-            {
-                case BoxCollider box:
-                    shape.Transform.LocalPosition = box.Center;
-                    MeshRenderer.Attach(shape, Primitives.Box(box.Size), skin);
-                    break;
-                case SphereCollider sphere:
-                    shape.Transform.LocalPosition = sphere.Center;
-                    MeshRenderer.Attach(shape, Primitives.Sphere(sphere.Radius), skin);
-                    break;
-                case CapsuleCollider capsule:
-                    shape.Transform.LocalPosition = capsule.Center;
-                    shape.Transform.LocalRotation = capsule.Direction switch
-                    {
-                        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
-                        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
-                        _ => Quaternion.Identity,
-                    };
-                    MeshRenderer.Attach(shape, Primitives.Capsule(capsule.Radius, capsule.Height), skin);
-                    break;
-            }
-        }
-    }
-
-    /// <summary>Draws the animated target skeleton as limbs, to judge the poses a moveset asks for.</summary>
-    private static void ShowTargetLimbs(MovePlayer movePlayer)
-    {
-        var limb = Material.Lit(new Color(0.35f, 0.75f, 0.9f));
-        foreach (var bone in movePlayer.GetComponentsInChildren<Transform>(true))
-        {
-            if (bone == movePlayer.Transform)
-                continue;
-            for (var i = 0; i < bone.ChildCount; i++)
-            {
-                var end = bone.GetChild(i).LocalPosition;
-                var length = end.Length();
-                if (length < 0.05f)
-                    continue;
-                var shape = new GameObject("Limb");
-                shape.Transform.SetParent(bone, false);
-                shape.Transform.LocalPosition = end / 2f;
-                shape.Transform.LocalRotation = MathX.FromToRotation(Vector3.UnitY, end);
-                MeshRenderer.Attach(shape, Primitives.Capsule(0.05f, length + 0.05f), limb);
-            }
-        }
-        Part(movePlayer.Transform, "NECK", new Vector3(0f, 0.16f, 0.01f), Primitives.Sphere(0.11f), limb);
-        foreach (var knee in new[] { "KNEE_RIGHT", "KNEE_LEFT" })
-            Part(movePlayer.Transform, knee, new Vector3(0f, -FighterTemplate.Shin / 2f, 0f), Primitives.Capsule(0.05f, FighterTemplate.Shin), limb);
-    }
-
-    private static void Part(Transform root, string boneName, Vector3 localPosition, Mesh mesh, Material material)
-    {
-        var bone = GameUtils.FindChildByName(root, boneName);
-        if (bone == null)
-            return;
-        var part = new GameObject("Part");
-        part.Transform.SetParent(bone, false);
-        part.Transform.LocalPosition = localPosition;
-        MeshRenderer.Attach(part, mesh, material);
     }
 
     private static string? Argument(string[] args, string name)
@@ -173,19 +103,6 @@ public sealed class MoveShowcase : Component
         nextPress = Time.TimeAsDouble + firstPress;
     }
 
-    /// <summary>The animated target skeleton as lines, to compare the pose asked for with the body's.</summary>
-    protected override void LateUpdate()
-    {
-        if (movePlayer == null)
-            return;
-        foreach (var joint in movePlayer.fighterJoints)
-        {
-            var bone = joint.targetObject.Transform;
-            for (var i = 0; i < bone.ChildCount; i++)
-                DebugDraw.Line(bone.Position, bone.GetChild(i).Position, new Color(0.3f, 0.9f, 1f), 0f, false);
-        }
-    }
-
     protected override void Update()
     {
         if (movePlayer == null || previewAt is not { } at)
@@ -211,6 +128,7 @@ public sealed class MoveShowcase : Component
         if (now >= nextPress)
         {
             movePlayer.HandlePlayerAction(new PlayerAction(action, ActionPhase.Start));
+            Log.Info("Pressed " + action + " at frame " + Time.FrameCount.ToString(CultureInfo.InvariantCulture), this);
             release = now + hold;
             nextPress = now + interval;
         }

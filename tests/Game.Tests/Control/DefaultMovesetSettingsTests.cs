@@ -1,5 +1,4 @@
 using Marrowsteel.Game.Core;
-using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
 using Xunit;
 using static Marrowsteel.Game.Tests.Control.MoveFixture;
