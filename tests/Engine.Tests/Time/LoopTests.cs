@@ -176,4 +176,17 @@ public class LoopTests
         Assert.Equal(2, c.ResumedFrame);
         Assert.True(c.LateRanFirst);
     }
+
+    [Fact]
+    public void TimeSinceLevelLoadCountsScaledTimeFromTheLastLoad()
+    {
+        using var host = new HeadlessHost(50);
+        SceneManager.Register("Clock", _ => { });
+        host.Step(1.0);
+        host.LoadScene("Clock");
+        Time.TimeScale = 0.5f;
+        host.Step(1.0);
+        Assert.Equal(0.5f, Time.TimeSinceLevelLoad, 3);
+        Assert.Equal(1.5, Time.TimeAsDouble, 3);
+    }
 }
