@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marrowsteel.Engine.UI;
 
 namespace Marrowsteel.Engine.Rendering;
 
@@ -18,7 +19,7 @@ public enum CameraClearFlags
 /// in 0..1 of the screen (or of its target texture) with y from the bottom. Cameras render in order of
 /// <see cref="Depth"/>, before any overlay (UI) drawing.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IUICamera
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -44,6 +45,8 @@ public sealed class Camera : Component
             rect = Rect.MinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
         }
     }
+
+    UIRect IUICamera.NormalizedViewport => new(rect.X, rect.Y, rect.Width, rect.Height);
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
