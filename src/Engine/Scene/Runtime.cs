@@ -219,6 +219,7 @@ public sealed class Runtime
             Dispatch(lateList, ComponentHooks.LateUpdate, ref holesLate);
             foreach (var s in lateSystems)
                 s.LateFrame();
+            Routines.RunEndOfFrame();
 
             ProcessDelayedDestroys();
             ProcessDestroyQueue();
@@ -808,6 +809,7 @@ public sealed class Runtime
 
         var scene = new Scene(name, ++sceneHandles);
         ActiveScene = scene;
+        Time.sceneLoadTime = Time.time;
         BeginDeferAwake();
         try
         {

@@ -24,6 +24,12 @@ public sealed class WaitForFixedUpdate
     public static readonly WaitForFixedUpdate Instance = new();
 }
 
+/// <summary>Resume in this frame once every LateUpdate and late system has run.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
 /// <summary>Resume once the condition holds (checked every frame).</summary>
 public sealed class WaitUntil
 {
@@ -41,6 +47,7 @@ public sealed class Routine
     internal double waitUntil;
     internal Func<bool>? condition;
     internal Routine? waitingFor;
+    internal Routine? waitedBy;
     internal int lastFrame = -1;
 
     public bool IsRunning { get; internal set; }
@@ -51,6 +58,7 @@ public sealed class Routine
         ScaledTime,
         RealTime,
         FixedUpdate,
+        EndOfFrame,
         Condition,
         Routine,
     }
@@ -163,11 +171,16 @@ internal sealed class RoutineRunner
     }
 
     /// <summary>Resumes routines waiting for the physics step that just ran.</summary>
-    public void RunAfterFixedStep()
+    public void RunAfterFixedStep() => ResumeWaiting(Routine.WaitKind.FixedUpdate);
+
+    /// <summary>Resumes routines waiting for the end of this frame (after LateUpdate).</summary>
+    public void RunEndOfFrame() => ResumeWaiting(Routine.WaitKind.EndOfFrame);
+
+    private void ResumeWaiting(Routine.WaitKind kind)
     {
         scratch.Clear();
         foreach (var r in routines)
-            if (r.IsRunning && r.wait == Routine.WaitKind.FixedUpdate)
+            if (r.IsRunning && r.wait == kind)
                 scratch.Add(r);
         foreach (var r in scratch)
             Advance(r);
@@ -247,6 +260,7 @@ internal sealed class RoutineRunner
                 if (r.stack.Count == 0)
                 {
                     r.IsRunning = false;
+                    ResumeWaiter(r);
                     return;
                 }
                 continue;
@@ -267,6 +281,9 @@ internal sealed class RoutineRunner
                 case WaitForFixedUpdate:
                     r.wait = Routine.WaitKind.FixedUpdate;
                     return;
+                case WaitForEndOfFrame:
+                    r.wait = Routine.WaitKind.EndOfFrame;
+                    return;
                 case WaitUntil u:
                     if (ConditionHolds(r, u.Condition))
                         continue;
@@ -278,6 +295,7 @@ internal sealed class RoutineRunner
                         continue;
                     r.wait = Routine.WaitKind.Routine;
                     r.waitingFor = other;
+                    other.waitedBy = r;
                     return;
                 case IEnumerator nested:
                     r.stack.Push(nested);
@@ -289,9 +307,12 @@ internal sealed class RoutineRunner
         }
     }
 
-    public void Clear()
+    /// <summary>A routine that waits for another goes on in the frame that one ends, as in the common engines.</summary>
+    private static void ResumeWaiter(Routine finished)
     {
-        routines.Clear();
-        calls.Clear();
+        var waiter = finished.waitedBy;
+        finished.waitedBy = null;
+        if (waiter != null && waiter.IsRunning && waiter.wait == Routine.WaitKind.Routine && ReferenceEquals(waiter.waitingFor, finished))
+            Advance(waiter);
     }
 }

@@ -334,6 +334,10 @@ public sealed class EventSystem : Component
         pointer.PressPosition = pointer.Position;
         pointer.Dragging = false;
         var selectTarget = ExecuteEvents.GetEventHandler<ISelectHandler>(hit);
+        // Pressing a control that cannot be used, or one kept out of navigation, takes the selection away.
+        var selectable = selectTarget?.GetComponent<Selectable>();
+        if (selectable != null && (!selectable.IsInteractable() || selectable.Navigation.Mode == NavigationMode.None))
+            selectTarget = null;
         if (!ReferenceEquals(selectTarget, CurrentSelectedGameObject))
             SetSelectedGameObject(selectTarget);
         var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(pointer));

@@ -39,7 +39,7 @@ public sealed partial class GeneralManager : Component
     public static GeneralManager? Instance => instance;
 
     /// <summary>The fighters of the current scene; emptied on every scene change.</summary>
-    public readonly List<Fighter.PlayerCharacter> players = new();
+    public readonly List<Fighter.PlayerCharacter> players = new(16);
 
     public void RegisterPlayer(Fighter.PlayerCharacter fighter) => players.Add(fighter);
 
@@ -90,13 +90,14 @@ public sealed partial class GeneralManager : Component
     {
         var name = newScene.Name;
         var arena = name.Contains(SceneNames.ArenaMarker, StringComparison.Ordinal);
-        players.Clear();
+        // The recording ends before the fighters of the old scene are forgotten.
         if (ReplayManager.Instance != null)
         {
             ReplayManager.Instance.StopRecording(arena);
             if (arena)
                 ReplayManager.Instance.StartRecording();
         }
+        players.Clear();
         if (PostProcessingVolume.Instance != null)
             PostProcessingVolume.Instance.OnSceneChanged(name);
         var chat = EngineObject.FindObjectOfType<IChatPanel>();

@@ -204,6 +204,25 @@ public class UIControlTests
     }
 
     [Fact]
+    public void LongTextScrollsToKeepTheCaretInsideTheField()
+    {
+        var (host, canvas, input) = Setup();
+        using var _h = host;
+        var f = UIFactory.CreateInputField("f", canvas.Transform, "p");
+        f.ActivateInputField();
+        input.Type(new string('m', 40));
+        host.StepFrames(1);
+        var t = f.TextComponent!;
+        var box = t.RectTransform.Rect;
+        Assert.True(t.ScrollX > 0f);
+        Assert.InRange(t.CaretX(f.CaretPosition), box.X, box.XMax + 0.01f);
+        input.Press(UIKey.Home);
+        host.StepFrames(1);
+        Assert.Equal(0f, t.ScrollX);
+        Assert.Equal(box.X, t.CaretX(0), 3);
+    }
+
+    [Fact]
     public void NumberFieldsKeepTheSignFirst()
     {
         var (host, canvas, input) = Setup();
@@ -256,6 +275,15 @@ public class UIControlTests
         device.SetKey(KeyCode.Return, true);
         host.StepFrames(1);
         Assert.Equal(2, clicks);
+
+        // Pressing a control that cannot be used selects nothing.
+        a.Interactable = false;
+        device.SetMouseButton(0, true);
+        host.StepFrames(1);
+        device.SetMouseButton(0, false);
+        host.StepFrames(1);
+        Assert.Equal(2, clicks);
+        Assert.Null(EventSystem.Current.CurrentSelectedGameObject);
     }
 
     [Fact]
