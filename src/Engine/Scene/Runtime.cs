@@ -809,6 +809,7 @@ public sealed class Runtime
 
         var scene = new Scene(name, ++sceneHandles);
         ActiveScene = scene;
+        Time.sceneLoadTime = Time.time;
         BeginDeferAwake();
         try
         {

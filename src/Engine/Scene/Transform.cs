@@ -15,12 +15,23 @@ public sealed class Transform : Component
     internal readonly List<Transform> children = new();
 
     private bool dirty = true;
+    private bool hasChanged = true;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
 
     /// <summary>Set on every change of the world pose; callers clear it when they have read it.</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get => hasChanged;
+        set
+        {
+            // A dirty pose does not pass later changes of its parents on, so clearing settles it first.
+            if (!value)
+                Refresh();
+            hasChanged = value;
+        }
+    }
 
     public Transform? Parent
     {
@@ -397,11 +408,11 @@ public sealed class Transform : Component
     {
         if (dirty)
         {
-            HasChanged = true;
+            hasChanged = true;
             return;
         }
         dirty = true;
-        HasChanged = true;
+        hasChanged = true;
         for (var i = 0; i < children.Count; i++)
             children[i].MarkDirty();
     }

@@ -100,6 +100,22 @@ public class TransformTests
     }
 
     [Fact]
+    public void EveryParentMoveFlagsTheChildAfterItWasCleared()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("p").Transform;
+        var child = new GameObject("c").Transform;
+        child.SetParent(parent, false);
+        for (var i = 1; i <= 3; i++)
+        {
+            child.HasChanged = false;
+            parent.Position = new Vector3(i, 0, 0);
+            Assert.True(child.HasChanged);
+        }
+        Near(new Vector3(3, 0, 0), child.Position);
+    }
+
+    [Fact]
     public void LookAtPointsForwardAtTheTarget()
     {
         using var host = new HeadlessHost();
