@@ -81,8 +81,11 @@ public sealed class Transform : Component
         get => localScale;
         set
         {
+            var changed = localScale != value;
             localScale = value;
             MarkDirty();
+            if (changed)
+                NotifyScaleChanged(this);
         }
     }
 
@@ -331,6 +334,15 @@ public sealed class Transform : Component
         MarkDirty();
         rt.RefreshActive(this);
         NotifyParentChanged(this);
+    }
+
+    private static void NotifyScaleChanged(Transform t)
+    {
+        foreach (var c in t.GameObject.components)
+            if (!c.destroyed)
+                c.OnTransformScaleChanged();
+        for (var i = 0; i < t.children.Count; i++)
+            NotifyScaleChanged(t.children[i]);
     }
 
     private static void NotifyParentChanged(Transform t)
