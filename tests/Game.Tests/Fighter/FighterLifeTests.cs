@@ -1,6 +1,8 @@
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Movesets;
@@ -45,18 +47,49 @@ public sealed class FighterLifeTests
         Assert.Equal(HoldType.NoHold, fighter.rightHand.holdType);
     }
 
-    [Fact]
-    public void OneVesselKillsAtThirtySeconds()
+    /// <summary>Frame rates where 0.1 s is and is not a whole number of frames: a tick waited after tick would drift.</summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(FighterFixture.FrameRate)]
+    public void OneVesselKillsAtThirtySeconds(int frameRate)
     {
-        using var f = new FighterFixture();
-        var fighter = f.Spawn(Vector3.Zero);
-        f.Step(0.1);
+        using var host = new HeadlessHost(frameRate);
+        var fighter = new GameObject("Fighter").AddComponent<PlayerCharacter>();
+        host.StepFrames(3);
         var start = Time.TimeAsDouble;
         fighter.bleedRate = 0.0666;
         fighter.StartBleeding();
-        f.Host.StepUntil(() => !fighter.isAlive, 40.0);
+        host.StepUntil(() => !fighter.isAlive, 40.0);
         Assert.Equal(DeathReason.Bleedout, fighter.deathReason);
-        Assert.InRange(Time.TimeAsDouble - start, 30.0 - 1e-6, 30.0 + 1.0 / FighterFixture.FrameRate + 1e-6);
+        Assert.InRange(Time.TimeAsDouble - start, 30.0 - 1e-6, 30.0 + 1.0 / frameRate + 1e-6);
+    }
+
+    [Fact]
+    public void TheBloodLossEffectWaitsForTheFirstCutThenFadesInUnscaledTimeAfterDeath()
+    {
+        using var host = new HeadlessHost(100);
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var fighter = new GameObject("Fighter").AddComponent<PlayerCharacter>();
+        fighter.EnsureBloodVignette(camera);
+        var effect = fighter.screenEffect!;
+        effect.intensity = 0.3f;
+        host.Step(0.5);
+        Assert.Equal(0.3f, effect.intensity);
+
+        fighter.bleedRate = 0.2;
+        fighter.StartBleeding();
+        host.Step(2.0);
+        Assert.Equal(1f - fighter.blood / fighter.maxBlood, effect.intensity, 0.03);
+
+        fighter.DieIfAlive(DeathReason.Heart);
+        var atDeath = fighter.vignetteAtDeath;
+        Assert.Equal(effect.intensity, atDeath);
+        Time.TimeScale = 0.1f;
+        host.Step(0.5);
+        Assert.Equal(atDeath * 0.5f, effect.intensity, 0.02);
+        host.Step(0.55);
+        Assert.Equal(0f, effect.intensity);
     }
 
     [Fact]
