@@ -6,6 +6,7 @@ using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Movesets;
+using Marrowsteel.Game.Multiplayer;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Fighter;
@@ -128,5 +129,38 @@ public sealed class FighterLifeTests
         f.Host.StepUntil(() => !fighter.isAlive, 3.0);
         Assert.Equal(DeathReason.Fall, fighter.deathReason);
         Assert.True(preview.isAlive);
+    }
+
+    [Fact]
+    public void TheNameTagShowsOnlineFacesTheCameraAndHidesAtDeath()
+    {
+        using var f = new FighterFixture();
+        var offline = f.Spawn(new Vector3(-2f, 0f, 0f));
+        Assert.Equal("PlayerName(Clone)", offline.nameTag!.Name);
+        Assert.Equal("HIP", offline.nameTag.Transform.Parent!.Name);
+        Assert.False(offline.nameTag.GameObject.ActiveSelf);
+
+        NetworkFacts.IsServerActive = true;
+        try
+        {
+            var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+            cameraObject.AddComponent<Camera>();
+            cameraObject.Transform.Position = new Vector3(3f, 2f, 5f);
+            var online = f.Spawn(new Vector3(2f, 0f, 0f));
+            online.SetPlayerName("Ada");
+            f.Step(0.05);
+            var tag = online.nameTag!;
+            Assert.True(tag.GameObject.ActiveInHierarchy);
+            Assert.Equal("Ada", tag.Text);
+            // The text reads for a viewer looking along the tag's +z, so the camera must be behind it.
+            var toCamera = Vector3.Normalize(cameraObject.Transform.Position - tag.Transform.Position);
+            Assert.True(Vector3.Dot(tag.Transform.Forward, toCamera) < -0.99f);
+            online.Die(DeathReason.Fall);
+            Assert.False(tag.GameObject.ActiveSelf);
+        }
+        finally
+        {
+            NetworkFacts.IsServerActive = false;
+        }
     }
 }
