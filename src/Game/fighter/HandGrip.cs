@@ -48,7 +48,15 @@ public class HandGrip : BodyPartBase, ITriggerListener
         isClientOnly |= NetworkFacts.IsClientOnly;
     }
 
-    private bool OwnerAlive => owner != null && owner.isAlive;
+    // Found lazily too: a fighter dressed while its scene is being built is not awake yet.
+    private bool OwnerAlive
+    {
+        get
+        {
+            owner ??= GetComponentInParent<PlayerCharacter>();
+            return owner != null && owner.isAlive;
+        }
+    }
 
     private Vector3 HandPosition => gripPoint != null ? gripPoint.Position : Transform.Position;
 

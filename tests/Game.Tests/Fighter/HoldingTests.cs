@@ -252,10 +252,10 @@ public class DressingTests
         Assert.False(fighter.leftHand.isHolding);
         Assert.Single(sword.GetHands());
 
-        fighter.leftHand.GripEquipment(longsword, -0.1f);
+        fighter.leftHand.GripEquipment(longsword, 0.1f);
         Assert.False(fighter.leftHand.isHolding);
 
-        other.leftHand!.GripEquipment(longsword, -0.14f);
+        other.leftHand!.GripEquipment(longsword, 0.14f);
         Assert.True(other.leftHand.isHolding);
         Assert.Equal(2, longsword.GetHands().Count);
         Assert.True(other.leftHand.gripJoint!.ConfiguredInWorldSpace);
@@ -265,6 +265,23 @@ public class DressingTests
         other.rightHand.SetHoldType(HoldType.NoHold);
         Assert.True(other.leftHand.IsItemParent());
         Assert.Single(longsword.GetHands());
+    }
+
+    [Fact]
+    public void AFighterDressedWhileItsSceneIsBuiltHoldsItsWeapons()
+    {
+        using var host = new HeadlessHost(200);
+        PlayerCharacter? fighter = null;
+        SceneManager.Register("HoldingDressedInBuild", _ =>
+        {
+            fighter = FighterTemplate.Prefab.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<PlayerCharacter>();
+            fighter!.EquipEquipment(Loadout((EquipmentSlot.HandLeft, EquipmentType.Shield), (EquipmentSlot.HandRight, EquipmentType.Halberd)));
+        });
+        // Before any physics step: held by the equip itself, not picked up later on contact.
+        host.LoadScene("HoldingDressedInBuild");
+        Assert.True(fighter!.leftHand!.isHolding);
+        Assert.True(fighter.rightHand!.isHolding);
+        Assert.StartsWith("Halberd", ((Component)fighter.rightHand.heldItem!).Transform.Parent!.Name);
     }
 
     [Fact]
