@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 
 namespace Marrowsteel.Engine.Physics;
@@ -42,10 +43,59 @@ internal sealed partial class PhysicsWorld
     private readonly object triggerLock = new();
     private readonly List<(ulong, ulong)> triggerHits = new(64);
 
+    private readonly List<IDynamicTreeProxy> overlapCandidates = new(32);
+
     internal void ReportTriggerOverlap(ulong shapeA, ulong shapeB)
     {
         lock (triggerLock)
             triggerHits.Add((shapeA, shapeB));
+    }
+
+    /// <summary>
+    /// Jitter2 tests no pair in which neither body is dynamic, so triggers on kinematic or static colliders
+    /// would never see kinematic ones (replay copies and network clients move every body kinematically).
+    /// Those pairs are tested here after the step.
+    /// </summary>
+    private void DetectNonDynamicTriggers()
+    {
+        foreach (var rb in bodies)
+        {
+            if (!rb.IsKinematic)
+                continue;
+            foreach (var c in rb.colliders)
+                if (c.IsTrigger)
+                    DetectNonDynamicOverlaps(c, false);
+        }
+        foreach (var c in staticColliders)
+            if (c.IsTrigger)
+                DetectNonDynamicOverlaps(c, true);
+    }
+
+    private void DetectNonDynamicOverlaps(Collider trigger, bool triggerIsStatic)
+    {
+        var a = trigger.shape;
+        if (a?.RigidBody == null)
+            return;
+        overlapCandidates.Clear();
+        var box = a.WorldBoundingBox;
+        World.DynamicTree.Query(overlapCandidates, box);
+        foreach (var proxy in overlapCandidates)
+        {
+            if (proxy is not ColliderShape b || ReferenceEquals(b, a) || b.RigidBody == null)
+                continue;
+            var other = b.Collider;
+            var otherBody = other.attached;
+            // Pairs with a dynamic body are Jitter2's; two static colliders never meet.
+            if (otherBody is not null ? !otherBody.IsKinematic : triggerIsStatic)
+                continue;
+            if (!ShouldCollide(trigger, other))
+                continue;
+            ref var da = ref a.RigidBody.Data;
+            ref var db = ref b.RigidBody.Data;
+            if (NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position))
+                ReportTriggerOverlap(a.ShapeId, b.ShapeId);
+        }
+        overlapCandidates.Clear();
     }
 
     private static bool HasListener<T>(Collider c) where T : class

@@ -27,6 +27,7 @@ internal sealed partial class PhysicsWorld
             SortBodies();
         SyncIn(dt);
         World.Step(dt, Multithreaded);
+        DetectNonDynamicTriggers();
         SyncOut();
         CheckJoints();
         stepIndex++;

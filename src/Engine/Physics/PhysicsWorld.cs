@@ -45,6 +45,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         for (var i = 0; i < 32; i++)
             layerCollides[i] = uint.MaxValue;
         substep = Time.FixedDeltaTime;
+        World.PreSubStep += _ => ApplyColliderMaterials();
         InitQueries();
     }
 
@@ -223,8 +224,30 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
 
     private static void ApplyMaterial(JRigidBody body, PhysicsMaterial? m)
     {
-        body.Friction = m != null ? Math.Clamp(m.DynamicFriction, 0f, 10f) : 0.6f;
-        body.Restitution = m != null ? Math.Clamp(m.Bounciness, 0f, 1f) : 0f;
+        body.Friction = Friction(m);
+        body.Restitution = Bounciness(m);
+    }
+
+    private static float Friction(PhysicsMaterial? m) => m != null ? Math.Clamp(m.DynamicFriction, 0f, 10f) : 0.6f;
+
+    private static float Bounciness(PhysicsMaterial? m) => m != null ? Math.Clamp(m.Bounciness, 0f, 1f) : 0f;
+
+    /// <summary>
+    /// Jitter2 keeps friction and bounciness per body, but a body's colliders can differ (a skin capsule
+    /// and a sole on one shin); contacts are per collider pair, so each takes the larger of its two
+    /// colliders' values (Jitter2's own rule), set after detection and before the solve.
+    /// </summary>
+    private void ApplyColliderMaterials()
+    {
+        foreach (ref var cd in World.RawData.Contacts)
+        {
+            if (!byShapeId.TryGetValue(cd.Key.Key1, out var c1) || !byShapeId.TryGetValue(cd.Key.Key2, out var c2))
+                continue;
+            var m1 = c1.SharedMaterial;
+            var m2 = c2.SharedMaterial;
+            cd.Friction = MathF.Max(Friction(m1), Friction(m2));
+            cd.Restitution = MathF.Max(Bounciness(m1), Bounciness(m2));
+        }
     }
 
     // ---- bodies ----
@@ -596,8 +619,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
     /// <summary>
     /// A trigger pair only needs to know whether the shapes overlap. Jitter2's contact generation
     /// refines deep overlaps with EPA, which made a trigger enclosing a ragdoll cost more than the
-    /// whole solve; a plain overlap test gives the same answer. As in Jitter2's own detection, a pair
-    /// needs an active dynamic body, and a pair nobody listens to is not tested at all.
+    /// whole solve; a plain overlap test gives the same answer. Here, as in Jitter2's own detection, a
+    /// pair needs an active dynamic body (the others are tested after the step); a pair nobody listens
+    /// to is not tested at all.
     /// </summary>
     private void TestTriggerPair(ColliderShape a, ColliderShape b)
     {

@@ -146,15 +146,16 @@ public static class FighterTemplate
         var grip = handObject.GameObject.AddComponent<HandGrip>();
         grip.gripPoint = Child(handObject, "GripPoint", Vector3.Zero);
         grip.slot = side == "LEFT" ? Movesets.EquipmentSlot.HandLeft : Movesets.EquipmentSlot.HandRight;
-        // The right hand's frame is the left's turned half about y, as the grip's hold maths expect of a
-        // mirrored pair; its grip point turns back, so items sit in the wrist's frame on both sides.
+        // The right hand's frame is the left's turned a quarter about y, so the grip's hold rotation and
+        // its reverse-hold test come out mirrored on the two hands; its grip point turns back, so items sit
+        // in the wrist's frame on both sides.
         if (side != "LEFT")
         {
-            handObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            grip.gripPoint.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            handObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+            grip.gripPoint.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
         }
         var reach = handObject.GameObject.AddComponent<SphereCollider>();
-        reach.Radius = 0.07f;
+        reach.Radius = 0.11f;
         reach.IsTrigger = true;
         var forearm = elbow.GetComponent<CapsuleCollider>();
         if (forearm != null)

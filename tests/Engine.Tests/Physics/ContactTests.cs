@@ -99,10 +99,10 @@ public class ContactTests
     [InlineData("static", "dynamic", true)]
     [InlineData("kinematic", "dynamic", true)]
     [InlineData("dynamic", "static", true)]
-    [InlineData("static", "kinematic", false)]
-    [InlineData("kinematic", "static", false)]
-    [InlineData("kinematic", "kinematic", false)]
-    public void TriggerEnclosingABodyReportsItEveryStepWhenEitherIsDynamic(string zoneKind, string innerKind, bool reported)
+    [InlineData("dynamic", "dynamic", true)]
+    [InlineData("kinematic", "static", true)]
+    [InlineData("static", "static", false)]
+    public void TriggerEnclosingAColliderReportsItEveryStep(string zoneKind, string innerKind, bool reported)
     {
         using var host = new HeadlessHost(200);
         Physics.Gravity = Vector3.Zero;
@@ -129,6 +129,63 @@ public class ContactTests
         if (kind == "static")
             return;
         go.AddComponent<Rigidbody>().IsKinematic = kind == "kinematic";
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1f, false)]
+    public void FrictionComesFromTheTouchingCollidersMaterial(float soleFriction, bool slides)
+    {
+        // A shin with a skin capsule and a sole box on one body: the sole's grip decides, not the first collider's.
+        using var host = new HeadlessHost();
+        var ground = Ground();
+        ground.SharedMaterial = new PhysicsMaterial("Ice") { DynamicFriction = 0f, StaticFriction = 0f };
+        var go = new GameObject("Shin");
+        go.Transform.Position = new Vector3(0f, 0.05f, 0f);
+        var skin = go.AddComponent<SphereCollider>();
+        skin.Radius = 0.1f;
+        skin.Center = new Vector3(0f, 0.3f, 0f);
+        skin.SharedMaterial = new PhysicsMaterial("Skin") { DynamicFriction = slides ? 1f : 0f };
+        var sole = go.AddComponent<BoxCollider>();
+        sole.Size = new Vector3(0.5f, 0.1f, 0.5f);
+        sole.SharedMaterial = new PhysicsMaterial("Sole") { DynamicFriction = soleFriction };
+        var rb = go.AddComponent<Rigidbody>();
+        host.Step(0.1);
+        rb.Velocity = new Vector3(2f, 0f, 0f);
+
+        host.Step(0.5);
+
+        if (slides)
+            Assert.True(rb.Velocity.X > 1.8f, "sole without grip slides: " + rb.Velocity);
+        else
+            Assert.True(rb.Velocity.X < 0.05f, "sole with grip stops: " + rb.Velocity);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KinematicTriggerReportsOverlapsWithOtherNonDynamicColliders(bool kinematicTarget)
+    {
+        // Replay copies and pure network clients move every body kinematically; blade tips must still see what they enter.
+        using var host = new HeadlessHost();
+        var target = new GameObject("Target");
+        target.AddComponent<BoxCollider>();
+        if (kinematicTarget)
+            target.AddComponent<Rigidbody>().IsKinematic = true;
+        var targetRec = target.AddComponent<EventRecorder>();
+        var tip = Box("Tip", new Vector3(-3f, 0f, 0f), size: 0.2f);
+        tip.IsKinematic = true;
+        tip.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var tipRec = tip.GameObject.AddComponent<EventRecorder>();
+
+        for (var i = 0; i < 40; i++)
+        {
+            tip.Transform.Position += new Vector3(0.15f, 0f, 0f);
+            host.StepFrames(1);
+        }
+
+        Assert.Equal(new[] { "tenter Target", "texit Target" }, tipRec.Log);
+        Assert.Equal(new[] { "tenter Tip", "texit Tip" }, targetRec.Log);
     }
 
     [Theory]

@@ -189,4 +189,44 @@ public class LoopTests
         Assert.Equal(0.5f, Time.TimeSinceLevelLoad, 3);
         Assert.Equal(1.5, Time.TimeAsDouble, 3);
     }
+
+    private sealed class Chain : Component
+    {
+        public readonly List<string> Log = new();
+        public Routine? Inner;
+
+        protected override void Start() => StartCoroutine(Outer());
+
+        private IEnumerator Outer()
+        {
+            Inner = StartCoroutine(InnerBody());
+            yield return Inner;
+            Log.Add("outer " + Time.FrameCount);
+        }
+
+        private IEnumerator InnerBody()
+        {
+            yield return null;
+            yield return null;
+            Log.Add("inner " + Time.FrameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData("finish", new[] { "inner 3", "outer 3" })]
+    [InlineData("stop", new[] { "outer 3" })]
+    [InlineData("destroy", new string[0])]
+    public void ARoutineWaitingForAnotherGoesOnWhenThatOneEnds(string how, string[] expected)
+    {
+        using var host = new HeadlessHost(60);
+        var c = new GameObject("c").AddComponent<Chain>();
+        host.StepFrames(how == "destroy" ? 1 : 2);
+        if (how == "stop")
+            c.StopCoroutine(c.Inner);
+        if (how == "destroy")
+            EngineObject.Destroy(c);
+        host.StepFrames(4);
+        Assert.Equal(expected, c.Log);
+        Assert.Equal(0, host.Runtime.Routines.Count);
+    }
 }
