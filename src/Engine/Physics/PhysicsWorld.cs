@@ -46,6 +46,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             layerCollides[i] = uint.MaxValue;
         substep = Time.FixedDeltaTime;
         World.PreSubStep += _ => ApplyColliderMaterials();
+        World.PostSubStep += _ => AccumulateSubstepImpulses();
         InitQueries();
     }
 

@@ -805,11 +805,12 @@ public sealed class Runtime
         foreach (var obj in destroyQueue)
             DestroyNow(obj);
         destroyQueue.Clear();
-        SceneManager.RaiseUnloaded(old);
 
         var scene = new Scene(name, ++sceneHandles);
         ActiveScene = scene;
         Time.sceneLoadTime = Time.time;
+        // Raised once the new scene is active, so objects its handlers create live on in it.
+        SceneManager.RaiseUnloaded(old);
         BeginDeferAwake();
         try
         {

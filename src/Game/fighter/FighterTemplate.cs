@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Control;
 
 namespace Marrowsteel.Game.Fighter;
@@ -83,7 +84,7 @@ public static class FighterTemplate
         if (raycastOnly >= 0)
             groundProxy.GameObject.Layer = raycastOnly;
 
-        var nameTag = Child(hip, "PlayerName(Clone)", new Vector3(0f, 0.95f, 0f));
+        var nameTag = Child(hip, "PlayerName(Clone)", new Vector3(0f, 0.95f, 0f)).GameObject.AddComponent<TextMesh3D>();
 
         hip.GameObject.AddComponent<CharacterUpright>();
 
@@ -91,6 +92,7 @@ public static class FighterTemplate
         fighter.facingObject = facing.GameObject;
         fighter.centerObject = center.GameObject;
         fighter.groundProxy = groundProxy.GameObject;
+        fighter.nameTag = nameTag;
         fighter.leftHand = leftHand;
         fighter.rightHand = rightHand;
         fighter.movePlayer = movePlayer;
