@@ -608,10 +608,37 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
                 return true;
-            return w.ShouldCollide(a.Collider, b.Collider);
+            if (!w.ShouldCollide(a.Collider, b.Collider))
+                return false;
+            if (!a.Collider.IsTrigger && !b.Collider.IsTrigger)
+                return true;
+            w.TestTriggerPair(a, b);
+            return false;
         }
     }
 
+    /// <summary>
+    /// A trigger pair only needs to know whether the shapes overlap. Jitter2's contact generation
+    /// refines deep overlaps with EPA, which made a trigger enclosing a ragdoll cost more than the
+    /// whole solve; a plain overlap test gives the same answer. Here, as in Jitter2's own detection, a
+    /// pair needs an active dynamic body (the others are tested after the step); a pair nobody listens
+    /// to is not tested at all.
+    /// </summary>
+    private void TestTriggerPair(ColliderShape a, ColliderShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba is null || bb is null || (!Moves(ba) && !Moves(bb)))
+            return;
+        if (!HasListener<ITriggerListener>(a.Collider) && !HasListener<ITriggerListener>(b.Collider))
+            return;
+        if (NarrowPhase.Overlap(a, b, ba.Data.Orientation, bb.Data.Orientation, ba.Data.Position, bb.Data.Position))
+            ReportTriggerOverlap(a.ShapeId, b.ShapeId);
+    }
+
+    private static bool Moves(JRigidBody body) => body.Data.MotionType == MotionType.Dynamic && body.Data.IsActive;
+
+    /// <summary>Triggers never push, also where Jitter2 finds a contact without asking the broad filter.</summary>
     private sealed class NarrowFilter(PhysicsWorld w) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

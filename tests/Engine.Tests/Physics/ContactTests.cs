@@ -101,6 +101,42 @@ public class ContactTests
     }
 
     [Theory]
+    [InlineData("static", "dynamic", true)]
+    [InlineData("kinematic", "dynamic", true)]
+    [InlineData("dynamic", "static", true)]
+    [InlineData("dynamic", "dynamic", true)]
+    [InlineData("kinematic", "static", true)]
+    [InlineData("static", "static", false)]
+    public void TriggerEnclosingAColliderReportsItEveryStep(string zoneKind, string innerKind, bool reported)
+    {
+        using var host = new HeadlessHost(200);
+        Physics.Gravity = Vector3.Zero;
+        var zone = new GameObject("Zone");
+        var zc = zone.AddComponent<BoxCollider>();
+        zc.IsTrigger = true;
+        zc.Size = new Vector3(4f);
+        MakeKind(zone, zoneKind);
+        var zoneRec = zone.AddComponent<EventRecorder>();
+        var inner = new GameObject("Inner");
+        inner.Transform.Position = new Vector3(0.2f, 0.1f, 0f);
+        inner.AddComponent<SphereCollider>().Radius = 0.3f;
+        MakeKind(inner, innerKind);
+
+        host.StepFrames(20);
+
+        Assert.Equal(reported ? 1 : 0, zoneRec.TriggerEnters);
+        Assert.Equal(reported ? 19 : 0, zoneRec.TriggerStays);
+        Assert.Equal(0, zoneRec.TriggerExits);
+    }
+
+    private static void MakeKind(GameObject go, string kind)
+    {
+        if (kind == "static")
+            return;
+        go.AddComponent<Rigidbody>().IsKinematic = kind == "kinematic";
+    }
+
+    [Theory]
     [InlineData(0f, true)]
     [InlineData(1f, false)]
     public void FrictionComesFromTheTouchingCollidersMaterial(float soleFriction, bool slides)
