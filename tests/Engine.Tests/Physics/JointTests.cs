@@ -91,6 +91,37 @@ public class JointTests
     }
 
     [Fact]
+    public void ReconnectingAJointAtRunTimePinsToTheNewBodyWhereItIs()
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = Vector3.Zero;
+        var first = Box("First", new Vector3(-1f, 0f, 0f));
+        first.IsKinematic = true;
+        var second = Box("Second", new Vector3(1f, 0f, 0f));
+        second.IsKinematic = true;
+        var blade = Box("Blade", new Vector3(0f, 0.5f, 0f), mass: 2f);
+        var pin = blade.GameObject.AddComponent<ConfigurableJoint>();
+        pin.XMotion = pin.YMotion = pin.ZMotion = ConfigurableJointMotion.Locked;
+        pin.AngularXMotion = pin.AngularYMotion = pin.AngularZMotion = ConfigurableJointMotion.Locked;
+        pin.ConnectedBody = first;
+        host.Step(0.1);
+        first.MovePosition(first.Position + new Vector3(0f, 0f, 0.3f));
+        host.Step(0.2);
+        Assert.InRange(blade.Position.Z, 0.27f, 0.33f);
+
+        pin.ConnectedBody = second;
+        host.Step(0.1);
+        var rest = blade.Position;
+        first.MovePosition(first.Position + new Vector3(0f, 0f, 0.5f));
+        second.MovePosition(second.Position + new Vector3(0f, 0.4f, 0f));
+        host.Step(0.3);
+
+        // No jump on re-connecting; then it follows the new body only.
+        Assert.InRange(rest.Z, 0.27f, 0.33f);
+        Assert.True(Vector3.Distance(blade.Position, rest + new Vector3(0f, 0.4f, 0f)) < 0.03f, "blade at " + blade.Position);
+    }
+
+    [Fact]
     public void IdentityTargetHoldsTheRestPoseOfTwoBodies()
     {
         using var host = new HeadlessHost();
