@@ -48,7 +48,9 @@ public sealed class AsyncOperation
     {
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        if (Completed != null)
+            foreach (var handler in Completed.GetInvocationList())
+                SceneManager.Guarded(() => ((Action<AsyncOperation>)handler)(this));
     }
 }
 
@@ -131,7 +133,7 @@ public static class SceneManager
     }
 
     // A throwing handler is logged; the others still run and the load still completes.
-    private static void Guarded(Action call)
+    internal static void Guarded(Action call)
     {
         try
         {

@@ -132,10 +132,12 @@ public class TeardownTests
         SceneManager.SceneLoaded += (s, _) => seen.Add("loaded " + s.Name);
 
         var op = SceneManager.LoadSceneAsync("Throwing")!;
+        op.Completed += _ => throw new InvalidOperationException("completed");
+        op.Completed += _ => seen.Add("completed");
         host.StepFrames(3);
 
         Assert.True(op.IsDone);
-        Assert.Equal(new[] { "changed Throwing", "loaded Throwing" }, seen);
+        Assert.Equal(new[] { "changed Throwing", "loaded Throwing", "completed" }, seen);
     }
 
     [Fact]
