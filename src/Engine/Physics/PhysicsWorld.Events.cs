@@ -97,6 +97,7 @@ internal sealed partial class PhysicsWorld
         var a = trigger.shape;
         if (a?.RigidBody == null)
             return;
+        var triggerListens = HasListener<ITriggerListener>(trigger);
         overlapCandidates.Clear();
         var box = a.WorldBoundingBox;
         World.DynamicTree.Query(overlapCandidates, box);
@@ -109,7 +110,7 @@ internal sealed partial class PhysicsWorld
             // Pairs with a dynamic body are Jitter2's; two static colliders never meet.
             if (otherBody is not null ? !otherBody.IsKinematic : triggerIsStatic)
                 continue;
-            if (!ShouldCollide(trigger, other))
+            if (!ShouldCollide(trigger, other) || !triggerListens && !HasListener<ITriggerListener>(other))
                 continue;
             ref var da = ref a.RigidBody.Data;
             ref var db = ref b.RigidBody.Data;

@@ -251,7 +251,10 @@ public sealed class Runtime
         {
             if (steps >= Time.MaxStepsPerFrame)
             {
-                // Too far behind: drop the backlog rather than spiral.
+                // Too far behind: drop the backlog rather than spiral. The frame's clock drops it too,
+                // so the game slows down instead of its physics time falling behind for good.
+                Time.time -= accumulator;
+                Time.deltaTime = MathF.Max(0f, Time.deltaTime - (float)accumulator);
                 accumulator = 0;
                 break;
             }

@@ -107,6 +107,7 @@ public static class FighterTemplate
         builder.rightKneeJoint = rightBall;
         builder.rendererSource = physics.GameObject;
         builder.movePlayer = movePlayer;
+        AddArmourFilter(physics);
         FighterSkins.AddMeshSlots(physics);
         FighterSkins.AddMeshSlots(animation);
         builder.Build();
@@ -134,6 +135,16 @@ public static class FighterTemplate
         rightBall = BuildLeg(hip, "RIGHT", 1f);
         leftBall = BuildLeg(hip, "LEFT", -1f);
         return hip;
+    }
+
+    /// <summary>Chest armour sits on the trunk and neck, upper-arm armour on the upper arms.</summary>
+    private static void AddArmourFilter(Transform physics)
+    {
+        var filter = physics.GameObject.AddComponent<ArmourCollisionFilter>();
+        foreach (var bone in new[] { "SPINE2", "SPINE1", "NECK" })
+            filter.localColliders.AddRange(Core.GameUtils.FindChildByName(physics, bone)!.GetComponents<Collider>());
+        foreach (var bone in new[] { "SHOULDER_LEFT", "SHOULDER_RIGHT" })
+            filter.outsideColliders.AddRange(Core.GameUtils.FindChildByName(physics, bone)!.GetComponents<Collider>());
     }
 
     private static HandGrip BuildArm(Transform chest, string side, float sign)

@@ -357,7 +357,10 @@ public sealed partial class PlayerCharacter : Component
             var skin = buildTools[roomPlayer.skinIndex];
             skin.BuildAnimation();
             skin.BuildPhysics();
-            var spawn = PlayerLobbyStatusManager.Instance?.spawnPoint ?? throw new InvalidOperationException("The room lobby has no spawn point.");
+            var lobby = PlayerLobbyStatusManager.Instance;
+            var spawn = lobby == null ? null : lobby.spawnPoint;
+            if (spawn == null)
+                throw new InvalidOperationException("The room lobby has no spawn point.");
             if (movePlayer != null)
                 movePlayer.Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
         }

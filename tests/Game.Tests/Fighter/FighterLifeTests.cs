@@ -85,6 +85,7 @@ public sealed class FighterLifeTests
         Assert.Equal(1f - fighter.blood / fighter.maxBlood, effect.intensity, 0.03);
 
         fighter.DieIfAlive(DeathReason.Heart);
+        fighter.DieIfAlive(DeathReason.Brain);
         var atDeath = fighter.vignetteAtDeath;
         Assert.Equal(effect.intensity, atDeath);
         Time.TimeScale = 0.1f;
@@ -92,6 +93,11 @@ public sealed class FighterLifeTests
         Assert.Equal(atDeath * 0.5f, effect.intensity, 0.02);
         host.Step(0.55);
         Assert.Equal(0f, effect.intensity);
+        // Bleeding on below zero after a death by another cause is no second death.
+        fighter.blood = 0.001;
+        host.Step(1.5);
+        Assert.True(fighter.blood < 0.0);
+        Assert.Equal(DeathReason.Heart, fighter.deathReason);
     }
 
     [Fact]
@@ -117,10 +123,12 @@ public sealed class FighterLifeTests
     public void AHipBelowMinusTenDiesByFallingOnlyWhenInPlay()
     {
         using var f = new FighterFixture();
+        var master = new GameObject("GameMaster").AddComponent<GameMaster>();
         var fighter = f.Spawn(new Vector3(0f, 0f, 0f));
         var preview = f.Spawn(new Vector3(30f, 0f, 0f));
         preview.DisablePhysicsBody();
         f.Step(0.1);
+        Assert.Same(fighter, Assert.Single(master.players).player);
         fighter.Transform.Position = new Vector3(0f, -9.5f, 0f);
         preview.centerObject!.Transform.SetParent(null, true);
         preview.centerObject.Transform.Position = new Vector3(30f, -20f, 0f);
@@ -206,6 +214,39 @@ public sealed class FighterLifeTests
         finally
         {
             Log.MessageReceived -= OnLog;
+        }
+    }
+
+    [Fact]
+    public void OnAClientOnlyPeerTheFighterDiesOnlyByTheServersWord()
+    {
+        using var f = new FighterFixture();
+        NetworkFacts.IsClientActive = true;
+        try
+        {
+            var master = new GameObject("GameMaster").AddComponent<GameMaster>();
+            var fighter = f.Spawn(Vector3.Zero);
+            f.Step(0.1);
+            Assert.True(fighter.isClientOnly);
+            var balance = fighter.balanceJoint!;
+            var knee = fighter.GetComponentsInChildren<JointPower>(true).Single(p => p.jointName == "KNEE_LEFT");
+
+            fighter.Die(DeathReason.Heart);
+            fighter.Transform.Position = new Vector3(0f, -20f, 0f);
+            f.Step(0.1);
+            Assert.True(fighter.isAlive);
+
+            fighter.MarkDead(DeathReason.Lung);
+            f.Step(0.1);
+            Assert.False(fighter.isAlive);
+            Assert.Equal(DeathReason.Lung, fighter.deathReason);
+            Assert.True(balance != null, "the body does not go limp on a client");
+            Assert.Equal(knee.initialSpring, knee.joint!.AngularXDrive.PositionSpring);
+            Assert.Equal(1, master.livingPlayers);
+        }
+        finally
+        {
+            NetworkFacts.IsClientActive = false;
         }
     }
 }

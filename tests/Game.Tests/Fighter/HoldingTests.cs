@@ -323,12 +323,10 @@ public class DressingTests
     {
         using var fx = new FighterFixture();
         var fighter = fx.Spawn(Vector3.Zero);
-        var filter = fighter.physicsBody!.AddComponent<ArmourCollisionFilter>();
         var chestBone = FighterFixture.Bone(fighter, "SPINE2").GetComponent<Collider>()!;
         var armBone = FighterFixture.Bone(fighter, "SHOULDER_LEFT").GetComponent<Collider>()!;
-        filter.localColliders.Add(chestBone);
-        filter.outsideColliders.Add(armBone);
-        fighter.BuildAttachPoints();
+        // The two body groups keep apart before any armour is worn.
+        Assert.True(Physics.GetIgnoreCollision(chestBone, armBone));
         fighter.EquipEquipment(Loadout(
             (EquipmentSlot.Chest, EquipmentType.ChestArmour),
             (EquipmentSlot.BicepLeft, EquipmentType.BicepGuards),
