@@ -132,6 +132,7 @@ public class ContactTests
     [InlineData("kinematic", "dynamic", true)]
     [InlineData("dynamic", "static", true)]
     [InlineData("dynamic", "dynamic", true)]
+    [InlineData("static", "sweeping", true)]
     [InlineData("kinematic", "static", true)]
     [InlineData("static", "static", false)]
     public void TriggerEnclosingAColliderReportsItEveryStep(string zoneKind, string innerKind, bool reported)
@@ -160,7 +161,10 @@ public class ContactTests
     {
         if (kind == "static")
             return;
-        go.AddComponent<Rigidbody>().IsKinematic = kind == "kinematic";
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = kind == "kinematic";
+        if (kind == "sweeping")
+            rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
     }
 
     [Theory]
