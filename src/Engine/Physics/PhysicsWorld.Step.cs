@@ -26,6 +26,7 @@ internal sealed partial class PhysicsWorld
         if (orderDirty)
             SortBodies();
         SyncIn(dt);
+        substepImpulses.Clear();
         World.Step(dt, Multithreaded);
         DetectNonDynamicTriggers();
         SyncOut();

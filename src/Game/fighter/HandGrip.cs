@@ -44,9 +44,11 @@ public class HandGrip : BodyPartBase, ITriggerListener
     protected override void Start()
     {
         base.Start();
-        side = GameObject.Name == "Hand_Left" ? BodySide.Left : BodySide.Right;
+        side = SideByName;
         isClientOnly |= NetworkFacts.IsClientOnly;
     }
+
+    private BodySide SideByName => GameObject.Name == "Hand_Left" ? BodySide.Left : BodySide.Right;
 
     // Found lazily too: a fighter dressed while its scene is being built is not awake yet.
     private bool OwnerAlive
@@ -84,6 +86,8 @@ public class HandGrip : BodyPartBase, ITriggerListener
         if (first != null && (first.owner != owner || !item.HoldPositionAdjustable))
             return;
 
+        // A fighter is often dressed in the frame it is made, before this hand has started.
+        side = SideByName;
         SetItemCollisions(item, true);
         Release();
         isHolding = true;

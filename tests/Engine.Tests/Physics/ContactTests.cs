@@ -10,10 +10,13 @@ using Physics = Marrowsteel.Engine.Physics.Physics;
 
 public class ContactTests
 {
-    [Fact]
-    public void DroppedBoxReportsApproachSpeedAndPositiveImpulse()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void DroppedBoxReportsApproachSpeedAndImpulse(int substeps)
     {
         using var host = new HeadlessHost();
+        Physics.Substeps = substeps;
         Ground();
         var box = Box("Box", new Vector3(0f, 1.25f, 0f), mass: 2f);
         var rec = box.GameObject.AddComponent<EventRecorder>();
@@ -24,9 +27,38 @@ public class ContactTests
         var expected = MathF.Sqrt(2f * 9.81f * 1f);
         Assert.InRange(rec.FirstEnterRelativeSpeed, expected * 0.93f, expected * 1.07f);
         Assert.True(rec.FirstEnterImpulse.Y > 0f, "impulse pushes the box up: " + rec.FirstEnterImpulse);
+        // The impact stops the box: the impulse is its momentum, summed over every substep of the step.
+        Assert.InRange(rec.FirstEnterImpulse.Length(), 2f * expected * 0.85f, 2f * expected * 1.15f);
         Assert.True(rec.FirstEnterNormal.Y > 0.9f, "normal points toward the box: " + rec.FirstEnterNormal);
         Assert.True(rec.Stays > 0);
         Assert.InRange(box.Transform.Position.Y, 0.2f, 0.3f);
+    }
+
+    [Theory]
+    [InlineData(10f, CollisionDetectionMode.Discrete)]
+    [InlineData(20f, CollisionDetectionMode.Discrete)]
+    [InlineData(20f, CollisionDetectionMode.ContinuousDynamic)]
+    [InlineData(40f, CollisionDetectionMode.ContinuousDynamic)]
+    public void FastBodyStoppedByAWallReportsTheHit(float speed, CollisionDetectionMode mode)
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = Vector3.Zero;
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(2f, 0f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 3f, 3f);
+        var blade = Box("Blade", Vector3.Zero, mass: 2f, size: 0.1f);
+        blade.CollisionDetectionMode = mode;
+        var rec = blade.GameObject.AddComponent<EventRecorder>();
+        host.StepFrames(1);
+        blade.Velocity = new Vector3(speed, 0f, 0f);
+
+        host.Step(0.3);
+
+        Assert.True(blade.Position.X < 1.9f, "stopped by the wall at " + blade.Position);
+        Assert.Equal(1, rec.Enters);
+        Assert.InRange(rec.FirstEnterRelativeSpeed, speed * 0.95f, speed * 1.05f);
+        // Continuous collision may spread the stop over two steps; the first carries at least half of it.
+        Assert.InRange(rec.FirstEnterImpulse.Length(), 2f * speed * 0.5f, 2f * speed * 1.15f);
     }
 
     [Fact]
@@ -93,6 +125,46 @@ public class ContactTests
         Assert.Equal(new[] { "tenter Zone", "texit Zone" }, ballRec.Log);
         Assert.Equal(0, zoneRec.Enters);
         Assert.InRange(ball.Velocity.X, 5.9f, 6.1f);
+    }
+
+    [Theory]
+    [InlineData("static", "dynamic", true)]
+    [InlineData("kinematic", "dynamic", true)]
+    [InlineData("dynamic", "static", true)]
+    [InlineData("dynamic", "dynamic", true)]
+    [InlineData("static", "sweeping", true)]
+    [InlineData("kinematic", "static", true)]
+    [InlineData("static", "static", false)]
+    public void TriggerEnclosingAColliderReportsItEveryStep(string zoneKind, string innerKind, bool reported)
+    {
+        using var host = new HeadlessHost(200);
+        Physics.Gravity = Vector3.Zero;
+        var zone = new GameObject("Zone");
+        var zc = zone.AddComponent<BoxCollider>();
+        zc.IsTrigger = true;
+        zc.Size = new Vector3(4f);
+        MakeKind(zone, zoneKind);
+        var zoneRec = zone.AddComponent<EventRecorder>();
+        var inner = new GameObject("Inner");
+        inner.Transform.Position = new Vector3(0.2f, 0.1f, 0f);
+        inner.AddComponent<SphereCollider>().Radius = 0.3f;
+        MakeKind(inner, innerKind);
+
+        host.StepFrames(20);
+
+        Assert.Equal(reported ? 1 : 0, zoneRec.TriggerEnters);
+        Assert.Equal(reported ? 19 : 0, zoneRec.TriggerStays);
+        Assert.Equal(0, zoneRec.TriggerExits);
+    }
+
+    private static void MakeKind(GameObject go, string kind)
+    {
+        if (kind == "static")
+            return;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = kind == "kinematic";
+        if (kind == "sweeping")
+            rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
     }
 
     [Theory]

@@ -53,6 +53,75 @@ public class JointTests
     }
 
     [Fact]
+    public void LinearAxesLockLimitAndDampAsGripsAndBladePinsSetThem()
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = Vector3.Zero;
+        var body = Box("Item", Vector3.Zero, mass: 2f);
+        var j = body.GameObject.AddComponent<ConfigurableJoint>();
+        j.XMotion = ConfigurableJointMotion.Locked;
+        j.YMotion = ConfigurableJointMotion.Free;
+        j.ZMotion = ConfigurableJointMotion.Limited;
+        j.LinearLimit = new SoftJointLimit(0.2f);
+        j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        var push = body.GameObject.AddComponent<Pusher>();
+        push.Force = new Vector3(20f, 20f, 20f);
+
+        host.Step(1.0);
+
+        var p = body.Position;
+        Assert.InRange(p.X, -0.01f, 0.01f);
+        Assert.True(p.Y > 2f, "free y slides: " + p);
+        Assert.InRange(p.Z, 0.17f, 0.23f);
+
+        // A damper alone (spring 0) brakes the free axis without pulling it back.
+        push.Force = Vector3.Zero;
+        j.YDrive = new JointDrive(0f, 2000f, float.MaxValue);
+        var y = body.Position.Y;
+        host.Step(0.2);
+        Assert.InRange(body.Velocity.Y, -0.05f, 0.05f);
+        Assert.True(body.Position.Y >= y - 0.01f, "no pull toward the anchor: " + body.Position.Y);
+    }
+
+    private sealed class Pusher : Component
+    {
+        public Vector3 Force;
+
+        protected override void FixedUpdate() => GetComponent<Rigidbody>()!.AddForce(Force);
+    }
+
+    [Fact]
+    public void ReconnectingAJointAtRunTimePinsToTheNewBodyWhereItIs()
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = Vector3.Zero;
+        var first = Box("First", new Vector3(-1f, 0f, 0f));
+        first.IsKinematic = true;
+        var second = Box("Second", new Vector3(1f, 0f, 0f));
+        second.IsKinematic = true;
+        var blade = Box("Blade", new Vector3(0f, 0.5f, 0f), mass: 2f);
+        var pin = blade.GameObject.AddComponent<ConfigurableJoint>();
+        pin.XMotion = pin.YMotion = pin.ZMotion = ConfigurableJointMotion.Locked;
+        pin.AngularXMotion = pin.AngularYMotion = pin.AngularZMotion = ConfigurableJointMotion.Locked;
+        pin.ConnectedBody = first;
+        host.Step(0.1);
+        first.MovePosition(first.Position + new Vector3(0f, 0f, 0.3f));
+        host.Step(0.2);
+        Assert.InRange(blade.Position.Z, 0.27f, 0.33f);
+
+        pin.ConnectedBody = second;
+        host.Step(0.1);
+        var rest = blade.Position;
+        first.MovePosition(first.Position + new Vector3(0f, 0f, 0.5f));
+        second.MovePosition(second.Position + new Vector3(0f, 0.4f, 0f));
+        host.Step(0.3);
+
+        // No jump on re-connecting; then it follows the new body only.
+        Assert.InRange(rest.Z, 0.27f, 0.33f);
+        Assert.True(Vector3.Distance(blade.Position, rest + new Vector3(0f, 0.4f, 0f)) < 0.03f, "blade at " + blade.Position);
+    }
+
+    [Fact]
     public void IdentityTargetHoldsTheRestPoseOfTwoBodies()
     {
         using var host = new HeadlessHost();

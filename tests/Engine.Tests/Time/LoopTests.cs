@@ -46,8 +46,12 @@ public class LoopTests
         Time.MaxStepsPerFrame = 10;
         host.Runtime.RunFrame(0.3f);
         Assert.Equal(10, counter.Steps);
+        // The dropped time is gone from the frame clock as well: physics time has not fallen behind.
+        Assert.Equal(10 * 0.005, Time.TimeAsDouble, 6);
+        Assert.Equal(0.05f, Time.DeltaTime, 6);
         host.StepFrames(1);
         Assert.InRange(counter.Steps, 13, 14);
+        Assert.InRange(Time.TimeAsDouble - Time.FixedTimeAsDouble, 0.0, 0.005);
     }
 
     [Theory]

@@ -464,8 +464,14 @@ public static class EquipmentTemplates
 
     private static readonly Dictionary<Color, Material> materials = new();
 
+    // Every copy of a template shares its meshes, so re-dressing uploads nothing new.
+    private static readonly Dictionary<string, Mesh> meshes = new();
+
     private static void Show(GameObject root, Mesh mesh, Color colour)
     {
+        if (!meshes.TryGetValue(mesh.Name, out var shared))
+            meshes[mesh.Name] = shared = mesh;
+        mesh = shared;
         if (!materials.TryGetValue(colour, out var material))
         {
             material = Material.Lit(colour);
