@@ -122,6 +122,32 @@ public class JointTests
     }
 
     [Fact]
+    public void NonFiniteJointSettingsAreIgnored()
+    {
+        using var host = new HeadlessHost();
+        var (limb, j) = Limb(Vector3.UnitX, Vector3.UnitY);
+        j.AngularXMotion = ConfigurableJointMotion.Limited;
+        j.HighAngularXLimit = new SoftJointLimit(30f);
+        host.Step(0.1);
+        var nan = new Vector3(float.NaN, 0f, 0f);
+
+        j.Anchor = nan;
+        j.ConnectedAnchor = nan;
+        j.Axis = nan;
+        j.SecondaryAxis = nan;
+        j.LinearLimit = new SoftJointLimit(float.NaN);
+        j.HighAngularXLimit = new SoftJointLimit(float.NaN);
+        j.TargetRotation = new Quaternion(float.NaN, 0f, 0f, 1f);
+        host.Step(0.5);
+
+        Assert.Equal(Vector3.UnitX, j.Axis);
+        Assert.Equal(Vector3.Zero, j.Anchor);
+        Assert.Equal(30f, j.HighAngularXLimit.Limit);
+        // Still hanging from its anchor at the rest position.
+        Assert.True(Vector3.Distance(limb.Position, new Vector3(0f, 1f, 0f)) < 0.01f, "limb at " + limb.Position);
+    }
+
+    [Fact]
     public void IdentityTargetHoldsTheRestPoseOfTwoBodies()
     {
         using var host = new HeadlessHost();
