@@ -397,4 +397,46 @@ public class HoldingFightTests
         Assert.False(fighter.leftHand.isHolding);
         Assert.Equal(HoldType.NoHold, fighter.rightHand.holdType);
     }
+
+    [Theory]
+    [InlineData("basic_spear")]
+    [InlineData("basic_halberd")]
+    [InlineData("basic_zweihander")]
+    public void ATwoHandedWeaponStaysStillInBothHandsThroughItsMoves(string moveSetName)
+    {
+        using var fx = new FighterFixture();
+        var fighter = fx.Spawn(Vector3.Zero);
+        var moveSet = MoveSetLibrary.GetDefaultMoveSets(false)[MoveSetLibrary.BuiltInMoveSetNames.ToList().IndexOf("moveset_" + moveSetName)];
+        fighter.movePlayer!.SetMoveSet(moveSet, false);
+        fighter.EquipEquipment(moveSet.defaultEquipment);
+        fx.Step(0.5);
+        var left = fighter.leftHand!;
+        var right = fighter.rightHand!;
+        var item = right.heldItem!;
+        var body = item.GetRigidbody()!;
+        var attacks = moveSet.stanceList.SelectMany(s => s.moveList).Where(m => m.inputType == MoveInputType.OnClick).ToList();
+        Quaternion? caught = null;
+        var heldFrames = 0;
+        foreach (var attack in attacks)
+        {
+            fighter.movePlayer.PlayMove(attack, false, false, 0, false);
+            for (var f = 0; f < FighterFixture.FrameRate; f++)
+            {
+                fx.Host.StepFrames(1);
+                Assert.Same(item, right.heldItem);
+                if (!ReferenceEquals(left.heldItem, item))
+                    continue;
+                // The second hand may close on the shaft in the middle of a move.
+                var inLeft = Quaternion.Inverse(left.rigidbody!.Transform.Rotation) * body.Transform.Rotation;
+                caught ??= inLeft;
+                heldFrames++;
+                Assert.True(body.AngularVelocity.Length() < 25f, $"the {moveSetName} spins at {body.AngularVelocity.Length()} rad/s");
+                var turn = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(inLeft, caught.Value)))) * MathX.Rad2Deg;
+                Assert.True(turn < 20f, $"the {moveSetName} turned {turn} degrees in the second hand");
+                if (heldFrames > 20)
+                    Assert.True(Vector3.Distance(body.Transform.TransformPoint(left.gripJoint!.Anchor), left.gripPoint!.Position) < 0.03f, "the second hand slipped off the grip");
+            }
+        }
+        Assert.True(heldFrames > 0, "the second hand never closed on the grip");
+    }
 }
