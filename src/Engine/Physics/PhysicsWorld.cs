@@ -612,33 +612,37 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
                 return false;
             if (!a.Collider.IsTrigger && !b.Collider.IsTrigger)
                 return true;
-            w.TestTriggerPair(a, b);
-            return false;
+            return w.DetectTriggerPair(a, b);
         }
     }
 
     /// <summary>
-    /// A trigger pair only needs to know whether the shapes overlap. Jitter2's contact generation
-    /// refines deep overlaps with EPA, which made a trigger enclosing a ragdoll cost more than the
-    /// whole solve; a plain overlap test gives the same answer. Here, as in Jitter2's own detection, a
-    /// pair needs an active dynamic body (the others are tested after the step); a pair nobody listens
-    /// to is not tested at all.
+    /// Tests a trigger pair; true hands it on to Jitter2's detection. A pair nobody listens to is not
+    /// tested at all. Jitter2's contact generation refines deep overlaps with EPA, which made a trigger
+    /// enclosing a ragdoll cost more than the whole solve, so an overlap is found by a plain overlap
+    /// test. A pair that does not overlap goes on to Jitter2 only when a body sweeps its contacts: it
+    /// then sees a fast body that crosses the trigger within the step. Here, as in Jitter2's own
+    /// detection, a pair needs an active dynamic body (the others are tested after the step).
     /// </summary>
-    private void TestTriggerPair(ColliderShape a, ColliderShape b)
+    private bool DetectTriggerPair(ColliderShape a, ColliderShape b)
     {
+        if (!HasListener<ITriggerListener>(a.Collider) && !HasListener<ITriggerListener>(b.Collider))
+            return false;
         var ba = a.RigidBody;
         var bb = b.RigidBody;
-        if (ba is null || bb is null || (!Moves(ba) && !Moves(bb)))
-            return;
-        if (!HasListener<ITriggerListener>(a.Collider) && !HasListener<ITriggerListener>(b.Collider))
-            return;
-        if (NarrowPhase.Overlap(a, b, ba.Data.Orientation, bb.Data.Orientation, ba.Data.Position, bb.Data.Position))
+        if (ba is null || bb is null)
+            return false;
+        if ((Moves(ba) || Moves(bb)) && NarrowPhase.Overlap(a, b, ba.Data.Orientation, bb.Data.Orientation, ba.Data.Position, bb.Data.Position))
+        {
             ReportTriggerOverlap(a.ShapeId, b.ShapeId);
+            return false;
+        }
+        return ba.EnableCcd || bb.EnableCcd;
     }
 
     private static bool Moves(JRigidBody body) => body.Data.MotionType == MotionType.Dynamic && body.Data.IsActive;
 
-    /// <summary>Triggers never push, also where Jitter2 finds a contact without asking the broad filter.</summary>
+    /// <summary>Trigger pairs that Jitter2 detects report their overlap here and never push.</summary>
     private sealed class NarrowFilter(PhysicsWorld w) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

@@ -121,6 +121,26 @@ public class TeardownTests
     }
 
     [Fact]
+    public void AThrowingSceneEventHandlerNeitherStopsTheOthersNorTheLoad()
+    {
+        using var host = new HeadlessHost();
+        SceneManager.Register("Throwing", _ => new GameObject("t"));
+        var seen = new List<string>();
+        SceneManager.ActiveSceneChanged += (_, _) => throw new InvalidOperationException("changed");
+        SceneManager.ActiveSceneChanged += (_, n) => seen.Add("changed " + n.Name);
+        SceneManager.SceneLoaded += (_, _) => throw new InvalidOperationException("loaded");
+        SceneManager.SceneLoaded += (s, _) => seen.Add("loaded " + s.Name);
+
+        var op = SceneManager.LoadSceneAsync("Throwing")!;
+        op.Completed += _ => throw new InvalidOperationException("completed");
+        op.Completed += _ => seen.Add("completed");
+        host.StepFrames(3);
+
+        Assert.True(op.IsDone);
+        Assert.Equal(new[] { "changed Throwing", "loaded Throwing", "completed" }, seen);
+    }
+
+    [Fact]
     public void ReparentedSubtreesTakeTheirNewParentsScene()
     {
         using var host = new HeadlessHost();
