@@ -1,8 +1,8 @@
 namespace Marrowsteel.Game.Movesets;
 
 /// <summary>
-/// Kinds of equipment. The numbers are stored in files and sent to peers; the value names are
-/// also the names of icons and of the attach-point child objects that show the item.
+/// The kinds of equipment. The names are also resource and object names (icon "Icons/Equipment/" + name,
+/// the attach point's child object); the numbers are stored in files and sent to peers.
 /// </summary>
 public enum EquipmentType
 {
@@ -11,6 +11,8 @@ public enum EquipmentType
     Sword = 2,
     Rapier = 3,
     Hatchet = 4,
+
+    /// <summary>A heavy hand-held item (a siege hammer) that no built-in moveset carries.</summary>
     HandItemA = 5,
     HelmetA = 6,
     ThighGuards = 7,
@@ -30,6 +32,8 @@ public enum EquipmentType
     Longsword = 21,
     Gladius = 22,
     Scutum = 23,
+
+    /// <summary>A hand-held item (a buckler) that no built-in moveset carries.</summary>
     HandItemB = 24,
     HelmetB = 25,
     HelmetC = 26,
