@@ -94,6 +94,7 @@ public static class FighterTemplate
         builder.leftKneeJoint = leftBall;
         builder.rightKneeJoint = rightBall;
         builder.rendererSource = physics.GameObject;
+        Combat.FighterOrgans.Build(physics.GameObject);
         builder.Build();
     }
 
