@@ -95,6 +95,7 @@ public static class FighterTemplate
         builder.rightKneeJoint = rightBall;
         builder.rendererSource = physics.GameObject;
         Combat.FighterOrgans.Build(physics.GameObject);
+        Combat.FighterOrgans.Build(physics.GameObject);
         builder.Build();
     }
 

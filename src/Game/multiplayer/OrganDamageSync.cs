@@ -86,7 +86,7 @@ public sealed class OrganDamageSync : Component
                 {
                     origin = Serializer.Deserialize<DamageOrigin>(message[offset..]);
                 }
-                catch (ProtoException e)
+                catch (Exception e) when (e is ProtoException or EndOfStreamException or InvalidOperationException)
                 {
                     Log.Warning("Organ damage message with a broken origin dropped: " + e.Message, this);
                     return;
