@@ -7,7 +7,10 @@ namespace Marrowsteel.Game;
 /// <summary>The game's start: loads the localization tables, registers the scenes and names the one the executable starts in.</summary>
 public static class GameStart
 {
-    public const string StartScene = "Start";
+    public const string StartScene = Core.SceneNames.MainMenu;
+
+    /// <summary>A plain 3D view, opened with "--scene Start".</summary>
+    public const string DemoScene = "Start";
 
     /// <summary>Where the localization tables sit beside the executable (copied from src/Game/assets).</summary>
     public static string LocalizationFolder => Path.Combine(AppContext.BaseDirectory, "assets", "localization");
@@ -20,10 +23,19 @@ public static class GameStart
             return;
         registered = true;
         LocalizationTables.Load(LocalizationFolder);
+        Core.GameSettings.SelectStartupLocale();
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        UIFont.Default = UIFont.FromFiles(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"));
+        UIFont.Default = UIFont.FromFiles(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"), Path.Combine(fonts, "NanumGothic.ttf"));
         SceneManager.Register("UISample", Scenes.UISampleSceneBuilder.BuildEnglish);
         SceneManager.Register("UISample_ja", Scenes.UISampleSceneBuilder.BuildJapanese);
-        SceneManager.Register(StartScene, Scenes.StartSceneBuilder.Build);
+        SceneManager.Register(DemoScene, Scenes.StartSceneBuilder.Build);
+        SceneManager.Register(Core.SceneNames.MainMenu, Scenes.MainMenuScene.Build);
+        SceneManager.Register(Core.SceneNames.RoomBrowser, Scenes.RoomBrowserScene.Build);
+        SceneManager.Register(Core.SceneNames.OnlineRestricted, Scenes.OnlineRestrictedScene.Build);
+        SceneManager.Register(Core.SceneNames.MovesetLibrary, Scenes.MovesetLibraryScene.Build);
+        SceneManager.Register(Core.SceneNames.MoveEditor, Scenes.MoveEditorScene.Build);
+        SceneManager.Register(Core.SceneNames.MoveEditorTestMap, Scenes.MoveEditorTestMapScene.Build);
+        SceneManager.Register(Core.SceneNames.DefaultArena, Scenes.ColosseumScene.Build);
+        Menus.GameMenu.RegisterTemplate();
     }
 }

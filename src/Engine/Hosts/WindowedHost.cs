@@ -1,8 +1,14 @@
+using Marrowsteel.Engine.Rendering;
 using Raylib_cs;
 
 namespace Marrowsteel.Engine.Hosts;
 
-/// <summary>Runs the engine in a real window on raylib: frame pacing, drawing, screenshots.</summary>
+/// <summary>
+/// Runs the engine in a real window on raylib: frame pacing, input, audio, drawing, screenshots.
+/// A frame draws in this order: every camera (3D, by camera depth, each with its full-screen effect),
+/// then the engine's draw systems (<see cref="IDrawSystem"/>, in the order they were added) as a 2D overlay
+/// in screen pixels with a top-left origin: the UI draws there.
+/// </summary>
 public sealed class WindowedHost : IDisposable
 {
     private bool open;
@@ -17,12 +23,17 @@ public sealed class WindowedHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         var monitor = Raylib.GetCurrentMonitor();
         Platform.DisplayInfo.Set(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorRefreshRate(monitor));
         Platform.Clipboard.UseBackend(new RaylibClipboard());
         TargetFps = targetFps;
         open = true;
+        GraphicsDevice.Opened();
+        Input.InputSystem.SetDefaultBackend(new Input.RaylibInputBackend());
+        Audio.AudioDevice.Open();
     }
 
     public Runtime Runtime { get; }
@@ -52,7 +63,8 @@ public sealed class WindowedHost : IDisposable
     {
         Runtime.RunFrame(Raylib.GetFrameTime());
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        RenderPipeline.RenderFrame();
         Runtime.Draw();
         Raylib.EndDrawing();
     }
@@ -65,6 +77,27 @@ public sealed class WindowedHost : IDisposable
         {
             Frame();
             n++;
+        }
+    }
+
+    /// <summary>The last drawn frame as pixels (row 0 at the bottom).</summary>
+    public unsafe Rendering.Bitmap CaptureScreen()
+    {
+        var shot = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
+            var img = new Rendering.Bitmap(shot.Width, shot.Height);
+            var row = shot.Width * 4;
+            var src = new ReadOnlySpan<byte>(shot.Data, row * shot.Height);
+            // raylib hands the screen back top row first.
+            for (var y = 0; y < shot.Height; y++)
+                src.Slice((shot.Height - 1 - y) * row, row).CopyTo(img.Pixels.AsSpan(y * row, row));
+            return img;
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
         }
     }
 
@@ -91,6 +124,9 @@ public sealed class WindowedHost : IDisposable
             return;
         open = false;
         Runtime.Reset();
+        Input.InputSystem.SetDefaultBackend(null);
+        Audio.AudioDevice.Close();
+        GraphicsDevice.Closed();
         Platform.Clipboard.UseBackend(null);
         Platform.StoredSettings.Save();
         Raylib.CloseWindow();

@@ -24,6 +24,10 @@ public static class StoredSettings
     private static int loadedGeneration = -1;
     private static bool dirty;
 
+    // The file exists but could not be read this run: saving would replace the player's values with
+    // whatever this run set, so it is refused until a later load reads the file.
+    private static bool unreadable;
+
     public static string FilePath => System.IO.Path.Combine(DataFolder.Path, FileName);
 
     public static int GetInt(string key, int defaultValue = 0) =>
@@ -93,6 +97,11 @@ public static class StoredSettings
         var s = Current;
         if (!dirty)
             return true;
+        if (unreadable)
+        {
+            Log.Error("Stored settings not saved: " + loadedFrom + " could not be read this run");
+            return false;
+        }
         try
         {
             AtomicFile.WriteAllText(loadedFrom!, JsonSerializer.Serialize(s, jsonOptions));
@@ -129,11 +138,23 @@ public static class StoredSettings
         loadedFrom = FilePath;
         store = new Store();
         dirty = false;
+        unreadable = false;
         if (!File.Exists(loadedFrom))
             return;
+        string text;
         try
         {
-            var parsed = JsonSerializer.Deserialize<Store>(File.ReadAllText(loadedFrom), jsonOptions);
+            text = File.ReadAllText(loadedFrom);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unreadable = true;
+            Log.Error("Stored settings file " + loadedFrom + " could not be read; it will not be overwritten this run: " + e.Message);
+            return;
+        }
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<Store>(text, jsonOptions);
             if (parsed != null)
                 store = parsed.Sanitized();
         }

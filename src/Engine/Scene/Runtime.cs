@@ -21,6 +21,12 @@ public interface IFixedStepSystem : IEngineSystem
     void FixedStep(float dt);
 }
 
+/// <summary>Called once a frame right after its physics steps, before Update (pose interpolation for drawing).</summary>
+public interface IAfterFixedStepsSystem : IEngineSystem
+{
+    void AfterFixedSteps();
+}
+
 /// <summary>Called after LateUpdate, before destroys (interpolation, audio listener updates).</summary>
 public interface ILateFrameSystem : IEngineSystem
 {
@@ -56,6 +62,7 @@ public sealed class Runtime
     private readonly List<IEngineSystem> systems = new();
     private readonly List<IFrameStartSystem> frameStartSystems = new();
     private readonly List<IFixedStepSystem> fixedSystems = new();
+    private readonly List<IAfterFixedStepsSystem> afterFixedSystems = new();
     private readonly List<ILateFrameSystem> lateSystems = new();
     private readonly List<IDrawSystem> drawSystems = new();
     private readonly Scene keptScene;
@@ -140,6 +147,8 @@ public sealed class Runtime
             frameStartSystems.Add(f);
         if (system is IFixedStepSystem x)
             fixedSystems.Add(x);
+        if (system is IAfterFixedStepsSystem a)
+            afterFixedSystems.Add(a);
         if (system is ILateFrameSystem l)
             lateSystems.Add(l);
         if (system is IDrawSystem d)
@@ -158,6 +167,8 @@ public sealed class Runtime
             frameStartSystems.Remove(f);
         if (system is IFixedStepSystem x)
             fixedSystems.Remove(x);
+        if (system is IAfterFixedStepsSystem a)
+            afterFixedSystems.Remove(a);
         if (system is ILateFrameSystem l)
             lateSystems.Remove(l);
         if (system is IDrawSystem d)
@@ -198,6 +209,8 @@ public sealed class Runtime
                 s.FrameStart();
 
             RunFixedSteps();
+            foreach (var s in afterFixedSystems)
+                s.AfterFixedSteps();
 
             RunPendingStarts();
             Dispatch(updateList, ComponentHooks.Update, ref holesUpdate);
@@ -221,6 +234,9 @@ public sealed class Runtime
         foreach (var s in drawSystems)
             s.Draw();
     }
+
+    /// <summary>How far scaled time has run past the last physics step, as a fraction of the fixed step (0..1).</summary>
+    public float FixedStepFraction => Time.fixedDeltaTime > 0f ? (float)Math.Clamp(accumulator / Time.fixedDeltaTime, 0.0, 1.0) : 0f;
 
     /// <summary>Number of physics steps run in the last frame.</summary>
     public int LastFrameSteps { get; private set; }
@@ -337,19 +353,51 @@ public sealed class Runtime
                 if (c.started || c.destroyed || !c.enabledCalled)
                     continue;
                 c.started = true;
-                try
-                {
-                    c.CallStart();
-                }
-                catch (Exception e)
-                {
-                    Platform.Log.Exception(e, c);
-                }
+                Call(c, Lifecycle.Start);
             }
         }
     }
 
     // ---- components and activation ----
+
+    private enum Lifecycle
+    {
+        Awake,
+        OnEnable,
+        Start,
+        OnDisable,
+        OnDestroy,
+    }
+
+    /// <summary>Runs one lifecycle callback; a throwing component is logged and the loop goes on.</summary>
+    private static void Call(Component c, Lifecycle which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Lifecycle.Awake:
+                    c.CallAwake();
+                    break;
+                case Lifecycle.OnEnable:
+                    c.CallOnEnable();
+                    break;
+                case Lifecycle.Start:
+                    c.CallStart();
+                    break;
+                case Lifecycle.OnDisable:
+                    c.CallOnDisable();
+                    break;
+                case Lifecycle.OnDestroy:
+                    c.CallOnDestroy();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Exception(e, c);
+        }
+    }
 
     private static ComponentHooks HooksOf(Type t)
     {
@@ -397,14 +445,7 @@ public sealed class Runtime
         if (c.awoken || c.destroyed)
             return;
         c.awoken = true;
-        try
-        {
-            c.CallAwake();
-        }
-        catch (Exception e)
-        {
-            Platform.Log.Exception(e, c);
-        }
+        Call(c, Lifecycle.Awake);
         if (!c.destroyed && !c.destroyQueued)
             RefreshComponent(c);
     }
@@ -435,27 +476,13 @@ public sealed class Runtime
         {
             c.enabledCalled = true;
             AddToLists(c);
-            try
-            {
-                c.CallOnEnable();
-            }
-            catch (Exception e)
-            {
-                Platform.Log.Exception(e, c);
-            }
+            Call(c, Lifecycle.OnEnable);
         }
         else
         {
             c.enabledCalled = false;
             RemoveFromLists(c);
-            try
-            {
-                c.CallOnDisable();
-            }
-            catch (Exception e)
-            {
-                Platform.Log.Exception(e, c);
-            }
+            Call(c, Lifecycle.OnDisable);
         }
     }
 
@@ -653,25 +680,11 @@ public sealed class Runtime
         {
             c.enabledCalled = false;
             RemoveFromLists(c);
-            try
-            {
-                c.CallOnDisable();
-            }
-            catch (Exception e)
-            {
-                Platform.Log.Exception(e, c);
-            }
+            Call(c, Lifecycle.OnDisable);
         }
         if (c.awoken)
         {
-            try
-            {
-                c.CallOnDestroy();
-            }
-            catch (Exception e)
-            {
-                Platform.Log.Exception(e, c);
-            }
+            Call(c, Lifecycle.OnDestroy);
         }
         RemoveFromLists(c);
         c.destroyed = true;

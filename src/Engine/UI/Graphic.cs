@@ -160,4 +160,13 @@ public sealed class UITexture
 
     /// <summary>Wraps a GPU texture owned elsewhere (render targets).</summary>
     public static UITexture FromRaylib(Raylib_cs.Texture2D texture) => new(texture.Width, texture.Height) { Gpu = texture };
+
+    internal Rendering.Texture? EngineTexture;
+
+    /// <summary>
+    /// Shows an engine texture (a camera's render target, a painted texture), looked up on the GPU at each draw.
+    /// Engine textures keep row 0 at the bottom; the renderer turns them upright.
+    /// </summary>
+    public static UITexture FromTexture(Rendering.Texture texture) =>
+        new(texture.Width, texture.Height) { EngineTexture = texture ?? throw new ArgumentNullException(nameof(texture)) };
 }

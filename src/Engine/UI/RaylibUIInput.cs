@@ -25,13 +25,15 @@ public sealed class RaylibUIInput : IUIInput
         PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         var wheel = Raylib.GetMouseWheelMoveV();
         ScrollDelta = new Vector2(wheel.X, wheel.Y);
+        // raylib's typed-character queue has one reader, the engine input system; take its text.
+        var text = Input.Input.InputString;
         typed.Clear();
-        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        foreach (var r in text.EnumerateRunes())
         {
-            if (c >= 32)
-                typed.Append(char.ConvertFromUtf32(c));
+            if (r.Value >= 32)
+                typed.Append(r.ToString());
         }
-        TypedText = typed.ToString();
+        TypedText = typed.Length == 0 ? string.Empty : typed.ToString();
         var pad = Raylib.IsGamepadAvailable(0);
         Map(UIKey.Up, [KeyboardKey.Up], pad, GamepadButton.LeftFaceUp);
         Map(UIKey.Down, [KeyboardKey.Down], pad, GamepadButton.LeftFaceDown);

@@ -77,6 +77,8 @@ internal sealed class UIRenderer : IDisposable
 
     private Texture2D? Get(UITexture t)
     {
+        if (t.EngineTexture != null)
+            return t.EngineTexture.Gpu();
         if (t.Gpu is { } gpu)
             return gpu;
         if (textures.TryGetValue(t, out var cached))
@@ -174,6 +176,12 @@ internal sealed class UIRenderer : IDisposable
             return;
         var uv = img.UVRect;
         var src = new Rectangle(uv.X * tex.Value.Width, uv.Y * tex.Value.Height, uv.Width * tex.Value.Width, uv.Height * tex.Value.Height);
+        if (img.Texture.EngineTexture != null)
+        {
+            // Bottom-up rows: take the same part counted from the bottom, drawn with a negative height.
+            src.Y = (1f - uv.Y - uv.Height) * tex.Value.Height;
+            src.Height = -src.Height;
+        }
         Quad(tex.Value, src, img.RectTransform, img.RectTransform.rect, tint);
     }
 

@@ -21,15 +21,8 @@ public static partial class GameSettings
     public static void LoadSettings()
     {
         settings = new SettingsFile();
-        var path = GetSettingsPath();
-        if (!TryReadFile(path, out var text))
-            return;
-        try
+        ReadFile(GetSettingsPath(), "Settings", () => settings = new SettingsFile(), root =>
         {
-            using var document = ParseObject(text);
-            if (document == null)
-                return;
-            var root = document.RootElement;
             if (ReadSection<GeneralSettings>(root, "general") is { } general)
                 settings.general = general;
             if (ReadSection<CameraSettings>(root, "camera") is { } camera)
@@ -40,53 +33,25 @@ public static partial class GameSettings
                 settings.ui = ui;
             if (ReadSection<DefaultMovesetSettings>(root, "defaultMovesetSettings") is { } moveset)
                 settings.defaultMovesetSettings = moveset;
-        }
-        catch (Exception e)
-        {
-            settings = new SettingsFile();
-            Log.Error("Settings file " + path + " could not be read: " + e.Message);
-        }
+        });
     }
 
     public static void LoadTutorialSettings()
     {
         tutorialSettings = new TutorialSettings();
-        var path = GetTutorialSettingsPath();
-        if (!TryReadFile(path, out var text))
-            return;
-        try
-        {
-            using var document = ParseObject(text);
-            if (document != null)
-                tutorialSettings = document.RootElement.Deserialize<TutorialSettings>(fileJsonOptions) ?? new TutorialSettings();
-        }
-        catch (Exception e)
-        {
-            tutorialSettings = new TutorialSettings();
-            Log.Error("Tutorial settings file " + path + " could not be read: " + e.Message);
-        }
+        ReadFile(GetTutorialSettingsPath(), "Tutorial settings", () => tutorialSettings = new TutorialSettings(), root =>
+            tutorialSettings = root.Deserialize<TutorialSettings>(fileJsonOptions) ?? new TutorialSettings());
     }
 
     public static void LoadBanList()
     {
         banList = new BanList();
-        var path = GetBanListPath();
-        if (!TryReadFile(path, out var text))
-            return;
-        try
+        ReadFile(GetBanListPath(), "Ban list", () => banList = new BanList(), root =>
         {
-            using var document = ParseObject(text);
-            if (document == null)
-                return;
-            var parsed = document.RootElement.Deserialize<BanList>(fileJsonOptions);
+            var parsed = root.Deserialize<BanList>(fileJsonOptions);
             if (parsed?.entries != null)
                 banList.entries = parsed.entries.Where(e => e != null).ToList();
-        }
-        catch (Exception e)
-        {
-            banList = new BanList();
-            Log.Error("Ban list file " + path + " could not be read: " + e.Message);
-        }
+        });
     }
 
     public static bool SaveSettings() => SaveFile(GetSettingsPath(), settings);
@@ -138,6 +103,27 @@ public static partial class GameSettings
             unreadableFiles.Add(path);
             Log.Error("Could not read " + path + "; it will not be overwritten this run: " + e.Message);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Hands the top object of a settings file to <paramref name="apply"/>. A missing, empty or "null" file
+    /// leaves the defaults; one that does not parse is logged and <paramref name="reset"/> puts the defaults back.
+    /// </summary>
+    private static void ReadFile(string path, string what, Action reset, Action<JsonElement> apply)
+    {
+        if (!TryReadFile(path, out var text))
+            return;
+        try
+        {
+            using var document = ParseObject(text);
+            if (document != null)
+                apply(document.RootElement);
+        }
+        catch (Exception e)
+        {
+            reset();
+            Log.Error(what + " file " + path + " could not be read: " + e.Message);
         }
     }
 

@@ -4,6 +4,7 @@ using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Match.Camera;
 using Marrowsteel.Game.Match.Replay;
+using Marrowsteel.Game.Movesets;
 
 namespace Marrowsteel.Game.Core;
 
@@ -36,8 +37,14 @@ public static partial class GameSettings
         Step(LoadCommandLineArguments);
         Step(LoadCustomPlayerTexture);
         Step(ApplyDefaultMovesetSettings);
-        // Last comes the moveset library: clear its cache and re-read the built-in and community
-        // movesets with force (MoveSetLibrary.ClearCache, GetDefaultMoveSets(true)); it joins here when it lands.
+        Step(ReloadMoveSets);
+    }
+
+    /// <summary>Clears the moveset cache and reads the built-in and community movesets again, in the language just applied.</summary>
+    private static void ReloadMoveSets()
+    {
+        MoveSetLibrary.ClearCache();
+        MoveSetLibrary.GetDefaultMoveSets(true);
     }
 
     private static void Step(Action step)
@@ -50,6 +57,16 @@ public static partial class GameSettings
         {
             Log.Error("Settings step " + step.Method.Name + " failed: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// The locale a run starts in, before any settings file is read: the one the last run applied
+    /// ("selected-locale"), else English. <see cref="ApplyLanguage"/> later overrides it with a supported saved language.
+    /// </summary>
+    public static void SelectStartupLocale()
+    {
+        var stored = StoredSettings.GetString(SelectedLocaleKey);
+        Locales.SelectLocale(Locales.Available.FirstOrDefault(l => l.Code == stored) ?? Locales.Default);
     }
 
     /// <summary>

@@ -39,7 +39,7 @@ public static partial class GameSettings
             customTextureBytes = null;
             Log.Info("Custom player texture is too big and will not be used.");
             GeneralManager.ShowNotice(
-                GeneralManager.LocalizedText("alert_custom_player_texture_failed_load", maxCustomTextureBytes / 1000, maxCustomTextureSize), 6f);
+                LocalizationHelper.LocalizedText("alert_custom_player_texture_failed_load", maxCustomTextureBytes / 1000, maxCustomTextureSize), 6f);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Marrowsteel.Engine.Platform;
 using Raylib_cs;
 using StbImageSharp;
@@ -55,7 +56,7 @@ public static partial class GameUtils
     {
         if (bytes.Length > MaxImageFileBytes)
         {
-            Log.Warning("Image of " + bytes.Length + " bytes is too large to read");
+            Log.Warning("Image of " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes is too large to read");
             return null;
         }
         if (!CheckBytesAreAcceptableImage(bytes))
@@ -67,7 +68,7 @@ public static partial class GameUtils
         }
         if (width > maxSide || height > maxSide)
         {
-            Log.Warning("Image of " + width + " x " + height + " is larger than " + maxSide + " on a side");
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Image of {width} x {height} is larger than {maxSide} on a side"));
             return null;
         }
         try

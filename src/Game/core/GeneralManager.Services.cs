@@ -1,7 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using Marrowsteel.Engine;
-using Marrowsteel.Engine.Localization;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Menus;
 using Marrowsteel.Game.Multiplayer;
@@ -26,10 +27,12 @@ public sealed partial class GeneralManager
     {
         if (instance == null || MessageDialog.AnyOpen())
             return null;
-        var dialog = instance.messageDialogTemplate.Instantiate().GetComponent<MessageDialog>();
+        var dialogObject = instance.messageDialogTemplate.Instantiate();
+        var dialog = dialogObject.GetComponent<MessageDialog>();
         if (dialog == null)
         {
             Log.Error("The message dialog template has no message dialog");
+            Destroy(dialogObject);
             return null;
         }
         dialog.Show(text, title, onlyOneButton);
@@ -43,10 +46,12 @@ public sealed partial class GeneralManager
     {
         if (instance == null)
             return null;
-        var notice = instance.screenMessageTemplate.Instantiate().GetComponent<ScreenMessage>();
+        var noticeObject = instance.screenMessageTemplate.Instantiate();
+        var notice = noticeObject.GetComponent<ScreenMessage>();
         if (notice == null)
         {
             Log.Error("The notice template has no screen message");
+            Destroy(noticeObject);
             return null;
         }
         notice.Show(text, seconds);
@@ -158,16 +163,48 @@ public sealed partial class GeneralManager
 
     public bool showFps;
     public int fps = 30;
+    public Text? fpsText;
+    public Text? pingText;
     private float lastFpsUpdate;
     private float lastPingUpdate = 0.1f;
 
-    public string FpsReadout { get; private set; } = "";
+    public string FpsReadout => fpsText != null ? fpsText.Value : "";
 
-    public bool FpsReadoutVisible { get; private set; }
+    public bool FpsReadoutVisible => fpsText != null && fpsText.GameObject.ActiveSelf;
 
-    public string PingReadout { get; private set; } = "";
+    public string PingReadout => pingText != null ? pingText.Value : "";
 
-    public bool PingReadoutVisible { get; private set; }
+    public bool PingReadoutVisible => pingText != null && pingText.GameObject.ActiveSelf;
+
+    /// <summary>The FPS and ping lines in the top left corner, on a canvas kept with the manager.</summary>
+    private void BuildReadouts()
+    {
+        var readouts = new GameObject("Readouts");
+        readouts.Transform.SetParent(Transform, false);
+        WidgetLook.MakeCanvas(readouts, WidgetLook.ReadoutOrder);
+        fpsText = MakeReadout("FpsText", readouts.Transform, 0);
+        pingText = MakeReadout("PingText", readouts.Transform, 1);
+    }
+
+    private static Text MakeReadout(string name, Transform parent, int line)
+    {
+        var text = WidgetLook.MakeText(name, parent, 20, TextAnchor.UpperLeft);
+        var rect = text.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+        rect.SizeDelta = new Vector2(200, 26);
+        rect.AnchoredPosition = new Vector2(10, -8 - 26 * line);
+        text.GameObject.SetActive(false);
+        return text;
+    }
+
+    private static void ShowReadout(Text? text, bool visible, string value)
+    {
+        if (text == null)
+            return;
+        text.GameObject.SetActive(visible);
+        if (visible)
+            text.Value = value;
+    }
 
     protected override void Update()
     {
@@ -179,22 +216,28 @@ public sealed partial class GeneralManager
         if (now - lastFpsUpdate > ReadoutInterval)
         {
             lastFpsUpdate = now;
-            FpsReadoutVisible = showFps;
             if (showFps)
             {
                 var dt = Time.UnscaledDeltaTime;
                 fps = dt > 0f ? (int)(1f / dt) : 0;
-                FpsReadout = "FPS:" + fps.ToString(CultureInfo.InvariantCulture);
             }
+            ShowReadout(fpsText, showFps, "FPS:" + fps.ToString(CultureInfo.InvariantCulture));
         }
         if (now - lastPingUpdate > ReadoutInterval)
         {
             lastPingUpdate = now;
-            PingReadoutVisible = multiplayer != null && NetworkFacts.IsClientActive
+            var pingShown = multiplayer != null && NetworkFacts.IsClientActive
                 && (!multiplayer.IsEstimatingConnectionQuality || connectionUnstable);
-            if (PingReadoutVisible)
-                PingReadout = "Ping:" + multiplayer!.RoundTripMilliseconds.ToString(CultureInfo.InvariantCulture);
+            ShowReadout(pingText, pingShown, pingShown ? "Ping:" + multiplayer!.RoundTripMilliseconds.ToString(CultureInfo.InvariantCulture) : "");
         }
+    }
+
+    /// <summary>True while the player types into a focused, editable input field.</summary>
+    public static bool IsTypingInInputField()
+    {
+        var selected = EventSystem.Current?.CurrentSelectedGameObject;
+        var field = selected != null ? selected.GetComponent<InputField>() : null;
+        return field != null && field.IsFocused && field.IsInteractable();
     }
 
     // ---- word filter ----
@@ -269,15 +312,5 @@ public sealed partial class GeneralManager
         }
     }
 
-    internal static string SessionEndText(SessionEndType endType) => LocalizedText(endType switch
-    {
-        SessionEndType.ConnectionLost => "alert_connection_lost",
-        SessionEndType.VersionConflict => "alert_version_conflict",
-        SessionEndType.FailedToConnect => "alert_failed_to_connect",
-        SessionEndType.FailedToCreate => "alert_failed_to_create",
-        _ => "alert_session_ended",
-    });
-
-    internal static string LocalizedText(string key, params object[] args) =>
-        LocalizationTables.Get(GameSettings.localizationTableName)?.GetLocalizedString(key, args) ?? key;
+    private static string SessionEndText(SessionEndType endType) => EnumDescription.GetDescription(endType);
 }

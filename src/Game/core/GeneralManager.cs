@@ -2,11 +2,13 @@ using System.Collections;
 using System.Globalization;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Editor;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Menus;
+using Marrowsteel.Game.Movesets;
 using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Core;
@@ -18,11 +20,6 @@ namespace Marrowsteel.Game.Core;
 /// </summary>
 public sealed partial class GeneralManager : Component
 {
-    public const string MainMenuScene = "ReportCustomer";
-    public const string RoomBrowserScene = "TragedyDetail";
-    public const string MoveEditorScene = "AvailabilityTemporary";
-    public const string MoveEditorTestScene = "IntentlyDriveway";
-    public const string ArenaMarker = "box_";
     public const float DefaultFixedStep = 0.005f;
     public const float SlowMotionFixedStep = 0.0025f;
 
@@ -41,6 +38,13 @@ public sealed partial class GeneralManager : Component
 
     public static GeneralManager? Instance => instance;
 
+    /// <summary>The fighters of the current scene; emptied on every scene change.</summary>
+    public readonly List<Fighter.PlayerCharacter> players = new();
+
+    public void RegisterPlayer(Fighter.PlayerCharacter fighter) => players.Add(fighter);
+
+    public void UnregisterPlayer(Fighter.PlayerCharacter fighter) => players.Remove(fighter);
+
     protected override void Awake()
     {
         if (instance != null)
@@ -55,6 +59,8 @@ public sealed partial class GeneralManager : Component
         subscribed = true;
         LoadWordLists();
         BuildWordFilter();
+        BuildReadouts();
+        SetUpScreenEffect();
         Log.Info("General manager has been setup");
     }
 
@@ -83,7 +89,8 @@ public sealed partial class GeneralManager : Component
     private void OnActiveSceneChanged(Scene oldScene, Scene newScene)
     {
         var name = newScene.Name;
-        var arena = name.Contains(ArenaMarker, StringComparison.Ordinal);
+        var arena = name.Contains(SceneNames.ArenaMarker, StringComparison.Ordinal);
+        players.Clear();
         if (ReplayManager.Instance != null)
         {
             ReplayManager.Instance.StopRecording(arena);
@@ -98,18 +105,19 @@ public sealed partial class GeneralManager : Component
             chat.SetAlwaysVisible(!arena);
             chat.CloseInput();
         }
-        if (name != MoveEditorScene && name != MoveEditorTestScene)
+        if (name != SceneNames.MoveEditor && name != SceneNames.MoveEditorTestMap)
         {
             UndoHistory.Clear();
             if (!arena)
                 SetTimeScale(1f);
         }
+        MoveSetLibrary.ClearCache();
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         SetScreenEffectIntensity(0f, true);
-        if (scene.Name.Contains(RoomBrowserScene, StringComparison.Ordinal))
+        if (scene.Name.Contains(SceneNames.RoomBrowser, StringComparison.Ordinal))
             OnMenuSceneLoaded();
     }
 
@@ -118,7 +126,7 @@ public sealed partial class GeneralManager : Component
         get
         {
             var name = SceneManager.GetActiveScene().Name;
-            return name.Contains(ArenaMarker, StringComparison.Ordinal) || name == MoveEditorTestScene;
+            return name.Contains(SceneNames.ArenaMarker, StringComparison.Ordinal) || name == SceneNames.MoveEditorTestMap;
         }
     }
 
@@ -155,7 +163,7 @@ public sealed partial class GeneralManager : Component
     public void LoadSceneWithLoadingScreen(AsyncOperation? operation, string sceneName, bool requireAllLoadedMultiplayer)
     {
         Log.Info("Loading scene: " + sceneName);
-        if (!sceneName.Contains(ArenaMarker, StringComparison.Ordinal))
+        if (!sceneName.Contains(SceneNames.ArenaMarker, StringComparison.Ordinal))
             return;
         if (loadingScreen == null)
         {
@@ -202,7 +210,7 @@ public sealed partial class GeneralManager : Component
                 {
                     Log.Info("Connection lost while loading scene");
                     HideLoadingScreen();
-                    SceneLoader.LoadScene(MainMenuScene);
+                    SceneLoader.LoadScene(SceneNames.MainMenu);
                     yield break;
                 }
                 var p = Math.Clamp(operation.Progress / 0.9f, 0f, 1f);
@@ -211,7 +219,7 @@ public sealed partial class GeneralManager : Component
                     loadingScreen.SetText(string.Format(CultureInfo.InvariantCulture, "{0}%", (int)(p * 100f)));
                 if (p > 0.9999f && requireAllLoadedMultiplayer && !waiting)
                 {
-                    loadingScreen.SetText(LocalizedText("txt_waiting_for_players", ""));
+                    loadingScreen.SetText(LocalizationHelper.LocalizedText("txt_waiting_for_players", ""));
                     waiting = true;
                     waitStartTime = Time.RealtimeSinceStartup;
                 }
@@ -231,12 +239,12 @@ public sealed partial class GeneralManager : Component
                 {
                     Log.Info("Loading screen timed out");
                     HideLoadingScreen();
-                    ShowNotice(LocalizedText("txt_loading_timed_out"), 3f);
+                    ShowNotice(LocalizationHelper.LocalizedText("txt_loading_timed_out"), 3f);
                     yield break;
                 }
                 if (secondsLeft < 10f)
                 {
-                    loadingScreen!.SetText(LocalizedText("txt_waiting_for_players", ((int)secondsLeft).ToString(CultureInfo.InvariantCulture)));
+                    loadingScreen!.SetText(LocalizationHelper.LocalizedText("txt_waiting_for_players", ((int)secondsLeft).ToString(CultureInfo.InvariantCulture)));
                     yield return new WaitForSecondsRealtime(1f);
                     continue;
                 }
@@ -248,6 +256,19 @@ public sealed partial class GeneralManager : Component
     // ---- screen effect ----
 
     internal float screenEffectIntensity;
+
+    /// <summary>The full-screen effect (blood-loss vignette) the renderer draws over each camera's view.</summary>
+    public Material? screenEffectMaterial;
+
+    private void SetUpScreenEffect()
+    {
+        screenEffectMaterial = Graphics.ScreenEffect ??= new Material(BuiltinShaders.ScreenEffect)
+        {
+            Name = "ScreenEffect",
+            Color = new Color(0.35f, 0f, 0f, 0.85f),
+        };
+        screenEffectMaterial.SetInt("_Active", 0);
+    }
 
     public static float ScreenEffectIntensity => instance != null ? instance.screenEffectIntensity : 0f;
 
@@ -262,6 +283,10 @@ public sealed partial class GeneralManager : Component
         if (!force && MathF.Abs(value - instance.screenEffectIntensity) < 0.0001f)
             return;
         instance.screenEffectIntensity = value;
+        if (instance.screenEffectMaterial == null)
+            return;
+        instance.screenEffectMaterial.SetInt("_Active", MathF.Abs(value) < 0.0001f ? 0 : 1);
+        instance.screenEffectMaterial.SetFloat("_Intensity", value);
     }
 
     public static float InverseSmoothstep(float x) => 0.5f - MathF.Sin(MathF.Asin(1f - 2f * x) / 3f);

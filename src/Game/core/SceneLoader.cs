@@ -25,8 +25,8 @@ public static class SceneLoader
     internal static bool isLoading;
 
     // The loader clears its own loading state when its operation completes, so a load never stays
-    // marked as running without a general manager. A request made while another load runs waits here (the latest wins) instead of being dropped
-    // half-applied; it starts when the running load ends.
+    // marked as running without a general manager. A request made while another load runs waits
+    // here (the latest wins) instead of being dropped half-applied; it starts when that load ends.
     private static (string scene, Dictionary<string, object?>? parameters)? pending;
     private static Runtime? loadingRuntime;
 
@@ -36,7 +36,8 @@ public static class SceneLoader
 
     public static AsyncOperation? LoadOperation => loadOperation;
 
-    public static string PreviousScene => string.IsNullOrEmpty(previousScene) ? "MainMenu" : previousScene;
+    /// <summary>The scene loaded before the current one; the main menu when the loader has loaded only one.</summary>
+    public static string PreviousScene => string.IsNullOrEmpty(previousScene) ? SceneNames.MainMenu : previousScene;
 
     /// <summary>Loads the scene with the given parameters (null for none). Returns false when it could not start.</summary>
     public static bool LoadScene(string sceneName, Dictionary<string, object?>? sceneParameters = null)
@@ -55,6 +56,8 @@ public static class SceneLoader
             pending = (sceneName, sceneParameters);
             return true;
         }
+        // No load runs, so a waiting request can only be left over from an engine that was reset.
+        pending = null;
         var oldPrevious = previousScene;
         var oldCurrent = currentScene;
         var oldParameters = parameters;

@@ -1,3 +1,4 @@
+using Marrowsteel.Game.Core;
 using ProtoBuf;
 
 namespace Marrowsteel.Game.Fighter;
@@ -6,15 +7,15 @@ namespace Marrowsteel.Game.Fighter;
 public enum DeathReason
 {
     Unknown = 0,
-    Brain = 1,
-    Heart = 2,
-    Bleedout = 3,
-    Spine = 4,
-    Lung = 5,
-    Aorta = 6,
-    Liver = 7,
-    Kidney = 8,
-    Fall = 9,
+    [LocalizedDescription("txt_deathreason_brain")] Brain = 1,
+    [LocalizedDescription("txt_deathreason_heart")] Heart = 2,
+    [LocalizedDescription("txt_deathreason_blood_loss")] Bleedout = 3,
+    [LocalizedDescription("txt_deathreason_spine")] Spine = 4,
+    [LocalizedDescription("txt_deathreason_lung")] Lung = 5,
+    [LocalizedDescription("txt_deathreason_aorta")] Aorta = 6,
+    [LocalizedDescription("txt_deathreason_liver")] Liver = 7,
+    [LocalizedDescription("txt_deathreason_kidney")] Kidney = 8,
+    [LocalizedDescription("txt_deathreason_fall")] Fall = 9,
 }
 
 /// <summary>The tissue of a body part: picks the hit sound, and bone needs a hard hit to cut.</summary>

@@ -56,12 +56,14 @@ public static class FighterTemplate
         var sphere = Child(physics, "HipSphere", HipPosition);
         var anchorBody = sphere.GameObject.AddComponent<Rigidbody>();
         anchorBody.IsKinematic = true;
-        anchorBody.Mass = 20f;
+        sphere.GameObject.AddComponent<FighterTurning>();
         var facing = Child(sphere, "FacingObject", Vector3.Zero);
         var center = Child(hip, "CenterObject", Vector3.Zero);
 
         var animation = Child(root.Transform, "PlayerModelAnimation", Vector3.Zero);
         BuildAnimatedBody(animation);
+        var movePlayer = animation.GameObject.AddComponent<MovePlayer>();
+        movePlayer.physicsRoot = physics.GameObject;
 
         var groundProxy = Child(root.Transform, "GroundProxy", Vector3.Zero);
         var proxyCollider = groundProxy.GameObject.AddComponent<CapsuleCollider>();
@@ -83,7 +85,7 @@ public static class FighterTemplate
         fighter.groundProxy = groundProxy.GameObject;
         fighter.leftHand = leftHand;
         fighter.rightHand = rightHand;
-        FighterVisuals.Dress(root, nameTag, fighter);
+        fighter.movePlayer = movePlayer;
 
         builder.root = root;
         builder.animationModel = animation.GameObject;
@@ -94,9 +96,10 @@ public static class FighterTemplate
         builder.leftKneeJoint = leftBall;
         builder.rightKneeJoint = rightBall;
         builder.rendererSource = physics.GameObject;
-        Combat.FighterOrgans.Build(physics.GameObject);
+        builder.movePlayer = movePlayer;
         Combat.FighterOrgans.Build(physics.GameObject);
         builder.Build();
+        builder.BuildJointList();
     }
 
     private static Transform BuildPhysicsBody(Transform physics, out HandGrip leftHand, out HandGrip rightHand, out ConfigurableJoint leftBall, out ConfigurableJoint rightBall)
@@ -138,11 +141,11 @@ public static class FighterTemplate
         Capsule(thigh, new Vector3(0f, -Thigh / 2f, 0f), 0.075f, Thigh + 0.1f, 1);
         var knee = Child(thigh, "KNEE_" + side, new Vector3(0f, -Thigh, 0f));
         Capsule(knee, new Vector3(0f, -Shin / 2f + 0.02f, 0f), 0.055f, Shin, 1);
-        var sole = Box(knee, new Vector3(0f, -Shin - 0.02f, 0.07f), new Vector3(0.10f, 0.06f, 0.26f));
+        var sole = Box(knee, new Vector3(0f, -Shin - 0.04f, 0.06f), new Vector3(0.10f, 0.06f, 0.26f));
         sole.SharedMaterial = soleMaterial;
 
-        // The ball sits under the ankle, a little lower than the sole, so the fighter stands and rolls on it.
-        var ball = Child(knee, side == "LEFT" ? "BallFootLeft" : "BallFootRight", new Vector3(0f, -(HipPosition.Y + HipJointOffset.Y - Thigh) + FootBallRadius, 0.05f));
+        // The ball sits under the ankle, just above the sole: the fighter stands on its soles and rolls on the balls once it leans onto them.
+        var ball = Child(knee, side == "LEFT" ? "BallFootLeft" : "BallFootRight", new Vector3(0f, -(HipPosition.Y + HipJointOffset.Y - Thigh) + FootBallRadius + 0.01f, 0.05f));
         var ballBody = ball.GameObject.AddComponent<Rigidbody>();
         ballBody.Mass = 2f;
         var ballCollider = ball.GameObject.AddComponent<SphereCollider>();
@@ -175,8 +178,6 @@ public static class FighterTemplate
             var thigh = Child(hip, "HIP_JOINT_" + side, Mirror(HipJointOffset, sign));
             Child(thigh, "KNEE_" + side, new Vector3(0f, -Thigh, 0f));
         }
-        var movePlayer = animation.GameObject.AddComponent<MovePlayer>();
-        _ = movePlayer;
     }
 
     internal static Transform Child(Transform parent, string name, Vector3 localPosition)

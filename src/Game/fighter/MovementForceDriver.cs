@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
+using Camera = Marrowsteel.Engine.Rendering.Camera;
 using Marrowsteel.Game.Match;
 
 namespace Marrowsteel.Game.Fighter;

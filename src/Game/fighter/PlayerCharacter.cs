@@ -4,6 +4,7 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
+using Camera = Marrowsteel.Engine.Rendering.Camera;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Match;
@@ -43,7 +44,7 @@ public sealed partial class PlayerCharacter : Component
     public HandGrip? leftHand;
     public HandGrip? rightHand;
     public MovePlayer? movePlayer;
-    public TextMesh? nameTag;
+    public TextMesh3D? nameTag;
     public DeathReason deathReason;
     public bool hideTargetBodyOnAwake;
     public List<CuttableBodyPart> bloodVessels = new();
@@ -71,7 +72,7 @@ public sealed partial class PlayerCharacter : Component
     protected override void Awake()
     {
         maxBlood = blood;
-        if (!NetworkFacts.IsNetworkActive)
+        if (!(NetworkFacts.IsServerActive || NetworkFacts.IsClientActive))
             HideNameTag();
         if (hideTargetBodyOnAwake)
             HideTargetBody();
@@ -81,7 +82,7 @@ public sealed partial class PlayerCharacter : Component
     {
         isClientOnly = NetworkFacts.IsClientOnly;
         isAlive = true;
-        if (!NetworkFacts.IsNetworkActive)
+        if (!(NetworkFacts.IsServerActive || NetworkFacts.IsClientActive))
             ApplyStoredCustomTexture();
         if (physicsBody == null || !physicsBody.ActiveInHierarchy)
             return;

@@ -109,11 +109,11 @@ public sealed class RagdollRigBuilder : Component
                     foot.ConnectedBody = body;
             }
             if (name == "HIP")
-                BuildBalanceJoint(bone, body);
+                BuildBalanceJoint(bone);
         }
     }
 
-    private void BuildBalanceJoint(Transform hip, Rigidbody hipBody)
+    private void BuildBalanceJoint(Transform hip)
     {
         var anchorBody = hipAnchor == null ? null : hipAnchor.GetComponent<Rigidbody>();
         var joint = hip.GameObject.AddComponent<ConfigurableJoint>();
@@ -135,7 +135,6 @@ public sealed class RagdollRigBuilder : Component
         follower.joint = joint;
         follower.sourceBone = FindAnimatedBone("HIP");
         follower.negateX = follower.negateY = follower.negateZ = true;
-        _ = hipBody;
     }
 
     private void BuildJoints()

@@ -27,7 +27,7 @@ public static class MoveSetFileNames
     public static string ToFileName(string? name) => SanitizeName(name) + Extension;
 
     /// <summary>
-    /// The name with path separators, characters that some file systems refuse and control characters
+    /// The name with path separators, characters that some file systems refuse, control characters and ".."
     /// replaced by "_", surrounding white space and trailing dots dropped, device names such as "CON"
     /// prefixed with "_", cut to a safe length; "moveset" when nothing is left. Ordinary names pass unchanged.
     /// </summary>
@@ -38,8 +38,8 @@ public static class MoveSetFileNames
         var sb = new StringBuilder(name.Length);
         foreach (var c in name)
             sb.Append(IsUnsafe(c) ? '_' : c);
-        // Trailing dots also take care of "." and "..".
-        var cleaned = sb.ToString().Trim().TrimEnd('.', ' ');
+        // Trailing dots also take care of "." and ".."; no ".." is left inside either.
+        var cleaned = sb.ToString().Trim().TrimEnd('.', ' ').Replace("..", "_", StringComparison.Ordinal);
         if (reservedNames.Contains(cleaned.Split('.')[0].TrimEnd(' ')))
             cleaned = "_" + cleaned;
         cleaned = CutToBytes(cleaned, MaxNameBytes);

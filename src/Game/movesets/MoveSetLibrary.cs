@@ -112,7 +112,7 @@ public static class MoveSetLibrary
             var text = File.ReadAllText(path);
             if (forMultiplayer && text.Length > maxMoveSetJsonLength)
             {
-                GeneralManager.ShowDialog("alert_text_moveset_large_multiplayer", "alert_title_moveset_is_too_large", true);
+                GeneralManager.ShowDialog(LocalizationHelper.LocalizedText("alert_text_moveset_large_multiplayer"), LocalizationHelper.LocalizedText("alert_title_moveset_is_too_large"), true);
                 return null;
             }
             var loaded = MoveSetJson.ParseMoveSet(text) ?? moveSet;
@@ -153,7 +153,7 @@ public static class MoveSetLibrary
 
         var json = MoveSetJson.ToJson(moveSet, MoveSetJsonForm.File);
         if (json.Length > maxMoveSetJsonLength)
-            GeneralManager.ShowDialog("alert_text_moveset_large_save", "alert_title_moveset_is_too_large", true);
+            GeneralManager.ShowDialog(LocalizationHelper.LocalizedText("alert_text_moveset_large_save"), LocalizationHelper.LocalizedText("alert_title_moveset_is_too_large"), true);
 
         var newBackup = GameUtils.CreateBackupForMovesetFile(newPath);
         var oldBackup = renamed ? GameUtils.CreateBackupForMovesetFile(oldPath!) : null;
@@ -417,6 +417,15 @@ public static class MoveSetLibrary
             "Action3" => "Action1",
             _ => action,
         };
+    }
+
+    /// <summary>Forgets every list, the built-in ones included, and the community folder a test set.</summary>
+    internal static void ResetForTests()
+    {
+        ClearCache();
+        defaultMoveSets.Clear();
+        communityMoveSets.Clear();
+        communityFolderOverride = null;
     }
 
     private static MoveSet ParseBuiltIn(string text) =>

@@ -86,6 +86,25 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void AStoreFileThatCannotBeReadIsNotOverwritten()
+    {
+        var path = Path.Combine(folder, StoredSettings.FileName);
+        File.WriteAllText(path, "{\"int\": {\"QualityLevel\": 3}}");
+        using (File.Open(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            StoredSettings.Reload();
+            StoredSettings.SetInt("Other", 1);
+            Assert.False(StoredSettings.Save());
+        }
+        Assert.Equal("{\"int\": {\"QualityLevel\": 3}}", File.ReadAllText(path));
+
+        StoredSettings.Reload();
+        Assert.Equal(3, StoredSettings.GetInt("QualityLevel"));
+        StoredSettings.SetInt("Other", 1);
+        Assert.True(StoredSettings.Save());
+    }
+
+    [Fact]
     public void PointingTheDataFolderElsewhereReadsThatFolder()
     {
         StoredSettings.SetInt("A", 1);

@@ -71,6 +71,44 @@ public class DialogAndSessionTests : IDisposable
     }
 
     [Fact]
+    public void AConfirmActionThatOpensTheNextDialogGetsIt()
+    {
+        using var host = new HeadlessHost();
+        GeneralManager.Ensure();
+        var first = GeneralManager.ShowDialog("Delete?", "Moveset", false)!;
+        Assert.Same(first.confirmButton!.GameObject, Engine.UI.EventSystem.Current!.CurrentSelectedGameObject);
+        Assert.False(first.OneButton);
+        MessageDialog? second = null;
+        first.confirmButton.OnClick.AddListener(() => second = GeneralManager.ShowDialog("Deleted", "", true));
+
+        first.confirmButton.OnClick.Invoke();
+
+        Assert.True(first.IsClosed);
+        Assert.NotNull(second);
+        var confirm = second!.confirmButton!.RectTransform;
+        Assert.Equal((new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0.5f, 0f)), (confirm.AnchorMin, confirm.Pivot));
+        Assert.False(second.cancelButton!.GameObject.ActiveSelf);
+        host.StepFrames(1);
+        Assert.True(first == null);
+        Assert.Same(second, EngineObject.FindObjectOfType<MessageDialog>());
+    }
+
+    [Fact]
+    public void ADialogKeptForReuseHidesOnClose()
+    {
+        using var host = new HeadlessHost();
+        var dialog = MessageDialog.Template.Instantiate().GetComponent<MessageDialog>()!;
+        dialog.doNotDestroy = true;
+        dialog.Show("text", "", false);
+        Assert.Equal("text", dialog.Text);
+        dialog.cancelButton!.OnClick.Invoke();
+        host.StepFrames(1);
+        Assert.True(dialog != null);
+        Assert.False(dialog.GameObject.ActiveSelf);
+        Assert.False(MessageDialog.AnyOpen());
+    }
+
+    [Fact]
     public void NoticesLastTheirRealSecondsWhateverTheTimeScale()
     {
         using var host = new HeadlessHost();
@@ -91,6 +129,22 @@ public class DialogAndSessionTests : IDisposable
         Assert.True(sticky == null);
     }
 
+    [Fact]
+    public void ANoticeFitsOverOneCamerasView()
+    {
+        using var host = new HeadlessHost();
+        GeneralManager.Ensure();
+        var camera = new GameObject("Right").AddComponent<Engine.Rendering.Camera>();
+        camera.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        var notice = GeneralManager.CreateNotice("Copied", 1f)!;
+
+        notice.FitToCamera(camera);
+
+        var area = notice.canvas!.Transform.GetChild(0).GameObject.GetComponent<Engine.UI.RectTransform>()!;
+        Assert.Equal((new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(1f, 1f)), (area.AnchorMin, area.AnchorMax));
+        Assert.Equal(0.5f, notice.canvas.PlaneDistance);
+    }
+
     [Theory]
     [InlineData(SessionEndType.None, false, "ConnectionLost")]
     [InlineData(SessionEndType.VersionConflict, false, "VersionConflict")]
@@ -109,7 +163,7 @@ public class DialogAndSessionTests : IDisposable
         if (expected == null)
             Assert.Null(dialog);
         else
-            Assert.Equal(GeneralManager.SessionEndText(Enum.Parse<SessionEndType>(expected)), dialog!.Text);
+            Assert.Equal(EnumDescription.GetDescription(Enum.Parse<SessionEndType>(expected)), dialog!.Text);
         Assert.False(manager.sessionEnded);
         Assert.False(manager.leftByChoice);
         Assert.Equal(SessionEndType.None, manager.sessionEndType);
@@ -131,7 +185,7 @@ public class DialogAndSessionTests : IDisposable
         blocking.Close();
         host.StepFrames(2);
         var shown = EngineObject.FindObjectOfType<MessageDialog>();
-        Assert.Equal(GeneralManager.SessionEndText(SessionEndType.FailedToCreate), shown!.Text);
+        Assert.Equal(EnumDescription.GetDescription(SessionEndType.FailedToCreate), shown!.Text);
     }
 
     [Fact]
@@ -179,7 +233,7 @@ public class DialogAndSessionTests : IDisposable
         host.Step(1.0);
         Assert.True(operation!.IsDone);
         Assert.True(manager.LoadingScreenVisible);
-        Assert.StartsWith(GeneralManager.LocalizedText("txt_waiting_for_players", ""), manager.loadingScreen!.Text);
+        Assert.StartsWith(LocalizationHelper.LocalizedText("txt_waiting_for_players", ""), manager.loadingScreen!.Text);
 
         host.Step(30.0);
         Assert.True(manager.LoadingScreenVisible);
@@ -188,22 +242,32 @@ public class DialogAndSessionTests : IDisposable
         host.Step(6.0);
         Assert.False(manager.LoadingScreenVisible);
         Assert.True(log.Has("Loading screen timed out"));
-        Assert.Equal(GeneralManager.LocalizedText("txt_loading_timed_out"), EngineObject.FindObjectOfType<ScreenMessage>()!.Text);
+        Assert.Equal(LocalizationHelper.LocalizedText("txt_loading_timed_out"), EngineObject.FindObjectOfType<ScreenMessage>()!.Text);
     }
 
     [Fact]
     public void LosingTheConnectionWhileLoadingReturnsToTheMainMenu()
     {
-        SceneManager.Register(GeneralManager.MainMenuScene, _ => { });
-        using var host = new HeadlessHost();
-        var manager = GeneralManager.Ensure();
-        var session = Online();
-        using var log = new LogRecorder();
+        GameStart.RegisterScenes();
+        var dataDir = Directory.CreateTempSubdirectory("marrowsteel-menu-").FullName;
+        Engine.Platform.DataFolder.Override(dataDir);
+        try
+        {
+            using var host = new HeadlessHost();
+            var manager = GeneralManager.Ensure();
+            Online();
+            using var log = new LogRecorder();
 
-        manager.LoadSceneWithLoadingScreen(SceneManager.LoadSceneAsync(TestScenes.Arena), TestScenes.Arena, true);
-        NetworkFacts.IsClientActive = false;
-        Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().Name == GeneralManager.MainMenuScene, 2.0));
-        Assert.True(log.Has("Connection lost while loading scene"));
-        Assert.False(manager.LoadingScreenVisible);
+            manager.LoadSceneWithLoadingScreen(SceneManager.LoadSceneAsync(TestScenes.Arena), TestScenes.Arena, true);
+            NetworkFacts.IsClientActive = false;
+            Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().Name == SceneNames.MainMenu, 2.0));
+            Assert.True(log.Has("Connection lost while loading scene"));
+            Assert.False(manager.LoadingScreenVisible);
+        }
+        finally
+        {
+            Engine.Platform.DataFolder.Override(null);
+            Directory.Delete(dataDir, true);
+        }
     }
 }

@@ -168,15 +168,21 @@ public class GameSettingsTests
     }
 
     [Theory]
-    [InlineData("pt-BR", "pt-BR", "pt-BR")]
-    [InlineData("ja", "ja", "ja")]
-    [InlineData("xx", "en", null)]
-    [InlineData("", "en", null)]
-    [InlineData("PT-BR", "en", null)]
-    public void TheSavedLanguageIsSelectedOnlyWhenSupported(string language, string selected, string? stored)
+    [InlineData("pt-BR", null, "pt-BR", "pt-BR")]
+    [InlineData("ja", "fr", "ja", "ja")]
+    [InlineData("xx", null, "en", null)]
+    [InlineData("", null, "en", null)]
+    [InlineData("PT-BR", null, "en", null)]
+    [InlineData("", "ko", "ko", "ko")]
+    [InlineData("xx", "pt-BR", "pt-BR", "pt-BR")]
+    [InlineData("", "xx", "en", "xx")]
+    public void TheSavedLanguageIsSelectedOnlyWhenSupportedElseTheLastAppliedOne(string language, string? storedBefore, string selected, string? stored)
     {
         using var f = new SettingsFixture();
+        if (storedBefore != null)
+            StoredSettings.SetString(GameSettings.SelectedLocaleKey, storedBefore);
         f.Write("Settings.json", "{\"general\":{\"language\":\"" + language + "\"}}");
+        GameSettings.SelectStartupLocale();
         GameSettings.LoadAll();
         Assert.Equal(selected, Locales.SelectedLocale.Code);
         Assert.Equal(stored, StoredSettings.HasKey(GameSettings.SelectedLocaleKey) ? StoredSettings.GetString(GameSettings.SelectedLocaleKey) : null);

@@ -68,10 +68,10 @@ public class GeneralManagerTests
     [Theory]
     [InlineData(TestScenes.Other, true)]
     [InlineData(TestScenes.Arena, false)]
-    [InlineData(GeneralManager.MoveEditorTestScene, false)]
+    [InlineData(SceneNames.MoveEditorTestMap, false)]
     public void ASceneChangeResetsTimeScaleAndUndoOutsideArenasAndTheEditor(string scene, bool resets)
     {
-        SceneManager.Register(GeneralManager.MoveEditorTestScene, _ => { });
+        GameStart.RegisterScenes();
         using var host = new HeadlessHost();
         GeneralManager.Ensure();
         UndoHistory.Clear();
@@ -82,8 +82,29 @@ public class GeneralManagerTests
 
         Assert.Equal(resets ? 1f : 0.25f, Time.TimeScale);
         Assert.Equal(resets ? 0.005f : 0.0025f, Time.FixedDeltaTime);
-        var editorKeepsUndo = scene == GeneralManager.MoveEditorTestScene;
+        var editorKeepsUndo = scene == SceneNames.MoveEditorTestMap;
         Assert.Equal(editorKeepsUndo ? 1 : 0, UndoHistory.UndoCount);
+    }
+
+    [Fact]
+    public void EverySceneChangeClearsTheMovesetCache()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("marrowsteel-cache-").FullName;
+        Engine.Platform.DataFolder.Override(dataDir);
+        try
+        {
+            using var host = new HeadlessHost();
+            GeneralManager.Ensure();
+            var before = Game.Movesets.MoveSetLibrary.UserMoveSets;
+            Assert.Same(before, Game.Movesets.MoveSetLibrary.UserMoveSets);
+            Load(host, TestScenes.Arena);
+            Assert.NotSame(before, Game.Movesets.MoveSetLibrary.UserMoveSets);
+        }
+        finally
+        {
+            Engine.Platform.DataFolder.Override(null);
+            Directory.Delete(dataDir, true);
+        }
     }
 
     [Theory]
@@ -130,5 +151,35 @@ public class GeneralManagerTests
         Assert.Matches("^FPS:[0-9]+$", manager.FpsReadout);
         Assert.InRange(manager.fps, 49, 50);
         Assert.False(manager.PingReadoutVisible);
+    }
+
+    [Fact]
+    public void TheScreenEffectIsCappedAndOffWhileTheGameMenuIsOpen()
+    {
+        using var host = new HeadlessHost();
+        GeneralManager.SetScreenEffectIntensity(0.5f, false);
+        Assert.Equal(0f, GeneralManager.ScreenEffectIntensity);
+
+        var manager = GeneralManager.Ensure();
+        var material = manager.screenEffectMaterial!;
+        Assert.Same(material, Engine.Rendering.Graphics.ScreenEffect);
+        GeneralManager.SetScreenEffectIntensity(3f, false);
+        Assert.Equal(1f, GeneralManager.ScreenEffectIntensity);
+        Assert.Equal((1f, 1f), (material.GetFloat("_Active"), material.GetFloat("_Intensity")));
+        GeneralManager.SetScreenEffectIntensity(0.4f, false);
+        Assert.Equal(0.4f, GeneralManager.ScreenEffectIntensity);
+        // Changes smaller than the tolerance are dropped unless forced.
+        GeneralManager.SetScreenEffectIntensity(0.40005f, false);
+        Assert.Equal(0.4f, material.GetFloat("_Intensity"));
+
+        var menu = Menus.GameMenu.Template.Instantiate().GetComponent<Menus.GameMenu>()!;
+        menu.OpenMenu();
+        GeneralManager.SetScreenEffectIntensity(0.8f, false);
+        Assert.Equal(0f, GeneralManager.ScreenEffectIntensity);
+        menu.CloseMenu();
+        GeneralManager.SetScreenEffectIntensity(0.8f, false);
+        Assert.Equal(0.8f, GeneralManager.ScreenEffectIntensity);
+        GeneralManager.SetScreenEffectIntensity(0.00005f, true);
+        Assert.Equal(0f, material.GetFloat("_Active"));
     }
 }

@@ -24,7 +24,8 @@ public class StartUpTests
             f.Host.LoadScene(GameStart.StartScene);
             Assert.True(GameSettings.loaded);
             Assert.True(GameSettings.ShowFps);
-            Assert.Equal(["Main menu", "Initialize settings", "Load audio settings", "Load general settings"], lines);
+            Assert.Equal(["General manager has been setup", "Main menu", "Initialize settings", "Load audio settings", "Load general settings"], lines);
+            Assert.True(GeneralManager.Instance!.showFps);
 
             GameSettings.SetShowFps(false);
             f.Host.LoadScene("Other");

@@ -1,30 +1,72 @@
 using System.Collections;
+using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Engine.UI;
 
 namespace Marrowsteel.Game.Core.UI;
 
-/// <summary>A timed notice that removes itself after its seconds of real time.</summary>
+/// <summary>A timed notice that removes itself after its seconds of real time, whatever the time scale.</summary>
 public sealed class ScreenMessage : Component
 {
-    public static readonly Prefab Template = new("ScreenMessage", root => root.AddComponent<ScreenMessage>());
+    public static readonly Prefab Template = new("ScreenMessage", root =>
+    {
+        var canvas = WidgetLook.MakeCanvas(root, WidgetLook.NoticeOrder);
+        // The first child is the area the notice sits in: the whole screen, or one camera's view.
+        var area = UIFactory.CreateObject("Area", root.Transform).GetComponent<RectTransform>()!;
+        area.Stretch();
+        var panel = UIFactory.CreatePanel("Panel", area.Transform, WidgetLook.Panel);
+        panel.RaycastTarget = false;
+        panel.RectTransform.AnchorMin = new Vector2(0.5f, 0f);
+        panel.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
+        panel.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        panel.RectTransform.SizeDelta = new Vector2(760, 64);
+        panel.RectTransform.AnchoredPosition = new Vector2(0, 60);
+        var text = WidgetLook.MakeText("Text", panel.Transform, 24, TextAnchor.MiddleCenter);
+        text.RectTransform.Stretch(8);
+        var message = root.AddComponent<ScreenMessage>();
+        message.canvas = canvas;
+        message.messageText = text;
+    });
 
+    public Canvas? canvas;
+    public Text? messageText;
     public float displayTime = 1f;
     public double createdTime;
 
-    public string Text { get; private set; } = "";
+    public string Text => messageText != null ? messageText.Value : "";
 
     protected override void Awake() => createdTime = Time.TimeAsDouble;
 
     /// <summary>Shows the text; above 0 seconds the notice goes by itself, otherwise it stays until <see cref="Close"/>.</summary>
     public void Show(string text, float seconds)
     {
-        Text = text;
+        if (messageText != null)
+            messageText.Value = text;
         displayTime = seconds;
         if (seconds > 0f)
             StartCoroutine(DestroyAfter(seconds));
     }
 
-    public void Close() => Destroy(GameObject);
+    /// <summary>Places the notice over one camera's view (the main camera's when none is given).</summary>
+    public void FitToCamera(Camera? camera = null)
+    {
+        camera ??= Camera.Main;
+        if (camera == null || canvas == null)
+            return;
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        canvas.PlaneDistance = 0.5f;
+        if (canvas.Transform.ChildCount == 0)
+            return;
+        var area = canvas.Transform.GetChild(0).GameObject.GetComponent<RectTransform>();
+        if (area == null)
+            return;
+        var view = camera.Rect;
+        area.AnchorMin = new Vector2(view.X, view.Y);
+        area.AnchorMax = new Vector2(view.X + view.Width, view.Y + view.Height);
+    }
+
+    public void Close() => Destroy(canvas != null ? canvas.GameObject : GameObject);
 
     private IEnumerator DestroyAfter(float seconds)
     {

@@ -1,4 +1,6 @@
 using Marrowsteel.Engine;
+using Marrowsteel.Game.Core;
+using RenderCamera = Marrowsteel.Engine.Rendering.Camera;
 
 namespace Marrowsteel.Game.Match.Camera;
 
@@ -6,4 +8,24 @@ namespace Marrowsteel.Game.Match.Camera;
 public sealed class CameraScreenEffect : Component
 {
     public float intensity;
+
+    private Action<RenderCamera>? beforeRender;
+
+    protected override void Awake()
+    {
+        beforeRender = OnBeforeCameraRender;
+        RenderCamera.BeforeCameraRender += beforeRender;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (beforeRender != null)
+            RenderCamera.BeforeCameraRender -= beforeRender;
+    }
+
+    private void OnBeforeCameraRender(RenderCamera camera)
+    {
+        if (camera.GameObject == GameObject)
+            GeneralManager.SetScreenEffectIntensity(intensity, false);
+    }
 }

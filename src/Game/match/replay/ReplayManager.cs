@@ -13,6 +13,12 @@ public partial class ReplayManager : Component
 
     public ReplayState state = ReplayState.None;
 
+    /// <summary>Physics steps recorded so far.</summary>
+    public int ticks;
+
+    /// <summary>The objects of the recording being made.</summary>
+    public readonly List<RecordableObject> recRGO = new();
+
     protected override void Awake()
     {
         if (Instance != null)
@@ -37,6 +43,63 @@ public partial class ReplayManager : Component
         if (!Core.GameSettings.RecordReplays)
             return;
         state = ReplayState.Record;
+        ticks = 0;
+        recRGO.Clear();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (state == ReplayState.Record)
+            ticks++;
+    }
+
+    /// <summary>While recording, adds a "player" record for the fighter with its name, equipment and skin.</summary>
+    public void AddPlayer(Fighter.PlayerCharacter player)
+    {
+        if (state != ReplayState.Record)
+            return;
+        var skin = player.RoomPlayer != null ? player.RoomPlayer.skinIndex
+            : player.isAI ? 0 : StoredSettings.GetInt("UsingPlayerSkin", 0);
+        recRGO.Add(new RecordableObject
+        {
+            startTick = ticks,
+            name = player.PlayerName,
+            prefabName = "player",
+            spawnedObject = player.GameObject,
+            equippedEquipment = player.equippedEquipment,
+            SkinIndex = skin,
+        });
+    }
+
+    /// <summary>While recording, stores the death (reason, tick) on the fighter's record.</summary>
+    public void RecordDeath(Fighter.PlayerCharacter player, Fighter.DeathReason reason)
+    {
+        if (state != ReplayState.Record)
+            return;
+        var record = Find(player.GameObject);
+        if (record != null)
+        {
+            record.deathReason = reason;
+            record.deathTick = ticks;
+        }
+    }
+
+    /// <summary>While recording, copies the fighter's name into its record.</summary>
+    public void UpdatePlayerName(Fighter.PlayerCharacter player)
+    {
+        if (state != ReplayState.Record)
+            return;
+        var record = Find(player.GameObject);
+        if (record != null)
+            record.name = player.PlayerName;
+    }
+
+    private RecordableObject? Find(GameObject spawned)
+    {
+        foreach (var record in recRGO)
+            if (record.spawnedObject == spawned)
+                return record;
+        return null;
     }
 
     /// <summary>Stops a running recording; <paramref name="keep"/> is set when the next scene is an arena.</summary>
@@ -50,4 +113,17 @@ public partial class ReplayManager : Component
     public void OnSettingsApplied()
     {
     }
+}
+
+/// <summary>One recorded object of a replay: a fighter or a piece of equipment.</summary>
+public sealed class RecordableObject
+{
+    public int startTick;
+    public string name = "";
+    public string prefabName = "";
+    public GameObject? spawnedObject;
+    public List<Movesets.EquippedEquipment>? equippedEquipment;
+    public int SkinIndex;
+    public Fighter.DeathReason? deathReason;
+    public int deathTick;
 }

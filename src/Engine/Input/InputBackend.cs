@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Marrowsteel.Engine.Input;
+
+/// <summary>Where input comes from: raylib in the window, a scripted device in tests, nothing headless.</summary>
+public interface IInputBackend
+{
+    bool IsKeyDown(KeyCode key);
+
+    bool IsMouseButtonDown(int button);
+
+    /// <summary>Mouse position in pixels, x from the left, y from the bottom.</summary>
+    Vector2 MousePosition { get; }
+
+    /// <summary>Wheel movement since the last poll (x horizontal, y vertical).</summary>
+    Vector2 ConsumeWheel();
+
+    /// <summary>Characters typed since the last poll.</summary>
+    string ConsumeText();
+
+    bool IsGamepadAvailable(int index);
+
+    bool IsGamepadButtonDown(int index, GamepadButton button);
+
+    float GamepadAxis(int index, GamepadAxis axis);
+}
+
+/// <summary>An input device a test or tool drives by hand.</summary>
+public sealed class SimulatedInput : IInputBackend
+{
+    private readonly HashSet<KeyCode> keys = [];
+    private readonly bool[] buttons = new bool[3];
+    private Vector2 wheel;
+    private string text = "";
+    private readonly Dictionary<(int, GamepadButton), bool> padButtons = [];
+    private readonly Dictionary<(int, GamepadAxis), float> padAxes = [];
+
+    public Vector2 MousePosition { get; set; }
+
+    public bool GamepadConnected { get; set; }
+
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (down)
+            keys.Add(key);
+        else
+            keys.Remove(key);
+    }
+
+    public void SetMouseButton(int button, bool down) => buttons[button] = down;
+
+    public void ScrollWheel(Vector2 delta) => wheel += delta;
+
+    public void Type(string chars) => text += chars;
+
+    public void SetGamepadButton(int index, GamepadButton button, bool down) => padButtons[(index, button)] = down;
+
+    public void SetGamepadAxis(int index, GamepadAxis axis, float value) => padAxes[(index, axis)] = value;
+
+    public bool IsKeyDown(KeyCode key) => keys.Contains(key);
+
+    public bool IsMouseButtonDown(int button) => button >= 0 && button < buttons.Length && buttons[button];
+
+    public Vector2 ConsumeWheel()
+    {
+        var w = wheel;
+        wheel = Vector2.Zero;
+        return w;
+    }
+
+    public string ConsumeText()
+    {
+        var t = text;
+        text = "";
+        return t;
+    }
+
+    public bool IsGamepadAvailable(int index) => GamepadConnected && index == 0;
+
+    public bool IsGamepadButtonDown(int index, GamepadButton button) => padButtons.TryGetValue((index, button), out var d) && d;
+
+    public float GamepadAxis(int index, GamepadAxis axis) => padAxes.TryGetValue((index, axis), out var v) ? v : 0f;
+}
+
+/// <summary>Reads raylib's input state; used only while a window is open.</summary>
+internal sealed class RaylibInputBackend : IInputBackend
+{
+    public bool IsKeyDown(KeyCode key) => Raylib_cs.Raylib.IsKeyDown((Raylib_cs.KeyboardKey)(int)key);
+
+    public bool IsMouseButtonDown(int button) => Raylib_cs.Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)button);
+
+    public Vector2 MousePosition
+    {
+        get
+        {
+            var p = Raylib_cs.Raylib.GetMousePosition();
+            return new Vector2(p.X, Raylib_cs.Raylib.GetScreenHeight() - p.Y);
+        }
+    }
+
+    public Vector2 ConsumeWheel() => Raylib_cs.Raylib.GetMouseWheelMoveV();
+
+    private readonly System.Text.StringBuilder typed = new();
+
+    public string ConsumeText()
+    {
+        var c = Raylib_cs.Raylib.GetCharPressed();
+        if (c <= 0)
+            return "";
+        typed.Clear();
+        for (; c > 0; c = Raylib_cs.Raylib.GetCharPressed())
+            typed.Append(char.ConvertFromUtf32(c));
+        return typed.ToString();
+    }
+
+    public bool IsGamepadAvailable(int index) => Raylib_cs.Raylib.IsGamepadAvailable(index);
+
+    public bool IsGamepadButtonDown(int index, GamepadButton button) =>
+        Raylib_cs.Raylib.IsGamepadButtonDown(index, (Raylib_cs.GamepadButton)(int)button);
+
+    public float GamepadAxis(int index, GamepadAxis axis) => Raylib_cs.Raylib.GetGamepadAxisMovement(index, (Raylib_cs.GamepadAxis)(int)axis);
+}

@@ -1,0 +1,332 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Marrowsteel.Engine.Physics;
+
+/// <summary>
+/// Base of all colliders. A collider joins the nearest enabled <see cref="Rigidbody"/> on its object or
+/// a parent (a compound body); without one it is static. Sizes take the object's scale when the shape is
+/// built (on enable, on a shape change and on a parent change).
+/// </summary>
+public abstract class Collider : Component
+{
+    private bool isTrigger;
+    private PhysicsMaterial? material;
+
+    internal ColliderShape? shape;
+    internal Rigidbody? attached;
+    internal JRigidBody? staticBody;
+    internal bool registered;
+    internal HashSet<Collider>? ignored;
+    internal Vector3 staticPosition;
+    internal Quaternion staticRotation = Quaternion.Identity;
+
+    /// <summary>Trigger colliders report overlaps and never push.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value)
+                return;
+            isTrigger = value;
+            Rebuild();
+        }
+    }
+
+    public PhysicsMaterial? SharedMaterial
+    {
+        get => material;
+        set
+        {
+            material = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>A slot the game reads to choose contact sounds; -1 when unset.</summary>
+    public int SoundMaterial { get; set; } = -1;
+
+    /// <summary>The body this collider is part of, or null when static.</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            PhysicsWorld.Existing?.Flush();
+            return attached;
+        }
+    }
+
+    public bool IsRegistered => registered;
+
+    /// <summary>World-space box around the collider; empty (zero size at the position) while not in the world.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            PhysicsWorld.Existing?.Flush();
+            if (shape == null)
+                return (Transform.Position, Transform.Position);
+            var b = shape.WorldBoundingBox;
+            return (b.Min.N(), b.Max.N());
+        }
+    }
+
+    protected override void OnEnable() => PhysicsWorld.Get().Register(this);
+
+    protected override void OnDisable() => PhysicsWorld.Existing?.Unregister(this);
+
+    protected override void OnDestroy() => PhysicsWorld.Existing?.ForgetIgnores(this);
+
+    protected internal override void OnLayerChanged() => PhysicsWorld.Existing?.FilterChanged(this);
+
+    protected internal override void OnTransformParentChanged()
+    {
+        if (registered)
+            PhysicsWorld.Existing?.Reattach(this);
+    }
+
+    /// <summary>Rebuilds the shape after a change of size or flags.</summary>
+    protected void Rebuild()
+    {
+        if (registered)
+            PhysicsWorld.Existing?.Reattach(this);
+    }
+
+    /// <summary>The shape in the collider's own space, scaled; its centre offset is applied separately.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>Centre of the shape in the object's local space (before scale).</summary>
+    internal abstract Vector3 LocalCenter { get; }
+
+    /// <summary>The point on the collider nearest to <paramref name="position"/>; the position itself when inside.</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        var w = PhysicsWorld.Existing;
+        w?.Flush();
+        if (w == null || shape == null || !JMath.IsFinite(position))
+            return position;
+        return w.ClosestPoint(this, position);
+    }
+
+    /// <summary>Casts a ray against this collider only. A ray that starts inside does not hit it.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        var w = PhysicsWorld.Existing;
+        w?.Flush();
+        if (w == null || shape == null)
+            return false;
+        return w.RaycastOne(this, ray, maxDistance, out hit);
+    }
+}
+
+/// <summary>The Jitter2 shape of one collider, placed relative to its body's centre of mass.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix rotation)
+        : base(inner, translation, rotation)
+    {
+        Collider = collider;
+    }
+
+    public Collider Collider { get; }
+
+    /// <summary>Shape position relative to the body's transform origin (not the centre of mass).</summary>
+    public Vector3 OriginOffset;
+}
+
+public sealed class BoxCollider : Collider
+{
+    private Vector3 center;
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            Rebuild();
+        }
+    }
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            Rebuild();
+        }
+    }
+
+    internal override Vector3 LocalCenter => center;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(size * scale);
+        return new BoxShape(MathF.Max(s.X, 1e-4f), MathF.Max(s.Y, 1e-4f), MathF.Max(s.Z, 1e-4f));
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    private Vector3 center;
+    private float radius = 0.5f;
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            Rebuild();
+        }
+    }
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            Rebuild();
+        }
+    }
+
+    internal override Vector3 LocalCenter => center;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        return new SphereShape(MathF.Max(radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), 1e-4f));
+    }
+}
+
+/// <summary>A capsule along a local axis (<see cref="Direction"/> 0 = x, 1 = y, 2 = z); height includes both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private Vector3 center;
+    private float radius = 0.5f;
+    private float height = 2f;
+    private int direction = 1;
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            Rebuild();
+        }
+    }
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            Rebuild();
+        }
+    }
+
+    public float Height
+    {
+        get => height;
+        set
+        {
+            height = value;
+            Rebuild();
+        }
+    }
+
+    public int Direction
+    {
+        get => direction;
+        set
+        {
+            if (value < 0 || value > 2)
+                throw new ArgumentOutOfRangeException(nameof(value), "Direction must be 0, 1 or 2");
+            direction = value;
+            Rebuild();
+        }
+    }
+
+    internal override Vector3 LocalCenter => center;
+
+    /// <summary>Rotation that takes the y-aligned Jitter2 capsule onto the chosen axis.</summary>
+    internal Quaternion AxisRotation => direction switch
+    {
+        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),
+        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+        _ => Quaternion.Identity,
+    };
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        var (along, a, b) = direction switch
+        {
+            0 => (s.X, s.Y, s.Z),
+            2 => (s.Z, s.X, s.Y),
+            _ => (s.Y, s.X, s.Z),
+        };
+        var r = MathF.Max(radius * MathF.Max(a, b), 1e-4f);
+        var h = height * along;
+        var length = h - 2f * r;
+        if (length <= 1e-4f)
+            return new SphereShape(r);
+        return new CapsuleShape(r, length);
+    }
+}
+
+/// <summary>A convex hull of points in the object's local space (the hull of the given vertices).</summary>
+public sealed class MeshCollider : Collider
+{
+    private Vector3[] vertices = [];
+
+    /// <summary>Always true: only convex meshes collide.</summary>
+    public bool Convex => true;
+
+    public ReadOnlySpan<Vector3> Vertices => vertices;
+
+    /// <summary>Sets the hull points; fewer than four points that span a volume leave the collider without a shape.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> points)
+    {
+        vertices = points.ToArray();
+        Rebuild();
+    }
+
+    internal bool HasVolume
+    {
+        get
+        {
+            if (vertices.Length < 4)
+                return false;
+            var min = vertices[0];
+            var max = vertices[0];
+            foreach (var v in vertices)
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+            var e = max - min;
+            return e.X > 1e-5f && e.Y > 1e-5f && e.Z > 1e-5f;
+        }
+    }
+
+    internal override Vector3 LocalCenter => Vector3.Zero;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var pts = new JVector[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++)
+            pts[i] = (vertices[i] * scale).J();
+        return new PointCloudShape(pts);
+    }
+}

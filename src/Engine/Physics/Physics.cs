@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Marrowsteel.Engine.Physics;
+
+/// <summary>
+/// World-wide physics settings and queries. The world is created on first use and lives until the
+/// engine is reset; settings belong to it.
+/// </summary>
+public static class Physics
+{
+    /// <summary>Angular speed limit a new body starts with (radians per second).</summary>
+    public const float DefaultMaxAngularVelocity = 50f;
+
+    public const int IgnoreRaycastLayer = 2;
+
+    /// <summary>Every layer but "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+
+    public const int AllLayers = ~0;
+
+    private static PhysicsWorld W => PhysicsWorld.Get();
+
+    public static Vector3 Gravity
+    {
+        get => W.World.Gravity.N();
+        set
+        {
+            if (JMath.IsFinite(value))
+                W.World.Gravity = value.J();
+        }
+    }
+
+    /// <summary>Solver iterations per substep (at least 1).</summary>
+    public static int SolverIterations
+    {
+        get => W.World.SolverIterations.solver;
+        set => W.World.SolverIterations = (Math.Max(1, value), W.World.SolverIterations.relaxation);
+    }
+
+    /// <summary>Velocity relaxation iterations per substep (0 or more).</summary>
+    public static int RelaxationIterations
+    {
+        get => W.World.SolverIterations.relaxation;
+        set => W.World.SolverIterations = (W.World.SolverIterations.solver, Math.Max(0, value));
+    }
+
+    /// <summary>Solver substeps per physics step (at least 1).</summary>
+    public static int Substeps
+    {
+        get => W.SubstepCount;
+        set => W.SubstepCount = value;
+    }
+
+    /// <summary>Whether resting bodies may fall asleep; off by default, as fighters must never sleep.</summary>
+    public static bool SleepingEnabled
+    {
+        get => W.World.AllowDeactivation;
+        set => W.World.AllowDeactivation = value;
+    }
+
+    /// <summary>Solve contacts and constraints in a repeatable order (tests, replays); slower.</summary>
+    public static bool Deterministic
+    {
+        get => W.World.SolveMode == Jitter2.SolveMode.Deterministic;
+        set => W.World.SolveMode = value ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
+    }
+
+    /// <summary>Step on worker threads; pays off only with many bodies.</summary>
+    public static bool Multithreaded
+    {
+        get => W.Multithreaded;
+        set => W.Multithreaded = value;
+    }
+
+    /// <summary>Whether queries see trigger colliders when they ask for the global setting (default true).</summary>
+    public static bool QueriesHitTriggers
+    {
+        get => W.QueriesHitTriggers;
+        set => W.QueriesHitTriggers = value;
+    }
+
+    /// <summary>Runs one physics step now, outside the loop (tools, benchmarks).</summary>
+    public static void Simulate(float dt) => W.Step(dt);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        W.Raycast(origin, direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        W.Raycast(origin, direction, maxDistance, layerMask, queryTriggerInteraction, out _);
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        W.Raycast(ray.Origin, ray.Direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
+
+    /// <summary>The nearest hit on the segment from start to end.</summary>
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var d = end - start;
+        return W.Raycast(start, d, d.Length(), layerMask, queryTriggerInteraction, out hit);
+    }
+
+    /// <summary>Every hit along the ray into a caller's buffer (unsorted, no allocation); returns the count.</summary>
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        W.RaycastAll(ray.Origin, ray.Direction, results, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        W.RaycastAll(origin, direction, results, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>Switches contacts between two colliders off or back on; harmless when one is destroyed.</summary>
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W.IgnoreCollision(a, b, ignore);
+
+    public static bool GetIgnoreCollision(Collider a, Collider b) => W.GetIgnoreCollision(a, b);
+
+    /// <summary>Sets one cell of the 32 x 32 layer collision matrix (both ways); takes effect at once.</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => W.SetLayersCollide(layer1, layer2, !ignore);
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !W.LayersCollide(layer1, layer2);
+}

@@ -1,0 +1,328 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Marrowsteel.Engine.Physics;
+
+internal sealed partial class PhysicsWorld
+{
+    private enum EventKind : byte
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    private struct PairState
+    {
+        public Collider A;
+        public Collider B;
+        public int Seen;
+        public bool Trigger;
+    }
+
+    /// <summary>One event, with the contacts seen from collider A (the lower instance id).</summary>
+    private struct EventRecord
+    {
+        public Collider A;
+        public Collider B;
+        public EventKind Kind;
+        public bool Trigger;
+        public int ContactStart;
+        public int ContactCount;
+        public Vector3 RelativeVelocity;
+        public Vector3 Impulse;
+    }
+
+    private readonly Dictionary<ulong, int> pairIndex = new(256);
+    private PairState[] pairs = new PairState[256];
+    private int pairCount;
+    private readonly List<EventRecord> events = new(256);
+    private readonly List<ContactPoint> eventContacts = new(512);
+    private readonly Collision collision = new();
+    private readonly object triggerLock = new();
+    private readonly List<(ulong, ulong)> triggerHits = new(64);
+
+    internal void ReportTriggerOverlap(ulong shapeA, ulong shapeB)
+    {
+        lock (triggerLock)
+            triggerHits.Add((shapeA, shapeB));
+    }
+
+    private static bool HasListener<T>(Collider c) where T : class
+    {
+        var go = c.GameObject;
+        if (HasListener<T>(go))
+            return true;
+        var rb = c.attached;
+        return rb is not null && !ReferenceEquals(rb.GameObject, go) && HasListener<T>(rb.GameObject);
+    }
+
+    private static bool HasListener<T>(GameObject go) where T : class
+    {
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is T && !comps[i].destroyed)
+                return true;
+        return false;
+    }
+
+    /// <summary>Finds or adds the pair; returns whether it is new.</summary>
+    private bool TouchPair(Collider x, Collider y, bool trigger, out Collider a, out Collider b)
+    {
+        if (x.GetInstanceID() > y.GetInstanceID())
+            (x, y) = (y, x);
+        a = x;
+        b = y;
+        var key = PairKey(x.GetInstanceID(), y.GetInstanceID());
+        if (pairIndex.TryGetValue(key, out var idx))
+        {
+            if (pairs[idx].Seen == stepIndex)
+                return false;
+            pairs[idx].Seen = stepIndex;
+            return false;
+        }
+        if (pairCount == pairs.Length)
+            Array.Resize(ref pairs, pairs.Length * 2);
+        pairs[pairCount] = new PairState { A = x, B = y, Seen = stepIndex, Trigger = trigger };
+        pairIndex[key] = pairCount;
+        pairCount++;
+        return true;
+    }
+
+    private void DispatchEvents()
+    {
+        events.Clear();
+        eventContacts.Clear();
+        CollectContacts();
+        CollectTriggers();
+        CollectExits();
+        for (var i = 0; i < events.Count; i++)
+            Deliver(events[i]);
+        events.Clear();
+    }
+
+    private void CollectContacts()
+    {
+        foreach (ref var cd in World.RawData.Contacts)
+        {
+            if (cd.UsageMask == 0)
+                continue;
+            if (!byShapeId.TryGetValue(cd.Key.Key1, out var c1) || !byShapeId.TryGetValue(cd.Key.Key2, out var c2))
+                continue;
+            if (!HasListener<ICollisionListener>(c1) && !HasListener<ICollisionListener>(c2))
+                continue;
+            var isNew = TouchPair(c1, c2, false, out var a, out var b);
+            // Jitter2's normal pushes the second shape along it: toward collider 2, away from collider 1.
+            var sign = ReferenceEquals(a, c1) ? -1f : 1f;
+            var start = eventContacts.Count;
+            var total = 0f;
+            var p1 = cd.Body1.Data.Position;
+            var p2 = cd.Body2.Data.Position;
+            var point = Vector3.Zero;
+            AddContact(ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, p1, p2, sign, a, b, ref total, ref point);
+            AddContact(ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, p1, p2, sign, a, b, ref total, ref point);
+            AddContact(ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, p1, p2, sign, a, b, ref total, ref point);
+            AddContact(ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, p1, p2, sign, a, b, ref total, ref point);
+            var count = eventContacts.Count - start;
+            if (count == 0)
+                continue;
+            point /= count;
+            var normalA = eventContacts[start].Normal;
+            events.Add(new EventRecord
+            {
+                A = a,
+                B = b,
+                Kind = isNew ? EventKind.Enter : EventKind.Stay,
+                ContactStart = start,
+                ContactCount = count,
+                RelativeVelocity = PreStepVelocity(b, point) - PreStepVelocity(a, point),
+                Impulse = normalA * (total * substepCount),
+            });
+        }
+    }
+
+    private void AddContact(ref ContactData.Contact c, uint used, Jitter2.LinearMath.JVector p1, Jitter2.LinearMath.JVector p2, float sign, Collider a, Collider b, ref float total, ref Vector3 point)
+    {
+        if (used == 0)
+            return;
+        var w1 = (p1 + c.RelativePosition1).N();
+        var w2 = (p2 + c.RelativePosition2).N();
+        var n = c.Normal.N();
+        var mid = (w1 + w2) * 0.5f;
+        total += c.Impulse;
+        point += mid;
+        eventContacts.Add(new ContactPoint
+        {
+            Point = mid,
+            Normal = n * sign,
+            Separation = Vector3.Dot(w1 - w2, n),
+            ThisCollider = a,
+            OtherCollider = b,
+            Impulse = c.Impulse * substepCount,
+        });
+    }
+
+    private static Vector3 PreStepVelocity(Collider c, Vector3 point)
+    {
+        var rb = c.attached;
+        if (rb is null)
+            return Vector3.Zero;
+        return rb.preVelocity + Vector3.Cross(rb.preAngularVelocity, point - rb.preCenter);
+    }
+
+    private void CollectTriggers()
+    {
+        lock (triggerLock)
+        {
+            foreach (var (s1, s2) in triggerHits)
+            {
+                if (!byShapeId.TryGetValue(s1, out var c1) || !byShapeId.TryGetValue(s2, out var c2))
+                    continue;
+                if (!HasListener<ITriggerListener>(c1) && !HasListener<ITriggerListener>(c2))
+                    continue;
+                var key = PairKey(c1.GetInstanceID(), c2.GetInstanceID());
+                if (pairIndex.TryGetValue(key, out var idx) && pairs[idx].Seen == stepIndex)
+                    continue;
+                var isNew = TouchPair(c1, c2, true, out var a, out var b);
+                events.Add(new EventRecord { A = a, B = b, Kind = isNew ? EventKind.Enter : EventKind.Stay, Trigger = true });
+            }
+            triggerHits.Clear();
+        }
+    }
+
+    private void CollectExits()
+    {
+        for (var i = pairCount - 1; i >= 0; i--)
+        {
+            ref var p = ref pairs[i];
+            if (p.Seen == stepIndex)
+                continue;
+            events.Add(new EventRecord { A = p.A, B = p.B, Kind = EventKind.Exit, Trigger = p.Trigger });
+            pairIndex.Remove(PairKey(p.A.GetInstanceID(), p.B.GetInstanceID()));
+            var last = pairCount - 1;
+            if (i != last)
+            {
+                pairs[i] = pairs[last];
+                pairIndex[PairKey(pairs[i].A.GetInstanceID(), pairs[i].B.GetInstanceID())] = i;
+            }
+            pairs[last] = default;
+            pairCount--;
+        }
+    }
+
+    private void Deliver(in EventRecord e)
+    {
+        if (e.Trigger)
+        {
+            DeliverTrigger(e.A, e.B, e.Kind);
+            DeliverTrigger(e.B, e.A, e.Kind);
+            return;
+        }
+        FillCollision(e, false);
+        DeliverCollision(e.A, e.Kind);
+        FillCollision(e, true);
+        DeliverCollision(e.B, e.Kind);
+    }
+
+    private void FillCollision(in EventRecord e, bool flip)
+    {
+        var c = collision;
+        c.ThisCollider = flip ? e.B : e.A;
+        c.Collider = flip ? e.A : e.B;
+        c.RelativeVelocity = flip ? -e.RelativeVelocity : e.RelativeVelocity;
+        c.Impulse = flip ? -e.Impulse : e.Impulse;
+        c.contactCount = e.Kind == EventKind.Exit ? 0 : e.ContactCount;
+        for (var i = 0; i < c.contactCount; i++)
+        {
+            var cp = eventContacts[e.ContactStart + i];
+            if (flip)
+            {
+                cp.Normal = -cp.Normal;
+                (cp.ThisCollider, cp.OtherCollider) = (cp.OtherCollider, cp.ThisCollider);
+            }
+            c.contacts[i] = cp;
+        }
+    }
+
+    private void DeliverCollision(Collider receiver, EventKind kind)
+    {
+        var go = receiver.GameObject;
+        SendCollision(go, kind);
+        var rb = receiver.attached;
+        if (rb is not null && !ReferenceEquals(rb.GameObject, go))
+            SendCollision(rb.GameObject, kind);
+    }
+
+    private void SendCollision(GameObject go, EventKind kind)
+    {
+        if (go.destroyed || !go.ActiveInHierarchy)
+            return;
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is not ICollisionListener l || comp.destroyed || !comp.awoken)
+                continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.Enter:
+                        l.OnCollisionEnter(collision);
+                        break;
+                    case EventKind.Stay:
+                        l.OnCollisionStay(collision);
+                        break;
+                    default:
+                        l.OnCollisionExit(collision);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Platform.Log.Exception(ex, comp);
+            }
+        }
+    }
+
+    private static void DeliverTrigger(Collider receiver, Collider other, EventKind kind)
+    {
+        var go = receiver.GameObject;
+        SendTrigger(go, other, kind);
+        var rb = receiver.attached;
+        if (rb is not null && !ReferenceEquals(rb.GameObject, go))
+            SendTrigger(rb.GameObject, other, kind);
+    }
+
+    private static void SendTrigger(GameObject go, Collider other, EventKind kind)
+    {
+        if (go.destroyed || !go.ActiveInHierarchy)
+            return;
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is not ITriggerListener l || comp.destroyed || !comp.awoken)
+                continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.Enter:
+                        l.OnTriggerEnter(other);
+                        break;
+                    case EventKind.Stay:
+                        l.OnTriggerStay(other);
+                        break;
+                    default:
+                        l.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Platform.Log.Exception(ex, comp);
+            }
+        }
+    }
+}

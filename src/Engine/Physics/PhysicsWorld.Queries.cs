@@ -1,0 +1,123 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Marrowsteel.Engine.Physics;
+
+internal sealed partial class PhysicsWorld
+{
+    private int queryMask;
+    private bool queryTriggers;
+    private DynamicTree.RayCastFilterPre preFilter = null!;
+    private DynamicTree.RayCastFilterPost postFilter = null!;
+    private readonly List<IDynamicTreeProxy> candidates = new(64);
+
+    private void InitQueries()
+    {
+        // Cached delegates: queries read the mask from fields and allocate nothing.
+        preFilter = proxy => proxy is ColliderShape cs && Accepts(cs.Collider);
+        postFilter = static result => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
+    }
+
+    private bool Accepts(Collider c) =>
+        (queryMask & (1 << c.GameObject.Layer)) != 0 && (queryTriggers || !c.IsTrigger);
+
+    private void SetQuery(int mask, QueryTriggerInteraction q)
+    {
+        queryMask = mask;
+        queryTriggers = q switch
+        {
+            QueryTriggerInteraction.Ignore => false,
+            QueryTriggerInteraction.Collide => true,
+            _ => QueriesHitTriggers,
+        };
+    }
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out RaycastHit hit)
+    {
+        hit = default;
+        Flush();
+        var ray = new Ray(origin, direction);
+        if (!(direction.LengthSquared() > 1e-10f) || !JMath.IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance < 0f)
+            return false;
+        SetQuery(mask, q);
+        var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        if (!World.DynamicTree.RayCast(origin.J(), ray.Direction.J(), max, preFilter, postFilter, out var proxy, out var normal, out var lambda))
+            return false;
+        if (proxy is not ColliderShape cs || lambda > maxDistance)
+            return false;
+        hit = new RaycastHit
+        {
+            Point = origin + ray.Direction * lambda,
+            Normal = normal.N(),
+            Distance = lambda,
+            Collider = cs.Collider,
+        };
+        return true;
+    }
+
+    /// <summary>All hits along the ray into <paramref name="results"/>, in no particular order; returns the count.</summary>
+    internal int RaycastAll(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance, int mask, QueryTriggerInteraction q)
+    {
+        Flush();
+        var ray = new Ray(origin, direction);
+        if (results.Length == 0 || !(direction.LengthSquared() > 1e-10f) || !JMath.IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance < 0f)
+            return 0;
+        SetQuery(mask, q);
+        candidates.Clear();
+        var o = origin.J();
+        var d = ray.Direction.J();
+        World.DynamicTree.Query(candidates, o, d);
+        var n = 0;
+        foreach (var proxy in candidates)
+        {
+            if (n >= results.Length)
+                break;
+            if (proxy is not ColliderShape cs || !Accepts(cs.Collider))
+                continue;
+            if (!cs.RayCast(o, d, out var normal, out var lambda))
+                continue;
+            if (lambda <= 0f && normal.LengthSquared() == 0f || lambda > maxDistance)
+                continue;
+            results[n++] = new RaycastHit
+            {
+                Point = origin + ray.Direction * lambda,
+                Normal = normal.N(),
+                Distance = lambda,
+                Collider = cs.Collider,
+            };
+        }
+        candidates.Clear();
+        return n;
+    }
+
+    internal bool RaycastOne(Collider c, Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var shape = c.shape;
+        if (shape == null || !JMath.IsFinite(ray.Origin) || !JMath.IsFinite(ray.Direction))
+            return false;
+        var o = ray.Origin.J();
+        var d = ray.Direction.J();
+        if (!shape.RayCast(o, d, out var normal, out var lambda))
+            return false;
+        if (lambda <= 0f && normal.LengthSquared() == 0f || lambda > maxDistance)
+            return false;
+        hit = new RaycastHit { Point = ray.Origin + ray.Direction * lambda, Normal = normal.N(), Distance = lambda, Collider = c };
+        return true;
+    }
+
+    internal Vector3 ClosestPoint(Collider c, Vector3 position)
+    {
+        var shape = c.shape!;
+        var point = SupportPrimitives.CreatePoint();
+        var orientation = JQuaternion.Identity;
+        var p = position.J();
+        if (!shape.Distance(point, orientation, p, out var pointA, out var pointB, out _, out var distance) || distance <= 0f)
+            return position;
+        // One of the two points is the query point itself; the other lies on the collider.
+        var a = pointA.N();
+        var b = pointB.N();
+        return Vector3.DistanceSquared(a, position) > Vector3.DistanceSquared(b, position) ? a : b;
+    }
+}

@@ -1,0 +1,643 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Marrowsteel.Engine.Physics;
+
+/// <summary>
+/// The physics world of the running engine: a Jitter2 world mirrored from the bodies, colliders and
+/// joints of the scene tree. It is an engine system, created on first use; each fixed step it flushes
+/// structural changes, copies kinematic targets and moved transforms in, steps, writes dynamic poses
+/// out, breaks overloaded joints and then dispatches contact and trigger events.
+/// </summary>
+internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsSystem
+{
+    private static PhysicsWorld? instance;
+    private static Runtime? owner;
+
+    internal readonly World World;
+    private readonly List<Rigidbody> bodies = new(64);
+    private readonly List<Collider> staticColliders = new(64);
+    private readonly List<Collider> pendingAttach = new(16);
+    private readonly List<Joint> joints = new(64);
+    private readonly List<Joint> dirtyJoints = new(16);
+    private readonly List<Collider> colliderScratch = new(16);
+    private readonly Dictionary<ulong, Collider> byShapeId = new(128);
+    private readonly HashSet<ulong> ignoredColliderPairs = new();
+    private readonly Dictionary<ulong, int> ignoredBodyPairs = new();
+    private readonly uint[] layerCollides = new uint[32];
+    private readonly Comparison<Rigidbody> byDepth = static (a, b) => a.depth.CompareTo(b.depth);
+    private bool orderDirty;
+    private float substep;
+    private int substepCount = 1;
+
+    private PhysicsWorld()
+    {
+        World = new World();
+        World.Gravity = new JVector(0f, -9.81f, 0f);
+        World.AllowDeactivation = false;
+        World.BroadPhaseFilter = new BroadFilter(this);
+        World.NarrowPhaseFilter = new NarrowFilter(this);
+        for (var i = 0; i < 32; i++)
+            layerCollides[i] = uint.MaxValue;
+        substep = Time.FixedDeltaTime;
+        InitQueries();
+    }
+
+    /// <summary>The world of the current engine, or null when nothing has used physics yet.</summary>
+    public static PhysicsWorld? Existing => instance is not null && ReferenceEquals(owner, Runtime.Current) ? instance : null;
+
+    public static PhysicsWorld Get()
+    {
+        var w = Existing;
+        if (w != null)
+            return w;
+        w = new PhysicsWorld();
+        instance = w;
+        owner = Runtime.Current;
+        owner.AddSystem(w);
+        return w;
+    }
+
+    public void Shutdown()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+            owner = null;
+        }
+        World.Dispose();
+    }
+
+    // ---- settings ----
+
+    public bool Multithreaded { get; set; }
+
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Length of one solver substep of the last (or next) step.</summary>
+    public float Substep => substep;
+
+    public int SubstepCount
+    {
+        get => World.SubstepCount;
+        set
+        {
+            World.SubstepCount = Math.Max(1, value);
+            substepCount = World.SubstepCount;
+        }
+    }
+
+    public bool LayersCollide(int a, int b) => (layerCollides[a & 31] & (1u << (b & 31))) != 0;
+
+    public void SetLayersCollide(int a, int b, bool collide)
+    {
+        if ((uint)a >= 32u || (uint)b >= 32u)
+            throw new ArgumentOutOfRangeException(nameof(a), "Layers must be 0..31");
+        if (collide)
+        {
+            layerCollides[a] |= 1u << b;
+            layerCollides[b] |= 1u << a;
+            return;
+        }
+        layerCollides[a] &= ~(1u << b);
+        layerCollides[b] &= ~(1u << a);
+        // Contacts already made between the two layers end now.
+        RemoveArbitersWhere(static (w, ca, cb) => !w.ShouldCollide(ca, cb));
+    }
+
+    // ---- colliders ----
+
+    internal void Register(Collider c)
+    {
+        c.registered = true;
+        Attach(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        Detach(c);
+        c.registered = false;
+        pendingAttach.Remove(c);
+    }
+
+    /// <summary>Rebuilds a collider's shape and membership (size, flags or parent changed).</summary>
+    internal void Reattach(Collider c)
+    {
+        Detach(c);
+        Attach(c);
+    }
+
+    private static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.body != null)
+                return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c)
+    {
+        if (!c.registered || c.shape != null)
+            return;
+        if (c is MeshCollider mc && !mc.HasVolume)
+            return;
+        var t = c.Transform;
+        var rb = FindBody(c);
+        RigidBodyShape inner;
+        try
+        {
+            inner = c.CreateShape(t.LossyScale);
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Exception(e, c);
+            return;
+        }
+        var axisRotation = c is CapsuleCollider cap ? cap.AxisRotation : Quaternion.Identity;
+        var scaledCenter = c.LocalCenter * t.LossyScale;
+        if (rb != null)
+        {
+            var bt = rb.Transform;
+            var bodyRotation = bt.Rotation;
+            var inv = Quaternion.Inverse(bodyRotation);
+            var relRot = Quaternion.Normalize(inv * t.Rotation);
+            var relPos = Vector3.Transform(t.TransformPoint(c.LocalCenter) - bt.Position, inv);
+            var shape = new ColliderShape(c, inner, (relPos - rb.CenterOfMassRaw).J(), JMath.ToJMatrix(relRot * axisRotation)) { OriginOffset = relPos };
+            c.shape = shape;
+            c.attached = rb;
+            rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            rb.colliders.Add(c);
+            byShapeId[shape.ShapeId] = c;
+            UpdateMass(rb);
+        }
+        else
+        {
+            var shape = new ColliderShape(c, inner, scaledCenter.J(), JMath.ToJMatrix(axisRotation)) { OriginOffset = scaledCenter };
+            var body = World.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            c.staticPosition = t.Position;
+            c.staticRotation = t.Rotation;
+            body.Position = c.staticPosition.J();
+            body.Orientation = c.staticRotation.J();
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            ApplyMaterial(body, c.SharedMaterial);
+            c.shape = shape;
+            c.staticBody = body;
+            staticColliders.Add(c);
+            byShapeId[shape.ShapeId] = c;
+        }
+    }
+
+    private void Detach(Collider c)
+    {
+        var shape = c.shape;
+        if (shape == null)
+            return;
+        byShapeId.Remove(shape.ShapeId);
+        var rb = c.attached;
+        if (rb is not null)
+        {
+            rb.colliders.Remove(c);
+            if (rb.body != null && shape.RigidBody != null)
+                rb.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            c.shape = null;
+            c.attached = null;
+            UpdateMass(rb);
+        }
+        if (c.staticBody is { } sb)
+        {
+            World.Remove(sb);
+            staticColliders.Remove(c);
+            c.staticBody = null;
+        }
+        c.shape = null;
+    }
+
+    private static void ApplyMaterial(JRigidBody body, PhysicsMaterial? m)
+    {
+        body.Friction = m != null ? Math.Clamp(m.DynamicFriction, 0f, 10f) : 0.6f;
+        body.Restitution = m != null ? Math.Clamp(m.Bounciness, 0f, 1f) : 0f;
+    }
+
+    // ---- bodies ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.body != null)
+            return;
+        var t = rb.Transform;
+        var body = World.CreateRigidBody();
+        body.Tag = rb;
+        body.Damping = (0f, 0f);
+        body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
+        body.MotionType = rb.MotionType;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        body.Position = pos.J();
+        body.Orientation = rot.J();
+        rb.body = body;
+        rb.SetComputedCenterOfMass(rb.HasCustomCenterOfMass ? rb.CenterOfMassRaw : Vector3.Zero);
+        body.Position = (pos + Vector3.Transform(rb.CenterOfMassRaw, rot)).J();
+        rb.prevPosition = rb.currPosition = rb.writtenPosition = pos;
+        rb.prevRotation = rb.currRotation = rb.writtenRotation = rot;
+        rb.written = true;
+        bodies.Add(rb);
+        orderDirty = true;
+
+        colliderScratch.Clear();
+        t.GetComponentsInChildren(colliderScratch);
+        foreach (var c in colliderScratch)
+            if (c.registered)
+                Reattach(c);
+        colliderScratch.Clear();
+        UpdateMass(rb);
+        foreach (var j in joints)
+            if (!j.built && !dirtyJoints.Contains(j))
+                dirtyJoints.Add(j);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var body = rb.body;
+        if (body == null)
+            return;
+        for (var i = rb.joints.Count - 1; i >= 0; i--)
+        {
+            var j = rb.joints[i];
+            j.Teardown(this);
+            if (j.registered && !dirtyJoints.Contains(j))
+                dirtyJoints.Add(j);
+        }
+        colliderScratch.Clear();
+        colliderScratch.AddRange(rb.colliders);
+        foreach (var c in colliderScratch)
+        {
+            Detach(c);
+            if (c.registered)
+                pendingAttach.Add(c);
+        }
+        colliderScratch.Clear();
+        World.Remove(body);
+        rb.body = null;
+        bodies.Remove(rb);
+    }
+
+    internal void BodyParentChanged(Rigidbody rb) => orderDirty = true;
+
+    internal void UpdateMotionType(Rigidbody rb)
+    {
+        var body = rb.body;
+        if (body == null)
+            return;
+        body.MotionType = rb.MotionType;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        UpdateMass(rb);
+        var t = rb.Transform;
+        rb.prevPosition = rb.currPosition = rb.writtenPosition = t.Position;
+        rb.prevRotation = rb.currRotation = rb.writtenRotation = t.Rotation;
+        rb.hasMoveTarget = rb.hasMoveRotation = false;
+    }
+
+    internal void BodyFilterChanged(Rigidbody rb) => RemoveArbitersWhere(static (w, ca, cb) => !w.ShouldCollide(ca, cb));
+
+    /// <summary>Centre of mass, inertia and the shapes' placement after the colliders or mass changed.</summary>
+    internal void UpdateMass(Rigidbody rb)
+    {
+        var body = rb.body;
+        if (body == null)
+            return;
+        var oldCenter = rb.CenterOfMassRaw;
+        var com = Vector3.Zero;
+        if (rb.HasCustomCenterOfMass)
+        {
+            com = rb.CenterOfMassRaw;
+        }
+        else
+        {
+            var total = 0f;
+            foreach (var c in rb.colliders)
+            {
+                if (c.shape == null || c.IsTrigger)
+                    continue;
+                c.shape.OriginalShape.CalculateMassInertia(out _, out var innerCom, out var m);
+                var rot = c.shape.Transformation;
+                var local = JVector.Transform(innerCom, rot).N();
+                com += (c.shape.OriginOffset + local) * m;
+                total += m;
+            }
+            com = total > 0f ? com / total : Vector3.Zero;
+        }
+        rb.SetComputedCenterOfMass(com);
+        var inertia = JSymmetricMatrix.Zero;
+        var volume = 0f;
+        PhysicsMaterial? material = null;
+        foreach (var c in rb.colliders)
+        {
+            if (c.shape == null)
+                continue;
+            c.shape.Translation = (c.shape.OriginOffset - com).J();
+            material ??= c.SharedMaterial;
+            if (c.IsTrigger)
+                continue;
+            c.shape.CalculateMassInertia(out var ii, out _, out var m);
+            inertia = JSymmetricMatrix.Add(inertia, ii);
+            volume += m;
+        }
+        try
+        {
+            if (volume > 0f)
+                body.SetMassInertia(JSymmetricMatrix.Multiply(inertia, rb.Mass / volume), rb.Mass, false);
+            else
+                body.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, rb.Mass * 0.1f), rb.Mass, false);
+        }
+        catch (ArgumentException)
+        {
+            body.SetMassInertia(rb.Mass);
+        }
+        ApplyMaterial(body, material);
+        if (oldCenter != com)
+        {
+            var q = body.Orientation.N();
+            var origin = body.Position.N() - Vector3.Transform(oldCenter, q);
+            body.Position = (origin + Vector3.Transform(com, q)).J();
+        }
+    }
+
+    internal void Teleport(Rigidbody rb, Vector3 position, Quaternion rotation)
+    {
+        var body = rb.body;
+        if (body == null)
+        {
+            rb.Transform.SetPositionAndRotation(position, rotation);
+            return;
+        }
+        body.Position = (position + Vector3.Transform(rb.CenterOfMassRaw, rotation)).J();
+        body.Orientation = rotation.J();
+        rb.prevPosition = rb.currPosition = position;
+        rb.prevRotation = rb.currRotation = rotation;
+        rb.hasMoveTarget = rb.hasMoveRotation = false;
+        Write(rb, position, rotation);
+    }
+
+    // ---- joints ----
+
+    internal void AddJoint(Joint j)
+    {
+        if (j.registered)
+            return;
+        j.registered = true;
+        joints.Add(j);
+        dirtyJoints.Add(j);
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        j.Teardown(this);
+        j.registered = false;
+        joints.Remove(j);
+        dirtyJoints.Remove(j);
+    }
+
+    internal void JointChanged(Joint j)
+    {
+        if (!dirtyJoints.Contains(j))
+            dirtyJoints.Add(j);
+    }
+
+    internal void IgnoreBodyPair(Rigidbody a, Rigidbody b, bool ignore)
+    {
+        var key = PairKey(a.GetInstanceID(), b.GetInstanceID());
+        ignoredBodyPairs.TryGetValue(key, out var n);
+        n += ignore ? 1 : -1;
+        if (n <= 0)
+        {
+            ignoredBodyPairs.Remove(key);
+            return;
+        }
+        ignoredBodyPairs[key] = n;
+        if (ignore && n == 1)
+            RemoveArbitersWhere(static (w, ca, cb) => !w.ShouldCollide(ca, cb));
+    }
+
+    /// <summary>Applies pending collider attachments and joint builds.</summary>
+    internal void Flush()
+    {
+        if (pendingAttach.Count > 0)
+        {
+            colliderScratch.Clear();
+            colliderScratch.AddRange(pendingAttach);
+            pendingAttach.Clear();
+            foreach (var c in colliderScratch)
+                if (c.registered && c.shape == null)
+                    Attach(c);
+            colliderScratch.Clear();
+        }
+        if (dirtyJoints.Count > 0)
+            TakeMovedTransforms();
+        for (var i = dirtyJoints.Count - 1; i >= 0; i--)
+        {
+            var j = dirtyJoints[i];
+            if (!j.registered || j.broken || j.Build(this))
+                dirtyJoints.RemoveAt(i);
+        }
+    }
+
+    /// <summary>
+    /// Bodies whose transforms were moved since the last step take those poses now, so that joints
+    /// built before the step capture the rest pose the scene shows.
+    /// </summary>
+    private void TakeMovedTransforms()
+    {
+        foreach (var rb in bodies)
+        {
+            var body = rb.body!;
+            var t = rb.Transform;
+            var p = t.Position;
+            var q = t.Rotation;
+            if (!JMath.IsFinite(p) || !JMath.IsFinite(q))
+                continue;
+            var moved = rb.IsKinematic
+                ? Moved(p, q, body.Position.N() - Vector3.Transform(rb.CenterOfMassRaw, body.Orientation.N()), body.Orientation.N())
+                : rb.written && Moved(p, q, rb.writtenPosition, rb.writtenRotation);
+            if (!moved)
+                continue;
+            body.Position = (p + Vector3.Transform(rb.CenterOfMassRaw, q)).J();
+            body.Orientation = q.J();
+            rb.prevPosition = rb.currPosition = p;
+            rb.prevRotation = rb.currRotation = q;
+            if (!rb.IsKinematic)
+            {
+                rb.writtenPosition = p;
+                rb.writtenRotation = q;
+            }
+        }
+    }
+
+    // ---- filters ----
+
+    internal static ulong PairKey(int a, int b)
+    {
+        if (a > b)
+            (a, b) = (b, a);
+        return ((ulong)(uint)a << 32) | (uint)b;
+    }
+
+    internal bool ShouldCollide(Collider a, Collider b)
+    {
+        if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer))
+            return false;
+        var ra = a.attached;
+        var rb = b.attached;
+        if (ra is not null && !ra.DetectCollisions || rb is not null && !rb.DetectCollisions)
+            return false;
+        if (ra is not null && ReferenceEquals(ra, rb))
+            return false;
+        if (ignoredColliderPairs.Count > 0 && ignoredColliderPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID())))
+            return false;
+        if (ra is not null && rb is not null && ignoredBodyPairs.Count > 0 && ignoredBodyPairs.ContainsKey(PairKey(ra.GetInstanceID(), rb.GetInstanceID())))
+            return false;
+        return true;
+    }
+
+    internal void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        if (a == null || b == null || ReferenceEquals(a, b))
+            return;
+        var key = PairKey(a.GetInstanceID(), b.GetInstanceID());
+        if (ignore)
+        {
+            if (!ignoredColliderPairs.Add(key))
+                return;
+            (a.ignored ??= new HashSet<Collider>()).Add(b);
+            (b.ignored ??= new HashSet<Collider>()).Add(a);
+            if (a.shape != null && b.shape != null)
+            {
+                RemoveArbiter(a.shape.ShapeId, b.shape.ShapeId);
+                RemoveArbiter(b.shape.ShapeId, a.shape.ShapeId);
+            }
+            return;
+        }
+        if (!ignoredColliderPairs.Remove(key))
+            return;
+        a.ignored?.Remove(b);
+        b.ignored?.Remove(a);
+    }
+
+    internal bool GetIgnoreCollision(Collider a, Collider b) =>
+        a != null && b != null && ignoredColliderPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID()));
+
+    internal void ForgetIgnores(Collider c)
+    {
+        if (c.ignored == null)
+            return;
+        foreach (var other in c.ignored)
+        {
+            ignoredColliderPairs.Remove(PairKey(c.GetInstanceID(), other.GetInstanceID()));
+            other.ignored?.Remove(c);
+        }
+        c.ignored = null;
+    }
+
+    internal void FilterChanged(Collider c)
+    {
+        if (c.shape == null)
+            return;
+        RemoveArbitersWhere(static (w, ca, cb) => !w.ShouldCollide(ca, cb));
+    }
+
+    private void RemoveArbiter(ulong id0, ulong id1)
+    {
+        if (World.GetArbiter(id0, id1, out var arbiter))
+            World.Remove(arbiter);
+    }
+
+    private readonly List<(ulong, ulong)> arbiterScratch = new(16);
+
+    private void RemoveArbitersWhere(Func<PhysicsWorld, Collider, Collider, bool> predicate)
+    {
+        arbiterScratch.Clear();
+        foreach (ref var cd in World.RawData.Contacts)
+        {
+            if (!byShapeId.TryGetValue(cd.Key.Key1, out var ca) || !byShapeId.TryGetValue(cd.Key.Key2, out var cb))
+                continue;
+            if (predicate(this, ca, cb))
+                arbiterScratch.Add((cd.Key.Key1, cd.Key.Key2));
+        }
+        foreach (var (k1, k2) in arbiterScratch)
+            RemoveArbiter(k1, k2);
+        arbiterScratch.Clear();
+    }
+
+    private sealed class BroadFilter(PhysicsWorld w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
+                return true;
+            return w.ShouldCollide(a.Collider, b.Collider);
+        }
+    }
+
+    private sealed class NarrowFilter(PhysicsWorld w) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is ColliderShape a && shapeB is ColliderShape b && (a.Collider.IsTrigger || b.Collider.IsTrigger))
+            {
+                w.ReportTriggerOverlap(a.ShapeId, b.ShapeId);
+                return false;
+            }
+            return true;
+        }
+    }
+
+    // ---- inertia helpers ----
+
+    internal static Vector3 ApplyInverseInertia(JRigidBody body, Vector3 v)
+    {
+        var jv = v.J();
+        var inv = body.Data.InverseInertiaWorld;
+        return JVector.Transform(jv, inv).N();
+    }
+
+    internal static Vector3 ApplyInertia(JRigidBody body, Vector3 v)
+    {
+        var inv = body.Data.InverseInertiaWorld;
+        if (!JSymmetricMatrix.Inverse(inv, out var inertia))
+            return Vector3.Zero;
+        return JVector.Transform(v.J(), inertia).N();
+    }
+
+    /// <summary>A point in a body object's local space (scaled) to world space, by the physics pose.</summary>
+    internal static Vector3 BodyPointToWorld(Rigidbody rb, Vector3 local)
+    {
+        var body = rb.body;
+        if (body == null)
+            return rb.Transform.TransformPoint(local);
+        var q = body.Orientation.N();
+        return body.Position.N() + Vector3.Transform(local * rb.Transform.LossyScale - rb.CenterOfMassRaw, q);
+    }
+
+    internal static Vector3 WorldToBodyPoint(Rigidbody rb, Vector3 world)
+    {
+        var body = rb.body;
+        if (body == null)
+            return rb.Transform.InverseTransformPoint(world);
+        var q = body.Orientation.N();
+        var local = Vector3.Transform(world - body.Position.N(), Quaternion.Inverse(q)) + rb.CenterOfMassRaw;
+        var s = rb.Transform.LossyScale;
+        return new Vector3(SafeDiv(local.X, s.X), SafeDiv(local.Y, s.Y), SafeDiv(local.Z, s.Z));
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+}

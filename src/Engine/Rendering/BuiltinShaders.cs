@@ -1,0 +1,222 @@
+namespace Marrowsteel.Engine.Rendering;
+
+/// <summary>The engine's own shaders: lit, unlit, blit, UV-space colour and the full-screen effect.</summary>
+public static class BuiltinShaders
+{
+    public const string StandardName = "Standard";
+    public const string UnlitName = "Unlit";
+    public const string BlitName = "Hidden/Blit";
+    public const string UvColorName = "Hidden/UVColor";
+    public const string ScreenEffectName = "Hidden/ScreenEffect";
+
+    private static bool registered;
+    private static readonly Lock gate = new();
+
+    public static Shader Standard => Get(StandardName);
+
+    public static Shader Unlit => Get(UnlitName);
+
+    public static Shader Blit => Get(BlitName);
+
+    /// <summary>Draws a mesh flat into a texture at its UVs, in "_Color".</summary>
+    public static Shader UvColor => Get(UvColorName);
+
+    public static Shader ScreenEffect => Get(ScreenEffectName);
+
+    private static Shader Get(string name) => Shader.Find(name)!;
+
+    internal static void EnsureRegistered()
+    {
+        lock (gate)
+        {
+            if (registered)
+                return;
+            registered = true;
+        }
+        var standard = Shader.Create(StandardName, LitVertex, LitFragment);
+        standard.SetDefaultTexture("_MaskTexture", ClearTexture);
+        Shader.Create(UnlitName, LitVertex, UnlitFragment);
+        Shader.Create(BlitName, BatchVertex, BlitFragment);
+        Shader.Create(UvColorName, UvVertex, UvColorFragment);
+        Shader.Create(ScreenEffectName, BatchVertex, ScreenEffectFragment);
+    }
+
+    private static Texture2D? clear;
+
+    /// <summary>One transparent black texel: the default of mask slots.</summary>
+    public static Texture2D ClearTexture => clear ??= new Texture2D(1, 1) { Name = "Clear" };
+
+    /// <summary>
+    /// Vertex stage of the lit and unlit shaders. With INSTANCING the model matrix comes per instance.
+    /// Outputs world position, normal and UV for the fragment stage.
+    /// </summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCING
+        in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform mat4 _LightViewProj;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLightSpace;
+        void main()
+        {
+        #ifdef INSTANCING
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = matProjection * matView * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragLightSpace = _LightViewProj * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLightSpace;
+        uniform vec4 _Color;
+        uniform sampler2D _MainTexture;
+        uniform sampler2D _MaskTexture;
+        uniform sampler2D _ShadowMap;
+        uniform vec3 _LightDir;
+        uniform vec3 _LightColor;
+        uniform vec3 _Ambient;
+        uniform float _ShadowsOn;
+        uniform float _ShadowTexel;
+        out vec4 finalColor;
+        float shadowFactor(float ndl)
+        {
+            if (_ShadowsOn < 0.5) return 1.0;
+            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.004 * (1.0 - ndl), 0.0015);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += (p.z - bias > texture(_ShadowMap, p.xy + vec2(x, y) * _ShadowTexel).r) ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
+        void main()
+        {
+            vec4 base = texture(_MainTexture, fragTexCoord) * _Color * fragColor;
+            vec4 mask = texture(_MaskTexture, fragTexCoord);
+            base.rgb = mix(base.rgb, mask.rgb, mask.a);
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, -_LightDir), 0.0);
+            vec3 light = _Ambient + _LightColor * ndl * shadowFactor(ndl);
+            finalColor = vec4(base.rgb * light, base.a);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 _Color;
+        uniform sampler2D _MainTexture;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(_MainTexture, fragTexCoord) * _Color * fragColor;
+        }
+        """;
+
+    /// <summary>Vertex stage for quads drawn through raylib's batch (blits, the screen effect).</summary>
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(_MainTex, fragTexCoord);
+        }
+        """;
+
+    /// <summary>
+    /// Vertex stage that places a mesh at its UVs in the target (UV 0..1 covers it), for painting into
+    /// a mesh's own texture. The world position still reaches the fragment stage.
+    /// </summary>
+    public const string UvVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 matModel;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = mat3(matModel) * vertexNormal;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = vec4(vertexTexCoord * 2.0 - 1.0, 0.0, 1.0);
+        }
+        """;
+
+    public const string UvColorFragment = """
+        #version 330
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = _Color;
+        }
+        """;
+
+    /// <summary>A vignette toward "_Color" with strength "_Intensity", drawn only while "_Active" is 1.</summary>
+    public const string ScreenEffectFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform vec4 _Color;
+        uniform float _Active;
+        uniform float _Intensity;
+        out vec4 finalColor;
+        void main()
+        {
+            if (_Active < 0.5) discard;
+            vec2 d = fragTexCoord - vec2(0.5);
+            float edge = smoothstep(0.2, 0.75, length(d) * 1.3);
+            float a = clamp(_Intensity, 0.0, 1.0) * mix(0.35, 1.0, edge);
+            finalColor = vec4(_Color.rgb, a * _Color.a);
+        }
+        """;
+}

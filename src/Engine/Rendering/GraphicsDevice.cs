@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Marrowsteel.Engine.Rendering;
+
+/// <summary>
+/// Whether a GPU context exists. Only the windowed host opens one; without it every GPU upload is skipped
+/// (raylib crashes on uploads without a window), so meshes, textures and shaders stay CPU-side.
+/// </summary>
+public static class GraphicsDevice
+{
+    /// <summary>True between the windowed host opening its window and closing it.</summary>
+    public static bool Ready { get; private set; }
+
+    /// <summary>Bumped on every new context so that resources uploaded to an old one upload again.</summary>
+    internal static int Generation { get; private set; }
+
+    internal static void Opened()
+    {
+        Generation++;
+        Ready = true;
+    }
+
+    internal static void Closed()
+    {
+        Ready = false;
+        Generation++;
+    }
+
+    /// <summary>raylib stores matrices for column vectors; System.Numerics uses row vectors.</summary>
+    internal static Matrix4x4 ToRl(in Matrix4x4 m) => Matrix4x4.Transpose(m);
+}
+
+/// <summary>Size of the drawing surface in pixels; headless it keeps the size a test sets.</summary>
+public static class Screen
+{
+    private static int headlessWidth = 1280, headlessHeight = 720;
+
+    public static int Width => GraphicsDevice.Ready ? Raylib_cs.Raylib.GetScreenWidth() : headlessWidth;
+
+    public static int Height => GraphicsDevice.Ready ? Raylib_cs.Raylib.GetScreenHeight() : headlessHeight;
+
+    /// <summary>Sets the size reported without a window (tests of viewports and picking).</summary>
+    public static void SetHeadlessSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width));
+        headlessWidth = width;
+        headlessHeight = height;
+    }
+}

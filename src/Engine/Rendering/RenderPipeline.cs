@@ -1,0 +1,224 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Marrowsteel.Engine.Rendering;
+
+/// <summary>
+/// The 3D pass of a windowed frame. Order: shadow map, then every enabled camera by depth (before-render
+/// hook, clear, opaque renderers and queued draws, world drawables, transparent ones, debug lines, the
+/// full-screen effect on its viewport). The host then runs the overlay draw systems (UI) on top.
+/// </summary>
+internal static class RenderPipeline
+{
+    private static Matrix4x4[] instanceScratch = new Matrix4x4[256];
+    private static readonly List<Camera> cameraScratch = [];
+    private static int globalsStamp;
+
+    /// <summary>Renders every camera. Called between BeginDrawing and the overlay pass.</summary>
+    public static void RenderFrame()
+    {
+        if (!GraphicsDevice.Ready)
+            return;
+        var world = RenderWorld.Current;
+        cameraScratch.Clear();
+        cameraScratch.AddRange(world.SortedCameras());
+        Shadows.Render(world);
+        foreach (var cam in cameraScratch)
+        {
+            if (cam == null || !cam.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                RenderCamera(cam, world);
+            }
+            catch (Exception e)
+            {
+                Platform.Log.Exception(e, cam);
+                RestoreScreen();
+            }
+        }
+        RestoreScreen();
+    }
+
+    private static void RenderCamera(Camera cam, RenderWorld world)
+    {
+        cam.RaiseBeforeRender();
+        var target = cam.TargetTexture?.Target();
+        var px = cam.PixelRect;
+        if (px.Width < 1 || px.Height < 1)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        if (target is { } t)
+            Raylib.BeginTextureMode(t);
+        int x = (int)px.X, y = (int)px.Y, w = (int)px.Width, h = (int)px.Height;
+        Rlgl.Viewport(x, y, w, h);
+        Clear(cam, x, y, w, h);
+
+        var view = new CameraView(cam, cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam.Transform.Rotation);
+        Rlgl.SetMatrixProjection(GraphicsDevice.ToRl(view.Projection));
+        Rlgl.SetMatrixModelView(GraphicsDevice.ToRl(view.View));
+        Rlgl.EnableDepthTest();
+        globalsStamp++;
+
+        DrawGeometry(world, cam, view, transparent: false);
+        DrawDrawables(world, cam, view, transparent: false);
+        DrawGeometry(world, cam, view, transparent: true);
+        DrawDrawables(world, cam, view, transparent: true);
+        DebugDraw.Render(world);
+        Rlgl.DrawRenderBatchActive();
+        RenderState.Reset();
+        Rlgl.DisableDepthTest();
+
+        DrawScreenEffect(w, h);
+
+        if (target != null)
+            Raylib.EndTextureMode();
+        else
+            RestoreScreen();
+    }
+
+    private static void Clear(Camera cam, int x, int y, int w, int h)
+    {
+        if (cam.ClearFlags == CameraClearFlags.Nothing)
+            return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (cam.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            var c = cam.BackgroundColor.ToRaylib();
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            // glClear honours the colour mask: this clears depth only.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    private static bool Visible(Camera cam, int layer) => (cam.CullingMask & (1 << layer)) != 0;
+
+    private static void DrawGeometry(RenderWorld world, Camera cam, in CameraView view, bool transparent)
+    {
+        foreach (var r in world.Renderers)
+        {
+            if (!Visible(cam, r.GameObject.Layer))
+                continue;
+            var mesh = r.DrawMesh;
+            if (mesh == null || r.Materials.Length == 0)
+                continue;
+            var model = r.DrawMatrix;
+            for (var s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var mat = r.Materials[Math.Min(s, r.Materials.Length - 1)];
+                if (mat != null && (mat.RenderQueue >= 3000) == transparent)
+                    DrawSubMesh(mesh, s, mat, model, r.ReceiveShadows);
+            }
+        }
+        foreach (var q in world.MeshQueue)
+            if (Visible(cam, q.Layer) && (q.Material.RenderQueue >= 3000) == transparent)
+                DrawSubMesh(q.Mesh, q.SubMesh, q.Material, q.Matrix, true);
+        foreach (var q in world.InstanceQueue)
+            if (Visible(cam, q.Layer) && (q.Material.RenderQueue >= 3000) == transparent)
+                DrawInstanced(q);
+    }
+
+    internal static void DrawSubMesh(Mesh mesh, int subMesh, Material mat, in Matrix4x4 model, bool receiveShadows)
+    {
+        if (subMesh >= mesh.SubMeshCount || mesh.GetTriangles(subMesh).Length == 0)
+            return;
+        var gpu = mesh.Gpu();
+        var prog = mat.Shader.Program(false);
+        if (gpu == null || prog == null)
+            return;
+        RenderState.Apply(mat);
+        SetGlobals(prog, receiveShadows);
+        mat.Apply(prog, true);
+        Raylib.DrawMesh(gpu[subMesh], prog.RlMaterial, GraphicsDevice.ToRl(model));
+    }
+
+    private static unsafe void DrawInstanced(in QueuedInstances q)
+    {
+        if (q.SubMesh >= q.Mesh.SubMeshCount || q.Mesh.GetTriangles(q.SubMesh).Length == 0)
+            return;
+        var gpu = q.Mesh.Gpu();
+        var prog = q.Material.Shader.Program(true);
+        if (gpu == null || prog == null)
+            return;
+        if (instanceScratch.Length < q.Count)
+            instanceScratch = new Matrix4x4[Math.Max(q.Count, instanceScratch.Length * 2)];
+        for (var i = 0; i < q.Count; i++)
+            instanceScratch[i] = Matrix4x4.Transpose(q.Matrices[i]);
+        RenderState.Apply(q.Material);
+        SetGlobals(prog, true);
+        q.Material.Apply(prog, true);
+        fixed (Matrix4x4* p = instanceScratch)
+            Raylib.DrawMeshInstanced(gpu[q.SubMesh], prog.RlMaterial, p, q.Count);
+    }
+
+    private static void DrawDrawables(RenderWorld world, Camera cam, in CameraView view, bool transparent)
+    {
+        foreach (var d in world.Drawables)
+        {
+            if (d.Transparent != transparent || !Visible(cam, d.GameObject.Layer))
+                continue;
+            d.DrawWorld(view);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Light, ambient and shadow uniforms, once per program and camera.</summary>
+    private static void SetGlobals(ShaderProgram p, bool receiveShadows)
+    {
+        var light = RenderWorld.Current.MainLight;
+        var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var col = light != null ? light.Color * light.Intensity : Color.Black;
+        p.SetVector3(p.Location("_LightDir"), dir);
+        p.SetVector3(p.Location("_LightColor"), new Vector3(col.R, col.G, col.B));
+        var amb = RenderSettings.AmbientLight;
+        p.SetVector3(p.Location("_Ambient"), new Vector3(amb.R, amb.G, amb.B));
+        var shadowsOn = receiveShadows && Shadows.Active;
+        p.SetFloat(p.Location("_ShadowsOn"), shadowsOn ? 1f : 0f);
+        if (shadowsOn)
+        {
+            p.SetMatrix(p.Location("_LightViewProj"), Shadows.LightViewProjection);
+            p.SetFloat(p.Location("_ShadowTexel"), 1f / Shadows.Resolution);
+        }
+    }
+
+    private static void DrawScreenEffect(int w, int h)
+    {
+        var mat = Graphics.ScreenEffect;
+        if (mat == null || mat.GetFloat("_Active") < 0.5f)
+            return;
+        var prog = mat.Shader.Program(false);
+        var white = Texture2D.White.Gpu();
+        if (prog == null || white is not { } tex)
+            return;
+        SetOrtho(w, h);
+        Raylib.BeginShaderMode(prog.Rl);
+        mat.Apply(prog, false);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    private static void SetOrtho(int w, int h)
+    {
+        Rlgl.SetMatrixProjection(GraphicsDevice.ToRl(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    /// <summary>Back to raylib's 2D screen state for overlays.</summary>
+    internal static void RestoreScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        RenderState.Reset();
+        Rlgl.DisableDepthTest();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        SetOrtho(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace Marrowsteel.Engine.Rendering;
+
+/// <summary>
+/// What the camera pass draws, per engine instance: enabled cameras, renderers, lights and the draws
+/// queued this frame. Queues are emptied at the start of each frame, so headless runs keep nothing.
+/// </summary>
+internal sealed class RenderWorld : IFrameStartSystem
+{
+    private static RenderWorld? cached;
+    private static Runtime? cachedRuntime;
+
+    public readonly List<Camera> Cameras = [];
+    public readonly List<Renderer> Renderers = [];
+    public readonly List<Light> Lights = [];
+    public readonly List<IWorldDrawable> Drawables = [];
+    public readonly List<QueuedMesh> MeshQueue = [];
+    public readonly List<QueuedInstances> InstanceQueue = [];
+    private readonly List<Camera> sorted = [];
+
+    public static RenderWorld Current
+    {
+        get
+        {
+            var rt = Runtime.Current;
+            if (cached != null && ReferenceEquals(cachedRuntime, rt))
+                return cached;
+            var w = rt.GetSystem<RenderWorld>();
+            if (w == null)
+            {
+                w = new RenderWorld();
+                rt.AddSystem(w);
+            }
+            cached = w;
+            cachedRuntime = rt;
+            return w;
+        }
+    }
+
+    public void AddCamera(Camera c)
+    {
+        Cameras.Add(c);
+    }
+
+    public void RemoveCamera(Camera c)
+    {
+        Cameras.Remove(c);
+    }
+
+    public List<Camera> SortedCameras()
+    {
+        // Depth can change at any time; a stable sort keeps enable order among equals.
+        sorted.Clear();
+        sorted.AddRange(Cameras);
+        if (sorted.Count > 1)
+        {
+            for (var i = 1; i < sorted.Count; i++)
+            {
+                var c = sorted[i];
+                var j = i - 1;
+                while (j >= 0 && sorted[j].Depth > c.Depth)
+                {
+                    sorted[j + 1] = sorted[j];
+                    j--;
+                }
+                sorted[j + 1] = c;
+            }
+        }
+        return sorted;
+    }
+
+    public Light? MainLight
+    {
+        get
+        {
+            foreach (var l in Lights)
+                return l;
+            return null;
+        }
+    }
+
+    public void FrameStart()
+    {
+        MeshQueue.Clear();
+        InstanceQueue.Clear();
+        DebugDraw.Prune(this);
+    }
+
+    public readonly List<DebugLine> Lines = [];
+
+    public void Shutdown()
+    {
+        Camera.ResetStaticEvents();
+        Cameras.Clear();
+        Renderers.Clear();
+        Lights.Clear();
+        Drawables.Clear();
+        MeshQueue.Clear();
+        InstanceQueue.Clear();
+        Lines.Clear();
+    }
+}
+
+internal readonly record struct QueuedMesh(Mesh Mesh, int SubMesh, Material Material, Matrix4x4 Matrix, int Layer);
+
+internal readonly record struct QueuedInstances(Mesh Mesh, int SubMesh, Material Material, Matrix4x4[] Matrices, int Count, int Layer);
+
+internal struct DebugLine
+{
+    public Vector3 A, B;
+    public Color Color;
+    public double Until;
+    public bool DepthTest;
+}
+
+/// <summary>Something drawn in world space by the camera pass (text, billboards, particles).</summary>
+internal interface IWorldDrawable
+{
+    GameObject GameObject { get; }
+
+    /// <summary>Drawn after opaque meshes when true.</summary>
+    bool Transparent { get; }
+
+    void DrawWorld(in CameraView view);
+}
+
+/// <summary>The matrices and pose of the camera being rendered.</summary>
+internal readonly record struct CameraView(Camera Camera, Matrix4x4 View, Matrix4x4 Projection, Vector3 Position, Quaternion Rotation);

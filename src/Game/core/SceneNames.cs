@@ -1,0 +1,14 @@
+namespace Marrowsteel.Game.Core;
+
+/// <summary>The names of the scenes the game code loads or tests for; arena scenes begin with "box_".</summary>
+public static class SceneNames
+{
+    public const string MainMenu = "ReportCustomer";
+    public const string RoomBrowser = "TragedyDetail";
+    public const string OnlineRestricted = "GardeningDrawback";
+    public const string MovesetLibrary = "LiePaddle";
+    public const string MoveEditor = "AvailabilityTemporary";
+    public const string MoveEditorTestMap = "IntentlyDriveway";
+    public const string DefaultArena = "box_Colosseum1";
+    public const string ArenaMarker = "box_";
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Physics;
+using Xunit;
+using static Marrowsteel.Engine.Tests.PhysicsLayer.PhysicsFixtures;
+
+namespace Marrowsteel.Engine.Tests.PhysicsLayer;
+
+using Physics = Marrowsteel.Engine.Physics.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void DroppedBoxReportsApproachSpeedAndPositiveImpulse()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var box = Box("Box", new Vector3(0f, 1.25f, 0f), mass: 2f);
+        var rec = box.GameObject.AddComponent<EventRecorder>();
+        host.Step(1.5);
+
+        Assert.Equal(1, rec.Enters);
+        // Falling 1 m: v = sqrt(2 g h).
+        var expected = MathF.Sqrt(2f * 9.81f * 1f);
+        Assert.InRange(rec.FirstEnterRelativeSpeed, expected * 0.93f, expected * 1.07f);
+        Assert.True(rec.FirstEnterImpulse.Y > 0f, "impulse pushes the box up: " + rec.FirstEnterImpulse);
+        Assert.True(rec.FirstEnterNormal.Y > 0.9f, "normal points toward the box: " + rec.FirstEnterNormal);
+        Assert.True(rec.Stays > 0);
+        Assert.InRange(box.Transform.Position.Y, 0.2f, 0.3f);
+    }
+
+    [Fact]
+    public void EventsReachTheBodyObjectForChildColliders()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var root = new GameObject("Root");
+        root.Transform.Position = new Vector3(0f, 1f, 0f);
+        var rootRec = root.AddComponent<EventRecorder>();
+        root.AddComponent<Rigidbody>();
+        var child = new GameObject("Child");
+        child.Transform.SetParent(root.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        var childCol = child.AddComponent<SphereCollider>();
+        childCol.Radius = 0.25f;
+        var childRec = child.AddComponent<EventRecorder>();
+
+        host.Step(1.0);
+
+        Assert.Same(root.GetComponent<Rigidbody>(), childCol.AttachedRigidbody);
+        Assert.Equal(1, rootRec.Enters);
+        Assert.Equal(1, childRec.Enters);
+        // The sphere rests on the ground, the root 0.5 above its centre.
+        Assert.InRange(root.Transform.Position.Y, 0.7f, 0.8f);
+    }
+
+    [Fact]
+    public void KinematicBodyPushesDynamicOne()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var pusher = Box("Pusher", new Vector3(-1f, 0.5f, 0f), size: 1f);
+        pusher.IsKinematic = true;
+        var target = Box("Target", new Vector3(0.5f, 0.25f, 0f), mass: 1f, size: 0.5f);
+        host.Step(0.2);
+        for (var i = 0; i < 60; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.02f, 0f, 0f);
+            host.StepFrames(1);
+        }
+        // Pusher front is at -1 + 1.2 + 0.5 = 0.7; the target was pushed beyond its start.
+        Assert.True(target.Transform.Position.X > 0.85f, "target at " + target.Transform.Position);
+        Assert.InRange(pusher.Transform.Position.X, 0.19f, 0.21f);
+    }
+
+    [Fact]
+    public void TriggerEnterAndExitPairUp()
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = Vector3.Zero;
+        var zone = new GameObject("Zone");
+        var zc = zone.AddComponent<BoxCollider>();
+        zc.IsTrigger = true;
+        zc.Size = new Vector3(2f);
+        var zoneRec = zone.AddComponent<EventRecorder>();
+        var ball = Box("Ball", new Vector3(-3f, 0f, 0f));
+        var ballRec = ball.GameObject.AddComponent<EventRecorder>();
+        ball.Velocity = new Vector3(6f, 0f, 0f);
+
+        host.Step(1.2);
+
+        Assert.Equal(new[] { "tenter Ball", "texit Ball" }, zoneRec.Log);
+        Assert.Equal(new[] { "tenter Zone", "texit Zone" }, ballRec.Log);
+        Assert.Equal(0, zoneRec.Enters);
+        Assert.InRange(ball.Velocity.X, 5.9f, 6.1f);
+    }
+
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("disable")]
+    [InlineData("layer")]
+    public void TriggerExitFiresWhenTheColliderGoesAway(string how)
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = Vector3.Zero;
+        var zone = new GameObject("Zone");
+        var zc = zone.AddComponent<BoxCollider>();
+        zc.IsTrigger = true;
+        zc.Size = new Vector3(2f);
+        var zoneRec = zone.AddComponent<EventRecorder>();
+        var ball = Box("Ball", Vector3.Zero);
+        host.Step(0.1);
+        Assert.Equal(1, zoneRec.TriggerEnters);
+
+        switch (how)
+        {
+            case "destroy":
+                EngineObject.Destroy(ball.GameObject);
+                break;
+            case "disable":
+                ball.GetComponent<BoxCollider>()!.Enabled = false;
+                break;
+            default:
+                Physics.IgnoreLayerCollision(0, 9);
+                ball.GameObject.Layer = 9;
+                break;
+        }
+        host.Step(0.1);
+
+        Assert.Equal(1, zoneRec.TriggerExits);
+        Assert.Equal(1, zoneRec.TriggerEnters);
+    }
+
+    [Fact]
+    public void LayerMatrixAndIgnoredPairsStopContactsAndUndoCleanly()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground(layer: 8);
+        var a = Box("A", new Vector3(0f, 0.5f, 0f), layer: 9);
+        var b = Box("B", new Vector3(2f, 0.5f, 0f));
+        Physics.IgnoreLayerCollision(8, 9);
+        Physics.IgnoreCollision(b.GetComponent<BoxCollider>()!, ground);
+        host.Step(0.5);
+        Assert.True(a.Transform.Position.Y < -0.3f, "A falls through the ground");
+        Assert.True(b.Transform.Position.Y < -0.3f, "B falls through the ground");
+        Assert.True(Physics.GetIgnoreLayerCollision(9, 8));
+
+        Physics.IgnoreLayerCollision(8, 9, false);
+        Physics.IgnoreCollision(b.GetComponent<BoxCollider>()!, ground, false);
+        a.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        b.Transform.Position = new Vector3(2f, 0.5f, 0f);
+        a.Velocity = b.Velocity = Vector3.Zero;
+        host.Step(1.0);
+        Assert.InRange(a.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.InRange(b.Transform.Position.Y, 0.2f, 0.3f);
+    }
+
+    [Fact]
+    public void IgnoringAPairSurvivesDestroyingOneCollider()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground();
+        var a = Box("A", new Vector3(0f, 0.25f, 0f));
+        var col = a.GetComponent<BoxCollider>()!;
+        Physics.IgnoreCollision(col, ground);
+        EngineObject.Destroy(a.GameObject);
+        Assert.False(Physics.GetIgnoreCollision(col, ground));
+        Physics.IgnoreCollision(col, ground, false);
+        var b = Box("B", new Vector3(0f, 0.5f, 0f));
+        host.Step(1.0);
+        Assert.InRange(b.Transform.Position.Y, 0.2f, 0.3f);
+    }
+}

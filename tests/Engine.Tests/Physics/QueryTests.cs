@@ -1,0 +1,95 @@
+using System.Numerics;
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Physics;
+using Xunit;
+using static Marrowsteel.Engine.Tests.PhysicsLayer.PhysicsFixtures;
+
+namespace Marrowsteel.Engine.Tests.PhysicsLayer;
+
+using Physics = Marrowsteel.Engine.Physics.Physics;
+
+public class QueryTests
+{
+    private static void Wall(string name, float x, int layer, bool trigger = false)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.Position = new Vector3(x, 0f, 0f);
+        var c = go.AddComponent<BoxCollider>();
+        c.Size = new Vector3(0.2f, 2f, 2f);
+        c.IsTrigger = trigger;
+    }
+
+    [Theory]
+    [InlineData(Physics.AllLayers, "Near", 1.9f)]
+    [InlineData(~(1 << 8), "Far", 3.9f)]
+    [InlineData(1 << 10, null, 0f)]
+    public void RaycastReturnsNearestHitInTheMask(int mask, string? expected, float distance)
+    {
+        using var host = new HeadlessHost();
+        Wall("Far", 4f, 9);
+        Wall("Near", 2f, 8);
+        Wall("Zone", 1f, 9, trigger: true);
+        var hit = Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var h, 10f, mask, QueryTriggerInteraction.Ignore);
+        Assert.Equal(expected != null, hit);
+        if (expected == null)
+            return;
+        Assert.Equal(expected, h.Collider!.Name);
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.Equal(-1f, h.Normal.X, 3);
+        Assert.Equal(distance, h.Point.X, 3);
+    }
+
+    [Fact]
+    public void TriggersAreSeenUnlessIgnoredAndRangeIsRespected()
+    {
+        using var host = new HeadlessHost();
+        Wall("Zone", 1f, 0, trigger: true);
+        Wall("Near", 2f, 0);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var h));
+        Assert.Equal("Zone", h.Collider!.Name);
+        Physics.QueriesHitTriggers = false;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out h));
+        Assert.Equal("Near", h.Collider!.Name);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitX, 1.5f));
+        Assert.True(Physics.Linecast(Vector3.Zero, new Vector3(3f, 0f, 0f), out h));
+        Assert.Equal("Near", h.Collider!.Name);
+    }
+
+    [Fact]
+    public void RaycastNonAllocFillsTheBufferWithEveryHit()
+    {
+        using var host = new HeadlessHost();
+        Wall("A", 1f, 0);
+        Wall("B", 2f, 0);
+        Wall("C", 3f, 8);
+        var buffer = new RaycastHit[8];
+        var n = Physics.RaycastNonAlloc(new Ray(Vector3.Zero, Vector3.UnitX), buffer, 10f, ~(1 << 8));
+        Assert.Equal(2, n);
+        Assert.Equal(new[] { "A", "B" }, buffer.Take(n).Select(x => x.Collider!.Name).OrderBy(x => x));
+        var small = new RaycastHit[1];
+        Assert.Equal(1, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitX, small, 10f));
+    }
+
+    [Fact]
+    public void OneColliderQueries()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Ball");
+        go.Transform.Position = new Vector3(0f, 0f, 5f);
+        var ball = go.AddComponent<SphereCollider>();
+        ball.Radius = 1f;
+        Wall("Other", 2f, 0);
+
+        Assert.True(ball.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit, 100f));
+        Assert.Equal(4f, hit.Distance, 3);
+        Assert.False(ball.Raycast(new Ray(Vector3.Zero, Vector3.UnitX), out _, 100f));
+        Assert.False(ball.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _, 3f));
+        // A ray that starts inside does not hit.
+        Assert.False(ball.Raycast(new Ray(go.Transform.Position, Vector3.UnitZ), out _, 100f));
+
+        var p = ball.ClosestPoint(new Vector3(0f, 3f, 5f));
+        Assert.True(Vector3.Distance(p, new Vector3(0f, 1f, 5f)) < 0.01f, "closest " + p);
+        var inside = new Vector3(0.2f, 0f, 5f);
+        Assert.Equal(inside, ball.ClosestPoint(inside));
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Rendering;
+using Xunit;
+using Matrix4x4 = System.Numerics.Matrix4x4;
+
+namespace Marrowsteel.Engine.Tests.Rendering;
+
+/// <summary>Pixel checks through a real (hidden) window; they need a display such as xvfb.</summary>
+public class WindowPixelTests
+{
+    private static Camera MakeCamera(Vector3 position, Vector3 lookAt)
+    {
+        var cam = new GameObject("Cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.BackgroundColor = Color.Black;
+        cam.Transform.Position = position;
+        cam.Transform.LookAt(lookAt);
+        return cam;
+    }
+
+    private static (float meanX, int count) Where(Bitmap img, Func<byte, byte, byte, bool> match)
+    {
+        long sum = 0;
+        var n = 0;
+        for (var y = 0; y < img.Height; y++)
+            for (var x = 0; x < img.Width; x++)
+            {
+                var i = (y * img.Width + x) * 4;
+                if (match(img.Pixels[i], img.Pixels[i + 1], img.Pixels[i + 2]))
+                {
+                    sum += x;
+                    n++;
+                }
+            }
+        return (n > 0 ? (float)sum / n : float.NaN, n);
+    }
+
+    [DisplayFact]
+    public void ObjectOnTheRightShowsOnTheRightOfTheScreen()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        MakeCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        new GameObject("Light").AddComponent<Light>().Transform.Forward = new Vector3(0f, 0f, 1f);
+        var red = new GameObject("Red");
+        red.Transform.Position = new Vector3(1.5f, 0f, 0f);
+        MeshRenderer.Attach(red, Primitives.Box(1f), Material.Unlit(Color.Red));
+        var blue = new GameObject("Blue");
+        blue.Transform.Position = new Vector3(-1.5f, 0f, 0f);
+        MeshRenderer.Attach(blue, Primitives.Sphere(0.5f), Material.Unlit(Color.Blue));
+
+        host.Frame();
+        var img = host.CaptureScreen();
+        var (redX, redCount) = Where(img, (r, g, b) => r > 200 && g < 60 && b < 60);
+        var (blueX, blueCount) = Where(img, (r, g, b) => b > 200 && r < 60 && g < 60);
+        Assert.True(redCount > 300 && blueCount > 300, "both shapes drawn: " + redCount + ", " + blueCount);
+        Assert.True(redX > img.Width * 0.6f, "the +x box sits right: " + redX);
+        Assert.True(blueX < img.Width * 0.4f, "the -x sphere sits left: " + blueX);
+    }
+
+    [DisplayFact]
+    public void SplitViewportsDrawOnlyInsideTheirRectangles()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var bottom = MakeCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        bottom.Rect = new Rect(0f, 0f, 1f, 0.5f);
+        bottom.BackgroundColor = Color.Green;
+        var top = MakeCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        top.Rect = new Rect(0f, 0.5f, 1f, 0.5f);
+        top.BackgroundColor = Color.Blue;
+        host.Frame();
+        var img = host.CaptureScreen();
+        Assert.Equal(Color.Green, img.GetPixel(160, 30));
+        Assert.Equal(Color.Blue, img.GetPixel(160, 210));
+    }
+
+    [DisplayFact]
+    public void CameraWithTargetTextureDrawsIntoItAndNotOnTheScreen()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var target = new RenderTexture(96, 54);
+        var cam = MakeCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        cam.TargetTexture = target;
+        cam.BackgroundColor = Color.Blue;
+        var box = new GameObject("Box");
+        box.Transform.Position = new Vector3(1.2f, 0f, 0f);
+        MeshRenderer.Attach(box, Primitives.Box(0.8f), Material.Unlit(Color.Red));
+        var rendered = 0;
+        cam.BeforeRender += _ => rendered++;
+        host.Frame();
+        Assert.Equal(1, rendered);
+        Assert.Equal(Color.Black, host.CaptureScreen().GetPixel(160, 120));
+        var img = Graphics.ReadPixels(target);
+        Assert.Equal(Color.Blue, img.GetPixel(5, 5));
+        var (redX, redCount) = Where(img, (r, g, b) => r > 200 && b < 60);
+        Assert.True(redCount > 20 && redX > 48, "the +x box shows right of centre in the texture: " + redX);
+    }
+
+    [DisplayFact]
+    public void UvSpaceDrawPaintsTheTexelsUnderTheMeshUVs()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var target = new RenderTexture(64, 64, RenderTextureFormat.RGBA8, depth: false);
+        Graphics.ClearTarget(target, Color.Black);
+        // A triangle pair whose UVs cover the lower-left quarter only; its 3D position does not matter.
+        var mesh = new Mesh("Patch")
+        {
+            Vertices = [new(5, 5, 5), new(6, 5, 5), new(6, 6, 5), new(5, 6, 5)],
+            UV = [new(0f, 0f), new(0.5f, 0f), new(0.5f, 0.5f), new(0f, 0.5f)],
+        };
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        Graphics.DrawMeshUV(target, mesh, 0, new Material(BuiltinShaders.UvColor) { Color = Color.Red }, System.Numerics.Matrix4x4.Identity);
+
+        var img = Graphics.ReadPixels(target);
+        Assert.Equal(Color.Red, img.GetPixel(8, 8));
+        Assert.Equal(Color.Red, img.GetPixel(30, 2));
+        Assert.Equal(Color.Black, img.GetPixel(48, 48));
+        Assert.Equal(Color.Black, img.GetPixel(8, 48));
+        Assert.Equal(Color.Black, img.GetPixel(48, 8));
+
+        // A blit keeps texel positions, so the painted quarter stays lower-left.
+        var copy = new RenderTexture(64, 64, depth: false);
+        Graphics.Blit(target, copy);
+        var c = Graphics.ReadPixels(copy);
+        Assert.Equal(Color.Red, c.GetPixel(8, 8));
+        Assert.Equal(Color.Black, c.GetPixel(48, 48));
+        Assert.Equal(Color.Black, c.GetPixel(8, 48));
+    }
+
+    [DisplayFact]
+    public void BlitThroughMaterialAndSingleChannelTargets()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var src = new Texture2D(4, 4);
+        src.Bitmap.Fill(new Color(0.2f, 0.4f, 0.6f, 1f));
+        src.SetPixel(0, 3, Color.White);
+        src.Apply();
+        var invert = Shader.Create("Test/Invert", BuiltinShaders.BatchVertex, """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D _MainTex;
+            uniform float _Amount;
+            out vec4 finalColor;
+            void main() { vec4 c = texture(_MainTex, fragTexCoord); finalColor = vec4(mix(c.rgb, 1.0 - c.rgb, _Amount), 1.0); }
+            """);
+        var mat = new Material(invert);
+        mat.SetFloat("_Amount", 1f);
+        var dst = new RenderTexture(4, 4, depth: false) { FilterMode = FilterMode.Point };
+        Graphics.Blit(src, dst, mat);
+        var img = Graphics.ReadPixels(dst);
+        Assert.Equal(Color.FromBytes(204, 153, 102), img.GetPixel(2, 1));
+        Assert.Equal(Color.Black, img.GetPixel(0, 3));
+
+        var mask = new RenderTexture(8, 8, RenderTextureFormat.R8, depth: false);
+        Graphics.ClearTarget(mask, new Color(0.5f, 0.9f, 0.1f));
+        var m = Graphics.ReadPixels(mask);
+        Assert.Equal(128, m.Pixels[0]);
+        Assert.Equal(128, m.Pixels[(8 * 8 - 1) * 4]);
+    }
+
+    [DisplayFact]
+    public void InstancedDrawShowsEveryInstance()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var cam = MakeCamera(new Vector3(0f, 10f, 0f), Vector3.Zero);
+        cam.Transform.Rotation = Euler.ToQuaternion(90f, 0f, 0f);
+        var quad = Primitives.Plane(1f, 1f);
+        var mat = Material.Unlit(Color.Green);
+        var matrices = new[] { Matrix4x4.CreateTranslation(-3f, 0f, 0f), Matrix4x4.CreateTranslation(3f, 0f, 0f) };
+        // Queued draws last one frame, so they are queued from an update as game code does.
+        new GameObject("Decals").AddComponent<PerFrame>().Action = () => Graphics.DrawMeshInstanced(quad, 0, mat, matrices, 2);
+        host.Frame();
+        var img = host.CaptureScreen();
+        var (_, left) = Where(img, (r, g, b) => g > 200 && r < 50 && b < 50);
+        Assert.True(left > 400, "two instances drawn: " + left);
+        Assert.Equal(Color.Black, img.GetPixel(160, 120));
+        Assert.NotEqual(Color.Black, img.GetPixel(160 - 62, 120));
+        Assert.NotEqual(Color.Black, img.GetPixel(160 + 62, 120));
+    }
+
+    [DisplayFact]
+    public void ScreenEffectCoversTheViewOnlyWhileActive()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        MakeCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        var fx = new Material(BuiltinShaders.ScreenEffect) { Color = Color.Red };
+        fx.SetFloat("_Intensity", 1f);
+        Graphics.ScreenEffect = fx;
+        try
+        {
+            host.Frame();
+            Assert.Equal(Color.Black, host.CaptureScreen().GetPixel(5, 5));
+            fx.SetFloat("_Active", 1f);
+            host.Frame();
+            var corner = host.CaptureScreen().GetPixel(5, 5);
+            Assert.True(corner.R > 0.8f && corner.G < 0.1f, "vignette shows in the corner: " + corner);
+        }
+        finally
+        {
+            Graphics.ScreenEffect = null;
+        }
+    }
+
+    private sealed class PerFrame : Component
+    {
+        public Action? Action;
+
+        protected override void Update() => Action?.Invoke();
+    }
+}

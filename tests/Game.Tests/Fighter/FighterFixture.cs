@@ -1,0 +1,36 @@
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Physics;
+using Marrowsteel.Game.Fighter;
+
+namespace Marrowsteel.Game.Tests.Fighter;
+
+/// <summary>Fighters standing on a floor, on a host that runs one physics step per frame.</summary>
+internal sealed class FighterFixture : IDisposable
+{
+    public const int FrameRate = 200;
+
+    public readonly HeadlessHost Host = new(FrameRate);
+
+    public FighterFixture()
+    {
+        var floor = new GameObject("Floor");
+        var box = floor.AddComponent<BoxCollider>();
+        box.Size = new Vector3(40f, 1f, 40f);
+        box.Center = new Vector3(0f, -0.5f, 0f);
+    }
+
+    public PlayerCharacter Spawn(Vector3 position, float yaw = 0f)
+    {
+        var go = FighterTemplate.Prefab.Instantiate(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad));
+        return go.GetComponent<PlayerCharacter>()!;
+    }
+
+    public static Transform Bone(PlayerCharacter fighter, string name) =>
+        Marrowsteel.Game.Core.GameUtils.FindChildByName(fighter.physicsBody!.Transform, name)!;
+
+    public void Step(double seconds) => Host.Step(seconds);
+
+    public void Dispose() => Host.Dispose();
+}
