@@ -76,6 +76,7 @@ public sealed partial class PlayerCharacter : Component
             HideNameTag();
         if (hideTargetBodyOnAwake)
             HideTargetBody();
+        IgnoreColliderPairs();
     }
 
     protected override void Start()
