@@ -1,4 +1,5 @@
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Fighter.Combat;
 using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Multiplayer;
@@ -21,7 +22,7 @@ public class CuttableBodyPart : Component, IDamageablePart
     public double bleedRate = 0.0666;
     public bool isCut;
     public GameObject? bloodParticleObject;
-    public EffectParticles? bloodParticles;
+    public ParticleSystem? bloodParticles;
     public DeathReason deathReason;
     public BodyPartType partType;
     public int partId = -1;
@@ -59,7 +60,7 @@ public class CuttableBodyPart : Component, IDamageablePart
         if (bloodParticleObject != null)
         {
             bloodParticleObject.SetActive(false);
-            bloodParticles = bloodParticleObject.GetComponent<EffectParticles>();
+            bloodParticles = bloodParticleObject.GetComponent<ParticleSystem>();
         }
         CollectMuscleJoints();
         owner = GetComponentInParent<PlayerCharacter>();
@@ -181,8 +182,7 @@ public class CuttableBodyPart : Component, IDamageablePart
     {
         if (bloodParticleObject == null || bloodParticles == null)
             return;
-        bloodParticles.Stop();
-        bloodParticles.Clear();
+        bloodParticles.Stop(true);
     }
 
     /// <summary>Shows the blood as it would stand <paramref name="time"/> seconds after the cut.</summary>
@@ -190,10 +190,14 @@ public class CuttableBodyPart : Component, IDamageablePart
     {
         if (bloodParticleObject == null || bloodParticles == null)
             return;
-        bloodParticles.collisionsEnabled = false;
+        bloodParticles.CollisionEnabled = false;
         bloodParticleObject.SetActive(true);
-        bloodParticles.Simulate(time);
+        bloodParticles.Stop(true);
         bloodParticles.Play();
-        bloodParticles.collisionsEnabled = true;
+        const float step = 1f / 60f;
+        for (var t = 0f; t < time; t += step)
+            bloodParticles.Simulate(MathF.Min(step, time - t));
+        bloodParticles.Play();
+        bloodParticles.CollisionEnabled = true;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
 using Xunit;
@@ -26,13 +27,13 @@ public sealed class ImpactSoundTests
     private static (Rigidbody Body, BoxCollider Floor) MetalDrop(CombatFixture f, float height, SoundMaterialType floorMaterial = SoundMaterialType.Metal, bool floorHasMaterial = true)
     {
         if (floorHasMaterial)
-            f.Floor.AddComponent<SoundMaterial>().type = floorMaterial;
+            f.Floor.AddComponent<SoundMaterial>().soundMaterial = floorMaterial;
         var box = new GameObject("Crate");
         box.Transform.Position = new Vector3(0f, 0.1f + height, 0f);
         var body = box.AddComponent<Rigidbody>();
         body.Mass = 2f;
         box.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
-        box.AddComponent<SoundMaterial>().type = SoundMaterialType.Metal;
+        box.AddComponent<SoundMaterial>().soundMaterial = SoundMaterialType.Metal;
         box.AddComponent<ImpactBody>();
         return (body, f.Floor.GetComponent<BoxCollider>()!);
     }
@@ -86,20 +87,17 @@ public sealed class ImpactSoundTests
     }
 
     [Fact]
-    public void MetalOnMetalThrowsSparksFromThePool()
+    public void MetalOnMetalThrowsSparksFromThePoolAndTakesThemBack()
     {
         using var f = new CombatFixture();
-        var manager = f.Sounds.GameObject;
-        EngineObject.DestroyImmediate(f.Sounds);
-        var sounds = manager.AddComponent<ImpactSoundManager>();
-        sounds.UseGeneratedClips();
-        sounds.sparkTemplate = new Prefab("Spark", go => go.AddComponent<EffectParticles>());
         MetalDrop(f, 0.1f);
         f.Step(0.4);
-        var spark = manager.Transform.Children.Single(c => c.Name == "Spark(Clone)" && c.GameObject.ActiveSelf);
-        Assert.True(spark.GetComponent<EffectParticles>()!.AliveCount > 0);
+        var pool = GameObject.Find("Spark pool")!;
+        var spark = pool.Transform.Children.Single(c => c.GameObject.ActiveSelf);
+        Assert.True(spark.GetComponent<ParticleSystem>()!.IsRunning);
+        Assert.Equal(8, pool.Transform.ChildCount);
         f.Step(1.2);
-        Assert.DoesNotContain(manager.Transform.Children, c => c.Name == "Spark(Clone)" && c.GameObject.ActiveSelf);
+        Assert.DoesNotContain(pool.Transform.Children, c => c.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -29,7 +29,7 @@ internal sealed class TestBlade
         Body = Root.AddComponent<Rigidbody>();
         Body.Mass = 1.2f;
         Body.UseGravity = gravity;
-        Root.AddComponent<SoundMaterial>().type = SoundMaterialType.Metal;
+        Root.AddComponent<SoundMaterial>().soundMaterial = SoundMaterialType.Metal;
 
         var handle = Child("Handle", new Vector3(0f, 0f, 0f));
         var grip = handle.AddComponent<CapsuleCollider>();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
-using Ray = Marrowsteel.Engine.Physics.Ray;
 using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Fighter.Combat;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
-using Marrowsteel.Engine.Rendering;
 
 namespace Marrowsteel.Game.Fighter.Combat;
 
@@ -130,8 +129,6 @@ public static class FighterOrgans
         return parts;
     }
 
-    private static readonly Color BloodColor = new(0.45f, 0.02f, 0.02f, 1f);
-
     /// <summary>Builds the inner parts, reporters, sound materials and foot sand under the physics body.</summary>
     public static void Build(GameObject physicsRoot)
     {
@@ -146,7 +143,7 @@ public static class FighterOrgans
             if (t.GameObject.GetComponent<BodyPartCollisionReporter>() == null)
                 t.GameObject.AddComponent<BodyPartCollisionReporter>();
             if (t.GameObject.GetComponent<SoundMaterial>() == null)
-                t.GameObject.AddComponent<SoundMaterial>().type = SoundMaterialType.Player;
+                t.GameObject.AddComponent<SoundMaterial>().soundMaterial = SoundMaterialType.Player;
         }
         // Parents first, so each child can name its parent at creation.
         foreach (var spec in Parts.Where(p => p.Parent == null).Concat(Parts.Where(p => p.Parent != null)))
@@ -202,36 +199,8 @@ public static class FighterOrgans
         if (spec.JointFilter != null)
             part.jointNameFilter = Find(root, spec.JointFilter)?.GameObject;
         if (spec.Type != BodyPartType.Bone)
-            part.bloodParticleObject = CreateBlood(go.Transform, spec);
+            part.bloodParticleObject = CombatEffects.CreateBlood(go.Transform, spec.IsVessel);
         return part;
-    }
-
-    /// <summary>Vessels spurt until the fighter dies; other tissue splashes once.</summary>
-    private static GameObject CreateBlood(Transform partTransform, Part spec)
-    {
-        var go = new GameObject("Blood");
-        go.Transform.SetParent(partTransform, false);
-        go.SetActive(false);
-        var fx = go.AddComponent<EffectParticles>();
-        fx.color = BloodColor;
-        fx.size = 0.018f;
-        fx.gravity = 9.81f;
-        fx.spread = 0.8f;
-        fx.playOnEnable = false;
-        if (spec.IsVessel)
-        {
-            fx.continuous = true;
-            fx.count = 12;
-            fx.speed = 1.6f;
-            fx.lifetime = 0.7f;
-        }
-        else
-        {
-            fx.count = 8;
-            fx.speed = 1.2f;
-            fx.lifetime = 0.6f;
-        }
-        return go;
     }
 
     /// <summary>Inner parts sit near the joints: keep them off the colliders of the neighbouring bodies.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Multiplayer;
 
@@ -65,8 +66,8 @@ public sealed class ImpactSoundManager : Component
     public MultiplayerSoundManager? networkSoundRelay;
     public bool localSoundsDisabled;
     public AudioMixerGroup? mixerGroup;
-    public Prefab? sparkTemplate;
-    public Prefab? sandTemplate;
+    public Prefab? sparkTemplate = CombatEffects.Spark;
+    public Prefab? sandTemplate = CombatEffects.Sand;
 
     public readonly List<AudioPoolEntry> pairCooldowns = new(64);
     private readonly List<AudioPoolEntry> freeCooldowns = new(64);
@@ -92,9 +93,9 @@ public sealed class ImpactSoundManager : Component
     protected override void Start()
     {
         if (sparkTemplate != null)
-            sparkPool = new EffectPool(sparkTemplate, Transform, 8);
+            sparkPool = new EffectPool(sparkTemplate, 8);
         if (sandTemplate != null)
-            sandPool = new EffectPool(sandTemplate, Transform, 8);
+            sandPool = new EffectPool(sandTemplate, 8);
     }
 
     protected override void OnDestroy()
@@ -174,10 +175,10 @@ public sealed class ImpactSoundManager : Component
         if (collision.GetContacts(contacts) == 0)
             return;
         var contact = contacts[0];
-        var a = SoundMaterial.Of(contact.OtherCollider == null ? null : contact.OtherCollider.GameObject);
+        var a = MaterialOf(contact.OtherCollider);
         if (a == null)
             return;
-        var b = SoundMaterial.Of(contact.ThisCollider == null ? null : contact.ThisCollider.GameObject) ?? material;
+        var b = MaterialOf(contact.ThisCollider) ?? material;
         if (b == null)
             return;
         var type = SoundTypeFor(a.Value, b.Value);
@@ -187,6 +188,19 @@ public sealed class ImpactSoundManager : Component
         PlaySoundType(type, contact.Point, volume);
         if (networkSoundRelay != null)
             networkSoundRelay.PlayImpactSound(type, contact.Point, volume);
+    }
+
+    /// <summary>The sound material on a collider's object, else on its parent (one level).</summary>
+    public static SoundMaterialType? MaterialOf(Collider? collider)
+    {
+        if (collider == null)
+            return null;
+        var own = collider.GetComponent<SoundMaterial>();
+        if (own != null)
+            return own.soundMaterial;
+        var parent = collider.Transform.Parent;
+        var up = parent == null ? null : parent.GameObject.GetComponent<SoundMaterial>();
+        return up == null ? null : up.soundMaterial;
     }
 
     /// <summary>Loudness of a contact: its relative speed, full at 1 unit per second.</summary>
@@ -288,9 +302,9 @@ public sealed class ImpactSoundManager : Component
 
     public void DisableLocalSounds() => localSoundsDisabled = true;
 
-    public void SpawnSpark(Vector3 position) => sparkPool?.Spawn(position);
+    public void SpawnSpark(Vector3 position) => sparkPool?.Get(position, Quaternion.Identity);
 
-    public void SpawnSand(Vector3 position) => sandPool?.Spawn(position);
+    public void SpawnSand(Vector3 position) => sandPool?.Get(position, CombatEffects.Upward);
 
     protected override void Update()
     {

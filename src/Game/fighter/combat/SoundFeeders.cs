@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Fighter.Combat;
@@ -46,18 +47,12 @@ public sealed class BodyPartCollisionReporter : Component, IDamageablePart, ICol
 public sealed class MetalImpact : Component
 {
     public float destroyTime = 1f;
-    public EffectPool? pool;
 
-    protected override void OnEnable() => Invoke(ReturnToPool, destroyTime);
-
-    protected override void OnDisable() => CancelInvoke();
-
-    private void ReturnToPool()
+    protected override void OnEnable()
     {
-        if (pool != null)
-            pool.Return(GameObject);
-        else
-            GameObject.SetActive(false);
+        var marker = GetComponent<PooledEffect>();
+        if (marker != null && marker.Pool != null)
+            marker.Pool.ReleaseAfter(GameObject, destroyTime);
     }
 }
 
