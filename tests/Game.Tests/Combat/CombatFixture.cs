@@ -46,5 +46,7 @@ internal sealed class CombatFixture : IDisposable
 
     public void Step(double seconds) => Host.Step(seconds);
 
+    public void StepUntilGrounded(FootSand foot) => Host.StepUntil(() => foot.isGrounded, 2.0);
+
     public void Dispose() => Host.Dispose();
 }

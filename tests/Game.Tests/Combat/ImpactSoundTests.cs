@@ -101,6 +101,30 @@ public sealed class ImpactSoundTests
     }
 
     [Fact]
+    public void AFootThrowsSandOnTheStepItLandsAndNotWhileItStands()
+    {
+        using var f = new CombatFixture();
+        var foot = new GameObject("Foot");
+        foot.Transform.Position = new Vector3(0f, 0.3f, 0f);
+        foot.AddComponent<Rigidbody>();
+        foot.AddComponent<SphereCollider>().Radius = 0.05f;
+        var sole = new GameObject("Sole");
+        sole.Transform.SetParent(foot.Transform, false);
+        sole.Transform.LocalPosition = new Vector3(0f, -0.02f, 0f);
+        var sand = sole.AddComponent<FootSand>();
+        f.Step(0.05);
+        var pool = GameObject.Find("Sand pool")!;
+        Assert.False(sand.isGrounded);
+        f.StepUntilGrounded(sand);
+        Assert.Single(pool.Transform.Children, c => c.GameObject.ActiveSelf);
+        f.Step(0.5);
+        Assert.True(sand.isGrounded);
+        Assert.Single(pool.Transform.Children, c => c.GameObject.ActiveSelf);
+        f.Step(1.0);
+        Assert.DoesNotContain(pool.Transform.Children, c => c.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void LavaSoundsAtMostOnceATenthOfASecond()
     {
         using var f = new CombatFixture();

@@ -54,6 +54,14 @@ public sealed class MetalImpact : Component
         if (marker != null && marker.Pool != null)
             marker.Pool.ReleaseAfter(GameObject, destroyTime);
     }
+
+    // An effect handed back early (or only warmed up by its pool) must not be handed back a second time.
+    protected override void OnDisable()
+    {
+        var marker = GetComponent<PooledEffect>();
+        if (marker != null)
+            marker.CancelInvoke();
+    }
 }
 
 /// <summary>Kicks up a puff of sand from the manager's pool on the step a foot first touches the ground.</summary>

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Fighter;
+using Xunit;
+
+namespace Marrowsteel.Game.Tests.Combat;
+
+public sealed class FightTests
+{
+    /// <summary>The right hand holds the blade straight out along the forearm.</summary>
+    private static readonly Quaternion AlongForearm = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+
+    private static readonly string[] Attacks = ["Action5", "Action3", "Action1", "Action2"];
+
+    [Fact]
+    public void ASwordFighterRunningItsAttacksCutsTheOtherAndKillsItForTheRightReason()
+    {
+        using var fight = new FightFixture(0.85f, AlongForearm);
+        var errors = new List<string>();
+        void OnLog(string message, string trace, LogType type)
+        {
+            if (type is LogType.Error or LogType.Exception)
+                errors.Add(message);
+        }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            var parts = fight.Defender.GetComponentsInChildren<CuttableBodyPart>(true);
+            var cutAtDeath = new List<CuttableBodyPart>();
+            var firstCutAttack = -1;
+            fight.F.Step(1.0);
+            for (var i = 0; i < 12 && fight.Defender.isAlive; i++)
+            {
+                fight.Attack(fight.Attacker, Attacks[i % Attacks.Length]);
+                for (var frame = 0; frame < 240 && fight.Defender.isAlive; frame++)
+                {
+                    var before = parts.Where(p => p.isCut).ToHashSet();
+                    fight.F.Host.StepFrames(1);
+                    if (!fight.Defender.isAlive)
+                        cutAtDeath.AddRange(parts.Where(p => p.isCut && !before.Contains(p)));
+                }
+                if (firstCutAttack < 0 && parts.Any(p => p.isCut))
+                    firstCutAttack = i;
+            }
+
+            Assert.InRange(firstCutAttack, 0, 2);
+            Assert.False(fight.Defender.isAlive);
+            if (fight.Defender.deathReason == DeathReason.Bleedout)
+                Assert.True(fight.Defender.blood < 0);
+            else
+                Assert.Contains(cutAtDeath, p => p.isVital && p.deathReason == fight.Defender.deathReason);
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+    }
+}
