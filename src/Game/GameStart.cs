@@ -36,6 +36,8 @@ public static class GameStart
         SceneManager.Register(Core.SceneNames.MoveEditor, Scenes.MoveEditorScene.Build);
         SceneManager.Register(Core.SceneNames.MoveEditorTestMap, Scenes.MoveEditorTestMapScene.Build);
         SceneManager.Register(Core.SceneNames.DefaultArena, Scenes.ColosseumScene.Build);
+        SceneManager.Register(Scenes.MoveShowcaseScene.Name, Scenes.MoveShowcaseScene.Build);
+        SceneManager.Register(Scenes.FighterPreviewScene.Name, Scenes.FighterPreviewScene.Build);
         Menus.GameMenu.RegisterTemplate();
     }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Marrowsteel.Engine.Platform;
 
 /// <summary>
@@ -6,11 +8,18 @@ namespace Marrowsteel.Engine.Platform;
 /// </summary>
 public static class AtomicFile
 {
-    public static void WriteAllText(string path, string text) =>
-        Write(path, tmp => File.WriteAllText(tmp, text));
+    private static readonly UTF8Encoding Utf8WithoutBom = new(false);
 
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8WithoutBom.GetBytes(text));
+
+    // The bytes reach the disk before the move, so a power cut leaves the old file or the new one, never an empty one.
     public static void WriteAllBytes(string path, byte[] bytes) =>
-        Write(path, tmp => File.WriteAllBytes(tmp, bytes));
+        Write(path, tmp =>
+        {
+            using var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        });
 
     private static void Write(string path, Action<string> writeTemp)
     {

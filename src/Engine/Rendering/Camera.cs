@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marrowsteel.Engine.UI;
 
 namespace Marrowsteel.Engine.Rendering;
 
@@ -18,7 +19,7 @@ public enum CameraClearFlags
 /// in 0..1 of the screen (or of its target texture) with y from the bottom. Cameras render in order of
 /// <see cref="Depth"/>, before any overlay (UI) drawing.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IUICamera
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -45,6 +46,8 @@ public sealed class Camera : Component
         }
     }
 
+    UIRect IUICamera.NormalizedViewport => new(rect.X, rect.Y, rect.Width, rect.Height);
+
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
@@ -61,8 +64,12 @@ public sealed class Camera : Component
     /// <summary>Raised just before this camera renders (for per-camera effect values).</summary>
     public event Action<Camera>? BeforeRender;
 
-    /// <summary>Raised before any camera renders, with that camera.</summary>
-    public static event Action<Camera>? BeforeCameraRender;
+    /// <summary>Raised before any camera renders, with that camera. Handlers are dropped when the engine resets.</summary>
+    public static event Action<Camera>? BeforeCameraRender
+    {
+        add => RenderWorld.Current.BeforeCameraRender += value;
+        remove => RenderWorld.Current.BeforeCameraRender -= value;
+    }
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main
@@ -173,11 +180,9 @@ public sealed class Camera : Component
 
     internal void RaiseBeforeRender()
     {
-        BeforeCameraRender?.Invoke(this);
+        RenderWorld.Current.BeforeCameraRender?.Invoke(this);
         BeforeRender?.Invoke(this);
     }
-
-    internal static void ResetStaticEvents() => BeforeCameraRender = null;
 
     protected override void OnEnable() => RenderWorld.Current.AddCamera(this);
 

@@ -13,10 +13,16 @@ public static class Graphics
     /// <summary>Instances one instanced draw is meant for (blood decals use up to this many).</summary>
     public const int MaxInstances = 15000;
 
-    private static readonly Dictionary<string, Texture> globalTextures = new(StringComparer.Ordinal);
-
-    /// <summary>The full-screen effect drawn over each camera's view after it renders, while its "_Active" is 1.</summary>
-    public static Material? ScreenEffect { get; set; }
+    /// <summary>
+    /// The full-screen effect drawn over each camera's view after it renders, while its "_Active" is 1
+    /// (the built-in <see cref="BuiltinShaders.ScreenEffect"/> is a vignette toward "_Color" by "_Intensity").
+    /// Cleared when the engine resets.
+    /// </summary>
+    public static Material? ScreenEffect
+    {
+        get => RenderWorld.Current.ScreenEffect;
+        set => RenderWorld.Current.ScreenEffect = value;
+    }
 
     /// <summary>Queues one sub-mesh for this frame's cameras.</summary>
     public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer = 0, int subMesh = 0)
@@ -44,13 +50,14 @@ public static class Graphics
     /// <summary>A texture every material sees in a slot it leaves empty.</summary>
     public static void SetGlobalTexture(string name, Texture? texture)
     {
+        var globals = RenderWorld.Current.GlobalTextures;
         if (texture == null)
-            globalTextures.Remove(name);
+            globals.Remove(name);
         else
-            globalTextures[name] = texture;
+            globals[name] = texture;
     }
 
-    internal static Texture? GlobalTexture(string name) => globalTextures.TryGetValue(name, out var t) ? t : null;
+    internal static Texture? GlobalTexture(string name) => RenderWorld.Current.GlobalTextures.TryGetValue(name, out var t) ? t : null;
 
     /// <summary>Fills a render texture with one colour.</summary>
     public static void ClearTarget(RenderTexture target, Color color)
@@ -88,6 +95,22 @@ public static class Graphics
         RenderState.Blend(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Draws every sub-mesh of a renderer's mesh into a render texture in UV space (see <see cref="DrawMeshUV"/>),
+    /// with the renderer's world matrix as matModel: what painting into a body part's own texture needs.
+    /// A <paramref name="subMesh"/> of -1 draws them all.
+    /// </summary>
+    public static void DrawRendererUV(RenderTexture target, Renderer renderer, Material material, int subMesh = -1)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        if (renderer.DrawMesh is not { } mesh)
+            return;
+        var model = renderer.DrawMatrix;
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+            if (subMesh < 0 || s == subMesh)
+                DrawMeshUV(target, mesh, s, material, model);
     }
 
     /// <summary>

@@ -17,6 +17,9 @@ internal sealed class RenderWorld : IFrameStartSystem
     public readonly List<IWorldDrawable> Drawables = [];
     public readonly List<QueuedMesh> MeshQueue = [];
     public readonly List<QueuedInstances> InstanceQueue = [];
+    public readonly Dictionary<string, Texture> GlobalTextures = new(StringComparer.Ordinal);
+    public Action<Camera>? BeforeCameraRender;
+    public Material? ScreenEffect;
     private readonly List<Camera> sorted = [];
 
     public static RenderWorld Current
@@ -91,7 +94,9 @@ internal sealed class RenderWorld : IFrameStartSystem
 
     public void Shutdown()
     {
-        Camera.ResetStaticEvents();
+        BeforeCameraRender = null;
+        ScreenEffect = null;
+        GlobalTextures.Clear();
         Cameras.Clear();
         Renderers.Clear();
         Lights.Clear();

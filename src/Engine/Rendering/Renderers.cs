@@ -56,6 +56,9 @@ public abstract class Renderer : Component
 
     protected override void OnDisable() => RenderWorld.Current.Renderers.Remove(this);
 
+    /// <summary>The mesh this renderer draws, or null.</summary>
+    public Mesh? Mesh => DrawMesh;
+
     internal abstract Mesh? DrawMesh { get; }
 
     internal virtual Matrix4x4 DrawMatrix => Transform.LocalToWorldMatrix;

@@ -111,7 +111,7 @@ public abstract class Component : EngineObject
     internal void CallOnDestroy() => OnDestroy();
 
     /// <summary>Starts a routine. It resumes on: null (next frame), <see cref="WaitForSeconds"/>,
-    /// <see cref="WaitForSecondsRealtime"/>, <see cref="WaitForFixedUpdate"/>, another routine or
+    /// <see cref="WaitForSecondsRealtime"/>, <see cref="WaitForFixedUpdate"/>, <see cref="WaitForEndOfFrame"/>, another routine or
     /// enumerator (runs it to its end first). Routines end when the component is destroyed or its
     /// object is deactivated.</summary>
     public Routine StartCoroutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);

@@ -13,6 +13,9 @@ public abstract class EngineObject
     internal bool destroyed;
     internal bool destroyQueued;
 
+    // Set while its destroy runs, so an OnDestroy that destroys a parent does not run this one again.
+    internal bool destroying;
+
     public int GetInstanceID() => instanceId;
 
     public abstract string Name { get; set; }

@@ -72,6 +72,7 @@ public sealed class Runtime
     private bool inFrame;
     private int holesUpdate, holesLate, holesFixed;
     private AsyncOperation? activeAsync;
+    private bool processingLoads;
     private int asyncWaitFrames;
 
     internal readonly RoutineRunner Routines = new();
@@ -218,6 +219,7 @@ public sealed class Runtime
             Dispatch(lateList, ComponentHooks.LateUpdate, ref holesLate);
             foreach (var s in lateSystems)
                 s.LateFrame();
+            Routines.RunEndOfFrame();
 
             ProcessDelayedDestroys();
             ProcessDestroyQueue();
@@ -619,7 +621,7 @@ public sealed class Runtime
 
     internal void DestroyNow(EngineObject obj)
     {
-        if (obj.destroyed)
+        if (obj.destroyed || obj.destroying)
             return;
         switch (obj)
         {
@@ -639,6 +641,7 @@ public sealed class Runtime
     {
         // Disable the whole tree first, then destroy parents before children.
         go.destroyQueued = true;
+        go.destroying = true;
         DisableTree(go.Transform);
         DestroyTree(go.Transform);
         var parent = go.Transform.Parent;
@@ -673,8 +676,9 @@ public sealed class Runtime
 
     private void DestroyComponent(Component c)
     {
-        if (c.destroyed)
+        if (c.destroyed || c.destroying)
             return;
+        c.destroying = true;
         c.destroyQueued = true;
         if (c.enabledCalled)
         {
@@ -719,7 +723,7 @@ public sealed class Runtime
         keptScene.roots.Add(root);
     }
 
-    private static void SetScene(Transform t, Scene scene)
+    internal static void SetScene(Transform t, Scene scene)
     {
         t.GameObject.scene = scene;
         foreach (var c in t.children)
@@ -736,6 +740,22 @@ public sealed class Runtime
     }
 
     private void ProcessLoads()
+    {
+        // A load asked for by a load's own events or builder waits for this one to finish.
+        if (processingLoads)
+            return;
+        processingLoads = true;
+        try
+        {
+            RunLoadQueue();
+        }
+        finally
+        {
+            processingLoads = false;
+        }
+    }
+
+    private void RunLoadQueue()
     {
         while (loadQueue.Count > 0)
         {
@@ -772,8 +792,15 @@ public sealed class Runtime
             return;
         }
         var old = ActiveScene;
-        foreach (var root in old.roots.ToArray())
-            DestroyNow(root);
+        // OnDestroy handlers may spawn objects into the closing scene; they close with it.
+        while (old.roots.Count > 0)
+        {
+            foreach (var root in old.roots.ToArray())
+            {
+                DestroyNow(root);
+                old.roots.Remove(root);
+            }
+        }
         old.IsLoaded = false;
         foreach (var obj in destroyQueue)
             DestroyNow(obj);
@@ -782,6 +809,7 @@ public sealed class Runtime
 
         var scene = new Scene(name, ++sceneHandles);
         ActiveScene = scene;
+        Time.sceneLoadTime = Time.time;
         BeginDeferAwake();
         try
         {

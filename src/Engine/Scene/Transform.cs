@@ -15,12 +15,23 @@ public sealed class Transform : Component
     internal readonly List<Transform> children = new();
 
     private bool dirty = true;
+    private bool hasChanged = true;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
 
     /// <summary>Set on every change of the world pose; callers clear it when they have read it.</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get => hasChanged;
+        set
+        {
+            // A dirty pose does not pass later changes of its parents on, so clearing settles it first.
+            if (!value)
+                Refresh();
+            hasChanged = value;
+        }
+    }
 
     public Transform? Parent
     {
@@ -117,7 +128,7 @@ public sealed class Transform : Component
         }
     }
 
-    /// <summary>World scale, exact only without skew (non-uniform scale under rotation).</summary>
+    /// <summary>World scale along this transform's own axes; where parents' scales skew it, the nearest fit.</summary>
     public Vector3 LossyScale
     {
         get
@@ -302,7 +313,7 @@ public sealed class Transform : Component
         if (parent != null)
         {
             parent.children.Add(this);
-            GameObject.scene = parent.GameObject.scene;
+            Runtime.SetScene(this, parent.GameObject.scene);
         }
         else
         {
@@ -397,11 +408,11 @@ public sealed class Transform : Component
     {
         if (dirty)
         {
-            HasChanged = true;
+            hasChanged = true;
             return;
         }
         dirty = true;
-        HasChanged = true;
+        hasChanged = true;
         for (var i = 0; i < children.Count; i++)
             children[i].MarkDirty();
     }
@@ -421,7 +432,13 @@ public sealed class Transform : Component
         {
             localToWorld = local * parent.LocalToWorldMatrix;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-            worldScale = parent.LossyScale * localScale;
+            // Measured along this transform's own axes, so a rotated child of a non-uniformly scaled
+            // parent gets the parent's stretch on the axis it really lies along.
+            var m = localToWorld;
+            worldScale = new Vector3(
+                Vector3.Dot(new Vector3(m.M11, m.M12, m.M13), Vector3.Transform(Vector3.UnitX, worldRotation)),
+                Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), Vector3.Transform(Vector3.UnitY, worldRotation)),
+                Vector3.Dot(new Vector3(m.M31, m.M32, m.M33), Vector3.Transform(Vector3.UnitZ, worldRotation)));
         }
         dirty = false;
     }

@@ -24,6 +24,12 @@ public sealed class WaitForFixedUpdate
     public static readonly WaitForFixedUpdate Instance = new();
 }
 
+/// <summary>Resume in this frame once every LateUpdate and late system has run.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
 /// <summary>Resume once the condition holds (checked every frame).</summary>
 public sealed class WaitUntil
 {
@@ -51,6 +57,7 @@ public sealed class Routine
         ScaledTime,
         RealTime,
         FixedUpdate,
+        EndOfFrame,
         Condition,
         Routine,
     }
@@ -151,7 +158,7 @@ internal sealed class RoutineRunner
                 case Routine.WaitKind.RealTime when Time.realtimeSinceStartup >= r.waitUntil - 1e-9:
                     Advance(r);
                     break;
-                case Routine.WaitKind.Condition when r.condition!():
+                case Routine.WaitKind.Condition when ConditionHolds(r, r.condition!):
                     Advance(r);
                     break;
                 case Routine.WaitKind.Routine when !r.waitingFor!.IsRunning:
@@ -163,11 +170,16 @@ internal sealed class RoutineRunner
     }
 
     /// <summary>Resumes routines waiting for the physics step that just ran.</summary>
-    public void RunAfterFixedStep()
+    public void RunAfterFixedStep() => ResumeWaiting(Routine.WaitKind.FixedUpdate);
+
+    /// <summary>Resumes routines waiting for the end of this frame (after LateUpdate).</summary>
+    public void RunEndOfFrame() => ResumeWaiting(Routine.WaitKind.EndOfFrame);
+
+    private void ResumeWaiting(Routine.WaitKind kind)
     {
         scratch.Clear();
         foreach (var r in routines)
-            if (r.IsRunning && r.wait == Routine.WaitKind.FixedUpdate)
+            if (r.IsRunning && r.wait == kind)
                 scratch.Add(r);
         foreach (var r in scratch)
             Advance(r);
@@ -202,6 +214,21 @@ internal sealed class RoutineRunner
                 c.cancelled = true;
         }
         calls.RemoveAll(x => x.cancelled);
+    }
+
+    /// <summary>A throwing condition ends its routine, not the frame.</summary>
+    private static bool ConditionHolds(Routine r, Func<bool> condition)
+    {
+        try
+        {
+            return condition();
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Exception(e, r.owner);
+            r.IsRunning = false;
+            return false;
+        }
     }
 
     private static void Advance(Routine r)
@@ -252,8 +279,11 @@ internal sealed class RoutineRunner
                 case WaitForFixedUpdate:
                     r.wait = Routine.WaitKind.FixedUpdate;
                     return;
+                case WaitForEndOfFrame:
+                    r.wait = Routine.WaitKind.EndOfFrame;
+                    return;
                 case WaitUntil u:
-                    if (u.Condition())
+                    if (ConditionHolds(r, u.Condition))
                         continue;
                     r.wait = Routine.WaitKind.Condition;
                     r.condition = u.Condition;

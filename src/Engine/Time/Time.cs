@@ -8,6 +8,7 @@ public static class Time
 {
     internal static double time;
     internal static double fixedTime;
+    internal static double sceneLoadTime;
     internal static double unscaledTime;
     internal static double realtimeSinceStartup;
     internal static float deltaTime;
@@ -24,6 +25,9 @@ public static class Time
     public static float TimeF => (float)TimeAsDouble;
 
     public static double FixedTimeAsDouble => fixedTime;
+
+    /// <summary>Scaled seconds since the active scene was loaded.</summary>
+    public static float TimeSinceLevelLoad => (float)(TimeAsDouble - sceneLoadTime);
 
     public static double UnscaledTimeAsDouble => unscaledTime;
 
@@ -81,7 +85,7 @@ public static class Time
 
     internal static void Reset()
     {
-        time = fixedTime = unscaledTime = realtimeSinceStartup = 0;
+        time = fixedTime = sceneLoadTime = unscaledTime = realtimeSinceStartup = 0;
         deltaTime = unscaledDeltaTime = 0f;
         smoothDeltaTime = 1f / 60f;
         timeScale = 1f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marrowsteel.Engine.Rendering;
 
 namespace Marrowsteel.Engine.UI;
 
@@ -51,10 +52,12 @@ public sealed class Canvas : Component
         {
             if (renderMode == CanvasRenderMode.ScreenSpaceCamera && worldCamera != null)
             {
+                // Rounded the way the camera rounds its viewport, so the canvas covers exactly the pixels it draws.
                 var v = worldCamera.NormalizedViewport;
-                return new UIRect(v.X * UIScreen.Width, v.Y * UIScreen.Height, v.Width * UIScreen.Width, v.Height * UIScreen.Height);
+                var p = Camera.ViewportToPixels(new Rect(v.X, v.Y, v.Width, v.Height), Screen.Width, Screen.Height);
+                return new UIRect(p.X, p.Y, p.Width, p.Height);
             }
-            return new UIRect(0, 0, UIScreen.Width, UIScreen.Height);
+            return new UIRect(0, 0, Screen.Width, Screen.Height);
         }
     }
 

@@ -40,11 +40,13 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     public float ItemHeight { get; set; } = 28f;
     public float MaxListHeight { get; set; } = 200f;
-    public Color ListColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+    public Color ListColor { get; set; } = Color.White;
     public Sprite? ListSprite { get; set; }
     public ColorBlock ItemColors { get; set; } = ColorBlock.Default;
-    public Color ItemTextColor { get; set; } = Color.White;
+    public Color ItemTextColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
     public int ItemFontSize { get; set; } = 16;
+    public float ScrollSensitivity { get; set; } = 10f;
+    public float ScrollbarWidth { get; set; } = 10f;
 
     public bool IsExpanded => list != null;
 
@@ -151,7 +153,21 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         bg.Type = ImageType.Sliced;
         var (scroll, content) = UIFactory.BuildScrollArea(list, vertical: true, horizontal: false);
         scroll.MovementType = MovementType.Clamped;
-        scroll.ScrollSensitivity = 10f;
+        scroll.ScrollSensitivity = ScrollSensitivity;
+        if (ItemHeight * Options.Count + 4 > height)
+        {
+            // Too many options for the list: a bar on its right edge, the items beside it.
+            var bar = UIFactory.CreateScrollbar("Scrollbar", list.Transform, true);
+            var brt = bar.RectTransform;
+            brt.AnchorMin = new Vector2(1, 0);
+            brt.AnchorMax = new Vector2(1, 1);
+            brt.Pivot = new Vector2(1, 0.5f);
+            brt.SizeDelta = new Vector2(ScrollbarWidth, 0);
+            brt.AnchoredPosition = Vector2.Zero;
+            scroll.Viewport!.OffsetMax = new Vector2(-ScrollbarWidth, 0);
+            scroll.VerticalScrollbar = bar;
+            bar.HandleRect!.GetComponent<Image>()!.Color = new Color(0.55f, 0.55f, 0.55f);
+        }
         var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(2, 2, 2, 2);
         layout.ChildForceExpandHeight = false;
@@ -189,16 +205,32 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             label.RaycastTarget = false;
             toggle.SetIsOnWithoutNotify(i == value);
             toggle.OnValueChanged.AddListener(_ => Choose(index));
+            item.AddComponent<ScrollOnSelect>().Scroll = scroll;
             items.Add(toggle);
             if (i == value)
                 current = toggle;
         }
+        PlaceList(lrt, rootCanvas);
         ListShown?.Invoke(list);
         if (current != null)
         {
             current.Select();
             scroll.ScrollToChild(current.RectTransform);
         }
+    }
+
+    /// <summary>Opens the list upward when it would run off the bottom of the canvas and there is more room above.</summary>
+    private void PlaceList(RectTransform lrt, Canvas rootCanvas)
+    {
+        var canvasBox = rootCanvas.RectTransform.ScreenRect;
+        var own = RectTransform.ScreenRect;
+        var listBox = lrt.ScreenRect;
+        if (listBox.Y >= canvasBox.Y || canvasBox.YMax - own.YMax <= own.Y - canvasBox.Y)
+            return;
+        lrt.AnchorMin = new Vector2(0, 1);
+        lrt.AnchorMax = new Vector2(1, 1);
+        lrt.Pivot = new Vector2(0.5f, 0);
+        lrt.AnchoredPosition = new Vector2(0, -2);
     }
 
     private void Choose(int index)
@@ -223,5 +255,18 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     {
         Hide();
         base.OnDisable();
+    }
+}
+
+/// <summary>Keeps a list item in view when the keyboard or gamepad selects it.</summary>
+internal sealed class ScrollOnSelect : Component, ISelectHandler
+{
+    public ScrollRect? Scroll;
+
+    public void OnSelect(BaseEventData e)
+    {
+        var rt = GetComponent<RectTransform>();
+        if (Scroll != null && rt != null)
+            Scroll.ScrollToChild(rt);
     }
 }

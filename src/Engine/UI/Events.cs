@@ -185,10 +185,8 @@ public sealed class EventSystem : Component
         }
     }
 
-    internal void Process(IUIInput? input)
+    internal void Process(IUIInput input)
     {
-        if (input == null)
-            return;
         if (selected != null && !selected.ActiveInHierarchy)
             SetSelectedGameObject(null);
         var keysTaken = false;
@@ -336,6 +334,10 @@ public sealed class EventSystem : Component
         pointer.PressPosition = pointer.Position;
         pointer.Dragging = false;
         var selectTarget = ExecuteEvents.GetEventHandler<ISelectHandler>(hit);
+        // Pressing a control that cannot be used, or one kept out of navigation, takes the selection away.
+        var selectable = selectTarget?.GetComponent<Selectable>();
+        if (selectable != null && (!selectable.IsInteractable() || selectable.Navigation.Mode == NavigationMode.None))
+            selectTarget = null;
         if (!ReferenceEquals(selectTarget, CurrentSelectedGameObject))
             SetSelectedGameObject(selectTarget);
         var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(pointer));

@@ -43,6 +43,9 @@ public abstract class Graphic : Component
     protected override void OnDisable() => UISystem.MarkDirty();
 
     internal abstract void Draw(UIRenderer r);
+
+    /// <summary>A screen rectangle this graphic alone is cut to, besides its masks.</summary>
+    internal virtual UIRect? OwnClip => null;
 }
 
 /// <summary>Part of a texture to draw, with 9-slice borders (left, bottom, right, top in pixels).</summary>

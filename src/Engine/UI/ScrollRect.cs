@@ -82,11 +82,13 @@ public enum MovementType { Unrestricted, Elastic, Clamped }
 
 /// <summary>
 /// Moves a content box inside a viewport by dragging, the wheel or scroll bars. Normalized position
-/// (0,0) is the bottom-left end, (1,1) the top-right.
+/// (0,0) is the bottom-left end, (1,1) the top-right. Elastic movement lets the content be pulled past
+/// its ends with growing resistance and springs it back on release; with inertia a released drag coasts on.
 /// </summary>
 public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    private Vector2 dragStartContent, dragStartPointer;
+    private Vector2 dragStartContent, dragStartPointer, prevPosition, velocity;
+    private bool dragging, scrolling;
     private Scrollbar? hBar, vBar;
 
     public RectTransform? Content { get; set; }
@@ -94,8 +96,22 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; } = true;
     public MovementType MovementType { get; set; } = MovementType.Elastic;
+
+    /// <summary>Seconds an elastic content takes to spring back inside.</summary>
+    public float Elasticity { get; set; } = 0.1f;
+
+    public bool Inertia { get; set; } = true;
+
+    /// <summary>The share of its speed a coasting content keeps after one second.</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+
+    /// <summary>Viewport units moved per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 1f;
+
     public UIEvent<Vector2> OnValueChanged { get; } = new();
+
+    /// <summary>Content speed in its own units per second (drag release, coasting, spring).</summary>
+    public Vector2 Velocity { get => velocity; set => velocity = value; }
 
     public Scrollbar? HorizontalScrollbar
     {
@@ -183,20 +199,11 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         var delta = target - cMin;
         if (MathF.Abs(delta) < 0.0001f)
             return;
-        Move(axis == 0 ? new Vector2(delta, 0) : new Vector2(0, delta));
-    }
-
-    /// <summary>Moves the content by a delta in viewport units, then clamps if the movement is restricted.</summary>
-    private void Move(Vector2 delta)
-    {
-        if (Content == null)
-            return;
-        var scale = ContentToViewScale();
-        Content.AnchoredPosition += delta / scale;
-        if (MovementType != MovementType.Unrestricted)
-            Clamp();
-        UpdateBars();
-        OnValueChanged.Invoke(NormalizedPosition);
+        if (axis == 0)
+            velocity.X = 0;
+        else
+            velocity.Y = 0;
+        SetContentPosition(Content.AnchoredPosition + (axis == 0 ? new Vector2(delta, 0) : new Vector2(0, delta)) / ContentToViewScale());
     }
 
     private Vector2 ContentToViewScale()
@@ -205,13 +212,21 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         return new Vector2(MathF.Abs(s.X) < 1e-6f ? 1 : s.X, MathF.Abs(s.Y) < 1e-6f ? 1 : s.Y);
     }
 
-    private void Clamp()
+    /// <summary>How far, in content units, the content moved by <paramref name="move"/> (content units) must go to sit inside the view.</summary>
+    private Vector2 CalculateOffset(Vector2 move)
     {
+        if (MovementType == MovementType.Unrestricted || Content == null)
+            return Vector2.Zero;
         var (content, view) = Bounds();
+        var scale = ContentToViewScale();
+        var shift = move * scale;
         var offset = Vector2.Zero;
         for (var axis = 0; axis < 2; axis++)
         {
-            float cMin = axis == 0 ? content.X : content.Y, cMax = axis == 0 ? content.XMax : content.YMax;
+            if (axis == 0 ? !Horizontal : !Vertical)
+                continue;
+            var d = axis == 0 ? shift.X : shift.Y;
+            float cMin = (axis == 0 ? content.X : content.Y) + d, cMax = (axis == 0 ? content.XMax : content.YMax) + d;
             float vMin = axis == 0 ? view.X : view.Y, vMax = axis == 0 ? view.XMax : view.YMax;
             float o;
             if (cMax - cMin <= vMax - vMin)
@@ -223,12 +238,28 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             else
                 o = 0;
             if (axis == 0)
-                offset.X = o;
+                offset.X = o / scale.X;
             else
-                offset.Y = o;
+                offset.Y = o / scale.Y;
         }
-        if (offset != Vector2.Zero)
-            Content!.AnchoredPosition += offset / ContentToViewScale();
+        return offset;
+    }
+
+    /// <summary>The resistance of an elastic edge: pulling by <paramref name="over"/> moves less and less, never past one view.</summary>
+    private static float RubberDelta(float over, float viewSize) =>
+        viewSize <= 0f ? 0f : (1f - 1f / (MathF.Abs(over) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(over);
+
+    private void SetContentPosition(Vector2 position)
+    {
+        if (!Horizontal)
+            position.X = Content!.AnchoredPosition.X;
+        if (!Vertical)
+            position.Y = Content!.AnchoredPosition.Y;
+        if (position == Content!.AnchoredPosition)
+            return;
+        Content.AnchoredPosition = position;
+        UpdateBars();
+        OnValueChanged.Invoke(NormalizedPosition);
     }
 
     private void UpdateBars()
@@ -248,8 +279,58 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     protected override void LateUpdate()
     {
-        if (Content != null && MovementType != MovementType.Unrestricted)
-            Clamp();
+        if (Content == null)
+            return;
+        var dt = Time.UnscaledDeltaTime;
+        var offset = CalculateOffset(Vector2.Zero);
+        if (!dragging && dt > 0f && (offset != Vector2.Zero || velocity != Vector2.Zero))
+        {
+            var position = Content.AnchoredPosition;
+            for (var axis = 0; axis < 2; axis++)
+            {
+                var o = axis == 0 ? offset.X : offset.Y;
+                var v = axis == 0 ? velocity.X : velocity.Y;
+                var p = axis == 0 ? position.X : position.Y;
+                if (MovementType == MovementType.Elastic && o != 0f)
+                {
+                    // Wheel overshoot springs back slower than a released drag, so it does not snap.
+                    p = MathX.SmoothDamp(p, p + o, ref v, scrolling ? Elasticity * 3f : Elasticity, float.PositiveInfinity, dt);
+                    if (MathF.Abs(v) < 1f)
+                        v = 0f;
+                }
+                else if (Inertia)
+                {
+                    v *= MathF.Pow(DecelerationRate, dt);
+                    if (MathF.Abs(v) < 1f)
+                        v = 0f;
+                    p += v * dt;
+                }
+                else
+                {
+                    v = 0f;
+                }
+                if (axis == 0)
+                {
+                    position.X = p;
+                    velocity.X = v;
+                }
+                else
+                {
+                    position.Y = p;
+                    velocity.Y = v;
+                }
+            }
+            if (MovementType == MovementType.Clamped)
+                position += CalculateOffset(position - Content.AnchoredPosition);
+            SetContentPosition(position);
+        }
+        if (dragging && Inertia && dt > 0f)
+        {
+            var now = (Content.AnchoredPosition - prevPosition) / dt;
+            velocity = Vector2.Lerp(velocity, now, MathF.Min(1f, dt * 10f));
+        }
+        prevPosition = Content.AnchoredPosition;
+        scrolling = false;
         UpdateBars();
     }
 
@@ -257,29 +338,37 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         if (Content == null)
             return;
+        dragging = true;
+        velocity = Vector2.Zero;
         dragStartContent = Content.AnchoredPosition;
+        prevPosition = dragStartContent;
         ViewRect.ScreenToLocal(e.Position, out dragStartPointer);
     }
 
     public void OnDrag(PointerEventData e)
     {
-        if (Content == null || !ViewRect.ScreenToLocal(e.Position, out var p))
+        if (Content == null || !dragging || !ViewRect.ScreenToLocal(e.Position, out var p))
             return;
-        var d = p - dragStartPointer;
-        if (!Horizontal)
-            d.X = 0;
-        if (!Vertical)
-            d.Y = 0;
-        var wanted = dragStartContent + d / ContentToViewScale();
-        Move((wanted - Content.AnchoredPosition) * ContentToViewScale());
+        var position = dragStartContent + (p - dragStartPointer) / ContentToViewScale();
+        var offset = CalculateOffset(position - Content.AnchoredPosition);
+        position += offset;
+        if (MovementType == MovementType.Elastic)
+        {
+            var view = ViewRect.Rect;
+            if (offset.X != 0f)
+                position.X -= RubberDelta(offset.X, view.Width);
+            if (offset.Y != 0f)
+                position.Y -= RubberDelta(offset.Y, view.Height);
+        }
+        SetContentPosition(position);
     }
 
-    public void OnEndDrag(PointerEventData e)
-    {
-    }
+    public void OnEndDrag(PointerEventData e) => dragging = false;
 
     public void OnScroll(PointerEventData e)
     {
+        if (Content == null)
+            return;
         var d = e.ScrollDelta;
         if (Vertical && !Horizontal && MathF.Abs(d.X) > MathF.Abs(d.Y))
             d = new Vector2(0, d.X);
@@ -288,7 +377,11 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         if (!Horizontal)
             d.X = 0;
         // Wheel up shows what is above: the content moves down.
-        Move(new Vector2(-d.X, -d.Y) * ScrollSensitivity);
+        var position = Content.AnchoredPosition + new Vector2(-d.X, -d.Y) * ScrollSensitivity / ContentToViewScale();
+        if (MovementType == MovementType.Clamped)
+            position += CalculateOffset(position - Content.AnchoredPosition);
+        scrolling = true;
+        SetContentPosition(position);
     }
 
     /// <summary>Moves the content the least amount that brings a child's box fully into view.</summary>
@@ -316,7 +409,12 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             else if (box.XMax > view.XMax)
                 delta.X = view.XMax - box.XMax;
         }
-        if (delta != Vector2.Zero)
-            Move(delta);
+        if (delta == Vector2.Zero)
+            return;
+        velocity = Vector2.Zero;
+        var position = Content.AnchoredPosition + delta / ContentToViewScale();
+        if (MovementType != MovementType.Unrestricted)
+            position += CalculateOffset(position - Content.AnchoredPosition);
+        SetContentPosition(position);
     }
 }

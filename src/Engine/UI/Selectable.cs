@@ -286,8 +286,18 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public UIEvent<bool> OnValueChanged { get; } = new();
 
+    private Graphic? graphic;
+
     /// <summary>Shown while on (its renderer alpha).</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => graphic;
+        set
+        {
+            graphic = value;
+            UpdateGraphic();
+        }
+    }
 
     public ToggleGroup? Group
     {
@@ -345,8 +355,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void UpdateGraphic()
     {
-        if (Graphic != null)
-            Graphic.RendererAlpha = isOn ? 1f : 0f;
+        if (graphic != null)
+            graphic.RendererAlpha = isOn ? 1f : 0f;
     }
 
     public void OnPointerClick(PointerEventData e) => Flip();

@@ -12,6 +12,9 @@ public enum VerticalWrapMode { Truncate, Overflow }
 internal struct LaidGlyph
 {
     public int Codepoint;
+
+    /// <summary>Where the character starts in the source text.</summary>
+    public int Index;
     public FontFace? Face;
     public float X;
     public float Advance;
@@ -53,6 +56,7 @@ internal sealed class TextLayout
                 i = end + 1;
                 continue;
             }
+            var index = i;
             var len = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
             var cp = len == 2 ? char.ConvertToUtf32(text[i], text[i + 1]) : (char.IsSurrogate(text[i]) ? 0xFFFD : text[i]);
             i += len;
@@ -93,7 +97,7 @@ internal sealed class TextLayout
             if (cp == ' ' || wide)
                 lastBreak = Glyphs.Count;
             var color = colors.Count > 0 ? colors.Peek() : default;
-            Glyphs.Add(new LaidGlyph { Codepoint = cp, Face = face, X = x, Advance = adv, Line = line, Color = color, Tinted = colors.Count > 0 });
+            Glyphs.Add(new LaidGlyph { Codepoint = cp, Index = index, Face = face, X = x, Advance = adv, Line = line, Color = color, Tinted = colors.Count > 0 });
             x += adv;
         }
         LineWidths.Add(x);
@@ -251,25 +255,91 @@ public class Text : Graphic, ILayoutElement
         return size;
     }
 
+    /// <summary>Shifts the lines left by this many units (an input field keeps its caret in view with it).</summary>
+    internal float ScrollX;
+
+    /// <summary>Glyphs outside the box are cut off (an input field's text that is longer than the field).</summary>
+    internal bool ClipToBox;
+
     /// <summary>Places every visible glyph in the box's local units: top-left of its line box and the colour.</summary>
     internal void ForEachGlyph(Action<LaidGlyph, Vector2, float> visit)
     {
         var size = Fit();
         var box = RectTransform.rect;
         var frac = Alignment.Fractions();
-        var visibleLines = layout.LineWidths.Count;
-        if (VerticalOverflow == VerticalWrapMode.Truncate && layout.LineHeight > 0)
-            visibleLines = Math.Min(visibleLines, Math.Max(1, (int)((box.Height + 0.01f) / layout.LineHeight)));
-        var blockHeight = visibleLines * layout.LineHeight;
-        var top = box.YMax - (box.Height - blockHeight) * (1f - frac.Y);
+        var visibleLines = VisibleLines(box);
+        var top = BlockTop(box, visibleLines);
         foreach (var g in layout.Glyphs)
         {
             if (g.Line >= visibleLines)
                 break;
-            var lineX = box.X + (box.Width - layout.LineWidths[g.Line]) * frac.X;
-            visit(g, new Vector2(lineX + g.X, top - g.Line * layout.LineHeight), size);
+            visit(g, new Vector2(LineX(box, g.Line, frac) + g.X, top - g.Line * layout.LineHeight), size);
         }
     }
 
+    private int VisibleLines(UIRect box)
+    {
+        var visibleLines = layout.LineWidths.Count;
+        if (VerticalOverflow == VerticalWrapMode.Truncate && layout.LineHeight > 0)
+            visibleLines = Math.Min(visibleLines, Math.Max(1, (int)((box.Height + 0.01f) / layout.LineHeight)));
+        return visibleLines;
+    }
+
+    private float BlockTop(UIRect box, int visibleLines) => box.YMax - (box.Height - visibleLines * layout.LineHeight) * (1f - Alignment.Fractions().Y);
+
+    private float LineX(UIRect box, int line, Vector2 frac) => box.X + (box.Width - layout.LineWidths[line]) * frac.X - ScrollX;
+
+    /// <summary>Width of the first line as laid out in the box now.</summary>
+    internal float FirstLineWidth()
+    {
+        Fit();
+        return layout.LineWidths[0];
+    }
+
+    /// <summary>Local x of a caret standing before the character at <paramref name="index"/> on the first line.</summary>
+    internal float CaretX(int index)
+    {
+        Fit();
+        var box = RectTransform.rect;
+        var lineX = LineX(box, 0, Alignment.Fractions());
+        foreach (var g in layout.Glyphs)
+        {
+            if (g.Line > 0)
+                break;
+            if (g.Index >= index)
+                return lineX + g.X;
+        }
+        return lineX + layout.LineWidths[0];
+    }
+
+    /// <summary>The caret index nearest to a local x on the first line.</summary>
+    internal int IndexAtX(float x)
+    {
+        Fit();
+        var box = RectTransform.rect;
+        var lineX = LineX(box, 0, Alignment.Fractions());
+        var last = 0;
+        foreach (var g in layout.Glyphs)
+        {
+            if (g.Line > 0)
+                return g.Index;
+            if (x < lineX + g.X + g.Advance * 0.5f)
+                return g.Index;
+            last = g.Index + (char.IsHighSurrogate(text[g.Index]) ? 2 : 1);
+        }
+        return last;
+    }
+
+    /// <summary>The first line's box in local units, y from its bottom to its top.</summary>
+    internal (float Bottom, float Top) FirstLineSpan()
+    {
+        Fit();
+        var box = RectTransform.rect;
+        var top = BlockTop(box, VisibleLines(box));
+        return (top - layout.LineHeight, top);
+    }
+
     internal override void Draw(UIRenderer r) => r.DrawText(this);
+
+    internal override UIRect? OwnClip => ClipToBox ? UISystem.ScreenBounds(RectTransform) : null;
 }

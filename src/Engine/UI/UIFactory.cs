@@ -170,7 +170,7 @@ public static class UIFactory
         brt.SizeDelta = new Vector2(12, 0);
         brt.AnchoredPosition = Vector2.Zero;
         scroll.VerticalScrollbar = bar;
-        scroll.MovementType = MovementType.Clamped;
+        scroll.ScrollSensitivity = 24f;
         content = c;
         return scroll;
     }
@@ -186,6 +186,7 @@ public static class UIFactory
         caption.RectTransform.OffsetMin = new Vector2(8, 2);
         caption.RectTransform.OffsetMax = new Vector2(-26, -2);
         var arrow = CreateObject("Arrow", go.Transform).AddComponent<Image>();
+        arrow.Sprite = DownArrow;
         var art = arrow.RectTransform;
         art.AnchorMin = art.AnchorMax = new Vector2(1, 0.5f);
         art.SizeDelta = new Vector2(12, 10);
@@ -196,6 +197,39 @@ public static class UIFactory
         d.TargetGraphic = img;
         d.CaptionText = caption;
         return d;
+    }
+
+    private static Sprite? downArrow;
+
+    /// <summary>A white downward triangle with soft edges, tinted by the image colour (the dropdown arrow).</summary>
+    public static Sprite DownArrow => downArrow ??= new Sprite(UITexture.FromPixels(ArrowW, ArrowH, ArrowPixels()));
+
+    private const int ArrowW = 24, ArrowH = 16;
+
+    private static byte[] ArrowPixels()
+    {
+        var px = new byte[ArrowW * ArrowH * 4];
+        const int samples = 4;
+        for (var y = 0; y < ArrowH; y++)
+        {
+            for (var x = 0; x < ArrowW; x++)
+            {
+                // Coverage of the triangle (top edge full width, apex at the bottom centre), 4 x 4 samples a pixel.
+                var hits = 0;
+                for (var sy = 0; sy < samples; sy++)
+                    for (var sx = 0; sx < samples; sx++)
+                    {
+                        var fx = (x + (sx + 0.5f) / samples) / ArrowW;
+                        var fy = (y + (sy + 0.5f) / samples) / ArrowH;
+                        if (MathF.Abs(fx - 0.5f) <= 0.5f * (1f - fy))
+                            hits++;
+                    }
+                var i = (y * ArrowW + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(255 * hits / (samples * samples));
+            }
+        }
+        return px;
     }
 
     public static InputField CreateInputField(string name, Transform parent, string placeholder)
@@ -210,7 +244,6 @@ public static class UIFactory
         ph.RectTransform.OffsetMax = new Vector2(-8, -2);
         var text = CreateText("Text", go.Transform, string.Empty, 16);
         text.Color = Color.Black;
-        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.RectTransform.Stretch();
         text.RectTransform.OffsetMin = new Vector2(8, 2);
         text.RectTransform.OffsetMax = new Vector2(-8, -2);

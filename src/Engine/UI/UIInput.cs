@@ -2,11 +2,15 @@ using System.Numerics;
 
 namespace Marrowsteel.Engine.UI;
 
-/// <summary>The keys the UI reacts to. Gamepad buttons map onto the same names.</summary>
+/// <summary>
+/// The keys the UI reacts to. Gamepad buttons map onto the same names; <see cref="Shift"/> is a modifier
+/// read while held, and the last four are the editing shortcuts (Ctrl with A, C, V, X).
+/// </summary>
 public enum UIKey
 {
     Up, Down, Left, Right, Submit, Cancel,
     Backspace, Delete, Home, End, Tab,
+    Shift, SelectAll, Copy, Paste, Cut,
 }
 
 /// <summary>

@@ -42,14 +42,10 @@ internal static class TextAnchorX
     }
 }
 
-/// <summary>Screen facts the UI lays out against. The windowed host's UI system keeps them current; tests set them.</summary>
-public static class UIScreen
-{
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
-}
-
-/// <summary>A camera's normalized viewport, which a screen-space-camera canvas fits itself to (split screen).</summary>
+/// <summary>
+/// A camera's normalized viewport, which a screen-space-camera canvas fits itself to (split screen).
+/// The engine's <see cref="Rendering.Camera"/> is one; tests can supply a plain rectangle.
+/// </summary>
 public interface IUICamera
 {
     /// <summary>x, y, width, height in 0..1 of the screen, y up from the bottom.</summary>

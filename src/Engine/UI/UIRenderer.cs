@@ -28,7 +28,10 @@ internal sealed class UIRenderer : IDisposable
             if (g == null || !g.IsActiveAndEnabled)
                 continue;
             var rt = g.RectTransform;
-            SetScissor(rt.clipped ? rt.clip : null);
+            UIRect? clip = rt.clipped ? rt.clip : null;
+            if (g.OwnClip is { } own)
+                clip = clip is { } c ? c.Intersect(own) : own;
+            SetScissor(clip);
             g.Draw(this);
         }
         SetScissor(null);
@@ -42,12 +45,12 @@ internal sealed class UIRenderer : IDisposable
             Raylib.EndScissorMode();
         scissor = clip;
         if (clip is { } c)
-            Raylib.BeginScissorMode((int)c.X, (int)(UIScreen.Height - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+            Raylib.BeginScissorMode((int)c.X, (int)(Rendering.Screen.Height - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
     }
 
     private static RColor ToRl(Rendering.Color c) => new(Rendering.Color.ToByte(c.R), Rendering.Color.ToByte(c.G), Rendering.Color.ToByte(c.B), Rendering.Color.ToByte(c.A));
 
-    private static Vector2 ToScreen(Vector2 p) => new(p.X, UIScreen.Height - p.Y);
+    private static Vector2 ToScreen(Vector2 p) => new(p.X, Rendering.Screen.Height - p.Y);
 
     /// <summary>Draws a part of a texture over a local rectangle of a box, following its rotation and mirroring.</summary>
     private static void Quad(Texture2D tex, Rectangle src, RectTransform rt, UIRect local, RColor tint)
@@ -183,6 +186,16 @@ internal sealed class UIRenderer : IDisposable
             src.Height = -src.Height;
         }
         Quad(tex.Value, src, img.RectTransform, img.RectTransform.rect, tint);
+    }
+
+    /// <summary>A flat box in another box's local units (caret and selection over an input field's text).</summary>
+    public void DrawBox(RectTransform rt, UIRect local, Rendering.Color color)
+    {
+        var tint = ToRl(color);
+        var tex = Get(UITexture.White);
+        if (tint.A == 0 || tex == null)
+            return;
+        Quad(tex.Value, new Rectangle(0, 0, 1, 1), rt, local, tint);
     }
 
     public void DrawText(Text text)

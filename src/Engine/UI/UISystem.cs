@@ -21,6 +21,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
     internal readonly TweenRunner tweens = new();
     private bool dirty = true;
     private bool building;
+    private bool collecting;
     private int order;
     private UIRenderer? renderer;
 
@@ -40,6 +41,8 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
             var rt = Runtime.Current;
             if (current == null || !ReferenceEquals(currentRuntime, rt))
             {
+                // The input layer must poll before the UI reads it in the same frame.
+                _ = Engine.Input.InputSystem.Current;
                 current = rt.GetSystem<UISystem>() ?? new UISystem();
                 currentRuntime = rt;
                 rt.AddSystem(current);
@@ -48,8 +51,8 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
         }
     }
 
-    /// <summary>Input the event system reads. Windowed hosts get raylib's; tests put a <see cref="ScriptedUIInput"/> here.</summary>
-    public IUIInput? Input { get; set; }
+    /// <summary>Input the event system reads: the engine input layer unless a test puts a <see cref="ScriptedUIInput"/> here.</summary>
+    public IUIInput Input { get; set; } = new EngineUIInput();
 
     public int DrawOrder => 1000;
 
@@ -90,14 +93,8 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
 
     public void FrameStart()
     {
-        if (!AppInfo.IsHeadless)
-        {
-            UIScreen.Width = Raylib_cs.Raylib.GetScreenWidth();
-            UIScreen.Height = Raylib_cs.Raylib.GetScreenHeight();
-            Input ??= new RaylibUIInput();
-        }
         dirty = true;
-        Input?.Poll();
+        Input.Poll();
         EventSystem.Current?.Process(Input);
     }
 
@@ -134,25 +131,14 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
         building = true;
         try
         {
+            // Widths never depend on heights, but a wrapped text's height depends on its width: a first
+            // pass settles every width (and places the boxes), the second sizes heights from those widths.
+            collecting = false;
+            LayoutCanvases();
+            collecting = true;
             drawItems.Clear();
             order = 0;
-            foreach (var c in canvases)
-            {
-                if (c == null || !c.IsActiveAndEnabled || !c.IsRootCanvas)
-                    continue;
-                var rt = c.RectTransform;
-                var pixels = c.PixelRect;
-                var scaler = c.GetComponent<CanvasScaler>();
-                var scale = scaler != null && scaler.Enabled ? scaler.Compute(pixels) : 1f;
-                c.ScaleFactor = scale;
-                var size = pixels.Size / scale;
-                rt.rect = new UIRect(-rt.pivot.X * size.X, -rt.pivot.Y * size.Y, size.X, size.Y);
-                rt.pivotInParent = Vector2.Zero;
-                rt.localToScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(pixels.X + rt.pivot.X * pixels.Width, pixels.Y + rt.pivot.Y * pixels.Height);
-                var rank = c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0;
-                c.EffectiveSortingOrder = c.SortingOrder;
-                Visit(rt, c, rank, c.SortingOrder, 1f, true, true, default, false, c.GameObject.ActiveInHierarchy);
-            }
+            LayoutCanvases();
             drawItems.Sort(static (a, b) =>
                 a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) :
                 a.Sort != b.Sort ? a.Sort.CompareTo(b.Sort) : a.Order.CompareTo(b.Order));
@@ -165,6 +151,27 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
         {
             building = false;
             dirty = false;
+        }
+    }
+
+    private void LayoutCanvases()
+    {
+        foreach (var c in canvases)
+        {
+            if (c == null || !c.IsActiveAndEnabled || !c.IsRootCanvas)
+                continue;
+            var rt = c.RectTransform;
+            var pixels = c.PixelRect;
+            var scaler = c.GetComponent<CanvasScaler>();
+            var scale = scaler != null && scaler.Enabled ? scaler.Compute(pixels) : 1f;
+            c.ScaleFactor = scale;
+            var size = pixels.Size / scale;
+            rt.rect = new UIRect(-rt.pivot.X * size.X, -rt.pivot.Y * size.Y, size.X, size.Y);
+            rt.pivotInParent = Vector2.Zero;
+            rt.localToScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(pixels.X + rt.pivot.X * pixels.Width, pixels.Y + rt.pivot.Y * pixels.Height);
+            var rank = c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0;
+            c.EffectiveSortingOrder = c.SortingOrder;
+            Visit(rt, c, rank, c.SortingOrder, 1f, true, true, default, false, c.GameObject.ActiveInHierarchy);
         }
     }
 
@@ -200,7 +207,8 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
         node.groupAlpha = alpha;
         node.groupInteractable = interactable;
         node.groupBlocksRaycasts = blocks;
-        node.drawOrder = order++;
+        if (collecting)
+            node.drawOrder = order++;
         var mask = go.GetComponent<RectMask2D>();
         if (mask != null && mask.Enabled && active)
         {
@@ -211,7 +219,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
         node.clip = clip;
         node.clipped = clipped;
 
-        if (active)
+        if (active && collecting)
         {
             graphicScratch.Clear();
             go.GetComponents(graphicScratch);
@@ -220,6 +228,9 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
                 if (g.Enabled)
                     drawItems.Add(new DrawItem { Graphic = g, Rank = rank, Sort = sort, Order = node.drawOrder });
             }
+        }
+        if (active)
+        {
             var group = go.GetComponent<LayoutGroup>();
             if (group != null && group.Enabled)
                 group.Arrange(node);

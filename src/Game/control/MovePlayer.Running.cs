@@ -39,7 +39,8 @@ public sealed partial class MovePlayer
     private readonly List<RunningJointMove>[] recordsByJoint = new List<RunningJointMove>[JointTypeCount];
     private readonly RunningJointMove wrapScratch = new();
     private readonly NullableVector3 scratchRotation = new();
-    private readonly List<JointMove> previewRuntimeKeys = new(64);
+    /// <summary>The previewed move's keyframes made by the move editor while editing.</summary>
+    private readonly List<JointMove> previewRuntimeKeys = new(128);
     private readonly List<JointMove> idleFillers = new(32);
     private readonly List<JointMove> playAtStartFillers = new(32);
     private readonly JointMove?[] idleFillerByType = new JointMove?[JointTypeCount];

@@ -37,9 +37,6 @@ public sealed partial class MovePlayer : Component
     /// <summary>Root of the physics body whose bones share the target bones' names; set by the scene.</summary>
     public GameObject? physicsRoot;
 
-    /// <summary>Keyframes the move editor creates while editing.</summary>
-    public readonly List<JointMove> runtimeCreatedJointMoves = new(128);
-
     private readonly List<HeldInput> heldInputPool = new(HeldInputPoolSize);
     private readonly List<HeldInput> activeHeldInputs = new(64);
     private readonly List<HeldInput> releaseScratch = new(HeldInputPoolSize);
@@ -47,9 +44,6 @@ public sealed partial class MovePlayer : Component
     private bool jointsCollected;
 
     private static readonly int JointTypeCount = Enum.GetValues<JointType>().Length;
-
-    /// <summary>The passive move currently playing between active moves, or none.</summary>
-    public Move? IdleMove { get; private set; }
 
     protected override void Awake()
     {
@@ -85,6 +79,9 @@ public sealed partial class MovePlayer : Component
             return;
         jointsCollected = true;
         playerCharacter ??= GetComponentInParent<PlayerCharacter>(true);
+        // A list the rig builder stored with the template is rebuilt from the live skeleton.
+        fighterJoints.Clear();
+        Array.Clear(jointByType);
         CollectJoints(Transform);
         foreach (var joint in fighterJoints)
         {
@@ -318,7 +315,6 @@ public sealed partial class MovePlayer : Component
     private void StartIdleMove()
     {
         var idle = ChooseIdleMove();
-        IdleMove = idle;
         if (idle == null)
             return;
         for (var i = runningMoves.Count - 1; i >= 0; i--)

@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Text.Json;
+using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Core;
 
@@ -34,6 +36,9 @@ public static partial class GameSettings
             if (ReadSection<DefaultMovesetSettings>(root, "defaultMovesetSettings") is { } moveset)
                 settings.defaultMovesetSettings = moveset;
         });
+        // The texture policy may have changed, read or not.
+        foreach (var fighter in EngineObject.FindObjectsOfType<PlayerCharacter>())
+            fighter.RefreshCustomTexture();
     }
 
     public static void LoadTutorialSettings()

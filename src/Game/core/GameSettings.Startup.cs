@@ -1,6 +1,7 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Localization;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Match.Camera;
 using Marrowsteel.Game.Match.Replay;
@@ -115,9 +116,11 @@ public static partial class GameSettings
     {
     }
 
-    /// <summary>Hands the camera section to every follow camera; they join this step when they exist.</summary>
+    /// <summary>Hands the camera section to every follow camera.</summary>
     public static void ApplyCameraSettings()
     {
+        foreach (var camera in EngineObject.FindObjectsOfType<FollowCamera>())
+            camera.SetCameraSettings(GetCameraSettings());
     }
 
     public static void LoadAudioSettings() => Log.Info("Load audio settings");
@@ -170,9 +173,16 @@ public static partial class GameSettings
     {
     }
 
-    /// <summary>Applies the default-moveset settings to every move player, or sends them to the host online; both join this step when they exist.</summary>
+    /// <summary>
+    /// Applies the default-moveset settings to every move player. Online the host applies them to this
+    /// player's fighter when the room player sends them; that message belongs to the networking layer.
+    /// </summary>
     public static void ApplyDefaultMovesetSettings()
     {
+        if (Multiplayer.NetworkFacts.IsClientActive)
+            return;
+        foreach (var movePlayer in EngineObject.FindObjectsOfType<MovePlayer>())
+            movePlayer.ApplyDefaultMovesetSettings(GetDefaultMovesetSettings());
     }
 
     private static void ActivateReplayManager()

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Movesets;
@@ -17,7 +21,15 @@ public static partial class GameUtils
 
     private const float MinDirectionLength = 0.00001f;
 
-    private static readonly JsonSerializerOptions deepCopyOptions = new() { IncludeFields = true };
+    // Copies fields, private ones included, and never calls property getters or constructors: a getter
+    // may create what it returns (a keyframe's missing rotation) and records need not have a parameterless
+    // constructor. Shared and circular references (linked keyframes) are kept as such in the copy.
+    private static readonly JsonSerializerOptions deepCopyOptions = new()
+    {
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { CopyFieldsOnly } },
+        ReferenceHandler = ReferenceHandler.Preserve,
+        MaxDepth = 4096,
+    };
 
     // ---- hierarchy ----
 
@@ -232,11 +244,30 @@ public static partial class GameUtils
         return true;
     }
 
-    /// <summary>An independent copy made by writing the object graph to JSON and reading it back.</summary>
+    /// <summary>An independent copy of every field of the object graph, made by writing it to memory and reading it back.</summary>
     public static T DeepCopy<T>(T source)
     {
         var bytes = JsonSerializer.SerializeToUtf8Bytes(source, deepCopyOptions);
         return JsonSerializer.Deserialize<T>(bytes, deepCopyOptions)!;
+    }
+
+    private static void CopyFieldsOnly(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object)
+            return;
+        info.Properties.Clear();
+        var type = info.Type;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var property = info.CreateJsonPropertyInfo(field.FieldType, t == type ? field.Name : t.Name + "." + field.Name);
+                property.Get = field.GetValue;
+                property.Set = field.SetValue;
+                info.Properties.Add(property);
+            }
+        }
+        info.CreateObject = () => RuntimeHelpers.GetUninitializedObject(type);
     }
 
     // ---- files ----

@@ -90,13 +90,14 @@ public sealed partial class GeneralManager : Component
     {
         var name = newScene.Name;
         var arena = name.Contains(SceneNames.ArenaMarker, StringComparison.Ordinal);
-        players.Clear();
+        // The recording ends before the fighters of the old scene are forgotten.
         if (ReplayManager.Instance != null)
         {
             ReplayManager.Instance.StopRecording(arena);
             if (arena)
                 ReplayManager.Instance.StartRecording();
         }
+        players.Clear();
         if (PostProcessingVolume.Instance != null)
             PostProcessingVolume.Instance.OnSceneChanged(name);
         var chat = EngineObject.FindObjectOfType<IChatPanel>();

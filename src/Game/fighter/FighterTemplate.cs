@@ -15,8 +15,8 @@ namespace Marrowsteel.Game.Fighter;
 /// spine forward, elbows bend about y (right elbow negative, left positive bring the forearm forward),
 /// and a shoulder's z lowers or raises the arm (right arm down is negative z, left arm down positive).
 ///
-/// The hip's balance joint holds the hip to "HipSphere", a kinematic body without colliders that only
-/// turns (the fighter's yaw); the facing object rides on it. Each shin carries a rolling foot ball on a
+/// The hip's balance joint holds the hip to "HipSphere", a kinematic body without colliders that turns
+/// with the fighter's yaw and moves with the hip; the facing object rides on it. Each shin carries a rolling foot ball on a
 /// joint that stays locked unless the rolling-feet option pushes it.
 /// </summary>
 public static class FighterTemplate
@@ -42,8 +42,16 @@ public static class FighterTemplate
     private static PhysicsMaterial? skinMaterial;
     private static PhysicsMaterial? soleMaterial;
 
+    /// <summary>
+    /// Solver passes the body needs: at the engine's default of 6 the chain from the hip to the head
+    /// converges so little that a 25 degree bend of the chest under gravity ends near 38 degrees.
+    /// </summary>
+    public const int SolverIterations = 12;
+
     public static void Build(GameObject root)
     {
+        if (Physics.SolverIterations < SolverIterations)
+            Physics.SolverIterations = SolverIterations;
         skinMaterial ??= new PhysicsMaterial("FighterSkin") { DynamicFriction = 0.5f, StaticFriction = 0.5f };
         soleMaterial ??= new PhysicsMaterial("FighterSole") { DynamicFriction = 0.9f, StaticFriction = 1.0f };
 
@@ -97,9 +105,16 @@ public static class FighterTemplate
         builder.rightKneeJoint = rightBall;
         builder.rendererSource = physics.GameObject;
         builder.movePlayer = movePlayer;
+        FighterSkins.AddMeshSlots(physics);
+        FighterSkins.AddMeshSlots(animation);
         Combat.FighterOrgans.Build(physics.GameObject);
         builder.Build();
         builder.BuildJointList();
+        sphere.GameObject.AddComponent<HipAnchor>().hip = hip.GetComponent<Rigidbody>();
+        fighter.equipmentTemplates.AddRange(EquipmentTemplates.All);
+        FighterSkins.Build(fighter, physics, animation);
+        fighter.ApplySkin(0);
+        fighter.texturedBody = physics.Find("HIP/MeshHip")?.GameObject;
     }
 
     private static Transform BuildPhysicsBody(Transform physics, out HandGrip leftHand, out HandGrip rightHand, out ConfigurableJoint leftBall, out ConfigurableJoint rightBall)
@@ -132,6 +147,19 @@ public static class FighterTemplate
         var grip = handObject.GameObject.AddComponent<HandGrip>();
         grip.gripPoint = Child(handObject, "GripPoint", Vector3.Zero);
         grip.slot = side == "LEFT" ? Movesets.EquipmentSlot.HandLeft : Movesets.EquipmentSlot.HandRight;
+        // The right hand's frame is the left's turned half about y, as the grip's hold maths expect of a
+        // mirrored pair; its grip point turns back, so items sit in the wrist's frame on both sides.
+        if (side != "LEFT")
+        {
+            handObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            grip.gripPoint.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        }
+        var reach = handObject.GameObject.AddComponent<SphereCollider>();
+        reach.Radius = 0.07f;
+        reach.IsTrigger = true;
+        var forearm = elbow.GetComponent<CapsuleCollider>();
+        if (forearm != null)
+            grip.ignoredColliders.Add(forearm);
         return grip;
     }
 

@@ -248,6 +248,17 @@ public sealed class RagdollRigBuilder : Component
                 joint.HighAngularXLimit = Limit(0f);
             }
         }
+        else if (c.Contains("SHOULDER"))
+        {
+            // Rest is the arm straight out. x raises the arm forward (negative) once it is lowered and
+            // turns it about itself while it is out; the swings let it hang at the side, rise overhead
+            // and reach across the chest.
+            SetAngularMotion(joint, ConfigurableJointMotion.Limited);
+            joint.LowAngularXLimit = Limit(-110f);
+            joint.HighAngularXLimit = Limit(60f);
+            joint.AngularYLimit = Limit(140f);
+            joint.AngularZLimit = Limit(120f);
+        }
     }
 
     /// <summary>Spring, damper factor and power steps of the joint that drives bone <paramref name="c"/>.</summary>

@@ -112,7 +112,7 @@ public static class MoveSetLibrary
             var text = File.ReadAllText(path);
             if (forMultiplayer && text.Length > maxMoveSetJsonLength)
             {
-                GeneralManager.ShowDialog(LocalizationHelper.LocalizedText("alert_text_moveset_large_multiplayer"), LocalizationHelper.LocalizedText("alert_title_moveset_is_too_large"), true);
+                ShowTooLargeDialog("alert_text_moveset_large_multiplayer");
                 return null;
             }
             var loaded = MoveSetJson.ParseMoveSet(text) ?? moveSet;
@@ -153,7 +153,7 @@ public static class MoveSetLibrary
 
         var json = MoveSetJson.ToJson(moveSet, MoveSetJsonForm.File);
         if (json.Length > maxMoveSetJsonLength)
-            GeneralManager.ShowDialog(LocalizationHelper.LocalizedText("alert_text_moveset_large_save"), LocalizationHelper.LocalizedText("alert_title_moveset_is_too_large"), true);
+            ShowTooLargeDialog("alert_text_moveset_large_save");
 
         var newBackup = GameUtils.CreateBackupForMovesetFile(newPath);
         var oldBackup = renamed ? GameUtils.CreateBackupForMovesetFile(oldPath!) : null;
@@ -172,6 +172,9 @@ public static class MoveSetLibrary
         }
         return newFileName;
     }
+
+    private static void ShowTooLargeDialog(string textKey) =>
+        GeneralManager.ShowDialog(LocalizationHelper.LocalizedText(textKey), LocalizationHelper.LocalizedText("alert_title_moveset_is_too_large"), true);
 
     private static void DeleteBackup(string? path)
     {

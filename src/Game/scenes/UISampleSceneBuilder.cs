@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Localization;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Engine.UI;
 
@@ -64,8 +65,16 @@ public static class UISampleSceneBuilder
         var field = UIFactory.CreateInputField("InputField", row, T("Player name…", "プレイヤー名…"));
         field.RectTransform.SizeDelta = new Vector2(220, 30);
         var number = UIFactory.CreateInputField("Number", row, "0");
+        number.RectTransform.SizeDelta = new Vector2(100, 30);
         number.ContentType = ContentType.DecimalNumber;
         number.Value = "1,5";
+        // Eleven languages do not fit the list: it scrolls, with a bar. Opened at start for the picture.
+        var language = UIFactory.CreateDropdown("Language", row);
+        language.RectTransform.SizeDelta = new Vector2(200, 30);
+        language.MaxListHeight = 150;
+        language.AddOptions(Locales.Available.Select(l => l.Name));
+        language.Value = ja ? 5 : 0;
+        language.GameObject.AddComponent<OpenOnStart>();
 
         var scroll = UIFactory.CreateScrollView("ScrollView", panel.Transform, out var content);
         scroll.RectTransform().SizeDelta = new Vector2(0, 170);
@@ -75,11 +84,16 @@ public static class UISampleSceneBuilder
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         for (var i = 1; i <= 12; i++)
         {
-            var item = UIFactory.CreateText("Item", content.Transform, T("Replay ", "リプレイ ") + i.ToString(System.Globalization.CultureInfo.InvariantCulture), 18);
+            var item = UIFactory.CreateText("Item", content.Transform, "  " + T("Replay ", "リプレイ ") + i.ToString(System.Globalization.CultureInfo.InvariantCulture), 18);
             item.Color = teal;
             item.GameObject.AddComponent<LayoutElement>().PreferredHeight = 24;
         }
-        dropdown.Select();
+    }
+
+    /// <summary>Opens its dropdown once the panel has been laid out.</summary>
+    private sealed class OpenOnStart : Component
+    {
+        protected override void Start() => GetComponent<Dropdown>()?.Show();
     }
 
     private static RectTransform RectTransform(this Component c) => c.GetComponent<RectTransform>()!;

@@ -117,12 +117,25 @@ public class WindowPixelTests
         Assert.Equal(Color.Black, img.GetPixel(8, 48));
         Assert.Equal(Color.Black, img.GetPixel(48, 8));
 
+        // Through a renderer: the upper-right quarter of a second sub-mesh, painted green.
+        mesh.SubMeshCount = 2;
+        mesh.Vertices = [.. mesh.Vertices, new(0, 0, 0), new(1, 0, 0), new(1, 1, 0)];
+        mesh.UV = [.. mesh.UV, new(0.5f, 0.5f), new(1f, 0.5f), new(1f, 1f)];
+        mesh.SetTriangles([4, 5, 6], 1);
+        var renderer = MeshRenderer.Attach(new GameObject("Painted"), mesh, Material.Lit(Color.White));
+        Graphics.DrawRendererUV(target, renderer, new Material(BuiltinShaders.UvColor) { Color = Color.Green }, subMesh: 1);
+        img = Graphics.ReadPixels(target);
+        Assert.Equal(Color.Green, img.GetPixel(60, 40));
+        Assert.Equal(Color.Black, img.GetPixel(40, 60));
+        Assert.Equal(Color.Red, img.GetPixel(8, 8));
+
         // A blit keeps texel positions, so the painted quarter stays lower-left.
         var copy = new RenderTexture(64, 64, depth: false);
         Graphics.Blit(target, copy);
         var c = Graphics.ReadPixels(copy);
         Assert.Equal(Color.Red, c.GetPixel(8, 8));
-        Assert.Equal(Color.Black, c.GetPixel(48, 48));
+        Assert.Equal(Color.Green, c.GetPixel(60, 40));
+        Assert.Equal(Color.Black, c.GetPixel(40, 60));
         Assert.Equal(Color.Black, c.GetPixel(8, 48));
     }
 

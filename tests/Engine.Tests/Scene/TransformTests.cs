@@ -35,6 +35,18 @@ public class TransformTests
         Near(new Vector3(x, y, z), back, 0.05f);
     }
 
+    [Theory]
+    [InlineData(90, 30, 20)]
+    [InlineData(270, 30, 20)]
+    [InlineData(-90, 200, 0)]
+    [InlineData(89.9995f, 10, 40)]
+    public void EulerAtTheXLockReadsBackTheSameRotation(float x, float y, float z)
+    {
+        var q = Euler.ToQuaternion(new Vector3(x, y, z));
+        var back = Euler.FromQuaternion(q);
+        Assert.True(MathX.Angle(q, Euler.ToQuaternion(back)) < 0.05f, $"read back {back}");
+    }
+
     [Fact]
     public void EulerAppliesZThenXThenY()
     {
@@ -69,6 +81,38 @@ public class TransformTests
         Near(new Vector3(3, 3, 3), other.Position);
         Near(Vector3.UnitX, other.Forward);
         Near(new Vector3(0, 0, 1), other.InverseTransformPoint(other.Position + other.Forward * 2f) / 2f * 2f, 1e-3f);
+    }
+
+    [Fact]
+    public void LossyScaleFollowsTheAxesUnderANonUniformParent()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("p").Transform;
+        parent.LocalScale = new Vector3(2, 1, -1);
+        var child = new GameObject("c").Transform;
+        child.SetParent(parent, false);
+        Near(new Vector3(2, 1, -1), child.LossyScale);
+        // Yawed 90 degrees, the child's z lies along the parent's x.
+        child.LocalRotation = Euler.ToQuaternion(new Vector3(0, 90, 0));
+        child.LocalScale = new Vector3(1, 3, 1);
+        Near(new Vector3(-1, 3, 2), child.LossyScale);
+        Near(child.Position + child.Forward * 2f, child.TransformPoint(Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void EveryParentMoveFlagsTheChildAfterItWasCleared()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("p").Transform;
+        var child = new GameObject("c").Transform;
+        child.SetParent(parent, false);
+        for (var i = 1; i <= 3; i++)
+        {
+            child.HasChanged = false;
+            parent.Position = new Vector3(i, 0, 0);
+            Assert.True(child.HasChanged);
+        }
+        Near(new Vector3(3, 0, 0), child.Position);
     }
 
     [Fact]

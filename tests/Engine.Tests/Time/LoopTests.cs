@@ -145,4 +145,48 @@ public class LoopTests
         Assert.Equal(-1, w.RealDoneAt);
         Assert.Equal(-1, w.ScaledDoneAt);
     }
+
+    private sealed class FrameEnd : Component
+    {
+        public int LateFrame = -1;
+        public int ResumedFrame = -1;
+        public bool LateRanFirst;
+
+        protected override void Start() => StartCoroutine(AtEnd());
+
+        protected override void LateUpdate() => LateFrame = Time.FrameCount;
+
+        private IEnumerator AtEnd()
+        {
+            yield return null;
+            yield return WaitForEndOfFrame.Instance;
+            ResumedFrame = Time.FrameCount;
+            LateRanFirst = LateFrame == Time.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void AnEndOfFrameWaitResumesInTheSameFrameAfterLateUpdate()
+    {
+        using var host = new HeadlessHost(60);
+        var c = new GameObject("c").AddComponent<FrameEnd>();
+        host.StepFrames(1);
+        Assert.Equal(-1, c.ResumedFrame);
+        host.StepFrames(1);
+        Assert.Equal(2, c.ResumedFrame);
+        Assert.True(c.LateRanFirst);
+    }
+
+    [Fact]
+    public void TimeSinceLevelLoadCountsScaledTimeFromTheLastLoad()
+    {
+        using var host = new HeadlessHost(50);
+        SceneManager.Register("Clock", _ => { });
+        host.Step(1.0);
+        host.LoadScene("Clock");
+        Time.TimeScale = 0.5f;
+        host.Step(1.0);
+        Assert.Equal(0.5f, Time.TimeSinceLevelLoad, 3);
+        Assert.Equal(1.5, Time.TimeAsDouble, 3);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Engine.UI;
 using Xunit;
 
@@ -10,8 +11,7 @@ public class UITests
     private static (HeadlessHost Host, Canvas Canvas, ScriptedUIInput Input) Setup()
     {
         var host = new HeadlessHost();
-        UIScreen.Width = 800;
-        UIScreen.Height = 600;
+        Screen.SetHeadlessSize(800, 600);
         var canvas = UIFactory.CreateCanvas("Canvas");
         var input = new ScriptedUIInput();
         UISystem.Current.Input = input;

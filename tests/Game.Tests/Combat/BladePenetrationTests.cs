@@ -3,6 +3,7 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
+using Marrowsteel.Game.Movesets;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Combat;
@@ -154,5 +155,28 @@ public sealed class BladePenetrationTests
         f.Step(0.02);
         Assert.False(Physics.GetIgnoreCollision(outer, sword.Blade));
         Assert.Empty(sword.Large.ignoredColliders);
+    }
+
+    [Fact]
+    public void AHeldBladeNeverCutsOrPinsItsHolderButCutsOthers()
+    {
+        using var f = new CombatFixture();
+        var holder = f.Spawn(Vector3.Zero);
+        var other = f.Spawn(new Vector3(3f, 0f, 0f));
+        holder.EquipEquipment(new List<EquippedEquipment> { new(EquipmentSlot.HandRight, EquipmentType.Sword) });
+        f.Step(0.1);
+        var sword = holder.spawnedEquipment.Select(e => e.GetComponent<BladeHitHandler>()).Single(h => h != null && !h.isDisplayCopy)!;
+        var tip = sword.penetration!;
+        Assert.NotNull(sword.GetComponentInChildren<LargeBladeTrigger>());
+
+        tip.OnTipEnter(CombatFixture.Part(holder, "Heart").GetComponent<Collider>()!);
+        tip.OnTipEnter(CombatFixture.Bone(holder, "SPINE2").GetComponent<BoxCollider>()!);
+        Assert.True(holder.isAlive);
+        Assert.True(tip.pinJoint == null);
+        Assert.Empty(tip.penetrations);
+
+        tip.OnTipEnter(CombatFixture.Part(other, "Heart").GetComponent<Collider>()!);
+        Assert.False(other.isAlive);
+        Assert.Equal(DeathReason.Heart, other.deathReason);
     }
 }

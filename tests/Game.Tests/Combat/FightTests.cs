@@ -1,4 +1,3 @@
-using System.Numerics;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Fighter;
 using Xunit;
@@ -7,15 +6,12 @@ namespace Marrowsteel.Game.Tests.Combat;
 
 public sealed class FightTests
 {
-    /// <summary>The right hand holds the blade straight out along the forearm.</summary>
-    private static readonly Quaternion AlongForearm = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
-
     private static readonly string[] Attacks = ["Action5", "Action3", "Action1", "Action2"];
 
     [Fact]
     public void ASwordFighterRunningItsAttacksCutsTheOtherAndKillsItForTheRightReason()
     {
-        using var fight = new FightFixture(0.85f, AlongForearm);
+        using var fight = new FightFixture(0.8f);
         var errors = new List<string>();
         void OnLog(string message, string trace, LogType type)
         {

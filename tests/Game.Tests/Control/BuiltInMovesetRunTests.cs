@@ -13,6 +13,8 @@ public class BuiltInMovesetRunTests
     public void EveryMoveOfEveryStanceRunsToItsEndWithoutNaN(string name)
     {
         using var f = new MoveFixture();
+        // Only the target skeleton matters here; without the physics body the run stays fast.
+        f.Fighter.DisablePhysicsBody();
         var moveSet = MoveSetLibrary.GetDefaultMoveSets(true).Single(m => m.unlocalizedName == name);
         foreach (var stance in moveSet.stanceList)
         {

@@ -1,5 +1,4 @@
 using Marrowsteel.Game.Core;
-using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
 using Xunit;
 using static Marrowsteel.Game.Tests.Control.MoveFixture;
@@ -25,7 +24,6 @@ public class DefaultMovesetSettingsTests
         using var f = new MoveFixture();
         var moveSet = BasicMoveSet();
         moveSet.defaultMoveset = true;
-        f.Player.playerCharacter = f.Root.AddComponent<PlayerCharacter>();
         f.Player.SetMoveSet(moveSet, false);
         f.Player.ApplyDefaultMovesetSettings(Settings(flag));
         Assert.Equal(expected, moveSet.stanceList[0].moveList.Select(m => m.playerInput));
@@ -40,14 +38,38 @@ public class DefaultMovesetSettingsTests
         using var f = new MoveFixture();
         var moveSet = BasicMoveSet();
         moveSet.defaultMoveset = builtIn;
-        if (withFighter)
-        {
-            f.Player.playerCharacter = f.Root.AddComponent<PlayerCharacter>();
-            f.Player.playerCharacter.isAI = isAI;
-        }
+        f.Fighter.isAI = isAI;
         f.Player.SetMoveSet(moveSet, false);
+        if (!withFighter)
+            f.Player.playerCharacter = null;
         f.Player.ApplyDefaultMovesetSettings(Settings("invertVerticalAttacks"));
         Assert.Equal("unbound", moveSet.stanceList[0].moveList[2].playerInput);
+    }
+
+    [Theory]
+    [InlineData(false, "Action8")]
+    [InlineData(true, "unbound")]
+    public void TheSettingsLoadAppliesTheSavedOptionsToEveryMovePlayerOffline(bool online, string highAttack)
+    {
+        using var settings = new Core.SettingsFixture();
+        using var f = new MoveFixture();
+        settings.Write("Settings.json", """{"defaultMovesetSettings":{"invertVerticalAttacks":true},"camera":{"offsetY":3}}""");
+        var moveSet = BasicMoveSet();
+        moveSet.defaultMoveset = true;
+        f.Player.SetMoveSet(moveSet, false);
+        var camera = new Engine.GameObject("Camera").AddComponent<Match.Camera.FollowCamera>();
+        Multiplayer.NetworkFacts.IsClientActive = online;
+        try
+        {
+            GameSettings.LoadAll();
+        }
+        finally
+        {
+            Multiplayer.NetworkFacts.IsClientActive = false;
+        }
+        Assert.Equal(highAttack, moveSet.stanceList[0].moveList[2].playerInput);
+        Assert.Equal(new System.Numerics.Vector3(0f, 3f, -1.8f), camera.offset);
+        Assert.Empty(settings.Errors);
     }
 
     private static MoveSet BasicMoveSet()

@@ -1,50 +1,35 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Physics;
 using Marrowsteel.Game.Control;
+using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
 
 namespace Marrowsteel.Game.Tests.Control;
 
 /// <summary>
-/// A fighter's animated target skeleton with a move player, on a host that runs one physics step per
-/// frame, so test time and step time agree.
+/// The real fighter standing on a floor, on a host that runs one physics step per frame, so test time
+/// and step time agree. Its move player poses the animated target skeleton.
 /// </summary>
 internal sealed class MoveFixture : IDisposable
 {
     public const int FrameRate = 200;
 
     public readonly HeadlessHost Host = new(FrameRate);
+    public readonly PlayerCharacter Fighter;
     public readonly MovePlayer Player;
     public readonly GameObject Root;
 
     public MoveFixture()
     {
-        Root = new GameObject("Fighter");
-        var model = new GameObject("PlayerModelAnimation");
-        model.Transform.SetParent(Root.Transform, false);
-        var hip = Bone("HIP", model, new Vector3(0f, 0.95f, 0f));
-        var spine1 = Bone("SPINE1", hip, new Vector3(0f, 0.12f, 0f));
-        var spine2 = Bone("SPINE2", spine1, new Vector3(0f, 0.2f, 0f));
-        Bone("NECK", spine2, new Vector3(0f, 0.25f, 0f));
-        foreach (var (side, sign) in new[] { ("RIGHT", 1f), ("LEFT", -1f) })
-        {
-            var scapula = Bone("SCAPULA_" + side, spine2, new Vector3(0.04f * sign, 0.2f, 0f));
-            var shoulder = Bone("SHOULDER_" + side, scapula, new Vector3(0.15f * sign, 0f, 0f));
-            var elbow = Bone("ELBOW_" + side, shoulder, new Vector3(0.33f * sign, 0f, 0f));
-            Bone("WRIST_" + side, elbow, new Vector3(0.26f * sign, 0f, 0f));
-            var hipJoint = Bone("HIP_JOINT_" + side, hip, new Vector3(0.1f * sign, -0.05f, 0f));
-            Bone("KNEE_" + side, hipJoint, new Vector3(0f, -0.44f, 0f));
-        }
-        Player = model.AddComponent<MovePlayer>();
-    }
-
-    private static GameObject Bone(string name, GameObject parent, Vector3 localPosition)
-    {
-        var bone = new GameObject(name);
-        bone.Transform.SetParent(parent.Transform, false);
-        bone.Transform.LocalPosition = localPosition;
-        return bone;
+        var floor = new GameObject("Floor");
+        var box = floor.AddComponent<BoxCollider>();
+        box.Size = new Vector3(40f, 1f, 40f);
+        box.Center = new Vector3(0f, -0.5f, 0f);
+        Fighter = FighterTemplate.Prefab.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<PlayerCharacter>()!;
+        Root = Fighter.GameObject;
+        Player = Fighter.movePlayer!;
     }
 
     public Transform BoneOf(JointType joint) => Player.GetFighterJoint(joint)!.targetObject.Transform;

@@ -340,4 +340,21 @@ public class MovePlayerTests
         Assert.Equal(20f, f.Angle(Arm, 0), 0.05f);
         Assert.Empty(f.Player.runningMoves);
     }
+    [Fact]
+    public void EditorPoseHoldsItsKeyframesUntilReleased()
+    {
+        using var f = new MoveFixture();
+        var swing = MoveOf("Action1", MoveInputType.OnClick, 1f, 0, Key(Arm, 0, x: 0), Key(Arm, 1, x: 90));
+        f.Player.SetMoveSet(MoveSetOf(StanceOf("s", true, swing)), false);
+        f.Player.stepInPhysicsCallback = false;
+        f.Player.editorMode = true;
+        f.Player.PlayMove(swing, true, true, 0.5, true);
+        f.Player.PhysicsStep();
+        Assert.Equal(45f, f.Angle(Arm, 0), 0.05f);
+        Assert.True(swing.jointMoveList[0].heldInEditor);
+        Assert.Empty(f.Player.runningMoves);
+
+        f.Player.ReleaseHeldJointMoves();
+        Assert.DoesNotContain(swing.jointMoveList, k => k.heldInEditor);
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Movesets;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Core;
@@ -138,6 +139,48 @@ public class GameUtilsTests
         copy.entries[0].address = "b";
         Assert.Equal("a", original.entries[0].address);
         Assert.Equal(ConnectionKind.DirectIp, copy.entries[0].serverType);
+
+        var camera = new CameraSettings { fieldOfView = 90, Offset = new Vector3(1f, 2f, 3f) };
+        var cameraCopy = GameUtils.DeepCopy(camera);
+        Assert.Equal((90, new Vector3(1f, 2f, 3f), camera.LookAt), (cameraCopy.fieldOfView, cameraCopy.Offset, cameraCopy.LookAt));
+        Assert.Equal(new UserResolution(800, 600, 60), GameUtils.DeepCopy(new UserResolution(800, 600, 60)));
+    }
+
+    [Fact]
+    public void DeepCopyOfAMovesetKeepsEveryStoredValueAndTheRunTimeFlags()
+    {
+        var keyframes = new List<JointMove>
+        {
+            new(JointType.KNEE_LEFT, 0.5, new NullableVector3(10f, null, -20f), HoldType.LooseHold),
+            new(JointType.HIP, 0.25, null),
+        };
+        var original = new MoveSet
+        {
+            name = "shown",
+            unlocalizedName = "moveset_basic_katar",
+            creator = "me",
+            fileName = "file.json",
+            defaultMoveset = true,
+            loaded = true,
+            stanceList = [new Stance { name = "s", isDefault = true, moveList = [new Move { name = "m", jointMoveList = keyframes, stanceGuid = "x" }] }],
+            defaultEquipment = [new EquippedEquipment(EquipmentSlot.HandRight, EquipmentType.Katar, HoldType.Hold, 0.25f)],
+        };
+
+        // The move player links each keyframe to the next of its joint, round to the first.
+        keyframes[0].nextJointMove = keyframes[0];
+
+        var copy = GameUtils.DeepCopy(original);
+
+        Assert.Null(keyframes[1].StoredTargetRotation);
+        Assert.Equal(original.GetJson(), copy.GetJson());
+        var copiedKeyframe = copy.stanceList[0].moveList[0].jointMoveList[0];
+        Assert.Same(copiedKeyframe, copiedKeyframe.nextJointMove);
+        Assert.Equal(("file.json", true, true, "moveset_basic_katar"), (copy.fileName, copy.defaultMoveset, copy.loaded, copy.unlocalizedName));
+        Assert.Null(copy.stanceList[0].moveList[0].jointMoveList[1].StoredTargetRotation);
+        copy.stanceList[0].moveList[0].jointMoveList[0].targetRotation.x = 5f;
+        copy.defaultEquipment[0].equipmentStartHoldPosition = 1f;
+        Assert.Equal(10f, keyframes[0].targetRotation.x);
+        Assert.Equal(0.25f, original.defaultEquipment[0].equipmentStartHoldPosition);
     }
 
     [Fact]

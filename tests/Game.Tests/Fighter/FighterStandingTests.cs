@@ -16,6 +16,7 @@ public sealed class FighterStandingTests
         var hip = FighterFixture.Bone(fighter, "HIP");
         var head = FighterFixture.Bone(fighter, "NECK");
         f.Step(1.0);
+        var start = hip.Position;
         for (var i = 0; i < 38; i++)
         {
             f.Step(0.5);
@@ -24,6 +25,10 @@ public sealed class FighterStandingTests
             Assert.InRange(head.Position.Y, 1.45f, 1.6f);
         }
         Assert.True(fighter.isAlive);
+        // Standing still means still: no creep across the floor.
+        var drift = new Vector2(hip.Position.X - start.X, hip.Position.Z - start.Z).Length();
+        Assert.True(drift < 0.02f, "crept " + drift + " m");
+        Assert.True(Vector3.Distance(fighter.facingObject!.Transform.Position, hip.Position) < 0.01f, "the facing object stays with the hip");
 
         fighter.Die(DeathReason.Unknown);
         f.Step(3.0);

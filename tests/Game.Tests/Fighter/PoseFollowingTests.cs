@@ -11,11 +11,13 @@ public sealed class PoseFollowingTests
 {
     /// <summary>An animated elbow or knee angle reached by the physics bone through its follower and drive.</summary>
     [Theory]
-    [InlineData("KNEE_LEFT", 0, 40f, Skip = "knee under load stops short; being fixed")]
+    [InlineData("KNEE_LEFT", 0, 40f)]
     [InlineData("KNEE_RIGHT", 0, 90f)]
     [InlineData("ELBOW_RIGHT", 1, -60f)]
     [InlineData("ELBOW_LEFT", 1, 100f)]
-    [InlineData("SPINE2", 0, 25f, Skip = "spine overshoots its target; being fixed")]
+    [InlineData("SPINE2", 0, 25f)]
+    [InlineData("SPINE2", 0, -15f)]
+    [InlineData("SHOULDER_RIGHT", 2, -60f)]
     [InlineData("NECK", 1, 30f)]
     public void PhysicsBoneFollowsItsAnimatedPartner(string bone, int axis, float degrees)
     {

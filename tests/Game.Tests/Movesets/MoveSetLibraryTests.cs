@@ -1,5 +1,7 @@
 using Marrowsteel.Engine.Localization;
+using Marrowsteel.Engine;
 using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Movesets;
 using Marrowsteel.Game.Multiplayer;
@@ -91,9 +93,31 @@ public class MoveSetLibraryTests
         var big = new MoveSet { name = "big", stanceList = [new Stance { name = new string('n', MoveSetLibrary.maxMoveSetJsonLength) }] };
         fixture.WriteMoveSetFile("big.json", MoveSetJson.ToJson(big, MoveSetJsonForm.File));
         var shell = new MoveSet { fileName = "big.json" };
+        GeneralManager.Ensure();
 
         Assert.Null(MoveSetLibrary.LoadMoveSet(shell, true));
+        var dialog = EngineObject.FindObjectOfType<MessageDialog>()!;
+        Assert.Equal(LocalizationHelper.LocalizedText("alert_text_moveset_large_multiplayer"), dialog.Text);
+        Assert.StartsWith("This moveset is too large", dialog.Text);
+        Assert.True(dialog.TitleVisible);
+        dialog.Close();
+        fixture.Host.StepFrames(1);
+
         Assert.True(MoveSetLibrary.LoadMoveSet(shell, false)!.loaded);
+        Assert.Null(EngineObject.FindObjectOfType<MessageDialog>());
+    }
+
+    [Fact]
+    public void AnOverlongMovesetIsSavedWithAWarning()
+    {
+        using var fixture = new MovesetFixture();
+        GeneralManager.Ensure();
+        var big = new MoveSet { name = "big", stanceList = [new Stance { name = new string('n', MoveSetLibrary.maxMoveSetJsonLength) }] };
+
+        Assert.Equal("big.json", MoveSetLibrary.SaveMoveSet(big));
+
+        Assert.Equal(["big.json"], fixture.MoveSetFiles());
+        Assert.Equal(LocalizationHelper.LocalizedText("alert_text_moveset_large_save"), EngineObject.FindObjectOfType<MessageDialog>()!.Text);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class BladeCollider : Component, ICollisionListener
         if (disableLocalLogic || collision.Collider == null)
             return;
         var part = DamageableParts.Find(collision.GameObject);
-        if (part == null || !part.IsCuttable())
+        if (part == null || !part.IsCuttable() || BladeOwner.IsOwnBody(this, collision.GameObject))
             return;
         if (part.IsBone() && (blade == null || !blade.IsHitStrongEnough(part, collision.Collider, collision.Impulse.Length())))
             return;
@@ -77,7 +77,7 @@ public sealed class LargeBladeTrigger : Component, ITriggerListener
         if (isClientOnly || other == null)
             return;
         var part = DamageableParts.Find(other.GameObject);
-        if (part == null || part.IsCuttable())
+        if (part == null || part.IsCuttable() || BladeOwner.IsOwnBody(this, other.GameObject))
             return;
         isInside = true;
         entering.Clear();

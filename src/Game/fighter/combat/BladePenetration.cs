@@ -77,7 +77,7 @@ public sealed class BladePenetration : Component, ITriggerListener
 
     public void OnTipEnter(Collider collider)
     {
-        if (collider == null)
+        if (collider == null || BladeOwner.IsOwnBody(this, collider.GameObject))
             return;
         var penetrating = collider.GameObject;
         var part = collider.GameObject.GetComponent<IDamageablePart>();

@@ -80,7 +80,7 @@ public sealed class BladeHitHandler : ImpactBody
     private void CutPart(Collider other, float speed)
     {
         var part = DamageableParts.Find(other.GameObject);
-        if (part == null || !part.IsCuttable())
+        if (part == null || !part.IsCuttable() || BladeOwner.IsOwnBody(this, other.GameObject))
             return;
         if (part.IsBone() && (penetration == null || !penetration.IsHitStrongEnough(part, other, speed)))
             return;

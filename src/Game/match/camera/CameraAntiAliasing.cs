@@ -11,9 +11,6 @@ public class CameraAntiAliasing : Component
 {
     public const float NearClip = 0.01f;
 
-    public bool keepHorizontalFov;
-    public float horizontalFov = 92f;
-
     /// <summary>Post-processing anti-aliasing mode: 0 none, 1 fast approximate, 2 subpixel morphological.</summary>
     public int AntiAliasingMode { get; private set; } = 1;
 
@@ -26,8 +23,4 @@ public class CameraAntiAliasing : Component
         AntiAliasingMode = StoredSettings.GetInt("PostProcessingAA", 1);
         MsaaSamples = StoredSettings.GetInt("MSAA", 1);
     }
-
-    /// <summary>The vertical field of view that keeps the horizontal one at <see cref="horizontalFov"/> for an aspect ratio.</summary>
-    public float VerticalFovFor(float aspect) =>
-        2f * MathF.Atan(MathF.Tan(horizontalFov * MathF.PI / 360f) / aspect) * MathX.Rad2Deg;
 }

@@ -4,7 +4,7 @@ using Marrowsteel.Game.Core;
 namespace Marrowsteel.Game.Match.Camera;
 
 /// <summary>Flies the main camera for spectators and replay viewers.</summary>
-public class FreeCameraController : Component
+public class FreeCameraController : Component, InputToggle
 {
     public float lookSensitivity;
 
@@ -15,6 +15,15 @@ public class FreeCameraController : Component
     public float inputDelayStart;
 
     protected override void Start() => ReloadSensitivity(true);
+
+    // The free camera keeps flying while player input is off: spectators and replays need it.
+    public void DisableInput()
+    {
+    }
+
+    public void EnableInput()
+    {
+    }
 
     public void ReloadSensitivity(bool withInputDelay)
     {

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Rendering;
+
+namespace Marrowsteel.Game.Fighter;
+
+/// <summary>
+/// The fighter's skins. Each is a <see cref="BuildTool"/> with the 16 body meshes standing in the rest
+/// pose. Every mesh's UVs fill one cell of a 4 x 4 grid on the player texture, in the order of
+/// <see cref="BuildTool.MeshNames"/> from the top left, row by row, so a custom texture paints each part
+/// in its own square (<see cref="UvCell"/>).
+/// </summary>
+public static class FighterSkins
+{
+    private sealed record Palette(string Name, Color Skin, Color Tunic, Color Trousers, Color Boots, float Bulk);
+
+    private static readonly Palette[] Palettes =
+    {
+        new("Gladiator", new Color(0.86f, 0.66f, 0.50f), new Color(0.64f, 0.16f, 0.12f), new Color(0.40f, 0.30f, 0.20f), new Color(0.25f, 0.16f, 0.09f), 1f),
+        new("Legionary", new Color(0.55f, 0.38f, 0.26f), new Color(0.18f, 0.30f, 0.60f), new Color(0.82f, 0.78f, 0.66f), new Color(0.12f, 0.10f, 0.08f), 1.12f),
+    };
+
+    public static int Count => Palettes.Length;
+
+    /// <summary>The UV rectangle (x, y, width, height) of a body mesh on the player texture.</summary>
+    public static Vector4 UvCell(string meshName)
+    {
+        var i = Array.IndexOf(BuildTool.MeshNames, meshName);
+        return new Vector4(i % 4 * 0.25f, 0.75f - i / 4 * 0.25f, 0.25f, 0.25f);
+    }
+
+    /// <summary>Adds an empty dressable child for each mesh under its bone of one body.</summary>
+    public static void AddMeshSlots(Transform bodyRoot)
+    {
+        foreach (var (mesh, bone, _) in BuildTool.Rows)
+        {
+            var b = Core.GameUtils.FindChildByName(bodyRoot, bone);
+            if (b == null || b.Find(mesh) != null)
+                continue;
+            var go = new GameObject(mesh);
+            go.Transform.SetParent(b, false);
+            go.AddComponent<MeshFilter>();
+            go.AddComponent<MeshRenderer>();
+        }
+    }
+
+    /// <summary>Builds every skin under the fighter's root, binds both bodies' bones and lists them on the fighter.</summary>
+    public static void Build(PlayerCharacter fighter, Transform physicsRoot, Transform animationRoot)
+    {
+        var root = fighter.Transform;
+        foreach (var palette in Palettes)
+        {
+            var skin = new GameObject("Skin" + palette.Name);
+            skin.Transform.SetParent(root, false);
+            var tool = skin.AddComponent<BuildTool>();
+            tool.animationOffset = animationRoot.LocalPosition - physicsRoot.LocalPosition;
+            foreach (var (mesh, bone, _) in BuildTool.Rows)
+            {
+                var b = Core.GameUtils.FindChildByName(physicsRoot, bone);
+                var go = new GameObject(mesh);
+                go.Transform.SetParent(skin.Transform, false);
+                go.Transform.LocalPosition = b != null ? root.InverseTransformPoint(b.Position) : Vector3.Zero;
+                var material = Material.Lit(ColourOf(mesh, palette));
+                material.Name = palette.Name + mesh;
+                MeshRenderer.Attach(go, Part(mesh, palette), material);
+                go.AddComponent<SoundMaterial>().soundMaterial = SoundMaterialType.Player;
+            }
+            tool.AutoFind(skin.Transform);
+            tool.BindBones(physicsRoot, animationRoot);
+            fighter.buildTools.Add(tool);
+            skin.SetActive(false);
+        }
+    }
+
+    private static Color ColourOf(string mesh, Palette p) => mesh switch
+    {
+        "MeshChest" or "MeshStomach" => p.Tunic,
+        "MeshHip" or "MeshThighLeft" or "MeshThighRight" => p.Trousers,
+        "MeshFootLeft" or "MeshFootRight" => p.Boots,
+        _ => p.Skin,
+    };
+
+    /// <summary>One body part, in its bone's frame (arms along x, the right arm toward +x).</summary>
+    private static Mesh Part(string mesh, Palette p)
+    {
+        var uv = UvCell(mesh);
+        var k = new MeshKit();
+        var b = p.Bulk;
+        var sign = mesh.EndsWith("Right", StringComparison.Ordinal) ? 1f : -1f;
+        switch (mesh)
+        {
+            case "MeshHip":
+                k.Box(new Vector3(0.31f * b, 0.17f, 0.19f * b), new Vector3(0f, -0.03f, 0f), null, uv);
+                break;
+            case "MeshStomach":
+                k.Box(new Vector3(0.27f * b, 0.2f, 0.17f * b), new Vector3(0f, 0.1f, 0f), null, uv);
+                break;
+            case "MeshChest":
+                k.Box(new Vector3(0.36f * b, 0.24f, 0.2f * b), new Vector3(0f, 0.11f, 0f), null, uv)
+                    .Sphere(0.06f * b, new Vector3(0.16f * b, 0.19f, 0f), null, uv)
+                    .Sphere(0.06f * b, new Vector3(-0.16f * b, 0.19f, 0f), null, uv);
+                break;
+            case "MeshBicepRight" or "MeshBicepLeft":
+                k.Capsule(0.05f * b, 0.33f, new Vector3(sign * 0.15f, 0f, 0f), new Vector3(0f, 0f, 90f), uv);
+                break;
+            case "MeshArmRight" or "MeshArmLeft":
+                k.Capsule(0.042f * b, 0.29f, new Vector3(sign * 0.13f, 0f, 0f), new Vector3(0f, 0f, 90f), uv);
+                break;
+            case "MeshHandRight" or "MeshHandLeft":
+                // A closed fist around the grip axis, thumb on top.
+                k.Box(new Vector3(0.085f, 0.05f, 0.085f), new Vector3(sign * 0.075f, 0f, 0f), null, uv)
+                    .Capsule(0.016f, 0.06f, new Vector3(sign * 0.07f, 0.03f, 0.035f), new Vector3(0f, 0f, 90f), uv);
+                break;
+            case "MeshHead":
+                k.Cylinder(0.045f * b, 0.12f, new Vector3(0f, 0.05f, 0f), null, uv)
+                    .Sphere(0.105f, new Vector3(0f, 0.165f, 0.01f), new Vector3(0.9f, 1.1f, 1f), uv)
+                    .Box(new Vector3(0.025f, 0.04f, 0.03f), new Vector3(0f, 0.15f, 0.11f), null, uv)
+                    .Sphere(0.1f, new Vector3(0f, 0.205f, -0.012f), new Vector3(0.93f, 0.75f, 1.02f), uv);
+                break;
+            case "MeshThighRight" or "MeshThighLeft":
+                k.Capsule(0.072f * b, 0.47f, new Vector3(0f, -0.21f, 0f), null, uv);
+                break;
+            case "MeshLegRight" or "MeshLegLeft":
+                k.Capsule(0.053f * b, 0.43f, new Vector3(0f, -0.2f, 0f), null, uv);
+                break;
+            default:
+                k.Box(new Vector3(0.095f, 0.065f, 0.25f), new Vector3(0f, -0.44f, 0.06f), null, uv);
+                break;
+        }
+        return k.Build(p.Name + mesh);
+    }
+
+}

@@ -1,0 +1,367 @@
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Physics;
+using Marrowsteel.Game.Control;
+using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Movesets;
+using Xunit;
+
+namespace Marrowsteel.Game.Tests.Fighter;
+
+public class GripClampTests
+{
+    /// <summary>A handle whose capsule gives a grip half length of 0.43 (limits at +-0.5 with the 0.07 margin).</summary>
+    private static EquipmentHandle Handle(float? otherHand, params float[] stops)
+    {
+        var item = new GameObject("Item");
+        var body = item.AddComponent<Rigidbody>();
+        var handleObject = new GameObject("Handle");
+        handleObject.Transform.SetParent(item.Transform, false);
+        var capsule = handleObject.AddComponent<CapsuleCollider>();
+        capsule.Direction = 2;
+        capsule.Height = 1.0f;
+        var handle = handleObject.AddComponent<EquipmentHandle>();
+        handle.body = body;
+        foreach (var s in stops)
+        {
+            var stop = new GameObject("Stop");
+            stop.Transform.SetParent(item.Transform, false);
+            stop.Transform.LocalPosition = new Vector3(0f, 0f, s);
+            handle.stops.Add(stop.Transform);
+        }
+        // Stop positions are read at creation: run it again now that the stops exist.
+        handle.stopPositions.Clear();
+        foreach (var stop in handle.stops)
+            handle.stopPositions.Add(stop.LocalPosition.Z);
+        if (otherHand is { } z)
+        {
+            var hand = new GameObject("Hand_Left").AddComponent<HandGrip>();
+            hand.gripPoint = hand.Transform;
+            hand.Transform.Position = new Vector3(0f, 0f, z);
+            hand.isHolding = true;
+            handle.AddHand(hand);
+        }
+        return handle;
+    }
+
+    [Theory]
+    [InlineData(0f, null, new float[0], 0f)]
+    [InlineData(0.49f, null, new float[0], 0.43f)] // 0.01 inside the upper end
+    [InlineData(0.8f, null, new float[0], 0.43f)]
+    [InlineData(-0.8f, null, new float[0], -0.43f)]
+    [InlineData(0.1f, 0.2f, new float[0], 0.06f)] // below the other hand: kept a margin under it
+    [InlineData(0.3f, 0.2f, new float[0], 0.34f)] // above it
+    [InlineData(0f, -0.3f, new float[0], 0f)]
+    [InlineData(0.22f, null, new[] { 0.25f }, 0.18f)] // a stop caps the grip
+    [InlineData(0.4f, null, new[] { 0.25f }, 0.4f)] // above a stop the grip starts at the stop
+    [InlineData(0.27f, null, new[] { 0.25f }, 0.32f)]
+    public void ClampKeepsTheHandOnTheGripClearOfEndsStopsAndTheOtherHand(float z, float? other, float[] stops, float expected)
+    {
+        using var host = new HeadlessHost();
+        var handle = Handle(other, stops);
+        Assert.Equal(0.43f, handle.GripHalfLength, 4);
+        var p = handle.ClampHandPosition(new Vector3(0.3f, -0.2f, z), false);
+        Assert.NotNull(p);
+        Assert.Equal(new Vector3(0f, 0f, expected), p!.Value, new Vec3Comparer(1e-4f));
+    }
+
+    [Fact]
+    public void NoRoomBetweenTheOtherHandAndAStopGivesNothing()
+    {
+        using var host = new HeadlessHost();
+        var handle = Handle(0.1f, 0.2f);
+        Assert.Null(handle.ClampHandPosition(new Vector3(0f, 0f, 0.15f), false));
+        // Forced, the position is taken as it is.
+        Assert.Equal(0.15f, handle.ClampHandPosition(new Vector3(0f, 0f, 0.15f), true)!.Value.Z, 4);
+    }
+
+    [Fact]
+    public void GripLimitOffsetsAreTheGripEndsFromTheGripTransform()
+    {
+        using var host = new HeadlessHost();
+        var handle = Handle(null);
+        var grip = new GameObject("Grip");
+        grip.Transform.SetParent(handle.Transform.Parent, false);
+        grip.Transform.LocalPosition = new Vector3(0f, 0f, 0.1f);
+        handle.gripTransform = grip.Transform;
+        Assert.Equal(0.33f, handle.GetGripLimitOffset(false), 4);
+        Assert.Equal(-0.53f, handle.GetGripLimitOffset(true), 4);
+        // A start position is measured from the grip transform.
+        Assert.Equal(0.3f, handle.GetHandPosition(Vector3.Zero, false, 0.2f)!.Value.Z, 4);
+    }
+}
+
+internal sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+    public int GetHashCode(Vector3 v) => 0;
+}
+
+public class DressingTests
+{
+    private static List<EquippedEquipment> Loadout(params (EquipmentSlot slot, EquipmentType type)[] items) =>
+        items.Select(i => new EquippedEquipment(i.slot, i.type)).ToList();
+
+    private static int Held(PlayerCharacter fighter) =>
+        fighter.spawnedEquipment.Count(o => o != null);
+
+    [Fact]
+    public void EveryEquipmentTypeHasATemplateOfItsName()
+    {
+        using var host = new HeadlessHost();
+        foreach (var type in Enum.GetValues<EquipmentType>())
+        {
+            var item = EquipmentTemplates.Get(type).Instantiate();
+            Assert.StartsWith(type.ToString(), item.Name);
+            var handle = item.GetComponentInChildren<EquipmentHandle>(true);
+            var armour = item.GetComponent<ArmourLayer>();
+            Assert.True(handle != null ^ armour != null, type + " is either held or worn");
+            if (handle != null)
+            {
+                Assert.NotNull(handle.gripTransform);
+                Assert.InRange(item.GetComponent<Rigidbody>()!.Mass, 0.3f, 8f);
+                var blade = item.GetComponent<BladeLayout>();
+                if (blade != null)
+                {
+                    Assert.All(blade.bladeColliders, c => Assert.Equal(BladeLayout.BladeTag, c.GameObject.Tag));
+                    Assert.True(blade.tipTrigger!.IsTrigger && blade.largeTrigger!.IsTrigger);
+                    Assert.NotNull(blade.anchorObject);
+                    Assert.NotNull(blade.bladeBase);
+                }
+            }
+            else
+            {
+                Assert.NotEmpty(armour!.colliders);
+            }
+        }
+    }
+
+    [Fact]
+    public void AttachPointsCoverEverySlotOnBothBodies()
+    {
+        using var fx = new FighterFixture();
+        var fighter = fx.Spawn(Vector3.Zero);
+        fighter.BuildAttachPoints();
+        Assert.Equal(28, fighter.AttachPoints.Count);
+        foreach (var slot in Enum.GetValues<EquipmentSlot>())
+        {
+            Assert.Single(fighter.AttachPoints, p => p.slot == slot && p.primaryPoint);
+            Assert.Single(fighter.AttachPoints, p => p.slot == slot && !p.primaryPoint);
+        }
+        Assert.Equal(BodySide.Left, fighter.leftHand!.GameObject.Name == "Hand_Left" ? BodySide.Left : BodySide.Right);
+    }
+
+    [Fact]
+    public void EquippingTwiceLeavesOneSetAndTheHandsHoldIt()
+    {
+        using var fx = new FighterFixture();
+        var fighter = fx.Spawn(Vector3.Zero);
+        var loadout = Loadout((EquipmentSlot.HandLeft, EquipmentType.Shield), (EquipmentSlot.HandRight, EquipmentType.Sword), (EquipmentSlot.Chest, EquipmentType.ChestArmour));
+        fighter.EquipEquipment(loadout);
+        fighter.EquipEquipment(loadout);
+        fx.Step(0.1);
+        Assert.Equal(6, Held(fighter));
+        Assert.Equal(6, UnityLikeCount(fighter));
+        Assert.True(fighter.leftHand!.isHolding && fighter.rightHand!.isHolding);
+        Assert.Equal("Sword(Clone)", ((Component)fighter.rightHand.heldItem!).Transform.Parent!.Name);
+
+        fighter.EquipEquipment(new List<EquippedEquipment>());
+        fx.Step(0.05);
+        Assert.Equal(0, UnityLikeCount(fighter));
+    }
+
+    private static int UnityLikeCount(PlayerCharacter fighter) =>
+        fighter.GetComponentsInChildren<EquipmentHandle>(true).Length + fighter.GetComponentsInChildren<ArmourLayer>(true).Length;
+
+    [Fact]
+    public void APreviewFighterGetsOnlyKinematicDisplayCopiesWithCollidersOff()
+    {
+        using var fx = new FighterFixture();
+        var fighter = fx.Spawn(Vector3.Zero);
+        fighter.DisablePhysicsBody();
+        fighter.EquipEquipment(Loadout((EquipmentSlot.HandRight, EquipmentType.Spear), (EquipmentSlot.Helmet, EquipmentType.HelmetA)));
+        Assert.Equal(2, fighter.spawnedEquipment.Count);
+        foreach (var item in fighter.spawnedEquipment)
+        {
+            Assert.True(item.Transform.IsChildOf(fighter.movePlayer!.Transform));
+            Assert.All(item.GetComponentsInChildren<Rigidbody>(true), b => Assert.True(b.IsKinematic));
+            Assert.All(item.GetComponentsInChildren<Collider>(true), c => Assert.False(c.Enabled));
+        }
+        Assert.False(fighter.rightHand!.isHolding);
+    }
+
+    [Theory]
+    [InlineData(BodySide.Left, 0f)]
+    [InlineData(BodySide.Right, 0f)]
+    [InlineData(BodySide.Right, 0.15f)]
+    public void RightSideItemsMirrorTheLeftSideTemplate(BodySide side, float start)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("Point").Transform;
+        var item = new GameObject("Item");
+        item.Transform.SetParent(parent, false);
+        var handle = new GameObject("Handle");
+        handle.Transform.SetParent(item.Transform, false);
+        var grip = new GameObject("Grip");
+        grip.Transform.SetParent(item.Transform, false);
+        grip.Transform.LocalPosition = new Vector3(0.02f, 0.05f, 0.1f);
+        grip.Transform.LocalRotation = Euler.ToQuaternion(10f, 30f, 0f);
+        handle.AddComponent<EquipmentHandle>().gripTransform = grip.Transform;
+        var entry = new EquippedEquipment(EquipmentSlot.HandLeft, EquipmentType.Sword, HoldType.NoHold, start);
+
+        PlayerCharacter.Place(item, entry, side);
+
+        var yaw = side == BodySide.Right ? -30f : 30f;
+        var sideways = side == BodySide.Right ? 0.05f : -0.05f;
+        Assert.True(MathF.Abs(Quaternion.Dot(Euler.ToQuaternion(10f, yaw, 0f), item.Transform.LocalRotation)) > 0.99999f);
+        Assert.Equal(new Vector3(sideways, 0.1f + start, 0.02f), item.Transform.LocalPosition, new Vec3Comparer(1e-5f));
+    }
+
+    [Fact]
+    public void AReverseHoldTurnsTheItemHalfAboutItsVerticalAndRunsTheOffsetTheOtherWay()
+    {
+        using var host = new HeadlessHost();
+        var item = EquipmentTemplates.Get(EquipmentType.Dagger).Instantiate();
+        var forward = new EquippedEquipment(EquipmentSlot.HandRight, EquipmentType.Dagger, HoldType.NoHold, 0.03f);
+        PlayerCharacter.Place(item, forward, BodySide.Right);
+        var normal = item.Transform.Rotation;
+        Assert.Equal(0.03f, item.Transform.LocalPosition.Y, 5);
+        item.Transform.LocalPosition = Vector3.Zero;
+        var reverse = new EquippedEquipment(EquipmentSlot.HandRight, EquipmentType.Dagger, HoldType.Hold, 0.03f);
+        PlayerCharacter.Place(item, reverse, BodySide.Right);
+        var expected = normal * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, item.Transform.Rotation)) > 0.99999f);
+        Assert.Equal(-0.03f, item.Transform.LocalPosition.Y, 5);
+    }
+
+    [Fact]
+    public void ASecondHandJoinsOnlyAnAdjustableItemOfItsOwnFighter()
+    {
+        using var fx = new FighterFixture();
+        var fighter = fx.Spawn(Vector3.Zero);
+        var other = fx.Spawn(new Vector3(3f, 0f, 0f));
+        fighter.EquipEquipment(Loadout((EquipmentSlot.HandRight, EquipmentType.Sword)));
+        other.EquipEquipment(Loadout((EquipmentSlot.HandRight, EquipmentType.Longsword)));
+        fx.Step(0.05);
+        var sword = fighter.rightHand!.heldItem!;
+        var longsword = other.rightHand!.heldItem!;
+
+        fighter.leftHand!.GripEquipment(sword, 0f);
+        Assert.False(fighter.leftHand.isHolding);
+        Assert.Single(sword.GetHands());
+
+        fighter.leftHand.GripEquipment(longsword, -0.1f);
+        Assert.False(fighter.leftHand.isHolding);
+
+        other.leftHand!.GripEquipment(longsword, -0.14f);
+        Assert.True(other.leftHand.isHolding);
+        Assert.Equal(2, longsword.GetHands().Count);
+        Assert.True(other.leftHand.gripJoint!.ConfiguredInWorldSpace);
+        Assert.Equal(HandGrip.TwoHandSpring, other.leftHand.gripJoint.AngularXDrive.PositionSpring);
+
+        // Letting go with the hand that carries it hands the item to the other hand.
+        other.rightHand.SetHoldType(HoldType.NoHold);
+        Assert.True(other.leftHand.IsItemParent());
+        Assert.Single(longsword.GetHands());
+    }
+
+    [Fact]
+    public void LooseAndFirmHoldsChangeTheGripJoint()
+    {
+        using var fx = new FighterFixture();
+        var fighter = fx.Spawn(Vector3.Zero);
+        fighter.EquipEquipment(Loadout((EquipmentSlot.HandRight, EquipmentType.Spear)));
+        fx.Step(0.05);
+        var hand = fighter.rightHand!;
+        hand.SetHoldType(HoldType.LooseHold);
+        Assert.Equal(ConfigurableJointMotion.Limited, hand.gripJoint!.ZMotion);
+        Assert.Equal(hand.heldItem!.GripHalfLength, hand.gripJoint.LinearLimit.Limit, 4);
+        hand.SetHoldType(HoldType.Hold);
+        Assert.Equal(ConfigurableJointMotion.Locked, hand.gripJoint!.ZMotion);
+        Assert.True(hand.isHolding);
+    }
+
+    [Fact]
+    public void ArmourIgnoresTheBodyUnderItAndTheArmHoldsNoArmGuard()
+    {
+        using var fx = new FighterFixture();
+        var fighter = fx.Spawn(Vector3.Zero);
+        var filter = fighter.physicsBody!.AddComponent<ArmourCollisionFilter>();
+        var chestBone = FighterFixture.Bone(fighter, "SPINE2").GetComponent<Collider>()!;
+        var armBone = FighterFixture.Bone(fighter, "SHOULDER_LEFT").GetComponent<Collider>()!;
+        filter.localColliders.Add(chestBone);
+        filter.outsideColliders.Add(armBone);
+        fighter.BuildAttachPoints();
+        fighter.EquipEquipment(Loadout(
+            (EquipmentSlot.Chest, EquipmentType.ChestArmour),
+            (EquipmentSlot.BicepLeft, EquipmentType.BicepGuards),
+            (EquipmentSlot.ArmLeft, EquipmentType.ArmGuards),
+            (EquipmentSlot.Helmet, EquipmentType.HelmetB)));
+        var chest = Armour(fighter, EquipmentType.ChestArmour);
+        var bicep = Armour(fighter, EquipmentType.BicepGuards);
+        var arm = Armour(fighter, EquipmentType.ArmGuards);
+        var helmet = Armour(fighter, EquipmentType.HelmetB);
+        Assert.True(Physics.GetIgnoreCollision(chest, chestBone));
+        Assert.True(Physics.GetIgnoreCollision(bicep, armBone));
+        Assert.True(Physics.GetIgnoreCollision(chest, bicep));
+        Assert.False(Physics.GetIgnoreCollision(chest, armBone));
+        Assert.False(Physics.GetIgnoreCollision(helmet, chestBone));
+        Assert.Contains(arm, fighter.leftHand!.ignoredColliders);
+    }
+
+    private static Collider Armour(PlayerCharacter fighter, EquipmentType type) =>
+        fighter.spawnedEquipment.First(o => o.Name.StartsWith(type.ToString()) && o.Transform.IsChildOf(fighter.physicsBody!.Transform))
+            .GetComponent<ArmourLayer>()!.colliders[0];
+
+    [Fact]
+    public void ACollisionIgnoreListOnAnObjectWithoutAColliderDoesNothing()
+    {
+        using var host = new HeadlessHost();
+        var other = new GameObject("Other").AddComponent<SphereCollider>();
+        var go = new GameObject("Empty");
+        var list = go.AddComponent<CollisionIgnoreList>();
+        Assert.Null(list.ownCollider);
+        var pair = new IgnoredColliderPair(other, new GameObject("B").AddComponent<BoxCollider>());
+        pair.Apply();
+        Assert.True(Physics.GetIgnoreCollision(pair.first!, pair.second!));
+    }
+}
+
+public class HoldingFightTests
+{
+    [Fact]
+    public void AFighterWithSwordAndShieldAttacksAndKeepsHoldOfBothThenLetsGoAfterDeath()
+    {
+        using var fx = new FighterFixture();
+        var fighter = fx.Spawn(Vector3.Zero);
+        var moveSet = MoveSetLibrary.GetBasicSwordAndShield()!;
+        fighter.movePlayer!.SetMoveSet(moveSet, false);
+        fighter.EquipEquipment(moveSet.defaultEquipment);
+        fx.Step(0.5);
+        var shield = fighter.leftHand!.heldItem;
+        var sword = fighter.rightHand!.heldItem;
+        Assert.NotNull(shield);
+        Assert.NotNull(sword);
+
+        var attack = moveSet.stanceList.SelectMany(s => s.moveList).First(m => m.inputType == MoveInputType.OnClick);
+        for (var t = 0; t < 10; t++)
+        {
+            fighter.movePlayer.PlayMove(attack, false, false, 0, false);
+            fx.Step(1.0);
+            Assert.Same(shield, fighter.leftHand.heldItem);
+            Assert.Same(sword, fighter.rightHand.heldItem);
+            var hand = fighter.rightHand.gripPoint!.Position;
+            Assert.True(Vector3.Distance(hand, ((Component)sword!).Transform.Position) < 0.6f, "the sword stays in the hand");
+        }
+
+        fighter.Die(DeathReason.Heart);
+        fx.Step(0.35);
+        Assert.True(fighter.rightHand.isHolding);
+        fx.Step(0.1);
+        Assert.False(fighter.rightHand.isHolding);
+        Assert.False(fighter.leftHand.isHolding);
+        Assert.Equal(HoldType.NoHold, fighter.rightHand.holdType);
+    }
+}
