@@ -38,6 +38,7 @@ public static class GameStart
         SceneManager.Register(Core.SceneNames.DefaultArena, Scenes.ColosseumScene.Build);
         SceneManager.Register(Scenes.MoveShowcaseScene.Name, Scenes.MoveShowcaseScene.Build);
         SceneManager.Register(Scenes.FighterPreviewScene.Name, Scenes.FighterPreviewScene.Build);
+        SceneManager.Register(Scenes.LoadoutShowcaseScene.Name, Scenes.LoadoutShowcaseScene.Build);
         Menus.GameMenu.RegisterTemplate();
     }
 }

@@ -62,6 +62,7 @@ public sealed class WindowedHost : IDisposable
     public void Frame()
     {
         Runtime.RunFrame(Raylib.GetFrameTime());
+        GpuReleaseQueue.Drain();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         RenderPipeline.RenderFrame();

@@ -8,8 +8,8 @@ namespace Marrowsteel.Engine.Physics;
 
 /// <summary>
 /// Base of all colliders. A collider joins the nearest enabled <see cref="Rigidbody"/> on its object or
-/// a parent (a compound body); without one it is static. Sizes take the object's scale when the shape is
-/// built (on enable, on a shape change and on a parent change).
+/// a parent (a compound body); without one it is static. Sizes take the object's scale: the shape is
+/// rebuilt on enable, on a shape change, on a parent change and when a local scale on the way up changes.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -88,6 +88,8 @@ public abstract class Collider : Component
         if (registered)
             PhysicsWorld.Existing?.Reattach(this);
     }
+
+    internal override void OnTransformScaleChanged() => Rebuild();
 
     /// <summary>Rebuilds the shape after a change of size or flags.</summary>
     protected void Rebuild()

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 
 namespace Marrowsteel.Engine.Physics;
@@ -42,10 +44,80 @@ internal sealed partial class PhysicsWorld
     private readonly object triggerLock = new();
     private readonly List<(ulong, ulong)> triggerHits = new(64);
 
+    private readonly List<IDynamicTreeProxy> overlapCandidates = new(32);
+
+    /// <summary>Each contact's impulse summed over the substeps of the step (only kept with more than one substep).</summary>
+    private readonly Dictionary<(ulong, ulong), Vector4> substepImpulses = new(256);
+
+    /// <summary>
+    /// Jitter2's contact impulse is that of the last substep; an impact is stopped in the first ones, so the
+    /// step's impulse is the sum over all of them.
+    /// </summary>
+    private void AccumulateSubstepImpulses()
+    {
+        if (substepCount == 1)
+            return;
+        foreach (ref var cd in World.RawData.Contacts)
+        {
+            if (cd.UsageMask == 0)
+                continue;
+            ref var sum = ref CollectionsMarshal.GetValueRefOrAddDefault(substepImpulses, (cd.Key.Key1, cd.Key.Key2), out _);
+            sum += new Vector4(cd.Contact0.Impulse, cd.Contact1.Impulse, cd.Contact2.Impulse, cd.Contact3.Impulse);
+        }
+    }
+
     internal void ReportTriggerOverlap(ulong shapeA, ulong shapeB)
     {
         lock (triggerLock)
             triggerHits.Add((shapeA, shapeB));
+    }
+
+    /// <summary>
+    /// Jitter2 tests no pair in which neither body is dynamic, so triggers on kinematic or static colliders
+    /// would never see kinematic ones (replay copies and network clients move every body kinematically).
+    /// Those pairs are tested here after the step.
+    /// </summary>
+    private void DetectNonDynamicTriggers()
+    {
+        foreach (var rb in bodies)
+        {
+            if (!rb.IsKinematic)
+                continue;
+            foreach (var c in rb.colliders)
+                if (c.IsTrigger)
+                    DetectNonDynamicOverlaps(c, false);
+        }
+        foreach (var c in staticColliders)
+            if (c.IsTrigger)
+                DetectNonDynamicOverlaps(c, true);
+    }
+
+    private void DetectNonDynamicOverlaps(Collider trigger, bool triggerIsStatic)
+    {
+        var a = trigger.shape;
+        if (a?.RigidBody == null)
+            return;
+        var triggerListens = HasListener<ITriggerListener>(trigger);
+        overlapCandidates.Clear();
+        var box = a.WorldBoundingBox;
+        World.DynamicTree.Query(overlapCandidates, box);
+        foreach (var proxy in overlapCandidates)
+        {
+            if (proxy is not ColliderShape b || ReferenceEquals(b, a) || b.RigidBody == null)
+                continue;
+            var other = b.Collider;
+            var otherBody = other.attached;
+            // Pairs with a dynamic body are Jitter2's; two static colliders never meet.
+            if (otherBody is not null ? !otherBody.IsKinematic : triggerIsStatic)
+                continue;
+            if (!ShouldCollide(trigger, other) || !triggerListens && !HasListener<ITriggerListener>(other))
+                continue;
+            ref var da = ref a.RigidBody.Data;
+            ref var db = ref b.RigidBody.Data;
+            if (NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position))
+                ReportTriggerOverlap(a.ShapeId, b.ShapeId);
+        }
+        overlapCandidates.Clear();
     }
 
     private static bool HasListener<T>(Collider c) where T : class
@@ -119,10 +191,13 @@ internal sealed partial class PhysicsWorld
             var p1 = cd.Body1.Data.Position;
             var p2 = cd.Body2.Data.Position;
             var point = Vector3.Zero;
-            AddContact(ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, p1, p2, sign, a, b, ref total, ref point);
-            AddContact(ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, p1, p2, sign, a, b, ref total, ref point);
-            AddContact(ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, p1, p2, sign, a, b, ref total, ref point);
-            AddContact(ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, p1, p2, sign, a, b, ref total, ref point);
+            var impulses = substepCount == 1
+                ? new Vector4(cd.Contact0.Impulse, cd.Contact1.Impulse, cd.Contact2.Impulse, cd.Contact3.Impulse)
+                : substepImpulses.GetValueOrDefault((cd.Key.Key1, cd.Key.Key2));
+            AddContact(ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, impulses.X, p1, p2, sign, a, b, ref total, ref point);
+            AddContact(ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, impulses.Y, p1, p2, sign, a, b, ref total, ref point);
+            AddContact(ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, impulses.Z, p1, p2, sign, a, b, ref total, ref point);
+            AddContact(ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, impulses.W, p1, p2, sign, a, b, ref total, ref point);
             var count = eventContacts.Count - start;
             if (count == 0)
                 continue;
@@ -136,12 +211,12 @@ internal sealed partial class PhysicsWorld
                 ContactStart = start,
                 ContactCount = count,
                 RelativeVelocity = PreStepVelocity(b, point) - PreStepVelocity(a, point),
-                Impulse = normalA * (total * substepCount),
+                Impulse = normalA * total,
             });
         }
     }
 
-    private void AddContact(ref ContactData.Contact c, uint used, Jitter2.LinearMath.JVector p1, Jitter2.LinearMath.JVector p2, float sign, Collider a, Collider b, ref float total, ref Vector3 point)
+    private void AddContact(ref ContactData.Contact c, uint used, float impulse, Jitter2.LinearMath.JVector p1, Jitter2.LinearMath.JVector p2, float sign, Collider a, Collider b, ref float total, ref Vector3 point)
     {
         if (used == 0)
             return;
@@ -149,7 +224,7 @@ internal sealed partial class PhysicsWorld
         var w2 = (p2 + c.RelativePosition2).N();
         var n = c.Normal.N();
         var mid = (w1 + w2) * 0.5f;
-        total += c.Impulse;
+        total += impulse;
         point += mid;
         eventContacts.Add(new ContactPoint
         {
@@ -158,7 +233,7 @@ internal sealed partial class PhysicsWorld
             Separation = Vector3.Dot(w1 - w2, n),
             ThisCollider = a,
             OtherCollider = b,
-            Impulse = c.Impulse * substepCount,
+            Impulse = impulse,
         });
     }
 

@@ -26,7 +26,9 @@ internal sealed partial class PhysicsWorld
         if (orderDirty)
             SortBodies();
         SyncIn(dt);
+        substepImpulses.Clear();
         World.Step(dt, Multithreaded);
+        DetectNonDynamicTriggers();
         SyncOut();
         CheckJoints();
         stepIndex++;

@@ -45,6 +45,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         for (var i = 0; i < 32; i++)
             layerCollides[i] = uint.MaxValue;
         substep = Time.FixedDeltaTime;
+        World.PreSubStep += _ => ApplyColliderMaterials();
+        World.PostSubStep += _ => AccumulateSubstepImpulses();
         InitQueries();
     }
 
@@ -223,8 +225,30 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
 
     private static void ApplyMaterial(JRigidBody body, PhysicsMaterial? m)
     {
-        body.Friction = m != null ? Math.Clamp(m.DynamicFriction, 0f, 10f) : 0.6f;
-        body.Restitution = m != null ? Math.Clamp(m.Bounciness, 0f, 1f) : 0f;
+        body.Friction = Friction(m);
+        body.Restitution = Bounciness(m);
+    }
+
+    private static float Friction(PhysicsMaterial? m) => m != null ? Math.Clamp(m.DynamicFriction, 0f, 10f) : 0.6f;
+
+    private static float Bounciness(PhysicsMaterial? m) => m != null ? Math.Clamp(m.Bounciness, 0f, 1f) : 0f;
+
+    /// <summary>
+    /// Jitter2 keeps friction and bounciness per body, but a body's colliders can differ (a skin capsule
+    /// and a sole on one shin); contacts are per collider pair, so each takes the larger of its two
+    /// colliders' values (Jitter2's own rule), set after detection and before the solve.
+    /// </summary>
+    private void ApplyColliderMaterials()
+    {
+        foreach (ref var cd in World.RawData.Contacts)
+        {
+            if (!byShapeId.TryGetValue(cd.Key.Key1, out var c1) || !byShapeId.TryGetValue(cd.Key.Key2, out var c2))
+                continue;
+            var m1 = c1.SharedMaterial;
+            var m2 = c2.SharedMaterial;
+            cd.Friction = MathF.Max(Friction(m1), Friction(m2));
+            cd.Restitution = MathF.Max(Bounciness(m1), Bounciness(m2));
+        }
     }
 
     // ---- bodies ----
@@ -584,10 +608,41 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
                 return true;
-            return w.ShouldCollide(a.Collider, b.Collider);
+            if (!w.ShouldCollide(a.Collider, b.Collider))
+                return false;
+            if (!a.Collider.IsTrigger && !b.Collider.IsTrigger)
+                return true;
+            return w.DetectTriggerPair(a, b);
         }
     }
 
+    /// <summary>
+    /// Tests a trigger pair; true hands it on to Jitter2's detection. A pair nobody listens to is not
+    /// tested at all. Jitter2's contact generation refines deep overlaps with EPA, which made a trigger
+    /// enclosing a ragdoll cost more than the whole solve, so an overlap is found by a plain overlap
+    /// test. A pair that does not overlap goes on to Jitter2 only when a body sweeps its contacts: it
+    /// then sees a fast body that crosses the trigger within the step. Here, as in Jitter2's own
+    /// detection, a pair needs an active dynamic body (the others are tested after the step).
+    /// </summary>
+    private bool DetectTriggerPair(ColliderShape a, ColliderShape b)
+    {
+        if (!HasListener<ITriggerListener>(a.Collider) && !HasListener<ITriggerListener>(b.Collider))
+            return false;
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba is null || bb is null)
+            return false;
+        if ((Moves(ba) || Moves(bb)) && NarrowPhase.Overlap(a, b, ba.Data.Orientation, bb.Data.Orientation, ba.Data.Position, bb.Data.Position))
+        {
+            ReportTriggerOverlap(a.ShapeId, b.ShapeId);
+            return false;
+        }
+        return ba.EnableCcd || bb.EnableCcd;
+    }
+
+    private static bool Moves(JRigidBody body) => body.Data.MotionType == MotionType.Dynamic && body.Data.IsActive;
+
+    /// <summary>Trigger pairs that Jitter2 detects report their overlap here and never push.</summary>
     private sealed class NarrowFilter(PhysicsWorld w) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

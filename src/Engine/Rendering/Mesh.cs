@@ -245,4 +245,21 @@ public sealed class Mesh
 
     /// <summary>Frees the GPU copy (the CPU data stays).</summary>
     public void ReleaseGpu() => Release();
+
+    unsafe ~Mesh()
+    {
+        if (gpu == null)
+            return;
+        var meshes = gpu;
+        for (var i = 0; i < meshes.Length; i++)
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(meshes[i].Indices);
+            meshes[i].Indices = null;
+        }
+        GpuReleaseQueue.Enqueue(gpuGeneration, () =>
+        {
+            foreach (var m in meshes)
+                Raylib_cs.Raylib.UnloadMesh(m);
+        });
+    }
 }

@@ -264,6 +264,14 @@ public sealed class Texture2D : Texture
             Raylib.UnloadTexture(gpuTex);
         uploaded = false;
     }
+
+    ~Texture2D()
+    {
+        if (!uploaded)
+            return;
+        var tex = gpuTex;
+        GpuReleaseQueue.Enqueue(gpuGeneration, () => Raylib.UnloadTexture(tex));
+    }
 }
 
 public enum RenderTextureFormat
@@ -350,5 +358,13 @@ public sealed class RenderTexture : Texture
         if (created && generation == GraphicsDevice.Generation && GraphicsDevice.Ready)
             Raylib.UnloadRenderTexture(rt);
         created = false;
+    }
+
+    ~RenderTexture()
+    {
+        if (!created)
+            return;
+        var target = rt;
+        GpuReleaseQueue.Enqueue(generation, () => Raylib.UnloadRenderTexture(target));
     }
 }

@@ -94,6 +94,9 @@ public abstract class Component : EngineObject
     /// <summary>This object, or one of its parents, got a new parent.</summary>
     protected internal virtual void OnTransformParentChanged() { }
 
+    /// <summary>The local scale of this object, or of one of its parents, changed (colliders rebuild their shapes).</summary>
+    internal virtual void OnTransformScaleChanged() { }
+
     internal void CallAwake() => Awake();
 
     internal void CallOnEnable() => OnEnable();

@@ -202,6 +202,13 @@ public static class MathX
         return to * t + from * (1f - t);
     }
 
+    /// <summary>The unit vector along <paramref name="v"/>, or zero when it is shorter than 1e-5.</summary>
+    public static Vector3 NormalizeOrZero(Vector3 v)
+    {
+        var length = v.Length();
+        return length < 1e-5f ? Vector3.Zero : v / length;
+    }
+
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);

@@ -251,7 +251,10 @@ public sealed class Runtime
         {
             if (steps >= Time.MaxStepsPerFrame)
             {
-                // Too far behind: drop the backlog rather than spiral.
+                // Too far behind: drop the backlog rather than spiral. The frame's clock drops it too,
+                // so the game slows down instead of its physics time falling behind for good.
+                Time.time -= accumulator;
+                Time.deltaTime = MathF.Max(0f, Time.deltaTime - (float)accumulator);
                 accumulator = 0;
                 break;
             }
@@ -805,11 +808,12 @@ public sealed class Runtime
         foreach (var obj in destroyQueue)
             DestroyNow(obj);
         destroyQueue.Clear();
-        SceneManager.RaiseUnloaded(old);
 
         var scene = new Scene(name, ++sceneHandles);
         ActiveScene = scene;
         Time.sceneLoadTime = Time.time;
+        // Raised once the new scene is active, so objects its handlers create live on in it.
+        SceneManager.RaiseUnloaded(old);
         BeginDeferAwake();
         try
         {
@@ -829,47 +833,36 @@ public sealed class Runtime
 
     // ---- finds ----
 
-    private IEnumerable<Scene> LoadedScenes()
-    {
-        yield return ActiveScene;
-        yield return keptScene;
-    }
+    // Finds walk the trees directly and allocate nothing, so a script may call them every frame.
 
-    internal GameObject? FindByName(string name)
+    internal GameObject? FindByName(string name) => FindObject(ActiveScene, name, false) ?? FindObject(keptScene, name, false);
+
+    internal GameObject? FindWithTag(string tag) => FindObject(ActiveScene, tag, true) ?? FindObject(keptScene, tag, true);
+
+    private static GameObject? FindObject(Scene scene, string key, bool byTag)
     {
-        foreach (var scene in LoadedScenes())
+        foreach (var root in scene.roots)
         {
-            foreach (var root in scene.roots)
-            {
-                var found = FindByName(root.Transform, name);
-                if (found != null)
-                    return found;
-            }
+            var found = FindObject(root.Transform, key, byTag);
+            if (found != null)
+                return found;
         }
         return null;
     }
 
-    private static GameObject? FindByName(Transform t, string name)
+    private static GameObject? FindObject(Transform t, string key, bool byTag)
     {
         var go = t.GameObject;
         if (go.destroyed || !go.ActiveInHierarchy)
             return null;
-        if (go.Name == name)
+        if ((byTag ? go.Tag : go.Name) == key)
             return go;
         foreach (var c in t.children)
         {
-            var f = FindByName(c, name);
+            var f = FindObject(c, key, byTag);
             if (f != null)
                 return f;
         }
-        return null;
-    }
-
-    internal GameObject? FindWithTag(string tag)
-    {
-        foreach (var go in AllObjects(false))
-            if (go.Tag == tag)
-                return go;
         return null;
     }
 
@@ -882,27 +875,61 @@ public sealed class Runtime
         return list.ToArray();
     }
 
-    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
-    {
-        foreach (var go in AllObjects(includeInactive))
-            foreach (var c in go.components)
-                if (c is T t && !c.destroyed && (includeInactive || c.Enabled))
-                    return t;
-        return null;
-    }
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class =>
+        FindComponent<T>(ActiveScene, includeInactive) ?? FindComponent<T>(keptScene, includeInactive);
 
     internal void FindObjectsOfType<T>(List<T> results, bool includeInactive) where T : class
     {
-        foreach (var go in AllObjects(includeInactive))
-            foreach (var c in go.components)
-                if (c is T t && !c.destroyed && (includeInactive || c.Enabled))
-                    results.Add(t);
+        foreach (var root in ActiveScene.roots)
+            CollectComponents(root.Transform, results, includeInactive);
+        foreach (var root in keptScene.roots)
+            CollectComponents(root.Transform, results, includeInactive);
+    }
+
+    private static T? FindComponent<T>(Scene scene, bool includeInactive) where T : class
+    {
+        foreach (var root in scene.roots)
+        {
+            var found = FindComponent<T>(root.Transform, includeInactive);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    private static T? FindComponent<T>(Transform t, bool includeInactive) where T : class
+    {
+        var go = t.GameObject;
+        if (go.destroyed || (!includeInactive && !go.ActiveInHierarchy))
+            return null;
+        foreach (var c in go.components)
+            if (c is T x && !c.destroyed && (includeInactive || c.Enabled))
+                return x;
+        foreach (var child in t.children)
+        {
+            var found = FindComponent<T>(child, includeInactive);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    private static void CollectComponents<T>(Transform t, List<T> results, bool includeInactive) where T : class
+    {
+        var go = t.GameObject;
+        if (go.destroyed || (!includeInactive && !go.ActiveInHierarchy))
+            return;
+        foreach (var c in go.components)
+            if (c is T x && !c.destroyed && (includeInactive || c.Enabled))
+                results.Add(x);
+        foreach (var child in t.children)
+            CollectComponents(child, results, includeInactive);
     }
 
     /// <summary>Every live object of the active and kept scenes, depth first in child order.</summary>
     public IEnumerable<GameObject> AllObjects(bool includeInactive)
     {
-        foreach (var scene in LoadedScenes())
+        foreach (var scene in new[] { ActiveScene, keptScene })
             foreach (var root in scene.roots.ToArray())
                 foreach (var go in Walk(root.Transform, includeInactive))
                     yield return go;

@@ -48,7 +48,9 @@ public sealed class AsyncOperation
     {
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        if (Completed != null)
+            foreach (var handler in Completed.GetInvocationList())
+                SceneManager.Guarded(() => ((Action<AsyncOperation>)handler)(this));
     }
 }
 
@@ -115,11 +117,33 @@ public static class SceneManager
 
     internal static void RaiseLoaded(Scene oldScene, Scene scene)
     {
-        ActiveSceneChanged?.Invoke(oldScene, scene);
-        SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        if (ActiveSceneChanged != null)
+            foreach (var handler in ActiveSceneChanged.GetInvocationList())
+                Guarded(() => ((Action<Scene, Scene>)handler)(oldScene, scene));
+        if (SceneLoaded != null)
+            foreach (var handler in SceneLoaded.GetInvocationList())
+                Guarded(() => ((Action<Scene, LoadSceneMode>)handler)(scene, LoadSceneMode.Single));
     }
 
-    internal static void RaiseUnloaded(Scene scene) => SceneUnloaded?.Invoke(scene);
+    internal static void RaiseUnloaded(Scene scene)
+    {
+        if (SceneUnloaded != null)
+            foreach (var handler in SceneUnloaded.GetInvocationList())
+                Guarded(() => ((Action<Scene>)handler)(scene));
+    }
+
+    // A throwing handler is logged; the others still run and the load still completes.
+    internal static void Guarded(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Exception(e);
+        }
+    }
 
     /// <summary>Forgets every event handler; hosts call this when they reset the engine.</summary>
     internal static void ResetEvents()

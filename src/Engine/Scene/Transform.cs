@@ -81,8 +81,11 @@ public sealed class Transform : Component
         get => localScale;
         set
         {
+            var changed = localScale != value;
             localScale = value;
             MarkDirty();
+            if (changed)
+                NotifyScaleChanged(this);
         }
     }
 
@@ -323,12 +326,23 @@ public sealed class Transform : Component
         {
             localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
             localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
-            var ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
+            localScale = parent == null ? scale : new Vector3(
+                SafeDiv(scale.X, parent.StretchAlong(localRotation, rot, Vector3.UnitX)),
+                SafeDiv(scale.Y, parent.StretchAlong(localRotation, rot, Vector3.UnitY)),
+                SafeDiv(scale.Z, parent.StretchAlong(localRotation, rot, Vector3.UnitZ)));
         }
         MarkDirty();
         rt.RefreshActive(this);
         NotifyParentChanged(this);
+    }
+
+    private static void NotifyScaleChanged(Transform t)
+    {
+        foreach (var c in t.GameObject.components)
+            if (!c.destroyed)
+                c.OnTransformScaleChanged();
+        for (var i = 0; i < t.children.Count; i++)
+            NotifyScaleChanged(t.children[i]);
     }
 
     private static void NotifyParentChanged(Transform t)
@@ -339,6 +353,10 @@ public sealed class Transform : Component
         for (var i = 0; i < t.children.Count; i++)
             NotifyParentChanged(t.children[i]);
     }
+
+    /// <summary>How much this transform stretches a child's axis, measured as <see cref="LossyScale"/> measures it.</summary>
+    private float StretchAlong(Quaternion childLocalRotation, Quaternion childWorldRotation, Vector3 axis) =>
+        Vector3.Dot(Vector3.TransformNormal(Vector3.Transform(axis, childLocalRotation), LocalToWorldMatrix), Vector3.Transform(axis, childWorldRotation));
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 

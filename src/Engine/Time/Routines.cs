@@ -47,6 +47,7 @@ public sealed class Routine
     internal double waitUntil;
     internal Func<bool>? condition;
     internal Routine? waitingFor;
+    internal Routine? waitedBy;
     internal int lastFrame = -1;
 
     public bool IsRunning { get; internal set; }
@@ -259,6 +260,7 @@ internal sealed class RoutineRunner
                 if (r.stack.Count == 0)
                 {
                     r.IsRunning = false;
+                    ResumeWaiter(r);
                     return;
                 }
                 continue;
@@ -293,6 +295,7 @@ internal sealed class RoutineRunner
                         continue;
                     r.wait = Routine.WaitKind.Routine;
                     r.waitingFor = other;
+                    other.waitedBy = r;
                     return;
                 case IEnumerator nested:
                     r.stack.Push(nested);
@@ -304,9 +307,12 @@ internal sealed class RoutineRunner
         }
     }
 
-    public void Clear()
+    /// <summary>A routine that waits for another goes on in the frame that one ends, as in the common engines.</summary>
+    private static void ResumeWaiter(Routine finished)
     {
-        routines.Clear();
-        calls.Clear();
+        var waiter = finished.waitedBy;
+        finished.waitedBy = null;
+        if (waiter != null && waiter.IsRunning && waiter.wait == Routine.WaitKind.Routine && ReferenceEquals(waiter.waitingFor, finished))
+            Advance(waiter);
     }
 }

@@ -221,7 +221,7 @@ public sealed partial class GeneralManager
                 var dt = Time.UnscaledDeltaTime;
                 fps = dt > 0f ? (int)(1f / dt) : 0;
             }
-            ShowReadout(fpsText, showFps, "FPS:" + fps.ToString(CultureInfo.InvariantCulture));
+            ShowReadout(fpsText, showFps, showFps ? "FPS:" + fps.ToString(CultureInfo.InvariantCulture) : "");
         }
         if (now - lastPingUpdate > ReadoutInterval)
         {

@@ -39,7 +39,7 @@ public sealed partial class GeneralManager : Component
     public static GeneralManager? Instance => instance;
 
     /// <summary>The fighters of the current scene; emptied on every scene change.</summary>
-    public readonly List<Fighter.PlayerCharacter> players = new();
+    public readonly List<Fighter.PlayerCharacter> players = new(16);
 
     public void RegisterPlayer(Fighter.PlayerCharacter fighter) => players.Add(fighter);
 

@@ -28,8 +28,19 @@ public sealed class EquipmentHandle : Component, IGrabbable
     public float gripHalfLengthCache;
     public float margin = 0.07f;
 
-    protected override void Awake()
+    private bool created;
+
+    protected override void Awake() => Create();
+
+    /// <summary>
+    /// Takes the rest rotations and stop positions once. A scene under construction may grip an item
+    /// before the engine has woken it, so the grip asks for this too.
+    /// </summary>
+    private void Create()
     {
+        if (created)
+            return;
+        created = true;
         restLocalRotation = Transform.LocalRotation;
         restRotation = Transform.Rotation;
         stopPositions.Clear();
@@ -93,6 +104,7 @@ public sealed class EquipmentHandle : Component, IGrabbable
 
     public Vector3? GetHandPosition(Vector3 currentHandPosition, bool force, float? startHoldPosition = null)
     {
+        Create();
         if (startHoldPosition is { } start && gripTransform != null)
         {
             var local = gripTransform.LocalPosition;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Control;
 
 namespace Marrowsteel.Game.Fighter;
@@ -83,7 +84,7 @@ public static class FighterTemplate
         if (raycastOnly >= 0)
             groundProxy.GameObject.Layer = raycastOnly;
 
-        var nameTag = Child(hip, "PlayerName(Clone)", new Vector3(0f, 0.95f, 0f));
+        var nameTag = Child(hip, "PlayerName(Clone)", new Vector3(0f, 0.95f, 0f)).GameObject.AddComponent<TextMesh3D>();
 
         hip.GameObject.AddComponent<CharacterUpright>();
 
@@ -91,6 +92,7 @@ public static class FighterTemplate
         fighter.facingObject = facing.GameObject;
         fighter.centerObject = center.GameObject;
         fighter.groundProxy = groundProxy.GameObject;
+        fighter.nameTag = nameTag;
         fighter.leftHand = leftHand;
         fighter.rightHand = rightHand;
         fighter.movePlayer = movePlayer;
@@ -105,6 +107,7 @@ public static class FighterTemplate
         builder.rightKneeJoint = rightBall;
         builder.rendererSource = physics.GameObject;
         builder.movePlayer = movePlayer;
+        AddArmourFilter(physics);
         FighterSkins.AddMeshSlots(physics);
         FighterSkins.AddMeshSlots(animation);
         Combat.FighterOrgans.Build(physics.GameObject);
@@ -135,6 +138,16 @@ public static class FighterTemplate
         return hip;
     }
 
+    /// <summary>Chest armour sits on the trunk and neck, upper-arm armour on the upper arms.</summary>
+    private static void AddArmourFilter(Transform physics)
+    {
+        var filter = physics.GameObject.AddComponent<ArmourCollisionFilter>();
+        foreach (var bone in new[] { "SPINE2", "SPINE1", "NECK" })
+            filter.localColliders.AddRange(Core.GameUtils.FindChildByName(physics, bone)!.GetComponents<Collider>());
+        foreach (var bone in new[] { "SHOULDER_LEFT", "SHOULDER_RIGHT" })
+            filter.outsideColliders.AddRange(Core.GameUtils.FindChildByName(physics, bone)!.GetComponents<Collider>());
+    }
+
     private static HandGrip BuildArm(Transform chest, string side, float sign)
     {
         var shoulder = Child(chest, "SHOULDER_" + side, Mirror(ShoulderOffset, sign));
@@ -147,15 +160,16 @@ public static class FighterTemplate
         var grip = handObject.GameObject.AddComponent<HandGrip>();
         grip.gripPoint = Child(handObject, "GripPoint", Vector3.Zero);
         grip.slot = side == "LEFT" ? Movesets.EquipmentSlot.HandLeft : Movesets.EquipmentSlot.HandRight;
-        // The right hand's frame is the left's turned half about y, as the grip's hold maths expect of a
-        // mirrored pair; its grip point turns back, so items sit in the wrist's frame on both sides.
+        // The right hand's frame is the left's turned a quarter about y, so the grip's hold rotation and
+        // its reverse-hold test come out mirrored on the two hands; its grip point turns back, so items sit
+        // in the wrist's frame on both sides.
         if (side != "LEFT")
         {
-            handObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            grip.gripPoint.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            handObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+            grip.gripPoint.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
         }
         var reach = handObject.GameObject.AddComponent<SphereCollider>();
-        reach.Radius = 0.07f;
+        reach.Radius = 0.11f;
         reach.IsTrigger = true;
         var forearm = elbow.GetComponent<CapsuleCollider>();
         if (forearm != null)

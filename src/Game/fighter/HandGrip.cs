@@ -44,11 +44,21 @@ public class HandGrip : BodyPartBase, ITriggerListener
     protected override void Start()
     {
         base.Start();
-        side = GameObject.Name == "Hand_Left" ? BodySide.Left : BodySide.Right;
+        side = SideByName;
         isClientOnly |= NetworkFacts.IsClientOnly;
     }
 
-    private bool OwnerAlive => owner != null && owner.isAlive;
+    private BodySide SideByName => GameObject.Name == "Hand_Left" ? BodySide.Left : BodySide.Right;
+
+    // Found lazily too: a fighter dressed while its scene is being built is not awake yet.
+    private bool OwnerAlive
+    {
+        get
+        {
+            owner ??= GetComponentInParent<PlayerCharacter>();
+            return owner != null && owner.isAlive;
+        }
+    }
 
     private Vector3 HandPosition => gripPoint != null ? gripPoint.Position : Transform.Position;
 
@@ -76,6 +86,8 @@ public class HandGrip : BodyPartBase, ITriggerListener
         if (first != null && (first.owner != owner || !item.HoldPositionAdjustable))
             return;
 
+        // A fighter is often dressed in the frame it is made, before this hand has started.
+        side = SideByName;
         SetItemCollisions(item, true);
         Release();
         isHolding = true;

@@ -42,7 +42,9 @@ public static class JointTargetRotation
 
     private static void SetTargetRotationInternal(ConfigurableJoint joint, Quaternion target, Quaternion start, Space space)
     {
-        joint.TargetRotation = TargetInFrame(JointFrame(joint.Axis, joint.SecondaryAxis), target, start, space == Space.World);
+        var frame = JointFrame(joint.Axis, joint.SecondaryAxis);
+        var delta = space == Space.World ? start * Quaternion.Inverse(target) : Quaternion.Inverse(target) * start;
+        joint.TargetRotation = Quaternion.Inverse(frame) * delta * frame;
     }
 
     /// <summary>
@@ -51,20 +53,8 @@ public static class JointTargetRotation
     /// </summary>
     public static Quaternion JointFrame(Vector3 axis, Vector3 secondaryAxis)
     {
-        var forward = SafeNormalize(Vector3.Cross(axis, secondaryAxis));
-        var up = SafeNormalize(Vector3.Cross(forward, axis));
+        var forward = MathX.NormalizeOrZero(Vector3.Cross(axis, secondaryAxis));
+        var up = MathX.NormalizeOrZero(Vector3.Cross(forward, axis));
         return MathX.LookRotation(forward, up);
-    }
-
-    internal static Quaternion TargetInFrame(Quaternion frame, Quaternion target, Quaternion start, bool worldSpace)
-    {
-        var delta = worldSpace ? start * Quaternion.Inverse(target) : Quaternion.Inverse(target) * start;
-        return Quaternion.Inverse(frame) * delta * frame;
-    }
-
-    private static Vector3 SafeNormalize(Vector3 v)
-    {
-        var length = v.Length();
-        return length < 1e-5f ? Vector3.Zero : v / length;
     }
 }

@@ -58,8 +58,8 @@ public sealed class MovementForceDriver : Component
     /// <summary>The push direction for a facing: forward along the flattened facing, sideways to its right.</summary>
     public static Vector3 PushDirection(Vector3 facingForward, float forwardSpeed, float sideSpeed)
     {
-        var d = Normalized(new Vector3(facingForward.X, 0f, facingForward.Z));
-        return Normalized(forwardSpeed * d + sideSpeed * new Vector3(d.Z, 0f, -d.X));
+        var d = MathX.NormalizeOrZero(new Vector3(facingForward.X, 0f, facingForward.Z));
+        return MathX.NormalizeOrZero(forwardSpeed * d + sideSpeed * new Vector3(d.Z, 0f, -d.X));
     }
 
     public void SetForwardSpeed(float speed) => forwardSpeed = speed;
@@ -75,11 +75,5 @@ public sealed class MovementForceDriver : Component
         joint.AngularXMotion = motion;
         joint.AngularYMotion = motion;
         joint.AngularZMotion = motion;
-    }
-
-    private static Vector3 Normalized(Vector3 v)
-    {
-        var length = v.Length();
-        return length < 1e-5f ? Vector3.Zero : v / length;
     }
 }

@@ -66,9 +66,6 @@ public sealed partial class PlayerCharacter : Component
     public Camera? ViewCamera { get; set; }
     public PlayerOrbitCamera? OrbitCamera { get; set; }
 
-    /// <summary>Game time the bleed routine started; ticks fall on whole multiples of the tick after it.</summary>
-    private double bleedStartTime;
-
     protected override void Awake()
     {
         maxBlood = blood;
@@ -122,11 +119,11 @@ public sealed partial class PlayerCharacter : Component
     /// </summary>
     private IEnumerator Bleed()
     {
-        bleedStartTime = Time.TimeAsDouble;
+        var start = Time.TimeAsDouble;
         long ticks = 0;
         while (true)
         {
-            while (ticks * (double)bleedTickSeconds <= Time.TimeAsDouble - bleedStartTime + 1e-9)
+            while (ticks * (double)bleedTickSeconds <= Time.TimeAsDouble - start + 1e-9)
             {
                 ticks++;
                 blood -= bleedRate * bleedTickSeconds;
@@ -348,16 +345,24 @@ public sealed partial class PlayerCharacter : Component
 
     // ---- online ----
 
-    /// <summary>Dressing from an online room player: stores it, then places the target body at the lobby's spawn point.</summary>
+    /// <summary>
+    /// Dressing from an online room player: its skin on both bodies, then the target body at the lobby's
+    /// spawn point. A bad skin index or a missing spawn point is logged; the room player stays bound.
+    /// </summary>
     public void BindRoomPlayer(MultiplayerRoomPlayer roomPlayer)
     {
         RoomPlayer = roomPlayer;
         try
         {
-            var spawn = PlayerLobbyStatusManager.Instance!.spawnPoint!;
-            var target = movePlayer!.Transform;
-            target.Position = spawn.Position;
-            target.Rotation = spawn.Rotation;
+            var skin = buildTools[roomPlayer.skinIndex];
+            skin.BuildAnimation();
+            skin.BuildPhysics();
+            var lobby = PlayerLobbyStatusManager.Instance;
+            var spawn = lobby == null ? null : lobby.spawnPoint;
+            if (spawn == null)
+                throw new InvalidOperationException("The room lobby has no spawn point.");
+            if (movePlayer != null)
+                movePlayer.Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
         }
         catch (Exception e)
         {

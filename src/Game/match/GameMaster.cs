@@ -12,9 +12,6 @@ public sealed class GameMaster : Component
     public readonly List<PlayerEntry> players = new();
     public int livingPlayers;
 
-    /// <summary>Real seconds from the deciding death to the end of the match.</summary>
-    public float gameOverDelay = 5f;
-
     public bool gameOverCountdownStarted;
 
     /// <summary>Unscaled time at which the game-over countdown started.</summary>

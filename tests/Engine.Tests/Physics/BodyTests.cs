@@ -53,6 +53,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void ScalingAnObjectOrItsParentAfterItsCollidersWereMadeResizesThem()
+    {
+        using var host = new HeadlessHost();
+        var body = Box("Body", new Vector3(0f, 2f, 0f), size: 1f).GetComponent<BoxCollider>()!;
+        var root = new GameObject("Root");
+        var wall = new GameObject("Wall");
+        wall.Transform.SetParent(root.Transform, false);
+        var wallBox = wall.AddComponent<BoxCollider>();
+        host.Step(0.02);
+
+        body.Transform.LocalScale = new Vector3(2f, 1f, 1f);
+        root.Transform.LocalScale = new Vector3(3f);
+
+        static float Width(Collider c) => c.Bounds.Max.X - c.Bounds.Min.X;
+        Assert.InRange(Width(body), 1.99f, 2.01f);
+        Assert.InRange(Width(wallBox), 2.99f, 3.01f);
+    }
+
+    [Fact]
     public void ForcesAddedInFrameUpdatesApplyOnTheNextStepOnly()
     {
         using var host = new HeadlessHost();

@@ -10,10 +10,13 @@ using Physics = Marrowsteel.Engine.Physics.Physics;
 
 public class ContactTests
 {
-    [Fact]
-    public void DroppedBoxReportsApproachSpeedAndPositiveImpulse()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void DroppedBoxReportsApproachSpeedAndImpulse(int substeps)
     {
         using var host = new HeadlessHost();
+        Physics.Substeps = substeps;
         Ground();
         var box = Box("Box", new Vector3(0f, 1.25f, 0f), mass: 2f);
         var rec = box.GameObject.AddComponent<EventRecorder>();
@@ -24,6 +27,8 @@ public class ContactTests
         var expected = MathF.Sqrt(2f * 9.81f * 1f);
         Assert.InRange(rec.FirstEnterRelativeSpeed, expected * 0.93f, expected * 1.07f);
         Assert.True(rec.FirstEnterImpulse.Y > 0f, "impulse pushes the box up: " + rec.FirstEnterImpulse);
+        // The impact stops the box: the impulse is its momentum, summed over every substep of the step.
+        Assert.InRange(rec.FirstEnterImpulse.Length(), 2f * expected * 0.85f, 2f * expected * 1.15f);
         Assert.True(rec.FirstEnterNormal.Y > 0.9f, "normal points toward the box: " + rec.FirstEnterNormal);
         Assert.True(rec.Stays > 0);
         Assert.InRange(box.Transform.Position.Y, 0.2f, 0.3f);
@@ -93,6 +98,103 @@ public class ContactTests
         Assert.Equal(new[] { "tenter Zone", "texit Zone" }, ballRec.Log);
         Assert.Equal(0, zoneRec.Enters);
         Assert.InRange(ball.Velocity.X, 5.9f, 6.1f);
+    }
+
+    [Theory]
+    [InlineData("static", "dynamic", true)]
+    [InlineData("kinematic", "dynamic", true)]
+    [InlineData("dynamic", "static", true)]
+    [InlineData("dynamic", "dynamic", true)]
+    [InlineData("static", "sweeping", true)]
+    [InlineData("kinematic", "static", true)]
+    [InlineData("static", "static", false)]
+    public void TriggerEnclosingAColliderReportsItEveryStep(string zoneKind, string innerKind, bool reported)
+    {
+        using var host = new HeadlessHost(200);
+        Physics.Gravity = Vector3.Zero;
+        var zone = new GameObject("Zone");
+        var zc = zone.AddComponent<BoxCollider>();
+        zc.IsTrigger = true;
+        zc.Size = new Vector3(4f);
+        MakeKind(zone, zoneKind);
+        var zoneRec = zone.AddComponent<EventRecorder>();
+        var inner = new GameObject("Inner");
+        inner.Transform.Position = new Vector3(0.2f, 0.1f, 0f);
+        inner.AddComponent<SphereCollider>().Radius = 0.3f;
+        MakeKind(inner, innerKind);
+
+        host.StepFrames(20);
+
+        Assert.Equal(reported ? 1 : 0, zoneRec.TriggerEnters);
+        Assert.Equal(reported ? 19 : 0, zoneRec.TriggerStays);
+        Assert.Equal(0, zoneRec.TriggerExits);
+    }
+
+    private static void MakeKind(GameObject go, string kind)
+    {
+        if (kind == "static")
+            return;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = kind == "kinematic";
+        if (kind == "sweeping")
+            rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1f, false)]
+    public void FrictionComesFromTheTouchingCollidersMaterial(float soleFriction, bool slides)
+    {
+        // A shin with a skin capsule and a sole box on one body: the sole's grip decides, not the first collider's.
+        using var host = new HeadlessHost();
+        var ground = Ground();
+        ground.SharedMaterial = new PhysicsMaterial("Ice") { DynamicFriction = 0f, StaticFriction = 0f };
+        var go = new GameObject("Shin");
+        go.Transform.Position = new Vector3(0f, 0.05f, 0f);
+        var skin = go.AddComponent<SphereCollider>();
+        skin.Radius = 0.1f;
+        skin.Center = new Vector3(0f, 0.3f, 0f);
+        skin.SharedMaterial = new PhysicsMaterial("Skin") { DynamicFriction = slides ? 1f : 0f };
+        var sole = go.AddComponent<BoxCollider>();
+        sole.Size = new Vector3(0.5f, 0.1f, 0.5f);
+        sole.SharedMaterial = new PhysicsMaterial("Sole") { DynamicFriction = soleFriction };
+        var rb = go.AddComponent<Rigidbody>();
+        host.Step(0.1);
+        rb.Velocity = new Vector3(2f, 0f, 0f);
+
+        host.Step(0.5);
+
+        if (slides)
+            Assert.True(rb.Velocity.X > 1.8f, "sole without grip slides: " + rb.Velocity);
+        else
+            Assert.True(rb.Velocity.X < 0.05f, "sole with grip stops: " + rb.Velocity);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KinematicTriggerReportsOverlapsWithOtherNonDynamicColliders(bool kinematicTarget)
+    {
+        // Replay copies and pure network clients move every body kinematically; blade tips must still see what they enter.
+        using var host = new HeadlessHost();
+        var target = new GameObject("Target");
+        target.AddComponent<BoxCollider>();
+        if (kinematicTarget)
+            target.AddComponent<Rigidbody>().IsKinematic = true;
+        var targetRec = target.AddComponent<EventRecorder>();
+        var tip = Box("Tip", new Vector3(-3f, 0f, 0f), size: 0.2f);
+        tip.IsKinematic = true;
+        tip.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var tipRec = tip.GameObject.AddComponent<EventRecorder>();
+
+        for (var i = 0; i < 40; i++)
+        {
+            tip.Transform.Position += new Vector3(0.15f, 0f, 0f);
+            host.StepFrames(1);
+        }
+
+        Assert.Equal(new[] { "tenter Target", "texit Target" }, tipRec.Log);
+        Assert.Equal(new[] { "tenter Tip", "texit Tip" }, targetRec.Log);
     }
 
     [Theory]

@@ -53,6 +53,44 @@ public class JointTests
     }
 
     [Fact]
+    public void LinearAxesLockLimitAndDampAsGripsAndBladePinsSetThem()
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = Vector3.Zero;
+        var body = Box("Item", Vector3.Zero, mass: 2f);
+        var j = body.GameObject.AddComponent<ConfigurableJoint>();
+        j.XMotion = ConfigurableJointMotion.Locked;
+        j.YMotion = ConfigurableJointMotion.Free;
+        j.ZMotion = ConfigurableJointMotion.Limited;
+        j.LinearLimit = new SoftJointLimit(0.2f);
+        j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        var push = body.GameObject.AddComponent<Pusher>();
+        push.Force = new Vector3(20f, 20f, 20f);
+
+        host.Step(1.0);
+
+        var p = body.Position;
+        Assert.InRange(p.X, -0.01f, 0.01f);
+        Assert.True(p.Y > 2f, "free y slides: " + p);
+        Assert.InRange(p.Z, 0.17f, 0.23f);
+
+        // A damper alone (spring 0) brakes the free axis without pulling it back.
+        push.Force = Vector3.Zero;
+        j.YDrive = new JointDrive(0f, 2000f, float.MaxValue);
+        var y = body.Position.Y;
+        host.Step(0.2);
+        Assert.InRange(body.Velocity.Y, -0.05f, 0.05f);
+        Assert.True(body.Position.Y >= y - 0.01f, "no pull toward the anchor: " + body.Position.Y);
+    }
+
+    private sealed class Pusher : Component
+    {
+        public Vector3 Force;
+
+        protected override void FixedUpdate() => GetComponent<Rigidbody>()!.AddForce(Force);
+    }
+
+    [Fact]
     public void IdentityTargetHoldsTheRestPoseOfTwoBodies()
     {
         using var host = new HeadlessHost();

@@ -191,6 +191,28 @@ public class WindowPixelTests
     }
 
     [DisplayFact]
+    public void DroppedGpuResourcesAreFreedOnTheRenderThread()
+    {
+        using var host = new WindowedHost(64, 64, hidden: true);
+        UploadAndDrop();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(GpuReleaseQueue.Count >= 3, "queued releases: " + GpuReleaseQueue.Count);
+
+        host.Frame();
+
+        Assert.Equal(0, GpuReleaseQueue.Count);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void UploadAndDrop()
+    {
+        Assert.NotNull(new Texture2D(4, 4).Gpu());
+        Assert.NotNull(new RenderTexture(8, 8).Target());
+        Assert.NotNull(Primitives.Box(1f).Gpu());
+    }
+
+    [DisplayFact]
     public void ScreenEffectCoversTheViewOnlyWhileActive()
     {
         using var host = new WindowedHost(320, 240, hidden: true);

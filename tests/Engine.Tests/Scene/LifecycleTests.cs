@@ -206,4 +206,41 @@ public class LifecycleTests
 
         protected override void Awake() => Seen.Add(Transform.ChildCount);
     }
+
+    [Fact]
+    public void ReparentingUnderAnInactiveObjectDisablesAndBackEnables()
+    {
+        using var host = new HeadlessHost();
+        var off = new GameObject("off");
+        off.SetActive(false);
+        var c = new GameObject("c");
+        c.AddComponent<Probe>();
+        host.StepFrames(1);
+        Probe.Journal.Clear();
+
+        c.Transform.SetParent(off.Transform);
+        Assert.False(c.ActiveInHierarchy);
+        c.Transform.SetParent(null);
+        Assert.Equal(new[] { "c.OnDisable", "c.OnEnable" }, Probe.Journal);
+    }
+
+    private sealed class AddsProbe : Component
+    {
+        protected override void Update()
+        {
+            if (GameObject.GetComponent<Probe>() == null)
+                GameObject.AddComponent<Probe>();
+        }
+    }
+
+    [Fact]
+    public void AComponentAddedDuringUpdateStartsBeforeItsFirstStepAndUpdateNextFrame()
+    {
+        using var host = new HeadlessHost();
+        new GameObject("a").AddComponent<AddsProbe>();
+        host.StepFrames(1);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, Probe.Journal);
+        host.StepFrames(1);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Start", "a.FixedUpdate", "a.Update" }, Probe.Journal);
+    }
 }

@@ -80,18 +80,25 @@ public class TeardownTests
     }
 
     [Fact]
-    public void ObjectsSpawnedWhileASceneUnloadsGoWithIt()
+    public void ObjectsSpawnedWhileASceneUnloadsGoWithItAndUnloadHandlersBuildIntoTheNext()
     {
         using var host = new HeadlessHost();
         SceneManager.Register("TearA", _ => new GameObject("a").AddComponent<SpawnsOnDestroy>());
         SceneManager.Register("TearB", _ => new GameObject("b"));
         host.LoadScene("TearA");
+        SceneManager.SceneUnloaded += s =>
+        {
+            if (s.Name == "TearA")
+                new GameObject("note");
+        };
         host.LoadScene("TearB");
         Counter.Updates = 0;
         host.StepFrames(3);
         Assert.Equal(0, Counter.Updates);
         Assert.Null(EngineObject.FindObjectOfType<Counter>(true));
         Assert.DoesNotContain(host.Runtime.AllObjects(true), o => o.Name == "debris");
+        // What an unload handler creates belongs to the scene that follows.
+        Assert.Equal("TearB", GameObject.Find("note")!.Scene.Name);
     }
 
     [Fact]
@@ -111,6 +118,26 @@ public class TeardownTests
         host.StepFrames(1);
         Assert.Equal(new[] { "ChainA/ChainA", "ChainB/ChainB" }, seen);
         Assert.Equal("ChainB", SceneManager.GetActiveScene().Name);
+    }
+
+    [Fact]
+    public void AThrowingSceneEventHandlerNeitherStopsTheOthersNorTheLoad()
+    {
+        using var host = new HeadlessHost();
+        SceneManager.Register("Throwing", _ => new GameObject("t"));
+        var seen = new List<string>();
+        SceneManager.ActiveSceneChanged += (_, _) => throw new InvalidOperationException("changed");
+        SceneManager.ActiveSceneChanged += (_, n) => seen.Add("changed " + n.Name);
+        SceneManager.SceneLoaded += (_, _) => throw new InvalidOperationException("loaded");
+        SceneManager.SceneLoaded += (s, _) => seen.Add("loaded " + s.Name);
+
+        var op = SceneManager.LoadSceneAsync("Throwing")!;
+        op.Completed += _ => throw new InvalidOperationException("completed");
+        op.Completed += _ => seen.Add("completed");
+        host.StepFrames(3);
+
+        Assert.True(op.IsDone);
+        Assert.Equal(new[] { "changed Throwing", "loaded Throwing", "completed" }, seen);
     }
 
     [Fact]

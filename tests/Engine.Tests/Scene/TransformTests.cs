@@ -97,6 +97,15 @@ public class TransformTests
         child.LocalScale = new Vector3(1, 3, 1);
         Near(new Vector3(-1, 3, 2), child.LossyScale);
         Near(child.Position + child.Forward * 2f, child.TransformPoint(Vector3.UnitZ));
+
+        // Reparenting a rotated object under that parent keeps its world size.
+        var loose = new GameObject("loose").Transform;
+        loose.Rotation = Euler.ToQuaternion(new Vector3(0, 90, 0));
+        loose.LocalScale = new Vector3(1, 2, 3);
+        var corner = loose.TransformPoint(Vector3.One);
+        loose.SetParent(parent, true);
+        Near(new Vector3(1, 2, 3), loose.LossyScale);
+        Near(corner, loose.TransformPoint(Vector3.One));
     }
 
     [Fact]

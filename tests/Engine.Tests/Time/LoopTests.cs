@@ -46,8 +46,12 @@ public class LoopTests
         Time.MaxStepsPerFrame = 10;
         host.Runtime.RunFrame(0.3f);
         Assert.Equal(10, counter.Steps);
+        // The dropped time is gone from the frame clock as well: physics time has not fallen behind.
+        Assert.Equal(10 * 0.005, Time.TimeAsDouble, 6);
+        Assert.Equal(0.05f, Time.DeltaTime, 6);
         host.StepFrames(1);
         Assert.InRange(counter.Steps, 13, 14);
+        Assert.InRange(Time.TimeAsDouble - Time.FixedTimeAsDouble, 0.0, 0.005);
     }
 
     [Theory]
@@ -188,5 +192,45 @@ public class LoopTests
         host.Step(1.0);
         Assert.Equal(0.5f, Time.TimeSinceLevelLoad, 3);
         Assert.Equal(1.5, Time.TimeAsDouble, 3);
+    }
+
+    private sealed class Chain : Component
+    {
+        public readonly List<string> Log = new();
+        public Routine? Inner;
+
+        protected override void Start() => StartCoroutine(Outer());
+
+        private IEnumerator Outer()
+        {
+            Inner = StartCoroutine(InnerBody());
+            yield return Inner;
+            Log.Add("outer " + Time.FrameCount);
+        }
+
+        private IEnumerator InnerBody()
+        {
+            yield return null;
+            yield return null;
+            Log.Add("inner " + Time.FrameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData("finish", new[] { "inner 3", "outer 3" })]
+    [InlineData("stop", new[] { "outer 3" })]
+    [InlineData("destroy", new string[0])]
+    public void ARoutineWaitingForAnotherGoesOnWhenThatOneEnds(string how, string[] expected)
+    {
+        using var host = new HeadlessHost(60);
+        var c = new GameObject("c").AddComponent<Chain>();
+        host.StepFrames(how == "destroy" ? 1 : 2);
+        if (how == "stop")
+            c.StopCoroutine(c.Inner);
+        if (how == "destroy")
+            EngineObject.Destroy(c);
+        host.StepFrames(4);
+        Assert.Equal(expected, c.Log);
+        Assert.Equal(0, host.Runtime.Routines.Count);
     }
 }

@@ -130,6 +130,23 @@ public class DialogAndSessionTests : IDisposable
     }
 
     [Fact]
+    public void TheSessionEndNoticeShowsTheEndTypesTextForOneSecond()
+    {
+        using var host = new HeadlessHost();
+        GeneralManager.Ensure();
+
+        GeneralManager.ShowSessionEndNotice(SessionEndType.FailedToConnect);
+
+        var notice = EngineObject.FindObjectOfType<ScreenMessage>()!;
+        Assert.Equal(LocalizationHelper.LocalizedText("alert_failed_to_connect"), notice.Text);
+        Assert.DoesNotContain("[[", notice.Text);
+        host.Step(0.9);
+        Assert.True(notice != null);
+        host.Step(0.2);
+        Assert.True(notice == null);
+    }
+
+    [Fact]
     public void ANoticeFitsOverOneCamerasView()
     {
         using var host = new HeadlessHost();
@@ -243,6 +260,28 @@ public class DialogAndSessionTests : IDisposable
         Assert.False(manager.LoadingScreenVisible);
         Assert.True(log.Has("Loading screen timed out"));
         Assert.Equal(LocalizationHelper.LocalizedText("txt_loading_timed_out"), EngineObject.FindObjectOfType<ScreenMessage>()!.Text);
+    }
+
+    [Fact]
+    public void AHostWaitingForPlayersCountsDownTheRoomsTimeoutAndGivesUp()
+    {
+        using var host = new HeadlessHost();
+        var manager = GeneralManager.Ensure();
+        var session = Online();
+        NetworkFacts.IsServerActive = true;
+        using var log = new LogRecorder();
+        var operation = SceneManager.LoadSceneAsync(TestScenes.Arena);
+
+        manager.LoadSceneWithLoadingScreen(operation, TestScenes.Arena, true);
+        host.Step(1.0);
+        session.TimeUntilTimeout = 7.6f;
+        host.Step(1.1);
+        Assert.Equal(LocalizationHelper.LocalizedText("txt_waiting_for_players", "7"), manager.loadingScreen!.Text);
+
+        session.TimeUntilTimeout = -0.1f;
+        host.Step(1.1);
+        Assert.False(manager.LoadingScreenVisible);
+        Assert.True(log.Has("Loading screen timed out"));
     }
 
     [Fact]

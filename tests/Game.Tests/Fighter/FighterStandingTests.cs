@@ -15,6 +15,9 @@ public sealed class FighterStandingTests
         var fighter = f.Spawn(Vector3.Zero);
         var hip = FighterFixture.Bone(fighter, "HIP");
         var head = FighterFixture.Bone(fighter, "NECK");
+        var touches = new List<string>();
+        foreach (var body in fighter.GetComponentsInChildren<Rigidbody>(true))
+            body.GameObject.AddComponent<SelfContactProbe>().touches = touches;
         f.Step(1.0);
         var start = hip.Position;
         for (var i = 0; i < 38; i++)
@@ -25,6 +28,8 @@ public sealed class FighterStandingTests
             Assert.InRange(head.Position.Y, 1.45f, 1.6f);
         }
         Assert.True(fighter.isAlive);
+        // Parts that overlap by design (jointed neighbours) must not push each other apart.
+        Assert.Empty(touches);
         // Standing still means still: no creep across the floor.
         var drift = new Vector2(hip.Position.X - start.X, hip.Position.Z - start.Z).Length();
         Assert.True(drift < 0.02f, "crept " + drift + " m");
@@ -50,6 +55,18 @@ public sealed class FighterStandingTests
             builder.AssignPartIds();
             var parts = fighter.GetComponentsInChildren<CuttableBodyPart>(true);
             Assert.Equal(Enumerable.Range(0, parts.Length), parts.Select(p => p.partId));
+        }
+    }
+
+    /// <summary>Notes every contact of a body with another collider of the same fighter.</summary>
+    private sealed class SelfContactProbe : Component, ICollisionListener
+    {
+        public List<string> touches = new();
+
+        public void OnCollisionEnter(Collision collision)
+        {
+            if (collision.Collider.Transform.Root == Transform.Root)
+                touches.Add(collision.ThisCollider.Name + " touches " + collision.Collider.Name);
         }
     }
 }

@@ -252,10 +252,10 @@ public class DressingTests
         Assert.False(fighter.leftHand.isHolding);
         Assert.Single(sword.GetHands());
 
-        fighter.leftHand.GripEquipment(longsword, -0.1f);
+        fighter.leftHand.GripEquipment(longsword, 0.1f);
         Assert.False(fighter.leftHand.isHolding);
 
-        other.leftHand!.GripEquipment(longsword, -0.14f);
+        other.leftHand!.GripEquipment(longsword, 0.14f);
         Assert.True(other.leftHand.isHolding);
         Assert.Equal(2, longsword.GetHands().Count);
         Assert.True(other.leftHand.gripJoint!.ConfiguredInWorldSpace);
@@ -265,6 +265,41 @@ public class DressingTests
         other.rightHand.SetHoldType(HoldType.NoHold);
         Assert.True(other.leftHand.IsItemParent());
         Assert.Single(longsword.GetHands());
+    }
+
+    [Fact]
+    public void AFighterDressedWhileItsSceneIsBuiltHoldsItsWeapons()
+    {
+        using var host = new HeadlessHost(200);
+        PlayerCharacter? fighter = null;
+        SceneManager.Register("HoldingDressedInBuild", _ =>
+        {
+            fighter = FighterTemplate.Prefab.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<PlayerCharacter>();
+            fighter!.EquipEquipment(Loadout((EquipmentSlot.HandLeft, EquipmentType.Shield), (EquipmentSlot.HandRight, EquipmentType.Halberd)));
+        });
+        // Before any physics step: held by the equip itself, not picked up later on contact.
+        host.LoadScene("HoldingDressedInBuild");
+        Assert.True(fighter!.leftHand!.isHolding);
+        Assert.True(fighter.rightHand!.isHolding);
+        Assert.StartsWith("Halberd", ((Component)fighter.rightHand.heldItem!).Transform.Parent!.Name);
+    }
+
+    [Theory]
+    [InlineData(EquipmentSlot.HandLeft, 0)]
+    [InlineData(EquipmentSlot.HandLeft, 1)]
+    [InlineData(EquipmentSlot.HandRight, 0)]
+    [InlineData(EquipmentSlot.HandRight, 1)]
+    public void AHeldItemStaysAsItWasPutInTheHand(EquipmentSlot slot, int startHoldType)
+    {
+        using var fx = new FighterFixture();
+        var fighter = fx.Spawn(Vector3.Zero);
+        fighter.EquipEquipment(new List<EquippedEquipment> { new(slot, EquipmentType.Dagger, (HoldType)startHoldType) });
+        var hand = slot == EquipmentSlot.HandLeft ? fighter.leftHand! : fighter.rightHand!;
+        var item = ((Component)hand.heldItem!).Transform.Parent!;
+        var placed = item.LocalRotation;
+        fx.Step(1.0);
+        // The drive's target is the pose the item was put in: no turn in the hand, forward or reversed.
+        Assert.True(MathF.Abs(Quaternion.Dot(placed, item.LocalRotation)) > 0.99f, $"turned by {2 * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(placed, item.LocalRotation)))) * MathX.Rad2Deg} degrees");
     }
 
     [Fact]
@@ -288,12 +323,10 @@ public class DressingTests
     {
         using var fx = new FighterFixture();
         var fighter = fx.Spawn(Vector3.Zero);
-        var filter = fighter.physicsBody!.AddComponent<ArmourCollisionFilter>();
         var chestBone = FighterFixture.Bone(fighter, "SPINE2").GetComponent<Collider>()!;
         var armBone = FighterFixture.Bone(fighter, "SHOULDER_LEFT").GetComponent<Collider>()!;
-        filter.localColliders.Add(chestBone);
-        filter.outsideColliders.Add(armBone);
-        fighter.BuildAttachPoints();
+        // The two body groups keep apart before any armour is worn.
+        Assert.True(Physics.GetIgnoreCollision(chestBone, armBone));
         fighter.EquipEquipment(Loadout(
             (EquipmentSlot.Chest, EquipmentType.ChestArmour),
             (EquipmentSlot.BicepLeft, EquipmentType.BicepGuards),

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Fighter;
 using Xunit;
 
@@ -67,6 +68,36 @@ public sealed class PoseFollowingTests
         Assert.Equal(expected, angle, 3);
     }
 
+    /// <summary>The helper's target, whatever the joint's axes and the body's rotation when jointed, turns the body to the wanted local rotation.</summary>
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0f, 1f, 0f, 0f)]
+    [InlineData(0f, 1f, 0f, 0f, 0f, 1f, 0f)]
+    [InlineData(0f, 0f, 1f, 1f, 0f, 0f, 0f)]
+    [InlineData(0f, 1f, 0f, 0f, 0f, 1f, 40f)]
+    public void ALocalTargetRotationIsReachedForAnyJointAxes(float ax, float ay, float az, float sx, float sy, float sz, float startYaw)
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = Vector3.Zero;
+        var limb = new GameObject("Limb").AddComponent<Rigidbody>();
+        var start = Euler.ToQuaternion(startYaw / 2f, startYaw, 0f);
+        limb.Transform.LocalRotation = start;
+        var capsule = limb.GameObject.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.05f;
+        capsule.Height = 0.4f;
+        capsule.Center = new Vector3(0f, -0.2f, 0f);
+        var joint = limb.GameObject.AddComponent<ConfigurableJoint>();
+        joint.Axis = new Vector3(ax, ay, az);
+        joint.SecondaryAxis = new Vector3(sx, sy, sz);
+        joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
+        var drive = new JointDrive(4500f, 405f, float.MaxValue);
+        joint.AngularXDrive = drive;
+        joint.AngularYZDrive = drive;
+        var wanted = Euler.ToQuaternion(20f, 35f, -15f);
+        JointTargetRotation.SetTargetRotationLocal(joint, wanted, start);
+        host.Step(1.5);
+        Assert.True(MathX.Angle(wanted, limb.Transform.LocalRotation) < 2f, MathX.Angle(wanted, limb.Transform.LocalRotation) + " degrees off");
+    }
+
     [Fact]
     public void IdentityRotationsGiveIdentityTargetsAndWorldJointsStillGetTheirTarget()
     {
@@ -79,9 +110,29 @@ public sealed class PoseFollowingTests
         JointTargetRotation.SetTargetRotationFromRest(joint, Quaternion.Identity, Euler.ToQuaternion(10f, 20f, 30f));
         Assert.Equal(Quaternion.Identity, joint.TargetRotation);
 
-        joint.ConfiguredInWorldSpace = true;
-        var target = Euler.ToQuaternion(0f, 45f, 0f);
-        JointTargetRotation.SetTargetRotationLocal(joint, target, Quaternion.Identity);
-        Assert.True(MathX.Angle(Quaternion.Inverse(target), joint.TargetRotation) < 0.01f);
+        var errors = new List<string>();
+        void OnLog(string message, string stack, LogType type)
+        {
+            if (type == LogType.Error)
+                errors.Add(message);
+        }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            JointTargetRotation.SetTargetRotation(joint, Quaternion.Identity, Quaternion.Identity);
+            Assert.Equal(Quaternion.Identity, joint.TargetRotation);
+            joint.ConfiguredInWorldSpace = true;
+            var target = Euler.ToQuaternion(0f, 45f, 0f);
+            JointTargetRotation.SetTargetRotationLocal(joint, target, Quaternion.Identity);
+            Assert.True(MathX.Angle(Quaternion.Inverse(target), joint.TargetRotation) < 0.01f);
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+        // The joint is named after the text as its context.
+        Assert.Collection(errors,
+            e => Assert.StartsWith("SetTargetRotation must be used with joints that are configured in world space. For local space joints, use SetTargetRotationLocal. (", e),
+            e => Assert.StartsWith("SetTargetRotationLocal should not be used with joints that are configured in world space. For world space joints, use SetTargetRotation. (", e));
     }
 }

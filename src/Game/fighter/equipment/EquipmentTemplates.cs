@@ -30,7 +30,7 @@ public sealed class BladeLayout : Component
 
 /// <summary>
 /// The 27 equipment templates, one per <see cref="EquipmentType"/> and named like it. Hand items lie
-/// along their local z with the blade or head toward +z and the hand's place at the origin; the grip
+/// along their local z with the blade or head toward -z and the hand's place at the origin; the grip
 /// transform sits there, turned by <see cref="GripYaw"/>. Armour is centred on its root, and its mount
 /// gives its offset on the bone of the left-side slot.
 /// </summary>
@@ -60,35 +60,59 @@ public static class EquipmentTemplates
     {
         // Blades: mass, grip length, blade length and width, guard width.
         Sword(EquipmentType.Dagger, 0.35f, 0.10f, 0.24f, 0.035f, 0.07f, false),
-        new Prefab(nameof(EquipmentType.Katar), Katar),
+        Pointed(nameof(EquipmentType.Katar), Katar),
         Sword(EquipmentType.Gladius, 0.9f, 0.11f, 0.50f, 0.055f, 0.09f, false),
         Sword(EquipmentType.Sword, 1.2f, 0.12f, 0.76f, 0.048f, 0.20f, false),
-        new Prefab(nameof(EquipmentType.Rapier), Rapier),
-        new Prefab(nameof(EquipmentType.Katana), Katana),
+        Pointed(nameof(EquipmentType.Rapier), Rapier),
+        Pointed(nameof(EquipmentType.Katana), Katana),
         Sword(EquipmentType.Longsword, 1.5f, 0.24f, 0.92f, 0.045f, 0.24f, true),
         new Prefab(nameof(EquipmentType.HandItemB), Buckler),
-        new Prefab(nameof(EquipmentType.Zweihander), Zweihander),
+        Pointed(nameof(EquipmentType.Zweihander), Zweihander),
         Axe(EquipmentType.Hatchet, 0.9f, 0.42f, 0.10f, 0.12f, false),
-        new Prefab(nameof(EquipmentType.Bardiche), Bardiche),
+        Pointed(nameof(EquipmentType.Bardiche), Bardiche),
         Axe(EquipmentType.DaneAxe, 2.0f, 1.35f, 0.22f, 0.26f, true),
-        new Prefab(nameof(EquipmentType.Spear), Spear),
-        new Prefab(nameof(EquipmentType.Halberd), Halberd),
+        Pointed(nameof(EquipmentType.Spear), Spear),
+        Pointed(nameof(EquipmentType.Halberd), Halberd),
         new Prefab(nameof(EquipmentType.Shield), RoundShield),
         new Prefab(nameof(EquipmentType.Scutum), Scutum),
         Helmet(EquipmentType.HelmetB, false, false),
         Helmet(EquipmentType.HelmetC, true, false),
         Helmet(EquipmentType.HelmetA, true, true),
-        Guard(EquipmentType.ThighGuards, 0.095f, 0.30f, new Vector3(0f, -0.20f, 0f), 90f, Leather),
+        Guard(EquipmentType.ThighGuards, 0.095f, 0.30f, new Vector3(0f, -0.20f, 0f), 90f, DarkSteel),
         Guard(EquipmentType.LegGuards, 0.072f, 0.28f, new Vector3(0f, -0.22f, 0.005f), 90f, Steel),
         Guard(EquipmentType.ArmGuards, 0.062f, 0.20f, new Vector3(-0.15f, 0f, 0f), 0f, Steel),
         Guard(EquipmentType.BicepGuards, 0.075f, 0.16f, new Vector3(-0.10f, 0.02f, 0f), 0f, DarkSteel),
         Plate(EquipmentType.ChestArmour, new Vector3(0.40f, 0.27f, 0.25f), new Vector3(0f, 0.11f, 0f), Steel),
         Plate(EquipmentType.StomachArmour, new Vector3(0.32f, 0.20f, 0.22f), new Vector3(0f, 0.10f, 0f), DarkSteel),
         Plate(EquipmentType.HipArmour, new Vector3(0.36f, 0.20f, 0.24f), new Vector3(0f, -0.07f, 0f), Leather),
-        new Prefab(nameof(EquipmentType.HandItemA), SiegeHammer),
+        Pointed(nameof(EquipmentType.HandItemA), SiegeHammer),
     };
 
     // ---- hand items ----
+
+    /// <summary>
+    /// A weapon built blade toward +z, then turned end for end about the grip: in the hand its blade
+    /// leads toward -z and a positive start hold position slides the hand toward the butt. The handle
+    /// and grip transform keep their rotations, which the hold's rest rotations are measured by.
+    /// </summary>
+    private static Prefab Pointed(string name, Action<GameObject> build) => new(name, root =>
+    {
+        build(root);
+        var half = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        foreach (var child in root.Transform.Children.ToList())
+        {
+            if (child.Name == "GripTransform")
+                continue;
+            if (child.Name == "Handle")
+            {
+                var p = child.LocalPosition;
+                child.LocalPosition = new Vector3(-p.X, p.Y, -p.Z);
+                continue;
+            }
+            child.LocalPosition = half.Rotate(child.LocalPosition);
+            child.LocalRotation = half * child.LocalRotation;
+        }
+    });
 
     /// <summary>The body, handle capsule, grip transform and stops every hand item shares.</summary>
     private static EquipmentHandle HandItem(GameObject root, float mass, float gripCentre, float gripLength, float radius, bool adjustable, SoundMaterialType sound = SoundMaterialType.Metal)
@@ -146,7 +170,7 @@ public static class EquipmentTemplates
         return layout;
     }
 
-    private static Prefab Sword(EquipmentType type, float mass, float grip, float bladeLength, float width, float guard, bool adjustable) => new(type.ToString(), root =>
+    private static Prefab Sword(EquipmentType type, float mass, float grip, float bladeLength, float width, float guard, bool adjustable) => Pointed(type.ToString(), root =>
     {
         // A hand-and-a-half grip puts the first hand under the guard, leaving the rest for the second.
         var top = adjustable ? 0.06f : grip * 0.5f;
@@ -226,7 +250,7 @@ public static class EquipmentTemplates
     }
 
     /// <summary>A hafted axe: haft from below the hand up to the head, a bearded blade at the top.</summary>
-    private static Prefab Axe(EquipmentType type, float mass, float haft, float headLength, float headWidth, bool adjustable) => new(type.ToString(), root =>
+    private static Prefab Axe(EquipmentType type, float mass, float haft, float headLength, float headWidth, bool adjustable) => Pointed(type.ToString(), root =>
     {
         var bottom = -0.08f;
         var top = bottom + haft;
@@ -440,8 +464,14 @@ public static class EquipmentTemplates
 
     private static readonly Dictionary<Color, Material> materials = new();
 
+    // Every copy of a template shares its meshes, so re-dressing uploads nothing new.
+    private static readonly Dictionary<string, Mesh> meshes = new();
+
     private static void Show(GameObject root, Mesh mesh, Color colour)
     {
+        if (!meshes.TryGetValue(mesh.Name, out var shared))
+            meshes[mesh.Name] = shared = mesh;
+        mesh = shared;
         if (!materials.TryGetValue(colour, out var material))
         {
             material = Material.Lit(colour);

@@ -62,7 +62,7 @@ public static class FighterSkins
                 go.Transform.LocalPosition = b != null ? root.InverseTransformPoint(b.Position) : Vector3.Zero;
                 var material = Material.Lit(ColourOf(mesh, palette));
                 material.Name = palette.Name + mesh;
-                MeshRenderer.Attach(go, Part(mesh, palette), material);
+                MeshRenderer.Attach(go, SharedPart(mesh, palette), material);
                 go.AddComponent<SoundMaterial>().soundMaterial = SoundMaterialType.Player;
             }
             tool.AutoFind(skin.Transform);
@@ -79,6 +79,17 @@ public static class FighterSkins
         "MeshFootLeft" or "MeshFootRight" => p.Boots,
         _ => p.Skin,
     };
+
+    // Every fighter shares the skins' meshes; each keeps its own materials, which take its custom texture.
+    private static readonly Dictionary<string, Mesh> meshes = new();
+
+    private static Mesh SharedPart(string mesh, Palette p)
+    {
+        var key = p.Name + mesh;
+        if (!meshes.TryGetValue(key, out var built))
+            meshes[key] = built = Part(mesh, p);
+        return built;
+    }
 
     /// <summary>One body part, in its bone's frame (arms along x, the right arm toward +x).</summary>
     private static Mesh Part(string mesh, Palette p)

@@ -46,11 +46,7 @@ public class PlayerOrbitCamera : FollowCamera
 
     public void AddYaw(float turnValue) => angles.Y += followsTimeScale ? turnValue * Time.TimeScale : turnValue;
 
-    public void AddPitch(float turnValue)
-    {
-        var value = followsTimeScale ? turnValue * Time.TimeScale : turnValue;
-        angles.X = Math.Clamp(angles.X + value * invertSign, minPitch, maxPitch);
-    }
+    public void AddPitch(float turnValue) => angles.X = Math.Clamp(angles.X + turnValue * invertSign, minPitch, maxPitch);
 
     public void SyncToTarget()
     {
