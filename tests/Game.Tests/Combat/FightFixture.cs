@@ -20,11 +20,9 @@ internal sealed class FightFixture : IDisposable
         Attacker = F.Spawn(Vector3.Zero);
         Defender = F.Spawn(new Vector3(0f, 0f, distance), 180f);
         var moveSet = MoveSetLibrary.GetDefaultMoveSets(true).Single(m => m.unlocalizedName == "moveset_basic_sword_and_shield");
-        // With the rig as it stands the moveset's swings carry a normally held blade behind the fist; the
-        // equipment menu's reverse hold points it ahead.
         var loadout = new List<EquippedEquipment>
         {
-            new(EquipmentSlot.HandRight, EquipmentType.Sword, HoldType.Hold),
+            new(EquipmentSlot.HandRight, EquipmentType.Sword),
         };
         foreach (var fighter in new[] { Attacker, Defender })
         {

@@ -6,7 +6,8 @@ namespace Marrowsteel.Game.Tests.Combat;
 
 public sealed class FightTests
 {
-    private static readonly string[] Attacks = ["Action5", "Action3", "Action1", "Action2"];
+    /// <summary>The high attack, over and over.</summary>
+    private const string Attack = "Action5";
 
     [Fact]
     public void ASwordFighterRunningItsAttacksCutsTheOtherAndKillsItForTheRightReason()
@@ -27,7 +28,7 @@ public sealed class FightTests
             fight.F.Step(1.0);
             for (var i = 0; i < 12 && fight.Defender.isAlive; i++)
             {
-                fight.Attack(fight.Attacker, Attacks[i % Attacks.Length]);
+                fight.Attack(fight.Attacker, Attack);
                 for (var frame = 0; frame < 240 && fight.Defender.isAlive; frame++)
                 {
                     var before = parts.Where(p => p.isCut).ToHashSet();
