@@ -194,10 +194,12 @@ internal sealed partial class PhysicsWorld
             var impulses = substepCount == 1
                 ? new Vector4(cd.Contact0.Impulse, cd.Contact1.Impulse, cd.Contact2.Impulse, cd.Contact3.Impulse)
                 : substepImpulses.GetValueOrDefault((cd.Key.Key1, cd.Key.Key2));
-            AddContact(ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, impulses.X, p1, p2, sign, a, b, ref total, ref point);
-            AddContact(ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, impulses.Y, p1, p2, sign, a, b, ref total, ref point);
-            AddContact(ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, impulses.Z, p1, p2, sign, a, b, ref total, ref point);
-            AddContact(ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, impulses.W, p1, p2, sign, a, b, ref total, ref point);
+            // A contact counts when it is valid now or was used by the solve: a fast body stopped by a
+            // speculative contact short of touching has only the solve bit, yet it hit.
+            AddContact(ref cd.Contact0, cd.UsageMask & Touched(ContactData.MaskContact0), impulses.X, p1, p2, sign, a, b, ref total, ref point);
+            AddContact(ref cd.Contact1, cd.UsageMask & Touched(ContactData.MaskContact1), impulses.Y, p1, p2, sign, a, b, ref total, ref point);
+            AddContact(ref cd.Contact2, cd.UsageMask & Touched(ContactData.MaskContact2), impulses.Z, p1, p2, sign, a, b, ref total, ref point);
+            AddContact(ref cd.Contact3, cd.UsageMask & Touched(ContactData.MaskContact3), impulses.W, p1, p2, sign, a, b, ref total, ref point);
             var count = eventContacts.Count - start;
             if (count == 0)
                 continue;
@@ -215,6 +217,9 @@ internal sealed partial class PhysicsWorld
             });
         }
     }
+
+    /// <summary>The valid bit of a contact slot and its used-in-solve bit four places up.</summary>
+    private static uint Touched(uint slotMask) => slotMask | (slotMask << 4);
 
     private void AddContact(ref ContactData.Contact c, uint used, float impulse, Jitter2.LinearMath.JVector p1, Jitter2.LinearMath.JVector p2, float sign, Collider a, Collider b, ref float total, ref Vector3 point)
     {

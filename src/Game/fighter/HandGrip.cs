@@ -110,15 +110,17 @@ public class HandGrip : BodyPartBase, ITriggerListener
         if (first == null)
             body.Transform.SetParent(Transform, true);
 
-        var q = HoldOffset(item);
         if (first == null)
         {
-            JointTargetRotation.SetTargetRotationLocal(joint, q * Transform.LocalRotation * Quaternion.Inverse(body.Transform.LocalRotation), item.GetRestLocalRotation());
+            JointTargetRotation.SetTargetRotationLocal(joint, HoldOffset(item) * Transform.LocalRotation * Quaternion.Inverse(body.Transform.LocalRotation), item.GetRestLocalRotation());
         }
         else
         {
+            // The second hand keeps the item as it closes on it. Driving it to the hold offset in this
+            // hand instead fights the first hand wherever the two wrists are not posed alike (a hand
+            // closing on a shaft mid-move): the stiff second drive then spins the item in both hands.
             joint.ConfiguredInWorldSpace = true;
-            JointTargetRotation.SetTargetRotationFromRest(joint, q * Transform.Rotation * Quaternion.Inverse(body.Transform.Rotation), item.GetRestRotation());
+            joint.TargetRotation = Quaternion.Identity;
             var firm = new JointDrive(TwoHandSpring, 1f, float.MaxValue);
             joint.AngularXDrive = firm;
             joint.AngularYZDrive = firm;

@@ -177,15 +177,16 @@ public sealed partial class PlayerCharacter
                 t.LocalRotation = g.LocalRotation;
             else if (side == BodySide.Right)
                 t.LocalRotation = MirrorYaw(g.LocalRotation);
-            var gp = g.LocalPosition;
-            var a = gp.Z + entry.equipmentStartHoldPosition;
             if (entry.equipmentStartHoldTypeInt == 1)
-            {
                 t.Rotation *= HalfTurnY;
-                a = -a;
-            }
-            var sideways = side == BodySide.Right ? gp.Y : -gp.Y;
-            t.LocalPosition += new Vector3(sideways * s, a * s, gp.X * s);
+            // The hand's place on the item (the grip transform moved along the grip by the start hold
+            // position) goes onto the attach point, where the grip joint holds it: the physics copy does
+            // not jump at its first step and the display copy sits in its hand as the held one does.
+            // Mirrored for the right side like the rotation. A reverse hold turns the grip end for end,
+            // which runs the offset the other way.
+            var gp = g.LocalPosition;
+            var onGrip = new Vector3(side == BodySide.Right ? -gp.X : gp.X, gp.Y, gp.Z + entry.equipmentStartHoldPosition);
+            t.LocalPosition -= t.LocalRotation.Rotate(onGrip) * s;
         }
         var armour = item.GetComponent<ArmourLayer>();
         if (armour?.mountTransform is { } m)

@@ -34,6 +34,33 @@ public class ContactTests
         Assert.InRange(box.Transform.Position.Y, 0.2f, 0.3f);
     }
 
+    [Theory]
+    [InlineData(10f, CollisionDetectionMode.Discrete)]
+    [InlineData(20f, CollisionDetectionMode.Discrete)]
+    [InlineData(20f, CollisionDetectionMode.ContinuousDynamic)]
+    [InlineData(40f, CollisionDetectionMode.ContinuousDynamic)]
+    public void FastBodyStoppedByAWallReportsTheHit(float speed, CollisionDetectionMode mode)
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = Vector3.Zero;
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(2f, 0f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 3f, 3f);
+        var blade = Box("Blade", Vector3.Zero, mass: 2f, size: 0.1f);
+        blade.CollisionDetectionMode = mode;
+        var rec = blade.GameObject.AddComponent<EventRecorder>();
+        host.StepFrames(1);
+        blade.Velocity = new Vector3(speed, 0f, 0f);
+
+        host.Step(0.3);
+
+        Assert.True(blade.Position.X < 1.9f, "stopped by the wall at " + blade.Position);
+        Assert.Equal(1, rec.Enters);
+        Assert.InRange(rec.FirstEnterRelativeSpeed, speed * 0.95f, speed * 1.05f);
+        // Continuous collision may spread the stop over two steps; the first carries at least half of it.
+        Assert.InRange(rec.FirstEnterImpulse.Length(), 2f * speed * 0.5f, 2f * speed * 1.15f);
+    }
+
     [Fact]
     public void EventsReachTheBodyObjectForChildColliders()
     {

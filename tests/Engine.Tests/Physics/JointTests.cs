@@ -91,6 +91,63 @@ public class JointTests
     }
 
     [Fact]
+    public void ReconnectingAJointAtRunTimePinsToTheNewBodyWhereItIs()
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = Vector3.Zero;
+        var first = Box("First", new Vector3(-1f, 0f, 0f));
+        first.IsKinematic = true;
+        var second = Box("Second", new Vector3(1f, 0f, 0f));
+        second.IsKinematic = true;
+        var blade = Box("Blade", new Vector3(0f, 0.5f, 0f), mass: 2f);
+        var pin = blade.GameObject.AddComponent<ConfigurableJoint>();
+        pin.XMotion = pin.YMotion = pin.ZMotion = ConfigurableJointMotion.Locked;
+        pin.AngularXMotion = pin.AngularYMotion = pin.AngularZMotion = ConfigurableJointMotion.Locked;
+        pin.ConnectedBody = first;
+        host.Step(0.1);
+        first.MovePosition(first.Position + new Vector3(0f, 0f, 0.3f));
+        host.Step(0.2);
+        Assert.InRange(blade.Position.Z, 0.27f, 0.33f);
+
+        pin.ConnectedBody = second;
+        host.Step(0.1);
+        var rest = blade.Position;
+        first.MovePosition(first.Position + new Vector3(0f, 0f, 0.5f));
+        second.MovePosition(second.Position + new Vector3(0f, 0.4f, 0f));
+        host.Step(0.3);
+
+        // No jump on re-connecting; then it follows the new body only.
+        Assert.InRange(rest.Z, 0.27f, 0.33f);
+        Assert.True(Vector3.Distance(blade.Position, rest + new Vector3(0f, 0.4f, 0f)) < 0.03f, "blade at " + blade.Position);
+    }
+
+    [Fact]
+    public void NonFiniteJointSettingsAreIgnored()
+    {
+        using var host = new HeadlessHost();
+        var (limb, j) = Limb(Vector3.UnitX, Vector3.UnitY);
+        j.AngularXMotion = ConfigurableJointMotion.Limited;
+        j.HighAngularXLimit = new SoftJointLimit(30f);
+        host.Step(0.1);
+        var nan = new Vector3(float.NaN, 0f, 0f);
+
+        j.Anchor = nan;
+        j.ConnectedAnchor = nan;
+        j.Axis = nan;
+        j.SecondaryAxis = nan;
+        j.LinearLimit = new SoftJointLimit(float.NaN);
+        j.HighAngularXLimit = new SoftJointLimit(float.NaN);
+        j.TargetRotation = new Quaternion(float.NaN, 0f, 0f, 1f);
+        host.Step(0.5);
+
+        Assert.Equal(Vector3.UnitX, j.Axis);
+        Assert.Equal(Vector3.Zero, j.Anchor);
+        Assert.Equal(30f, j.HighAngularXLimit.Limit);
+        // Still hanging from its anchor at the rest position.
+        Assert.True(Vector3.Distance(limb.Position, new Vector3(0f, 1f, 0f)) < 0.01f, "limb at " + limb.Position);
+    }
+
+    [Fact]
     public void IdentityTargetHoldsTheRestPoseOfTwoBodies()
     {
         using var host = new HeadlessHost();

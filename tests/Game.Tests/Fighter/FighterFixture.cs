@@ -30,6 +30,9 @@ internal sealed class FighterFixture : IDisposable
     public static Transform Bone(PlayerCharacter fighter, string name) =>
         Marrowsteel.Game.Core.GameUtils.FindChildByName(fighter.physicsBody!.Transform, name)!;
 
+    public static Transform Find(Transform root, string name) =>
+        Marrowsteel.Game.Core.GameUtils.FindChildByName(root, name)!;
+
     public void Step(double seconds) => Host.Step(seconds);
 
     public void Dispose() => Host.Dispose();

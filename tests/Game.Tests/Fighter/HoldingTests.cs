@@ -193,47 +193,42 @@ public class DressingTests
     }
 
     [Theory]
-    [InlineData(BodySide.Left, 0f)]
-    [InlineData(BodySide.Right, 0f)]
-    [InlineData(BodySide.Right, 0.15f)]
-    public void RightSideItemsMirrorTheLeftSideTemplate(BodySide side, float start)
+    [InlineData(BodySide.Left, 0f, 0)]
+    [InlineData(BodySide.Right, 0f, 0)]
+    [InlineData(BodySide.Right, 0.15f, 0)]
+    [InlineData(BodySide.Left, 0.15f, 1)]
+    [InlineData(BodySide.Right, 0.15f, 1)]
+    public void AnItemIsPlacedWithItsHoldOnTheAttachPointMirroredForTheRightAndTurnedForAReverseHold(BodySide side, float start, int startHoldType)
     {
         using var host = new HeadlessHost();
-        var parent = new GameObject("Point").Transform;
-        var item = new GameObject("Item");
-        item.Transform.SetParent(parent, false);
-        var handle = new GameObject("Handle");
-        handle.Transform.SetParent(item.Transform, false);
-        var grip = new GameObject("Grip");
-        grip.Transform.SetParent(item.Transform, false);
-        grip.Transform.LocalPosition = new Vector3(0.02f, 0.05f, 0.1f);
-        grip.Transform.LocalRotation = Euler.ToQuaternion(10f, 30f, 0f);
-        handle.AddComponent<EquipmentHandle>().gripTransform = grip.Transform;
-        var entry = new EquippedEquipment(EquipmentSlot.HandLeft, EquipmentType.Sword, HoldType.NoHold, start);
+        Transform Placed(BodySide at)
+        {
+            var parent = new GameObject("Point").Transform;
+            var item = new GameObject("Item");
+            item.Transform.SetParent(parent, false);
+            var handle = new GameObject("Handle");
+            handle.Transform.SetParent(item.Transform, false);
+            var grip = new GameObject("Grip");
+            grip.Transform.SetParent(item.Transform, false);
+            grip.Transform.LocalPosition = new Vector3(0.02f, 0.05f, 0.1f);
+            grip.Transform.LocalRotation = Euler.ToQuaternion(10f, 30f, 0f);
+            handle.AddComponent<EquipmentHandle>().gripTransform = grip.Transform;
+            PlayerCharacter.Place(item, new EquippedEquipment(EquipmentSlot.HandLeft, EquipmentType.Sword, (HoldType)startHoldType, start), at);
+            return item.Transform;
+        }
 
-        PlayerCharacter.Place(item, entry, side);
-
-        var yaw = side == BodySide.Right ? -30f : 30f;
-        var sideways = side == BodySide.Right ? 0.05f : -0.05f;
-        Assert.True(MathF.Abs(Quaternion.Dot(Euler.ToQuaternion(10f, yaw, 0f), item.Transform.LocalRotation)) > 0.99999f);
-        Assert.Equal(new Vector3(sideways, 0.1f + start, 0.02f), item.Transform.LocalPosition, new Vec3Comparer(1e-5f));
-    }
-
-    [Fact]
-    public void AReverseHoldTurnsTheItemHalfAboutItsVerticalAndRunsTheOffsetTheOtherWay()
-    {
-        using var host = new HeadlessHost();
-        var item = EquipmentTemplates.Get(EquipmentType.Dagger).Instantiate();
-        var forward = new EquippedEquipment(EquipmentSlot.HandRight, EquipmentType.Dagger, HoldType.NoHold, 0.03f);
-        PlayerCharacter.Place(item, forward, BodySide.Right);
-        var normal = item.Transform.Rotation;
-        Assert.Equal(0.03f, item.Transform.LocalPosition.Y, 5);
-        item.Transform.LocalPosition = Vector3.Zero;
-        var reverse = new EquippedEquipment(EquipmentSlot.HandRight, EquipmentType.Dagger, HoldType.Hold, 0.03f);
-        PlayerCharacter.Place(item, reverse, BodySide.Right);
-        var expected = normal * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, item.Transform.Rotation)) > 0.99999f);
-        Assert.Equal(-0.03f, item.Transform.LocalPosition.Y, 5);
+        var placed = Placed(side);
+        var turn = startHoldType == 1 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+        var rotation = Euler.ToQuaternion(10f, side == BodySide.Right ? -30f : 30f, 0f) * turn;
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, placed.LocalRotation)) > 0.99999f);
+        // The grip transform, moved along the grip by the start position, lands on the point.
+        var hold = new Vector3(side == BodySide.Right ? -0.02f : 0.02f, 0.05f, 0.1f + start);
+        Assert.Equal(Vector3.Zero, placed.LocalPosition + placed.LocalRotation.Rotate(hold), new Vec3Comparer(1e-5f));
+        if (side == BodySide.Right)
+        {
+            var left = Placed(BodySide.Left).LocalPosition;
+            Assert.Equal(new Vector3(-left.X, left.Y, left.Z), placed.LocalPosition, new Vec3Comparer(1e-5f));
+        }
     }
 
     [Fact]
@@ -300,6 +295,27 @@ public class DressingTests
         fx.Step(1.0);
         // The drive's target is the pose the item was put in: no turn in the hand, forward or reversed.
         Assert.True(MathF.Abs(Quaternion.Dot(placed, item.LocalRotation)) > 0.99f, $"turned by {2 * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(placed, item.LocalRotation)))) * MathX.Rad2Deg} degrees");
+    }
+
+    [Theory]
+    [InlineData(EquipmentSlot.HandLeft, EquipmentType.Spear, 0.2f, 0)]
+    [InlineData(EquipmentSlot.HandRight, EquipmentType.Spear, 0.2f, 0)]
+    [InlineData(EquipmentSlot.HandRight, EquipmentType.Halberd, 0.18f, 1)]
+    [InlineData(EquipmentSlot.HandLeft, EquipmentType.Longsword, 0.1f, 1)]
+    public void AnItemIsPutInTheHandWhereItsStartPositionSaysOnBothBodies(EquipmentSlot slot, EquipmentType type, float start, int startHoldType)
+    {
+        using var fx = new FighterFixture();
+        var fighter = fx.Spawn(Vector3.Zero);
+        fighter.EquipEquipment(new List<EquippedEquipment> { new(slot, type, (HoldType)startHoldType, start) });
+        var hand = slot == EquipmentSlot.HandLeft ? fighter.leftHand! : fighter.rightHand!;
+        var body = hand.heldItem!.GetRigidbody()!;
+        // Before any step: the joint has nothing to pull, so the item does not jump into the hand.
+        Assert.Equal(hand.gripPoint!.Position, body.Transform.TransformPoint(hand.gripJoint!.Anchor), new Vec3Comparer(1e-3f));
+
+        var point = FighterFixture.Find(fighter.movePlayer!.Transform, slot == EquipmentSlot.HandLeft ? "GripPosition_Left" : "GripPosition_Right");
+        var display = point.GetChild(0);
+        var handle = display.GetComponentInChildren<EquipmentHandle>(true)!;
+        Assert.Equal(point.Position, display.TransformPoint(handle.GetHandPosition(Vector3.Zero, false, start)!.Value), new Vec3Comparer(1e-3f));
     }
 
     [Fact]
@@ -396,5 +412,47 @@ public class HoldingFightTests
         Assert.False(fighter.rightHand.isHolding);
         Assert.False(fighter.leftHand.isHolding);
         Assert.Equal(HoldType.NoHold, fighter.rightHand.holdType);
+    }
+
+    [Theory]
+    [InlineData("basic_spear")]
+    [InlineData("basic_halberd")]
+    [InlineData("basic_zweihander")]
+    public void ATwoHandedWeaponStaysStillInBothHandsThroughItsMoves(string moveSetName)
+    {
+        using var fx = new FighterFixture();
+        var fighter = fx.Spawn(Vector3.Zero);
+        var moveSet = MoveSetLibrary.GetDefaultMoveSets(false)[MoveSetLibrary.BuiltInMoveSetNames.ToList().IndexOf("moveset_" + moveSetName)];
+        fighter.movePlayer!.SetMoveSet(moveSet, false);
+        fighter.EquipEquipment(moveSet.defaultEquipment);
+        fx.Step(0.5);
+        var left = fighter.leftHand!;
+        var right = fighter.rightHand!;
+        var item = right.heldItem!;
+        var body = item.GetRigidbody()!;
+        var attacks = moveSet.stanceList.SelectMany(s => s.moveList).Where(m => m.inputType == MoveInputType.OnClick).ToList();
+        Quaternion? caught = null;
+        var heldFrames = 0;
+        foreach (var attack in attacks)
+        {
+            fighter.movePlayer.PlayMove(attack, false, false, 0, false);
+            for (var f = 0; f < FighterFixture.FrameRate; f++)
+            {
+                fx.Host.StepFrames(1);
+                Assert.Same(item, right.heldItem);
+                if (!ReferenceEquals(left.heldItem, item))
+                    continue;
+                // The second hand may close on the shaft in the middle of a move.
+                var inLeft = Quaternion.Inverse(left.rigidbody!.Transform.Rotation) * body.Transform.Rotation;
+                caught ??= inLeft;
+                heldFrames++;
+                Assert.True(body.AngularVelocity.Length() < 25f, $"the {moveSetName} spins at {body.AngularVelocity.Length()} rad/s");
+                var turn = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(inLeft, caught.Value)))) * MathX.Rad2Deg;
+                Assert.True(turn < 20f, $"the {moveSetName} turned {turn} degrees in the second hand");
+                if (heldFrames > 20)
+                    Assert.True(Vector3.Distance(body.Transform.TransformPoint(left.gripJoint!.Anchor), left.gripPoint!.Position) < 0.03f, "the second hand slipped off the grip");
+            }
+        }
+        Assert.True(heldFrames > 0, "the second hand never closed on the grip");
     }
 }

@@ -42,6 +42,8 @@ public sealed class ConfigurableJoint : Joint
         get => secondaryAxis;
         set
         {
+            if (!JMath.IsFinite(value))
+                return;
             secondaryAxis = value;
             Invalidate();
         }
@@ -162,6 +164,8 @@ public sealed class ConfigurableJoint : Joint
 
     private void SetLimit(ref SoftJointLimit field, SoftJointLimit value)
     {
+        if (!float.IsFinite(value.Limit))
+            return;
         field = value;
         Invalidate();
     }

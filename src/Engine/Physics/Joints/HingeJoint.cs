@@ -35,6 +35,8 @@ public sealed class HingeJoint : Joint
         get => limits;
         set
         {
+            if (!float.IsFinite(value.Min) || !float.IsFinite(value.Max))
+                return;
             limits = value;
             Invalidate();
         }

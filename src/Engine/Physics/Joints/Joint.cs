@@ -10,7 +10,8 @@ namespace Marrowsteel.Engine.Physics;
 /// Base of joints between the body on this object and a connected body (or the world when none).
 /// The pose of the two bodies when the joint is first built, or when the connected body changes, is
 /// its rest pose: limits and locked axes are measured from it. Changes of axes, motions, limits and
-/// anchors rebuild the joint before the next step; drive and target changes apply at once.
+/// anchors rebuild the joint before the next step; drive and target changes apply at once. Values that
+/// are not finite are ignored, so no NaN reaches the solver through a joint.
 /// </summary>
 public abstract class Joint : Component
 {
@@ -63,6 +64,8 @@ public abstract class Joint : Component
         get => anchor;
         set
         {
+            if (!JMath.IsFinite(value))
+                return;
             anchor = value;
             anchorPending = true;
             Invalidate();
@@ -80,6 +83,8 @@ public abstract class Joint : Component
         }
         set
         {
+            if (!JMath.IsFinite(value))
+                return;
             connectedAnchor = value;
             anchorPending = false;
             Invalidate();
@@ -104,6 +109,8 @@ public abstract class Joint : Component
         get => axis;
         set
         {
+            if (!JMath.IsFinite(value))
+                return;
             axis = value;
             Invalidate();
         }
