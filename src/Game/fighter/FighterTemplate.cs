@@ -110,6 +110,7 @@ public static class FighterTemplate
         AddArmourFilter(physics);
         FighterSkins.AddMeshSlots(physics);
         FighterSkins.AddMeshSlots(animation);
+        Combat.FighterOrgans.Build(physics.GameObject);
         builder.Build();
         builder.BuildJointList();
         sphere.GameObject.AddComponent<HipAnchor>().hip = hip.GetComponent<Rigidbody>();

@@ -129,6 +129,7 @@ public sealed partial class PlayerCharacter
             if (displayPoint?.attachTransform != null)
             {
                 var copy = template.Instantiate(displayPoint.attachTransform);
+                copy.GetComponentInChildren<Combat.ImpactBody>(true)?.MarkDisplayCopy();
                 foreach (var body in copy.GetComponentsInChildren<Rigidbody>(true))
                 {
                     body.IsKinematic = true;

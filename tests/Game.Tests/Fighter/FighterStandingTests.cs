@@ -54,7 +54,7 @@ public sealed class FighterStandingTests
             FighterFixture.Bone(fighter, "SPINE2").GameObject.AddComponent<CuttableBodyPart>();
             builder.AssignPartIds();
             var parts = fighter.GetComponentsInChildren<CuttableBodyPart>(true);
-            Assert.Equal(new[] { 0, 1 }, parts.Select(p => p.partId));
+            Assert.Equal(Enumerable.Range(0, parts.Length), parts.Select(p => p.partId));
         }
     }
 

@@ -44,7 +44,7 @@ public static class EquipmentTemplates
 
     private static List<Prefab>? all;
 
-    public static IReadOnlyList<Prefab> All => all ??= Build();
+    public static IReadOnlyList<Prefab> All => all ??= Build().ConvertAll(Combat.CombatWiring.Wrap);
 
     public static Prefab Get(EquipmentType type) => All.First(p => p.Name == type.ToString());
 

@@ -7,7 +7,7 @@ namespace Marrowsteel.Game.Match.Replay;
 /// The persistent recorder and player of matches. Its object is placed inactive with the
 /// managers; the "-replay" switch activates it.
 /// </summary>
-public class ReplayManager : Component
+public partial class ReplayManager : Component
 {
     public static ReplayManager? Instance { get; private set; }
 

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Physics;
+using Marrowsteel.Game.Multiplayer;
+
+namespace Marrowsteel.Game.Fighter.Combat;
+
+/// <summary>One body or surface a blade tip is inside.</summary>
+public sealed class PenetrationRecord
+{
+    public GameObject? penetratingObject;
+    public Collider? collider;
+    public List<BloodPaintReceiver>? bladePaintables;
+}
+
+/// <summary>
+/// The tip trigger of a blade. Cuttable parts it enters are cut (bone only by a strong hit); a body's
+/// outer collider or a penetrable surface it enters is tracked, and a body it sinks into is pinned to
+/// the blade by a damped sliding joint until nothing is penetrated any more. It also judges, for every
+/// blade component, whether a hit on bone is strong enough.
+/// </summary>
+public sealed class BladePenetration : Component, ITriggerListener
+{
+    /// <summary>A bone hit must beat this: magnitude squared times the along or across factor.</summary>
+    public const float BoneStrengthThreshold = 9f;
+
+    public ConfigurableJoint? pinJoint;
+    public Rigidbody? bladeBody;
+    public Transform? anchorObject;
+    public Collider? bladeCollider;
+    public Transform? tip;
+    public string penetratedTag = "";
+    public readonly List<Collider> penetratedColliders = new(32);
+    public readonly List<PenetrationRecord> penetrations = new(32);
+    public float zDamperFactor = 2f;
+    public float lateralDamperFactor = 1f;
+    public float alongFactor = 2f;
+    public float acrossFactor = 2f;
+    public bool cuttingDisabled;
+
+    private readonly List<Collider> found = new(8);
+
+    protected override void Start()
+    {
+        if (NetworkFacts.IsClientOnly)
+            cuttingDisabled = true;
+        bladeBody = GetComponentInParent<Rigidbody>();
+    }
+
+    public bool IsHitStrongEnough(IDamageablePart part, Collider collider, float magnitude)
+    {
+        var other = collider.AttachedRigidbody;
+        if (other == null)
+            return false;
+        if (magnitude < 0f)
+        {
+            var onPart = collider.ClosestPoint(Transform.Position);
+            var onBlade = bladeCollider != null ? bladeCollider.ClosestPoint(other.Position) : Transform.Position;
+            var mid = (onPart + onBlade) * 0.5f;
+            var bladeVelocity = bladeBody != null ? bladeBody.GetPointVelocity(mid) : Vector3.Zero;
+            magnitude = (other.GetPointVelocity(mid) - bladeVelocity).Length();
+        }
+        return magnitude * magnitude * (IsAlongBlade(collider) ? alongFactor : acrossFactor) > BoneStrengthThreshold;
+    }
+
+    /// <summary>Whether the blade, from its tip forward, points into the collider.</summary>
+    public bool IsAlongBlade(Collider collider)
+    {
+        if (tip == null)
+            return false;
+        return collider.Raycast(new Ray(tip.Position, tip.Forward), out _, 100f);
+    }
+
+    public void OnTriggerEnter(Collider other) => OnTipEnter(other);
+
+    public void OnTriggerExit(Collider other) => OnTipExit(other);
+
+    public void OnTipEnter(Collider collider)
+    {
+        if (collider == null || BladeOwner.IsOwnBody(this, collider.GameObject))
+            return;
+        var penetrating = collider.GameObject;
+        var part = collider.GameObject.GetComponent<IDamageablePart>();
+        if (part == null && collider.Transform.Parent != null)
+        {
+            penetrating = collider.Transform.Parent.GameObject;
+            part = penetrating.GetComponent<IDamageablePart>();
+        }
+        if (part != null && part.IsCuttable())
+        {
+            if (cuttingDisabled)
+                return;
+            if (!part.IsBone() || IsHitStrongEnough(part, collider, -1f))
+                part.Cut(null);
+            return;
+        }
+        if (part != null)
+        {
+            penetratedTag = collider.GameObject.Tag;
+            found.Clear();
+            collider.GameObject.GetComponents(found);
+            penetratedColliders.AddRange(found);
+            AddPenetration(penetrating, collider, part.BladePaintables);
+            if (cuttingDisabled)
+                return;
+            var body = collider.AttachedRigidbody ?? collider.GetComponentInParent<Rigidbody>();
+            if (body == null)
+                return;
+            Pin(body);
+            return;
+        }
+        if (collider.GetComponent<PenetrableSurface>() != null
+            || (collider.Transform.Parent != null && collider.Transform.Parent.GameObject.GetComponent<PenetrableSurface>() != null))
+            AddPenetration(collider.GameObject, collider, null);
+    }
+
+    /// <summary>Pins the blade to the body: re-connects a live joint, else builds a fresh one.</summary>
+    private void Pin(Rigidbody body)
+    {
+        if (pinJoint != null && pinJoint.ConnectedBody != null)
+        {
+            pinJoint.ConnectedBody = body;
+            return;
+        }
+        // A joint whose connected body was destroyed would otherwise stay beside the new one.
+        if (pinJoint != null)
+            Destroy(pinJoint);
+        if (bladeBody == null)
+            return;
+        var joint = bladeBody.GameObject.AddComponent<ConfigurableJoint>();
+        joint.Anchor = anchorObject != null ? anchorObject.LocalPosition : Vector3.Zero;
+        joint.ConnectedBody = body;
+        joint.AngularXMotion = ConfigurableJointMotion.Free;
+        joint.AngularYMotion = ConfigurableJointMotion.Locked;
+        joint.AngularZMotion = ConfigurableJointMotion.Locked;
+        joint.XMotion = ConfigurableJointMotion.Locked;
+        joint.YMotion = ConfigurableJointMotion.Free;
+        joint.ZMotion = ConfigurableJointMotion.Free;
+        joint.EnableCollision = true;
+        var lateral = new JointDrive(0f, LateralDamper, float.MaxValue);
+        joint.XDrive = lateral;
+        joint.YDrive = lateral;
+        joint.AngularXDrive = lateral;
+        joint.AngularYZDrive = lateral;
+        joint.ZDrive = new JointDrive(0f, ZDamper, float.MaxValue);
+        pinJoint = joint;
+    }
+
+    public float LateralDamper => 3000f - MathF.Min(lateralDamperFactor * 1000f, 3000f);
+
+    public float ZDamper => 3000f - MathF.Min(zDamperFactor * 1000f, 3000f);
+
+    private void AddPenetration(GameObject penetrating, Collider collider, List<BloodPaintReceiver>? paintables)
+    {
+        penetrations.Add(new PenetrationRecord { penetratingObject = penetrating, collider = collider, bladePaintables = paintables });
+    }
+
+    public void OnTipExit(Collider collider)
+    {
+        if (collider == null)
+            return;
+        var penetrating = collider.GameObject;
+        var part = collider.GameObject.GetComponent<IDamageablePart>();
+        if (part == null && collider.Transform.Parent != null)
+        {
+            penetrating = collider.Transform.Parent.GameObject;
+            part = penetrating.GetComponent<IDamageablePart>();
+        }
+        penetratedTag = "";
+        if (part != null)
+            RemovePenetration(penetrating);
+        else if (collider.GetComponentInParent<PenetrableSurface>() != null)
+            RemovePenetration(collider.GameObject);
+    }
+
+    private void RemovePenetration(GameObject penetrating)
+    {
+        for (var i = 0; i < penetrations.Count; i++)
+            if (penetrations[i].penetratingObject == penetrating)
+            {
+                penetrations.RemoveAt(i);
+                return;
+            }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (penetrations.Count > 0)
+            return;
+        penetratedColliders.Clear();
+        if (pinJoint != null)
+        {
+            Destroy(pinJoint);
+            pinJoint = null;
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Physics;
+using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Fighter.Combat;
+
+namespace Marrowsteel.Game.Tests.Combat;
+
+/// <summary>A floor, the impact sound manager with the generated clips, and fighters, one physics step per frame.</summary>
+internal sealed class CombatFixture : IDisposable
+{
+    public const int FrameRate = 200;
+
+    public readonly HeadlessHost Host = new(FrameRate);
+    public readonly ImpactSoundManager Sounds;
+    public readonly GameObject Floor;
+
+    public CombatFixture()
+    {
+        Floor = new GameObject("Floor");
+        var box = Floor.AddComponent<BoxCollider>();
+        box.Size = new Vector3(40f, 1f, 40f);
+        box.Center = new Vector3(0f, -0.5f, 0f);
+        var manager = new GameObject("ImpactSoundManager");
+        Sounds = manager.AddComponent<ImpactSoundManager>();
+        Sounds.UseGeneratedClips();
+        Sounds.SetRandomSeed(5);
+    }
+
+    public PlayerCharacter Spawn(Vector3 position, float yaw = 0f)
+    {
+        var go = FighterTemplate.Prefab.Instantiate(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad));
+        return go.GetComponent<PlayerCharacter>()!;
+    }
+
+    public static CuttableBodyPart Part(PlayerCharacter fighter, string name) =>
+        Marrowsteel.Game.Core.GameUtils.FindChildByName(fighter.physicsBody!.Transform, name)!.GameObject.GetComponent<CuttableBodyPart>()!;
+
+    public static Transform Bone(PlayerCharacter fighter, string name) =>
+        Marrowsteel.Game.Core.GameUtils.FindChildByName(fighter.physicsBody!.Transform, name)!;
+
+    /// <summary>The joint power on <paramref name="holder"/> that drives <paramref name="driven"/>.</summary>
+    public static JointPower Power(PlayerCharacter fighter, string holder, string driven) =>
+        Bone(fighter, holder).GameObject.GetComponents<JointPower>().Single(p => p.jointName == driven);
+
+    public void Step(double seconds) => Host.Step(seconds);
+
+    public void StepUntilGrounded(FootSand foot) => Host.StepUntil(() => foot.isGrounded, 2.0);
+
+    public void Dispose() => Host.Dispose();
+}
