@@ -170,6 +170,9 @@ public class DressingTests
         fighter.EquipEquipment(new List<EquippedEquipment>());
         fx.Step(0.05);
         Assert.Equal(0, UnityLikeCount(fighter));
+        // Hands do not keep holding what the re-equip destroyed.
+        Assert.False(fighter.leftHand.isHolding || fighter.rightHand.isHolding);
+        Assert.Null(fighter.rightHand.heldItem);
     }
 
     private static int UnityLikeCount(PlayerCharacter fighter) =>
