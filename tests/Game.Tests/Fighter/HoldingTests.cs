@@ -122,6 +122,8 @@ public class DressingTests
             if (handle != null)
             {
                 Assert.NotNull(handle.gripTransform);
+                Assert.True(handle.GripHalfLength > 0f, type + " has room on its grip");
+                Assert.True(handle.GetColliders().Count >= 2, type + " collides with more than its grip");
                 Assert.InRange(item.GetComponent<Rigidbody>()!.Mass, 0.3f, 8f);
                 var blade = item.GetComponent<BladeLayout>();
                 if (blade != null)
@@ -164,19 +166,19 @@ public class DressingTests
         fighter.EquipEquipment(loadout);
         fx.Step(0.1);
         Assert.Equal(6, Held(fighter));
-        Assert.Equal(6, UnityLikeCount(fighter));
+        Assert.Equal(6, ItemsOnFighter(fighter));
         Assert.True(fighter.leftHand!.isHolding && fighter.rightHand!.isHolding);
         Assert.Equal("Sword(Clone)", ((Component)fighter.rightHand.heldItem!).Transform.Parent!.Name);
 
         fighter.EquipEquipment(new List<EquippedEquipment>());
         fx.Step(0.05);
-        Assert.Equal(0, UnityLikeCount(fighter));
+        Assert.Equal(0, ItemsOnFighter(fighter));
         // Hands do not keep holding what the re-equip destroyed.
         Assert.False(fighter.leftHand.isHolding || fighter.rightHand.isHolding);
         Assert.Null(fighter.rightHand.heldItem);
     }
 
-    private static int UnityLikeCount(PlayerCharacter fighter) =>
+    private static int ItemsOnFighter(PlayerCharacter fighter) =>
         fighter.GetComponentsInChildren<EquipmentHandle>(true).Length + fighter.GetComponentsInChildren<ArmourLayer>(true).Length;
 
     [Fact]
