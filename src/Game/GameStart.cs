@@ -39,6 +39,7 @@ public static class GameStart
         SceneManager.Register(Scenes.MoveShowcaseScene.Name, Scenes.MoveShowcaseScene.Build);
         SceneManager.Register(Scenes.FighterPreviewScene.Name, Scenes.FighterPreviewScene.Build);
         SceneManager.Register(Scenes.LoadoutShowcaseScene.Name, Scenes.LoadoutShowcaseScene.Build);
+        SceneManager.Register(Scenes.CombatSampleScene.Name, Scenes.CombatSampleScene.Build);
         Menus.GameMenu.RegisterTemplate();
     }
 }

@@ -129,15 +129,10 @@ public class HandGrip : BodyPartBase, ITriggerListener
     }
 
     /// <summary>
-    /// The grip point in the hand body's space. When the grip point hangs directly under the hand's body
-    /// this is its local position; a grip point deeper in the hand still lands where it really is.
+    /// The grip point in the hand body's space. The grip point hangs under the hand object, not directly
+    /// under the wrist body the joint connects to, so its own local position would be in the wrong space.
     /// </summary>
-    private Vector3 ConnectedGripAnchor()
-    {
-        if (gripPoint == null)
-            return rigidbody!.Transform.InverseTransformPoint(Transform.Position);
-        return gripPoint.Parent == rigidbody!.Transform ? gripPoint.LocalPosition : rigidbody.Transform.InverseTransformPoint(gripPoint.Position);
-    }
+    private Vector3 ConnectedGripAnchor() => rigidbody!.Transform.InverseTransformPoint(HandPosition);
 
     /// <summary>
     /// The item's rotation in this hand: its hold Euler angles (yaw and roll mirrored for the left hand),

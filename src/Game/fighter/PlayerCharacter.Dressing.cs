@@ -97,6 +97,8 @@ public sealed partial class PlayerCharacter
         equippedEquipment = MoveSetLibrary.DedupeEquipment(equipment);
         if (AttachPoints.Count == 0)
             BuildAttachPoints();
+        ReleaseSpawnedEquipment(leftHand);
+        ReleaseSpawnedEquipment(rightHand);
         foreach (var item in spawnedEquipment)
             if (item != null)
                 Destroy(item);
@@ -143,6 +145,13 @@ public sealed partial class PlayerCharacter
         foreach (var filter in armourFilters)
             if (filter != null)
                 filter.IgnoreArmourCollisions(localArmours, outsideArmours);
+    }
+
+    /// <summary>A hand lets go of an item that is about to be destroyed, so it neither stays "holding" nor blocks its next grab.</summary>
+    private void ReleaseSpawnedEquipment(HandGrip? hand)
+    {
+        if (hand != null && hand.heldItem is Component held && spawnedEquipment.Exists(o => o != null && held.Transform.IsChildOf(o.Transform)))
+            hand.Release();
     }
 
     private void RegisterArmour(ArmourLayer armour, EquipmentSlot slot, List<ArmourLayer> local, List<ArmourLayer> outside)

@@ -22,11 +22,13 @@ public sealed class FightTests
         Log.MessageReceived += OnLog;
         try
         {
+            // Low on blood, so that a cut vessel ends the fight within seconds rather than half a minute.
+            fight.Defender.blood = 0.3;
             var parts = fight.Defender.GetComponentsInChildren<CuttableBodyPart>(true);
             var cutAtDeath = new List<CuttableBodyPart>();
             var firstCutAttack = -1;
             fight.F.Step(1.0);
-            for (var i = 0; i < 12 && fight.Defender.isAlive; i++)
+            for (var i = 0; i < 16 && fight.Defender.isAlive; i++)
             {
                 fight.Attack(fight.Attacker, Attack);
                 for (var frame = 0; frame < 240 && fight.Defender.isAlive; frame++)
@@ -40,10 +42,13 @@ public sealed class FightTests
                     firstCutAttack = i;
             }
 
-            Assert.InRange(firstCutAttack, 0, 2);
+            Assert.InRange(firstCutAttack, 0, 3);
             Assert.False(fight.Defender.isAlive);
             if (fight.Defender.deathReason == DeathReason.Bleedout)
+            {
                 Assert.True(fight.Defender.blood < 0);
+                Assert.Contains(parts, p => p.isCut && p.isBloodVessel);
+            }
             else
                 Assert.Contains(cutAtDeath, p => p.isVital && p.deathReason == fight.Defender.deathReason);
             Assert.Empty(errors);

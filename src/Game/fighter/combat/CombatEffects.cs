@@ -55,7 +55,7 @@ public static class CombatEffects
 
     /// <summary>
     /// The blood of a cut part on a hidden child object: a vessel spurts until stopped, other tissue
-    /// splashes once. Drops stop where they land.
+    /// splashes once. Drops fly through the inside of bodies and settle where they land.
     /// </summary>
     public static GameObject CreateBlood(Transform part, bool vessel)
     {
@@ -66,16 +66,18 @@ public static class CombatEffects
         ps.PlayOnAwake = false;
         ps.StartColor = BloodColor;
         ps.EndColor = new Color(0.3f, 0f, 0f, 1f);
-        ps.StartSize = new FloatRange(0.02f, 0.035f);
+        ps.StartSize = new FloatRange(0.04f, 0.07f);
         ps.CollisionEnabled = true;
-        ps.LifetimeLoss = 0f;
+        ps.CollidesWith = CombatLayers.BloodCollides;
+        // A drop that lands stays put for a moment and is gone soon after.
+        ps.LifetimeLoss = 0.5f;
         ps.Bounce = 0f;
         if (vessel)
         {
             ps.Loop = true;
             ps.Duration = 1f;
-            ps.RateOverTime = 40f;
-            ps.MaxParticles = 64;
+            ps.RateOverTime = 60f;
+            ps.MaxParticles = 96;
             ps.StartLifetime = new FloatRange(0.8f, 1.4f);
             ps.StartSpeed = new FloatRange(1f, 2.2f);
             ps.ConeAngle = 25f;
@@ -84,8 +86,8 @@ public static class CombatEffects
         {
             ps.Loop = false;
             ps.Duration = 0.2f;
-            ps.RateOverTime = 80f;
-            ps.MaxParticles = 24;
+            ps.RateOverTime = 150f;
+            ps.MaxParticles = 40;
             ps.StartLifetime = new FloatRange(0.6f, 1.2f);
             ps.StartSpeed = new FloatRange(0.6f, 1.6f);
             ps.ConeAngle = 60f;

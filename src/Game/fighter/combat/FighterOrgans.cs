@@ -168,7 +168,7 @@ public static class FighterOrgans
 
     private static CuttableBodyPart Create(Transform root, Transform bone, Part spec, CuttableBodyPart? parent)
     {
-        var go = new GameObject(spec.Name);
+        var go = new GameObject(spec.Name) { Layer = CombatLayers.BodyInner };
         go.Transform.SetParent(bone, false);
         go.Transform.LocalPosition = spec.Position;
         switch (spec.Shape)
@@ -234,9 +234,16 @@ public static class FighterOrgans
 /// <summary>Physics layers the combat code relies on.</summary>
 public static class CombatLayers
 {
+    /// <summary>The inner parts of fighters; they collide like the rest, but blood flies through them.</summary>
+    public const int BodyInner = 10;
+
+    /// <summary>What blood lands on: anything but the inside of a body.</summary>
+    public const int BloodCollides = Physics.DefaultRaycastLayers & ~(1 << BodyInner) & ~(1 << CuttableBodyPart.CutBoneLayer);
+
     /// <summary>A cut bone touches nothing any more, so blades pass where it was.</summary>
     public static void Apply()
     {
+        LayerMask.SetLayerName(BodyInner, "BodyInner");
         LayerMask.SetLayerName(CuttableBodyPart.CutBoneLayer, "CutBone");
         for (var layer = 0; layer < 32; layer++)
             Physics.IgnoreLayerCollision(CuttableBodyPart.CutBoneLayer, layer);

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Audio;
+using Marrowsteel.Engine.Physics;
+using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Control;
+using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Fighter.Combat;
+using Marrowsteel.Game.Movesets;
+
+namespace Marrowsteel.Game.Scenes;
+
+/// <summary>
+/// "CombatSample": two sword fighters face to face; one runs the attacks of the basic sword and shield
+/// moveset in turn, one every 1.25 s, into the other, so cuts, blood, sparks and impact sounds can be
+/// looked at and heard. At the first cut of the defender the camera closes in on the cut part, time
+/// slows to a quarter, and 0.3 s of game time later the moment freezes so the cut can be looked at.
+/// </summary>
+public static class CombatSampleScene
+{
+    public const string Name = "CombatSample";
+
+    public static void Build(Scene scene)
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.NearClipPlane = 0.05f;
+        camera.BackgroundColor = new Color(0.13f, 0.15f, 0.19f);
+        cameraObject.Transform.Position = new Vector3(3.2f, 1.35f, 0.4f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 0.9f, 0.4f));
+        cameraObject.AddComponent<AudioListener>();
+
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.15f;
+        sun.Transform.EulerAngles = new Vector3(45f, -60f, 0f);
+
+        var ground = new GameObject("Ground");
+        MeshRenderer.Attach(ground, Primitives.Plane(30f, 30f), Material.Lit(new Color(0.55f, 0.49f, 0.38f)));
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.Size = new Vector3(30f, 1f, 30f);
+        floor.Center = new Vector3(0f, -0.5f, 0f);
+
+        var sounds = new GameObject("ImpactSoundManager").AddComponent<ImpactSoundManager>();
+        sounds.mixerGroup = AudioMixer.Main.Effects;
+        sounds.UseGeneratedClips();
+
+        var moveSet = MoveSetLibrary.GetBasicSwordAndShield();
+        var loadout = new List<EquippedEquipment> { new(EquipmentSlot.HandRight, EquipmentType.Sword) };
+        var attacker = Spawn(Vector3.Zero, 0f, 0, moveSet, loadout);
+        var defender = Spawn(new Vector3(0f, 0f, 0.8f), 180f, 1, moveSet, loadout);
+        attacker.GameObject.AddComponent<SampleAttacker>();
+        var close = cameraObject.AddComponent<CloseUpOnCut>();
+        close.parts = defender.GetComponentsInChildren<CuttableBodyPart>(true);
+    }
+
+    private static PlayerCharacter Spawn(Vector3 position, float yaw, int skin, MoveSet? moveSet, List<EquippedEquipment> loadout)
+    {
+        var go = FighterTemplate.Prefab.Instantiate(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad));
+        var fighter = go.GetComponent<PlayerCharacter>()!;
+        fighter.ApplySkin(skin % FighterSkins.Count);
+        fighter.movePlayer?.SetMoveSet(moveSet, false);
+        fighter.EquipEquipment(loadout);
+        fighter.HideTargetBody();
+        return fighter;
+    }
+
+    /// <summary>Presses its fighter's attacks in turn, one every <see cref="interval"/> seconds, while the fighter lives.</summary>
+    private sealed class SampleAttacker : Component
+    {
+        private static readonly string[] Attacks = ["Action5", "Action2", "Action3", "Action1"];
+
+        public float interval = 1.25f;
+        private PlayerCharacter? fighter;
+        private float next = 1f;
+        private int count;
+
+        protected override void Start() => fighter = GetComponent<PlayerCharacter>();
+
+        protected override void Update()
+        {
+            if (fighter == null || !fighter.isAlive || fighter.movePlayer == null || Time.TimeF < next)
+                return;
+            next += interval;
+            var attack = Attacks[count++ % Attacks.Length];
+            fighter.movePlayer.HandlePlayerAction(new PlayerAction(attack, ActionPhase.Start));
+            Invoke(() => fighter.movePlayer.HandlePlayerAction(new PlayerAction(attack, ActionPhase.End)), 0.05f);
+        }
+    }
+
+    /// <summary>Moves its camera close to the first part of the watched fighter that is cut, slows time and then freezes it.</summary>
+    private sealed class CloseUpOnCut : Component
+    {
+        public CuttableBodyPart[] parts = [];
+        public float freezeAfter = 0.3f;
+        private CuttableBodyPart? focus;
+        private double freezeAt;
+
+        protected override void LateUpdate()
+        {
+            if (focus == null)
+            {
+                foreach (var part in parts)
+                    if (part.isCut)
+                    {
+                        focus = part;
+                        Time.TimeScale = 0.25f;
+                        freezeAt = Time.TimeAsDouble + freezeAfter;
+                        break;
+                    }
+                if (focus == null)
+                    return;
+            }
+            if (Time.TimeScale > 0f && Time.TimeAsDouble >= freezeAt)
+                Time.TimeScale = 0f;
+            var target = focus.Transform.Position;
+            Transform.Position = target + new Vector3(1.3f, 0.45f, 0.2f);
+            Transform.LookAt(target);
+        }
+    }
+}
