@@ -74,8 +74,9 @@ public sealed class BuildTool : Component
         target.Position = source.Transform.Position;
         target.Rotation = source.Transform.Rotation;
         var sound = source.GetComponent<SoundMaterial>();
+        // Re-dressing reuses the bone's sound material: a second one would be shadowed by the first skin's.
         if (copySound && sound != null)
-            bone.GameObject.AddComponent<SoundMaterial>().soundMaterial = sound.soundMaterial;
+            (bone.GetComponent<SoundMaterial>() ?? bone.GameObject.AddComponent<SoundMaterial>()).soundMaterial = sound.soundMaterial;
     }
 
     /// <summary>Takes the 16 meshes from the direct children of <paramref name="root"/> named like the fields.</summary>

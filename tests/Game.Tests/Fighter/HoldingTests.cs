@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
@@ -121,6 +122,8 @@ public class DressingTests
             if (handle != null)
             {
                 Assert.NotNull(handle.gripTransform);
+                Assert.True(handle.GripHalfLength > 0f, type + " has room on its grip");
+                Assert.True(handle.GetColliders().Count >= 2, type + " collides with more than its grip");
                 Assert.InRange(item.GetComponent<Rigidbody>()!.Mass, 0.3f, 8f);
                 var blade = item.GetComponent<BladeLayout>();
                 if (blade != null)
@@ -163,19 +166,19 @@ public class DressingTests
         fighter.EquipEquipment(loadout);
         fx.Step(0.1);
         Assert.Equal(6, Held(fighter));
-        Assert.Equal(6, UnityLikeCount(fighter));
+        Assert.Equal(6, ItemsOnFighter(fighter));
         Assert.True(fighter.leftHand!.isHolding && fighter.rightHand!.isHolding);
         Assert.Equal("Sword(Clone)", ((Component)fighter.rightHand.heldItem!).Transform.Parent!.Name);
 
         fighter.EquipEquipment(new List<EquippedEquipment>());
         fx.Step(0.05);
-        Assert.Equal(0, UnityLikeCount(fighter));
+        Assert.Equal(0, ItemsOnFighter(fighter));
         // Hands do not keep holding what the re-equip destroyed.
         Assert.False(fighter.leftHand.isHolding || fighter.rightHand.isHolding);
         Assert.Null(fighter.rightHand.heldItem);
     }
 
-    private static int UnityLikeCount(PlayerCharacter fighter) =>
+    private static int ItemsOnFighter(PlayerCharacter fighter) =>
         fighter.GetComponentsInChildren<EquipmentHandle>(true).Length + fighter.GetComponentsInChildren<ArmourLayer>(true).Length;
 
     [Fact]
@@ -368,6 +371,24 @@ public class DressingTests
             .GetComponent<ArmourLayer>()!.colliders[0];
 
     [Fact]
+    public void ChangingSkinsDressesBothBodiesAndLeavesOneSoundMaterialPerBone()
+    {
+        using var fx = new FighterFixture();
+        var fighter = fx.Spawn(Vector3.Zero);
+        fighter.ApplySkin(1);
+        fighter.ApplySkin(0);
+        fighter.ApplySkin(1);
+        var skin = fighter.buildTools[1];
+        foreach (var (mesh, bone, copySound) in BuildTool.Rows)
+        {
+            var physicsBone = FighterFixture.Bone(fighter, bone);
+            Assert.Same(skin.GetMesh(mesh)!.GetComponent<MeshFilter>()!.SharedMesh, physicsBone.Find(mesh)!.GetComponent<MeshFilter>()!.SharedMesh);
+            Assert.Same(skin.GetMesh(mesh)!.GetComponent<MeshFilter>()!.SharedMesh, FighterFixture.Find(fighter.movePlayer!.Transform, bone).Find(mesh)!.GetComponent<MeshFilter>()!.SharedMesh);
+            Assert.True(physicsBone.GetComponents<SoundMaterial>().Length <= 1, bone + " carries a sound material per dressing");
+        }
+    }
+
+    [Fact]
     public void ACollisionIgnoreListOnAnObjectWithoutAColliderDoesNothing()
     {
         using var host = new HeadlessHost();
@@ -404,8 +425,11 @@ public class HoldingFightTests
             fx.Step(1.0);
             Assert.Same(shield, fighter.leftHand.heldItem);
             Assert.Same(sword, fighter.rightHand.heldItem);
-            var hand = fighter.rightHand.gripPoint!.Position;
-            Assert.True(Vector3.Distance(hand, ((Component)sword!).Transform.Position) < 0.6f, "the sword stays in the hand");
+            foreach (var hand in new[] { fighter.leftHand, fighter.rightHand })
+            {
+                var held = hand.heldItem!.GetRigidbody()!.Transform.TransformPoint(hand.gripJoint!.Anchor);
+                Assert.True(Vector3.Distance(held, hand.gripPoint!.Position) < 0.03f, $"{hand.GameObject.Name} slipped on its grip");
+            }
         }
 
         fighter.Die(DeathReason.Heart);
@@ -415,6 +439,10 @@ public class HoldingFightTests
         Assert.False(fighter.rightHand.isHolding);
         Assert.False(fighter.leftHand.isHolding);
         Assert.Equal(HoldType.NoHold, fighter.rightHand.holdType);
+        // A dead hand never restores its collisions with what it dropped.
+        fx.Step(0.5);
+        var forearm = fighter.rightHand.ignoredColliders[0];
+        Assert.All(sword!.GetColliders(), c => Assert.True(Physics.GetIgnoreCollision(c, forearm)));
     }
 
     [Theory]
