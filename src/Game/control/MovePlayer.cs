@@ -106,7 +106,7 @@ public sealed partial class MovePlayer : Component
                 continue;
             if (parent.Name == "ActualBoxer" && child.Name != "Armature")
                 continue;
-            if (IsBoneName(child.Name) && child.GameObject.ActiveInHierarchy
+            if (RagdollRigBuilder.IsBoneName(child.Name) && child.GameObject.ActiveInHierarchy
                 && Enum.TryParse<JointType>(child.Name, true, out var type) && Enum.IsDefined(type))
             {
                 var joint = new FighterJoint(child.GameObject, type);
@@ -115,15 +115,6 @@ public sealed partial class MovePlayer : Component
             }
             CollectJoints(child);
         }
-    }
-
-    /// <summary>Bones are named in upper snake case: no lower-case letter once "_" is removed.</summary>
-    private static bool IsBoneName(string name)
-    {
-        foreach (var c in name)
-            if (c != '_' && char.IsLower(c))
-                return false;
-        return name.Length > 0;
     }
 
     private void CompleteJoint(FighterJoint joint)
@@ -421,6 +412,18 @@ public sealed partial class MovePlayer : Component
 
     // ---- default moveset settings ----
 
+    private static readonly (string move, string action, Func<DefaultMovesetSettings, bool> invert)[] BasicMoveActions =
+    {
+        ("moveset_action_attack_left", "Action1", s => s.invertHorizontalAttacks),
+        ("moveset_action_attack_right", "Action3", s => s.invertHorizontalAttacks),
+        ("moveset_action_attack_high", "Action5", s => s.invertVerticalAttacks),
+        ("moveset_action_attack_low", "Action8", s => s.invertVerticalAttacks),
+        ("moveset_action_block_left", "Action1", s => s.invertHorizontalBlocks),
+        ("moveset_action_block_right", "Action3", s => s.invertHorizontalBlocks),
+        ("moveset_action_block_high", "Action5", s => s.invertVerticalBlocks),
+        ("moveset_action_block_low", "Action8", s => s.invertVerticalBlocks),
+    };
+
     /// <summary>
     /// Binds a built-in moveset's basic attacks and blocks to their actions, with the player's invert
     /// options. Only for a built-in moveset on a human fighter; anything else is left as it is.
@@ -430,48 +433,17 @@ public sealed partial class MovePlayer : Component
         if (moveSet == null || !moveSet.defaultMoveset || playerCharacter == null || playerCharacter.isAI)
             return;
         foreach (var stance in moveSet.stanceList)
-        {
             foreach (var move in stance.moveList)
-            {
-                var action = BasicMoveAction(move.unlocalizedName, defaultMovesetSettings, out var invert);
-                if (action != null)
-                    move.playerInput = MoveSetLibrary.GetInputActionForBasicMove(action, invert);
-            }
-        }
+                if (BasicMoveInput(move, defaultMovesetSettings) is { } input)
+                    move.playerInput = input;
     }
 
-    private static string? BasicMoveAction(string name, DefaultMovesetSettings s, out bool invert)
+    private static string? BasicMoveInput(Move move, DefaultMovesetSettings settings)
     {
-        switch (name)
-        {
-            case "moveset_action_attack_left":
-                invert = s.invertHorizontalAttacks;
-                return "Action1";
-            case "moveset_action_attack_right":
-                invert = s.invertHorizontalAttacks;
-                return "Action3";
-            case "moveset_action_attack_high":
-                invert = s.invertVerticalAttacks;
-                return "Action5";
-            case "moveset_action_attack_low":
-                invert = s.invertVerticalAttacks;
-                return "Action8";
-            case "moveset_action_block_left":
-                invert = s.invertHorizontalBlocks;
-                return "Action1";
-            case "moveset_action_block_right":
-                invert = s.invertHorizontalBlocks;
-                return "Action3";
-            case "moveset_action_block_high":
-                invert = s.invertVerticalBlocks;
-                return "Action5";
-            case "moveset_action_block_low":
-                invert = s.invertVerticalBlocks;
-                return "Action8";
-            default:
-                invert = false;
-                return null;
-        }
+        foreach (var (name, action, invert) in BasicMoveActions)
+            if (move.unlocalizedName == name)
+                return MoveSetLibrary.GetInputActionForBasicMove(action, invert(settings));
+        return null;
     }
 
     // ---- scene controls ----
