@@ -13,7 +13,8 @@ namespace Marrowsteel.Game.Scenes;
 /// <summary>
 /// "MoveShowcase": one fighter on a floor performing one move of a built-in moveset again and again, to
 /// look at and tune movesets. Switches: "--moveset NAME" (default "moveset_basic_sword_and_shield"),
-/// "--action NAME" (default "Action5"), "--view front|side|back" (default front), "--show target" (show
+/// "--action NAME" (default "Action5"), "--view front|side|back" (default front), "--stance NAME" (a stance to
+/// enter first, such as "moveset_stance_block"), "--show target" (show
 /// the animated target body without the physics body), "--at SECONDS" (hold the target skeleton
 /// at that time of the move, as the move editor's preview does, instead of playing it).
 /// </summary>
@@ -64,6 +65,7 @@ public static class MoveShowcaseScene
         showcase.movePlayer = fighter.movePlayer;
         showcase.moveSet = moveSet;
         showcase.action = action;
+        showcase.stance = Argument(args, "--stance");
         if (Argument(args, "--at") is { } at && double.TryParse(at, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
             showcase.previewAt = seconds;
         if (moveSet == null)
@@ -84,6 +86,9 @@ public sealed class MoveShowcase : Component
     public MoveSet? moveSet;
     public string action = "Action5";
 
+    /// <summary>Unlocalized name of the stance to enter first, or none for the default stance.</summary>
+    public string? stance;
+
     /// <summary>Game seconds before the first press, between presses, and how long each press is held.</summary>
     public float firstPress = 1f, interval = 2.5f, hold = 1.2f;
 
@@ -98,6 +103,9 @@ public sealed class MoveShowcase : Component
         if (movePlayer != null && moveSet != null)
         {
             movePlayer.SetMoveSet(moveSet, false);
+            var entered = moveSet.stanceList.Find(st => st.unlocalizedName == stance);
+            if (entered != null)
+                movePlayer.ChangeStance(entered, false, false, StanceChangeType.Default);
             Log.Info("Showcasing " + moveSet.unlocalizedName + " " + action + " from " + firstPress.ToString(CultureInfo.InvariantCulture) + " s", this);
         }
         nextPress = Time.TimeAsDouble + firstPress;
