@@ -39,9 +39,6 @@ public class CuttableBodyPart : Component, IDamageablePart
 
     public List<BloodPaintReceiver> BladePaintables { get; set; } = new();
 
-    /// <summary>Frame in which a cut waiting for the parent was asked for; the next frame forgets it.</summary>
-    private int pendingFrame;
-
     public bool WeakensJoints => !isVital && !isBloodVessel && partType != BodyPartType.Bone;
 
     public bool IsCuttable() => true;
@@ -68,13 +65,13 @@ public class CuttableBodyPart : Component, IDamageablePart
             owner.bloodVessels.Add(this);
     }
 
+    // A cut that waits for the parent lasts until this part's next frame update.
     protected override void Update()
     {
-        if (cutPending && Time.FrameCount > pendingFrame)
-        {
-            cutPending = false;
-            pendingOrigin = null;
-        }
+        if (!cutPending)
+            return;
+        cutPending = false;
+        pendingOrigin = null;
     }
 
     private void CollectMuscleJoints()
@@ -102,7 +99,6 @@ public class CuttableBodyPart : Component, IDamageablePart
         {
             pendingOrigin = origin;
             cutPending = true;
-            pendingFrame = Time.FrameCount;
             return;
         }
         var given = origin ?? new DamageOrigin(EnvironmentSoundType.None);

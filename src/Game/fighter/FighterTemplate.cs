@@ -171,6 +171,7 @@ public static class FighterTemplate
             handObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
             grip.gripPoint.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
         }
+        // The hand's reach for grabbing: wide enough that a second hand posed near a two-handed grip closes on it.
         var reach = handObject.GameObject.AddComponent<SphereCollider>();
         reach.Radius = 0.11f;
         reach.IsTrigger = true;

@@ -108,19 +108,17 @@ public class HandGrip : BodyPartBase, ITriggerListener
         joint.AngularYZDrive = drive;
 
         if (first == null)
-            body.Transform.SetParent(Transform, true);
-
-        if (first == null)
         {
+            body.Transform.SetParent(Transform, true);
             JointTargetRotation.SetTargetRotationLocal(joint, HoldOffset(item) * Transform.LocalRotation * Quaternion.Inverse(body.Transform.LocalRotation), item.GetRestLocalRotation());
         }
         else
         {
-            // The second hand keeps the item as it closes on it. Driving it to the hold offset in this
-            // hand instead fights the first hand wherever the two wrists are not posed alike (a hand
-            // closing on a shaft mid-move): the stiff second drive then spins the item in both hands.
-            joint.ConfiguredInWorldSpace = true;
-            joint.TargetRotation = Quaternion.Identity;
+            // The second hand keeps the item as it closes on it: the new joint's identity target holds
+            // that rest pose. Driving it to the hold offset in this hand instead fights the first hand
+            // wherever the two wrists are not posed alike (a hand closing on a shaft mid-move), and the
+            // stiff second drive then spins the item in both hands. The rest pose needs no world-space
+            // frame, and the joint's own frame keeps a loose hold sliding along the grip, not a world axis.
             var firm = new JointDrive(TwoHandSpring, 1f, float.MaxValue);
             joint.AngularXDrive = firm;
             joint.AngularYZDrive = firm;

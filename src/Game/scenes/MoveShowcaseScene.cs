@@ -11,7 +11,8 @@ using Marrowsteel.Game.Movesets;
 namespace Marrowsteel.Game.Scenes;
 
 /// <summary>
-/// "MoveShowcase": one fighter on a floor performing one move of a built-in moveset again and again, to
+/// "MoveShowcase": one fighter on a floor, dressed with a built-in moveset's equipment, performing one
+/// move of it again and again, to
 /// look at and tune movesets. Switches: "--moveset NAME" (default "moveset_basic_sword_and_shield"),
 /// "--action NAME" (default "Action5"), "--view front|side|back" (default front), "--stance NAME" (a stance to
 /// enter first, such as "moveset_stance_block"), "--show target" (show
@@ -103,6 +104,7 @@ public sealed class MoveShowcase : Component
         if (movePlayer != null && moveSet != null)
         {
             movePlayer.SetMoveSet(moveSet, false);
+            movePlayer.playerCharacter?.EquipEquipment(moveSet.defaultEquipment);
             var entered = moveSet.stanceList.Find(st => st.unlocalizedName == stance);
             if (entered != null)
                 movePlayer.ChangeStance(entered, false, false, StanceChangeType.Default);

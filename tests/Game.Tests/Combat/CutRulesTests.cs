@@ -111,7 +111,7 @@ public sealed class CutRulesTests
         f.Step(0.05);
         var brain = CombatFixture.Part(fighter, "Brain");
         brain.Cut(null);
-        f.Host.StepFrames(2);
+        f.Host.StepFrames(1);
         CombatFixture.Part(fighter, "Skull").Cut(null);
         Assert.False(brain.isCut);
         Assert.True(fighter.isAlive);

@@ -259,8 +259,7 @@ public class DressingTests
         other.leftHand!.GripEquipment(longsword, 0.14f);
         Assert.True(other.leftHand.isHolding);
         Assert.Equal(2, longsword.GetHands().Count);
-        Assert.True(other.leftHand.gripJoint!.ConfiguredInWorldSpace);
-        Assert.Equal(HandGrip.TwoHandSpring, other.leftHand.gripJoint.AngularXDrive.PositionSpring);
+        Assert.Equal(HandGrip.TwoHandSpring, other.leftHand.gripJoint!.AngularXDrive.PositionSpring);
 
         // Letting go with the hand that carries it hands the item to the other hand.
         other.rightHand.SetHoldType(HoldType.NoHold);
@@ -338,6 +337,38 @@ public class DressingTests
         hand.SetHoldType(HoldType.Hold);
         Assert.Equal(ConfigurableJointMotion.Locked, hand.gripJoint!.ZMotion);
         Assert.True(hand.isHolding);
+    }
+
+    [Fact]
+    public void ALooseSecondHandSlidesAlongTheGripAndNotOffIt()
+    {
+        using var fx = new FighterFixture();
+        // Facing along x: the grip lies across the world's z.
+        var fighter = fx.Spawn(Vector3.Zero, 90f);
+        var moveSet = MoveSetLibrary.GetDefaultMoveSets(false)[MoveSetLibrary.BuiltInMoveSetNames.ToList().IndexOf("moveset_basic_zweihander")];
+        fighter.movePlayer!.SetMoveSet(moveSet, false);
+        fighter.EquipEquipment(moveSet.defaultEquipment);
+        fx.Step(1.0);
+        var left = fighter.leftHand!;
+        var sword = fighter.rightHand!.heldItem!;
+        Assert.Same(sword, left.heldItem);
+        left.SetHoldType(HoldType.LooseHold);
+        var handle = ((Component)sword).Transform;
+        var most = 0f;
+        foreach (var attack in moveSet.stanceList.SelectMany(s => s.moveList).Where(m => m.inputType == MoveInputType.OnClick).Take(3))
+        {
+            fighter.movePlayer.PlayMove(attack, false, false, 0, false);
+            for (var f = 0; f < FighterFixture.FrameRate; f++)
+            {
+                fx.Host.StepFrames(1);
+                if (!ReferenceEquals(left.heldItem, sword))
+                    continue;
+                var p = handle.InverseTransformPoint(left.gripPoint!.Position);
+                most = MathF.Max(most, new Vector2(p.X, p.Y).Length());
+            }
+        }
+        Assert.True(left.isHolding);
+        Assert.True(most < 0.03f, $"the loose hand left the grip by {most} m");
     }
 
     [Fact]

@@ -146,12 +146,12 @@ public static class FighterOrgans
                 t.GameObject.AddComponent<SoundMaterial>().soundMaterial = SoundMaterialType.Player;
         }
         // Parents first, so each child can name its parent at creation.
-        foreach (var spec in Parts.Where(p => p.Parent == null).Concat(Parts.Where(p => p.Parent != null)))
+        foreach (var entry in Parts.Where(p => p.Parent == null).Concat(Parts.Where(p => p.Parent != null)))
         {
-            var bone = Find(root, spec.Bone);
+            var bone = Find(root, entry.Bone);
             if (bone == null)
                 continue;
-            made[spec.Name] = Create(root, bone, spec, spec.Parent != null && made.TryGetValue(spec.Parent, out var parent) ? parent : null);
+            made[entry.Name] = Create(root, bone, entry, entry.Parent != null && made.TryGetValue(entry.Parent, out var parent) ? parent : null);
         }
         IgnoreNeighbourBodies(root, made.Values);
         foreach (var side in new[] { "LEFT", "RIGHT" })
@@ -166,40 +166,40 @@ public static class FighterOrgans
         }
     }
 
-    private static CuttableBodyPart Create(Transform root, Transform bone, Part spec, CuttableBodyPart? parent)
+    private static CuttableBodyPart Create(Transform root, Transform bone, Part entry, CuttableBodyPart? parent)
     {
-        var go = new GameObject(spec.Name) { Layer = CombatLayers.BodyInner };
+        var go = new GameObject(entry.Name) { Layer = CombatLayers.BodyInner };
         go.Transform.SetParent(bone, false);
-        go.Transform.LocalPosition = spec.Position;
-        switch (spec.Shape)
+        go.Transform.LocalPosition = entry.Position;
+        switch (entry.Shape)
         {
             case Shape.Sphere:
-                go.AddComponent<SphereCollider>().Radius = spec.Size.X;
+                go.AddComponent<SphereCollider>().Radius = entry.Size.X;
                 break;
             case Shape.Box:
-                go.AddComponent<BoxCollider>().Size = spec.Size;
+                go.AddComponent<BoxCollider>().Size = entry.Size;
                 break;
             default:
                 var capsule = go.AddComponent<CapsuleCollider>();
-                capsule.Radius = spec.Size.X;
-                capsule.Height = spec.Size.Y;
-                capsule.Direction = spec.Shape == Shape.CapsuleX ? 0 : 1;
+                capsule.Radius = entry.Size.X;
+                capsule.Height = entry.Size.Y;
+                capsule.Direction = entry.Shape == Shape.CapsuleX ? 0 : 1;
                 break;
         }
         var part = go.AddComponent<CuttableBodyPart>();
-        part.partType = spec.Type;
-        part.isVital = spec.IsVital;
-        part.deathReason = spec.Reason;
-        part.isBloodVessel = spec.IsVessel;
-        if (spec.IsVessel)
-            part.bleedRate = spec.BleedRate;
+        part.partType = entry.Type;
+        part.isVital = entry.IsVital;
+        part.deathReason = entry.Reason;
+        part.isBloodVessel = entry.IsVessel;
+        if (entry.IsVessel)
+            part.bleedRate = entry.BleedRate;
         part.parentPart = parent;
-        if (spec.JointBone != null)
-            part.jointObject = Find(root, spec.JointBone)?.GameObject;
-        if (spec.JointFilter != null)
-            part.jointNameFilter = Find(root, spec.JointFilter)?.GameObject;
-        if (spec.Type != BodyPartType.Bone)
-            part.bloodParticleObject = CombatEffects.CreateBlood(go.Transform, spec.IsVessel);
+        if (entry.JointBone != null)
+            part.jointObject = Find(root, entry.JointBone)?.GameObject;
+        if (entry.JointFilter != null)
+            part.jointNameFilter = Find(root, entry.JointFilter)?.GameObject;
+        if (entry.Type != BodyPartType.Bone)
+            part.bloodParticleObject = CombatEffects.CreateBlood(go.Transform, entry.IsVessel);
         return part;
     }
 

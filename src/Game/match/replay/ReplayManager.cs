@@ -45,6 +45,8 @@ public partial class ReplayManager : Component
         state = ReplayState.Record;
         ticks = 0;
         recRGO.Clear();
+        damageEvents.Clear();
+        soundEvents.Clear();
     }
 
     protected override void FixedUpdate()

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Fighter.Combat;
+using Marrowsteel.Game.Match.Replay;
+using Marrowsteel.Game.Movesets;
+using Xunit;
+
+namespace Marrowsteel.Game.Tests.Combat;
+
+public sealed class CombatReplayTests : IDisposable
+{
+    private readonly string dataFolder = Directory.CreateTempSubdirectory("combat-replay").FullName;
+
+    public CombatReplayTests() => DataFolder.Override(dataFolder);
+
+    public void Dispose()
+    {
+        DataFolder.Override(null);
+        Directory.Delete(dataFolder, true);
+    }
+
+    [Fact]
+    public void ARecordingKeepsCutsTheirStopEquipmentButNotDisplayCopiesAndSounds()
+    {
+        using var f = new CombatFixture();
+        var replay = new GameObject("ReplayManager").AddComponent<ReplayManager>();
+        replay.state = ReplayState.Record;
+        var fighter = f.Spawn(Vector3.Zero);
+        fighter.EquipEquipment(new List<EquippedEquipment> { new(EquipmentSlot.HandRight, EquipmentType.Sword) });
+        f.Step(0.1);
+
+        var vessel = CombatFixture.Part(fighter, "CarotidLeft");
+        vessel.Cut(null);
+        f.Step(0.1);
+        CombatFixture.Part(fighter, "Heart").Cut(null);
+        f.Sounds.PlaySoundType(CollisionSoundType.WoodOnWood, new Vector3(1f, 2f, 3f), 0.5f);
+
+        Assert.Equal(new[] { vessel.partId, CombatFixture.Part(fighter, "Heart").partId }, replay.damageEvents.Select(e => e.partId));
+        // The heart's cut kills first, which stamps the stop on the events so far; its own event follows.
+        Assert.True(replay.damageEvents[0].tick < replay.ticks);
+        Assert.Equal(replay.ticks, replay.damageEvents[0].stopTick);
+        Assert.Equal(0, replay.damageEvents[1].stopTick);
+        var sound = Assert.Single(replay.soundEvents);
+        Assert.Equal(CollisionSoundType.WoodOnWood, sound.Type);
+        Assert.Equal(0.5f, sound.Volume);
+        var equipment = Assert.Single(replay.recRGO, r => r.prefabName == "equipment");
+        Assert.Equal("Sword", equipment.name);
+        Assert.False(equipment.spawnedObject!.GetComponent<ImpactBody>()!.isDisplayCopy);
+    }
+
+    [Fact]
+    public void SeekingShowsTheBloodAsItStandsThatLongAfterTheCut()
+    {
+        using var f = new CombatFixture();
+        var fighter = f.Spawn(Vector3.Zero);
+        f.Step(0.05);
+        var vessel = CombatFixture.Part(fighter, "FemoralArteryLeft");
+        vessel.SeekBloodEffects(0.5f);
+        Assert.True(vessel.bloodParticleObject!.ActiveSelf);
+        Assert.True(vessel.bloodParticles!.IsPlaying);
+        Assert.InRange(vessel.bloodParticles.ParticleCount, 20, 40);
+        Assert.True(vessel.bloodParticles.CollisionEnabled);
+        vessel.ClearBloodEffects();
+        Assert.Equal(0, vessel.bloodParticles.ParticleCount);
+        Assert.False(vessel.bloodParticles.IsPlaying);
+    }
+}
