@@ -53,6 +53,7 @@ public static class FighterSkins
             var skin = new GameObject("Skin" + palette.Name);
             skin.Transform.SetParent(root, false);
             var tool = skin.AddComponent<BuildTool>();
+            // Our fighter keeps both bodies on one origin, not the stock 2.06 m apart: the skin moves by the real gap.
             tool.animationOffset = animationRoot.LocalPosition - physicsRoot.LocalPosition;
             foreach (var (mesh, bone, _) in BuildTool.Rows)
             {
