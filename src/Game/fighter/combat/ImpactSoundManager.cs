@@ -77,7 +77,6 @@ public sealed class ImpactSoundManager : Component
     private readonly ContactPoint[] contacts = new ContactPoint[128];
     private EffectPool? sparkPool;
     private EffectPool? sandPool;
-    private Random random = new();
 
     public int FreeSourceCount => freeSources.Count;
 
@@ -103,9 +102,6 @@ public sealed class ImpactSoundManager : Component
         if (ReferenceEquals(instance, this))
             instance = null;
     }
-
-    /// <summary>Seeds the pitch offsets, so a test can repeat them.</summary>
-    public void SetRandomSeed(int seed) => random = new Random(seed);
 
     /// <summary>Fills the three tables with the generated clips.</summary>
     public void UseGeneratedClips()
@@ -258,7 +254,7 @@ public sealed class ImpactSoundManager : Component
         entry.gameObject.SetActive(true);
         var source = entry.source;
         source.Clip = clip;
-        source.Pitch = PitchFor(Time.TimeScale, (float)(random.NextDouble() * 0.4 - 0.2));
+        source.Pitch = PitchFor(Time.TimeScale, GameRandom.Range(-0.2f, 0.2f));
         source.SpatialBlend = spatial ? 1f : 0f;
         source.Volume = volume;
         source.Play();
