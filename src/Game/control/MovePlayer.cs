@@ -82,7 +82,14 @@ public sealed partial class MovePlayer : Component
         // A list the rig builder stored with the template is rebuilt from the live skeleton.
         fighterJoints.Clear();
         Array.Clear(jointByType);
-        CollectJoints(Transform);
+        foreach (var bone in RagdollRigBuilder.Bones(Transform, "PlayerModelPhysics"))
+        {
+            if (!bone.GameObject.ActiveInHierarchy || !Enum.TryParse<JointType>(bone.Name, true, out var type) || !Enum.IsDefined(type))
+                continue;
+            var joint = new FighterJoint(bone.GameObject, type);
+            fighterJoints.Add(joint);
+            jointByType[(int)type] ??= joint;
+        }
         foreach (var joint in fighterJoints)
         {
             try
@@ -94,26 +101,6 @@ public sealed partial class MovePlayer : Component
                 // One broken bone must not keep the others from driving.
                 Log.Exception(e);
             }
-        }
-    }
-
-    private void CollectJoints(Transform parent)
-    {
-        for (var i = 0; i < parent.ChildCount; i++)
-        {
-            var child = parent.GetChild(i);
-            if (child.Name == "PlayerModelPhysics")
-                continue;
-            if (parent.Name == "ActualBoxer" && child.Name != "Armature")
-                continue;
-            if (RagdollRigBuilder.IsBoneName(child.Name) && child.GameObject.ActiveInHierarchy
-                && Enum.TryParse<JointType>(child.Name, true, out var type) && Enum.IsDefined(type))
-            {
-                var joint = new FighterJoint(child.GameObject, type);
-                fighterJoints.Add(joint);
-                jointByType[(int)type] ??= joint;
-            }
-            CollectJoints(child);
         }
     }
 
