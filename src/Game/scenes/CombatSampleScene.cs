@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
-using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
@@ -21,25 +20,10 @@ public static class CombatSampleScene
 
     public static void Build(Scene scene)
     {
-        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = new Color(0.13f, 0.15f, 0.19f);
-        cameraObject.Transform.Position = new Vector3(3.2f, 1.35f, 0.4f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0.9f, 0.4f));
+        var cameraObject = SceneStage.MainCamera(40f, new Vector3(3.2f, 1.35f, 0.4f), new Vector3(0f, 0.9f, 0.4f)).GameObject;
         cameraObject.AddComponent<AudioListener>();
-
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.15f;
-        sun.Transform.EulerAngles = new Vector3(45f, -60f, 0f);
-
-        var ground = new GameObject("Ground");
-        MeshRenderer.Attach(ground, Primitives.Plane(30f, 30f), Material.Lit(new Color(0.55f, 0.49f, 0.38f)));
-        var floor = ground.AddComponent<BoxCollider>();
-        floor.Size = new Vector3(30f, 1f, 30f);
-        floor.Center = new Vector3(0f, -0.5f, 0f);
+        SceneStage.Sun(1.15f, new Vector3(45f, -60f, 0f));
+        SceneStage.Floor("Ground", 30f, new Color(0.55f, 0.49f, 0.38f));
 
         var sounds = new GameObject("ImpactSoundManager").AddComponent<ImpactSoundManager>();
         sounds.mixerGroup = AudioMixer.Main.Effects;
