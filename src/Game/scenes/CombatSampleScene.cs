@@ -41,9 +41,7 @@ public static class CombatSampleScene
         floor.Size = new Vector3(30f, 1f, 30f);
         floor.Center = new Vector3(0f, -0.5f, 0f);
 
-        var sounds = new GameObject("ImpactSoundManager").AddComponent<ImpactSoundManager>();
-        sounds.mixerGroup = AudioMixer.Main.Effects;
-        sounds.UseGeneratedClips();
+        ImpactSoundManager.CreateInScene();
 
         var moveSet = MoveSetLibrary.GetBasicSwordAndShield();
         var loadout = new List<EquippedEquipment> { new(EquipmentSlot.HandRight, EquipmentType.Sword) };
