@@ -13,6 +13,9 @@ public sealed class HeadlessHost : IDisposable
         FrameRate = frameRate;
         Runtime = Runtime.Reset();
         Platform.AppInfo.IsHeadless = true;
+        // The same steps give the same simulation, whichever tests ran before in this process.
+        Physics.Physics.DeterministicByDefault = true;
+        GameRandom.Reset(0);
     }
 
     public int FrameRate { get; }

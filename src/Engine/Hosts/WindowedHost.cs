@@ -16,6 +16,7 @@ public sealed class WindowedHost : IDisposable
     public WindowedHost(int width = 1280, int height = 720, string title = "Marrowsteel", bool hidden = false, int targetFps = 60)
     {
         Runtime = Runtime.Reset();
+        Physics.Physics.DeterministicByDefault = false;
         Platform.AppInfo.IsHeadless = false;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
         if (hidden)

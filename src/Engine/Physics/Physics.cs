@@ -58,6 +58,12 @@ public static class Physics
         set => W.World.AllowDeactivation = value;
     }
 
+    /// <summary>
+    /// Whether a new world solves in a repeatable order. The regular solve varies from run to run even on
+    /// one thread, so the headless host turns this on: a test's outcome must not depend on the process.
+    /// </summary>
+    public static bool DeterministicByDefault { get; set; }
+
     /// <summary>Solve contacts and constraints in a repeatable order (tests, replays); slower.</summary>
     public static bool Deterministic
     {

@@ -40,6 +40,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         World = new World();
         World.Gravity = new JVector(0f, -9.81f, 0f);
         World.AllowDeactivation = false;
+        if (Physics.DeterministicByDefault)
+            World.SolveMode = SolveMode.Deterministic;
         World.BroadPhaseFilter = new BroadFilter(this);
         World.NarrowPhaseFilter = new NarrowFilter(this);
         for (var i = 0; i < 32; i++)

@@ -33,7 +33,7 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     private int count;
     private float emitAccumulator;
     private float time;
-    private Random random = new();
+    private Random random = new(GameRandom.NextSeed());
     private bool playing;
 
     public float Duration { get; set; } = 5f;

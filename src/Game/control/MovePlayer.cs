@@ -82,7 +82,14 @@ public sealed partial class MovePlayer : Component
         // A list the rig builder stored with the template is rebuilt from the live skeleton.
         fighterJoints.Clear();
         Array.Clear(jointByType);
-        CollectJoints(Transform);
+        foreach (var bone in RagdollRigBuilder.Bones(Transform, "PlayerModelPhysics"))
+        {
+            if (!bone.GameObject.ActiveInHierarchy || !Enum.TryParse<JointType>(bone.Name, true, out var type) || !Enum.IsDefined(type))
+                continue;
+            var joint = new FighterJoint(bone.GameObject, type);
+            fighterJoints.Add(joint);
+            jointByType[(int)type] ??= joint;
+        }
         foreach (var joint in fighterJoints)
         {
             try
@@ -95,35 +102,6 @@ public sealed partial class MovePlayer : Component
                 Log.Exception(e);
             }
         }
-    }
-
-    private void CollectJoints(Transform parent)
-    {
-        for (var i = 0; i < parent.ChildCount; i++)
-        {
-            var child = parent.GetChild(i);
-            if (child.Name == "PlayerModelPhysics")
-                continue;
-            if (parent.Name == "ActualBoxer" && child.Name != "Armature")
-                continue;
-            if (IsBoneName(child.Name) && child.GameObject.ActiveInHierarchy
-                && Enum.TryParse<JointType>(child.Name, true, out var type) && Enum.IsDefined(type))
-            {
-                var joint = new FighterJoint(child.GameObject, type);
-                fighterJoints.Add(joint);
-                jointByType[(int)type] ??= joint;
-            }
-            CollectJoints(child);
-        }
-    }
-
-    /// <summary>Bones are named in upper snake case: no lower-case letter once "_" is removed.</summary>
-    private static bool IsBoneName(string name)
-    {
-        foreach (var c in name)
-            if (c != '_' && char.IsLower(c))
-                return false;
-        return name.Length > 0;
     }
 
     private void CompleteJoint(FighterJoint joint)
@@ -163,6 +141,7 @@ public sealed partial class MovePlayer : Component
         if (newMoveSet?.stanceList == null)
             return;
         moveSet = newMoveSet;
+        ownMoveSet = null;
         Stance? chosen = null;
         foreach (var stance in newMoveSet.stanceList)
         {
@@ -421,57 +400,102 @@ public sealed partial class MovePlayer : Component
 
     // ---- default moveset settings ----
 
+    private static readonly (string move, string action, Func<DefaultMovesetSettings, bool> invert)[] BasicMoveActions =
+    {
+        ("moveset_action_attack_left", "Action1", s => s.invertHorizontalAttacks),
+        ("moveset_action_attack_right", "Action3", s => s.invertHorizontalAttacks),
+        ("moveset_action_attack_high", "Action5", s => s.invertVerticalAttacks),
+        ("moveset_action_attack_low", "Action8", s => s.invertVerticalAttacks),
+        ("moveset_action_block_left", "Action1", s => s.invertHorizontalBlocks),
+        ("moveset_action_block_right", "Action3", s => s.invertHorizontalBlocks),
+        ("moveset_action_block_high", "Action5", s => s.invertVerticalBlocks),
+        ("moveset_action_block_low", "Action8", s => s.invertVerticalBlocks),
+    };
+
+    /// <summary>The copy of a built-in moveset this player made to rebind it; none while it runs the moveset it was given.</summary>
+    private MoveSet? ownMoveSet;
+
     /// <summary>
     /// Binds a built-in moveset's basic attacks and blocks to their actions, with the player's invert
     /// options. Only for a built-in moveset on a human fighter; anything else is left as it is.
+    /// Built-in movesets are shared (a computer fighter may run the same object) and can be saved, so a
+    /// rebinding goes into this player's own copy of the moveset.
     /// </summary>
     public void ApplyDefaultMovesetSettings(DefaultMovesetSettings defaultMovesetSettings)
     {
         if (moveSet == null || !moveSet.defaultMoveset || playerCharacter == null || playerCharacter.isAI)
             return;
+        if (!BindsDifferently(moveSet, defaultMovesetSettings))
+            return;
+        if (moveSet != ownMoveSet)
+            TakeOwnCopyOfMoveSet();
         foreach (var stance in moveSet.stanceList)
-        {
             foreach (var move in stance.moveList)
-            {
-                var action = BasicMoveAction(move.unlocalizedName, defaultMovesetSettings, out var invert);
-                if (action != null)
-                    move.playerInput = MoveSetLibrary.GetInputActionForBasicMove(action, invert);
-            }
-        }
+                if (BasicMoveInput(move, defaultMovesetSettings) is { } input)
+                    move.playerInput = input;
+        RebuildInputMoves();
     }
 
-    private static string? BasicMoveAction(string name, DefaultMovesetSettings s, out bool invert)
+    private static bool BindsDifferently(MoveSet set, DefaultMovesetSettings settings)
     {
-        switch (name)
+        foreach (var stance in set.stanceList)
+            foreach (var move in stance.moveList)
+                if (BasicMoveInput(move, settings) is { } input && input != move.playerInput)
+                    return true;
+        return false;
+    }
+
+    private static string? BasicMoveInput(Move move, DefaultMovesetSettings settings)
+    {
+        foreach (var (name, action, invert) in BasicMoveActions)
+            if (move.unlocalizedName == name)
+                return MoveSetLibrary.GetInputActionForBasicMove(action, invert(settings));
+        return null;
+    }
+
+    /// <summary>Moves this player onto a deep copy of its moveset, keeping its stances, held inputs and running keyframes.</summary>
+    private void TakeOwnCopyOfMoveSet()
+    {
+        var shared = moveSet!;
+        var copy = GameUtils.DeepCopy(shared);
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        for (var s = 0; s < shared.stanceList.Count; s++)
         {
-            case "moveset_action_attack_left":
-                invert = s.invertHorizontalAttacks;
-                return "Action1";
-            case "moveset_action_attack_right":
-                invert = s.invertHorizontalAttacks;
-                return "Action3";
-            case "moveset_action_attack_high":
-                invert = s.invertVerticalAttacks;
-                return "Action5";
-            case "moveset_action_attack_low":
-                invert = s.invertVerticalAttacks;
-                return "Action8";
-            case "moveset_action_block_left":
-                invert = s.invertHorizontalBlocks;
-                return "Action1";
-            case "moveset_action_block_right":
-                invert = s.invertHorizontalBlocks;
-                return "Action3";
-            case "moveset_action_block_high":
-                invert = s.invertVerticalBlocks;
-                return "Action5";
-            case "moveset_action_block_low":
-                invert = s.invertVerticalBlocks;
-                return "Action8";
-            default:
-                invert = false;
-                return null;
+            var (from, to) = (shared.stanceList[s], copy.stanceList[s]);
+            map[from] = to;
+            for (var m = 0; m < from.moveList.Count; m++)
+            {
+                var (fromMove, toMove) = (from.moveList[m], to.moveList[m]);
+                map[fromMove] = toMove;
+                for (var k = 0; k < (fromMove.jointMoveList?.Count ?? 0); k++)
+                    map[fromMove.jointMoveList![k]] = toMove.jointMoveList[k];
+            }
         }
+        T Map<T>(T item) where T : class => map.TryGetValue(item, out var to) ? (T)to : item;
+        void MapRecord(RunningJointMove record)
+        {
+            record.move = Map(record.move!);
+            record.jointMove = Map(record.jointMove!);
+        }
+
+        moveSet = ownMoveSet = copy;
+        if (currentStance != null)
+            currentStance = Map(currentStance);
+        for (var i = 0; i < stanceStack.Count; i++)
+            stanceStack[i] = Map(stanceStack[i]);
+        foreach (var held in activeHeldInputs)
+        {
+            if (held.returnStance != null)
+                held.returnStance = Map(held.returnStance);
+            if (held.move != null)
+                held.move = Map(held.move);
+        }
+        foreach (var record in runningMoves)
+            MapRecord(record);
+        foreach (var record in heldRecords)
+            MapRecord(record);
+        if (idleFillerMove != null)
+            idleFillerMove = Map(idleFillerMove);
     }
 
     // ---- scene controls ----

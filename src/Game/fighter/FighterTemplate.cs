@@ -4,6 +4,8 @@ using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Control;
 
+using Marrowsteel.Game.Core;
+
 namespace Marrowsteel.Game.Fighter;
 
 /// <summary>
@@ -80,9 +82,10 @@ public static class FighterTemplate
         proxyCollider.Radius = 0.3f;
         proxyCollider.Height = Height;
         proxyCollider.Center = new Vector3(0f, Height / 2f, 0f);
-        var raycastOnly = LayerMask.NameToLayer("RaycastOnly");
-        if (raycastOnly >= 0)
-            groundProxy.GameObject.Layer = raycastOnly;
+        GameLayers.Apply();
+        groundProxy.GameObject.Layer = GameLayers.RaycastOnly;
+        // The computer-fighter controller switches the proxy on; for everyone else it is absent.
+        groundProxy.GameObject.SetActive(false);
 
         var nameTag = Child(hip, "PlayerName(Clone)", new Vector3(0f, 0.95f, 0f)).GameObject.AddComponent<TextMesh3D>();
 

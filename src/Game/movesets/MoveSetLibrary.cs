@@ -347,7 +347,8 @@ public static class MoveSetLibrary
     /// <summary>A fresh copy of the basic sword and shield moveset, localized (the tutorial's); null when there is none.</summary>
     public static MoveSet? GetBasicSwordAndShield() => FreshBuiltIn("basic_sword_and_shield");
 
-    private static MoveSet? FreshBuiltIn(string namePart)
+    /// <summary>A fresh copy of the first built-in moveset whose key contains <paramref name="namePart"/>, localized; null when there is none.</summary>
+    public static MoveSet? FreshBuiltIn(string namePart)
     {
         foreach (var text in BuiltInTexts())
         {

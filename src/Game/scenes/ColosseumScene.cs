@@ -1,14 +1,196 @@
+using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Audio;
+using Marrowsteel.Engine.Physics;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Fighter.Combat;
+using Marrowsteel.Game.Movesets;
 
 namespace Marrowsteel.Game.Scenes;
 
-/// <summary>"box_Colosseum1": the default arena. Match objects go under "PartiallyFitness".</summary>
+/// <summary>
+/// "box_Colosseum1": the default arena. A sand floor inside a ring wall with pillars, tiers of
+/// stone seats and a high outer wall, lit by a low sun. Two fighters in the default equipment of
+/// their built-in movesets spar in the middle while the camera circles them. Match objects go under
+/// "PartiallyFitness"; the arena's geometry is on the "MapPart" layer so cameras keep clear of it.
+/// </summary>
 public static class ColosseumScene
 {
+    /// <summary>Radius of the sand inside the ring wall.</summary>
+    public const float ArenaRadius = 9f;
+
+    public const string SwordAndShield = "basic_sword_and_shield";
+    public const string GladiusAndScutum = "basic_gladius_and_scutum";
+
+    /// <summary>
+    /// Metres between the fighters at the start: in reach of each other's blades, but far enough that the
+    /// shields do not shove them over and the sparring goes on for a while.
+    /// </summary>
+    public const float FighterSpacing = 1.25f;
+
+    private const int WallSegments = 32;
+
+    private static readonly Color Sand = new(0.78f, 0.66f, 0.47f);
+    private static readonly Color Stone = new(0.71f, 0.65f, 0.56f);
+    private static readonly Color DarkStone = new(0.52f, 0.47f, 0.41f);
+    private static readonly Color Marble = new(0.86f, 0.83f, 0.77f);
+    private static readonly Color Cloth = new(0.55f, 0.12f, 0.1f);
+
     public static void Build(Scene scene)
     {
+        GameLayers.Apply();
+        CombatLayers.Apply();
         new GameObject("PartiallyFitness");
-        PlaceholderScreen.Build("title_arena_colosseum", new SceneLink("btn_back", SceneNames.MainMenu));
+
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.NearClipPlane = 0.05f;
+        camera.FarClipPlane = 200f;
+        camera.BackgroundColor = new Color(0.55f, 0.68f, 0.82f);
+        cameraObject.AddComponent<AudioListener>();
+
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.93f, 0.82f);
+        light.Intensity = 1.2f;
+        light.Shadows = LightShadows.Soft;
+        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+
+        BuildArena();
+
+        ImpactSoundManager.CreateInScene();
+
+        var half = FighterSpacing * 0.5f;
+        var red = SpawnArmed(SwordAndShield, new Vector3(0f, 0f, -half), 0f, 0);
+        var blue = SpawnArmed(GladiusAndScutum, new Vector3(0f, 0f, half), 180f, 1);
+        red.GameObject.AddComponent<SparringAttacker>();
+        // Half a beat later, so the two take turns.
+        blue.GameObject.AddComponent<SparringAttacker>().firstDelay = 1.6f;
+
+        var orbit = cameraObject.AddComponent<OrbitCamera>();
+        orbit.targets = [red.centerObject!.Transform, blue.centerObject!.Transform];
+        orbit.Snap();
+
+        var back = new GameObject("Screen").AddComponent<ScreenLinks>();
+        back.corner = true;
+        back.escapeOpensLast = true;
+        back.links.Add(new SceneLink("btn_back", SceneNames.MainMenu));
+    }
+
+    private static PlayerCharacter SpawnArmed(string moveSetName, Vector3 position, float yaw, int skin)
+    {
+        var moveSet = MoveSetLibrary.FreshBuiltIn(moveSetName);
+        return SceneFighters.Spawn(position, yaw, skin, moveSet, moveSet?.defaultEquipment ?? new List<EquippedEquipment>());
+    }
+
+    private static void BuildArena()
+    {
+        var root = new GameObject("Colosseum");
+        var sand = Material.Lit(Color.White);
+        sand.MainTexture = GrainTexture("Sand", Sand, 0.09f, 7);
+        var stone = Material.Lit(Color.White);
+        stone.MainTexture = GrainTexture("Stone", Stone, 0.06f, 11);
+        var darkStone = Material.Lit(DarkStone);
+        var marble = Material.Lit(Marble);
+        var cloth = Material.Lit(Cloth);
+
+        var floor = Part(root, "Sand", Primitives.Plane(80f, 80f, 8), Vector3.Zero, 0f, sand);
+        floor.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var floorCollider = floor.AddComponent<BoxCollider>();
+        floorCollider.Size = new Vector3(80f, 1f, 80f);
+        floorCollider.Center = new Vector3(0f, -0.5f, 0f);
+
+        // The ring wall: straight blocks around the sand, a darker coping on top.
+        var wallHeight = 2.2f;
+        var wallThickness = 0.6f;
+        var wallRadius = ArenaRadius + wallThickness * 0.5f;
+        var chord = 2f * MathF.PI * (wallRadius + wallThickness * 0.5f) / WallSegments + 0.05f;
+        for (var i = 0; i < WallSegments; i++)
+        {
+            var yaw = 360f * i / WallSegments;
+            Solid(root, "Wall", new Vector3(chord, wallHeight, wallThickness), Ring(wallRadius, yaw, wallHeight * 0.5f), yaw, stone);
+            Solid(root, "Coping", new Vector3(chord + 0.05f, 0.16f, wallThickness + 0.2f), Ring(wallRadius, yaw, wallHeight + 0.08f), yaw, darkStone);
+        }
+
+        // Pillars stand before the wall, each with a base and a capital.
+        for (var i = 0; i < 8; i++)
+        {
+            var yaw = 360f * i / 8 + 22.5f;
+            var pillar = Part(root, "Pillar", Primitives.Cylinder(0.32f, 3.4f, 20), Ring(ArenaRadius - 0.55f, yaw, 1.7f), yaw, marble);
+            var collider = pillar.AddComponent<CapsuleCollider>();
+            collider.Radius = 0.32f;
+            collider.Height = 3.4f;
+            Solid(root, "PillarBase", new Vector3(0.85f, 0.25f, 0.85f), Ring(ArenaRadius - 0.55f, yaw, 0.125f), yaw, darkStone);
+            Solid(root, "PillarCapital", new Vector3(0.85f, 0.22f, 0.85f), Ring(ArenaRadius - 0.55f, yaw, 3.51f), yaw, darkStone);
+            // A banner hangs from the wall between each pair of pillars.
+            Part(root, "Banner", Primitives.Box(new Vector3(0.9f, 1.5f, 0.04f)), Ring(ArenaRadius - 0.02f, yaw + 22.5f, 1.35f), yaw + 22.5f, cloth);
+        }
+
+        // Tiers of seats climb away from the wall, then the outer wall closes the bowl.
+        for (var tier = 0; tier < 5; tier++)
+        {
+            var radius = wallRadius + 1f + tier * 1.1f;
+            var height = wallHeight + 0.45f + tier * 0.55f;
+            var segmentChord = 2f * MathF.PI * (radius + 0.55f) / WallSegments + 0.05f;
+            var material = tier % 2 == 0 ? stone : darkStone;
+            for (var i = 0; i < WallSegments; i++)
+            {
+                var yaw = 360f * (i + 0.5f * tier) / WallSegments;
+                Solid(root, "Seats", new Vector3(segmentChord, height, 1.12f), Ring(radius, yaw, height * 0.5f), yaw, material);
+            }
+        }
+        var outerRadius = wallRadius + 1f + 5 * 1.1f + 0.3f;
+        var outerHeight = 7.5f;
+        var outerChord = 2f * MathF.PI * (outerRadius + 0.4f) / WallSegments + 0.05f;
+        for (var i = 0; i < WallSegments; i++)
+        {
+            var yaw = 360f * i / WallSegments;
+            Solid(root, "OuterWall", new Vector3(outerChord, outerHeight, 0.8f), Ring(outerRadius, yaw, outerHeight * 0.5f), yaw, stone);
+            // Arches: dark recesses on the inner face.
+            if (i % 2 == 0)
+                Part(root, "Arch", Primitives.Box(new Vector3(outerChord * 0.55f, 2.2f, 0.05f)), Ring(outerRadius - 0.42f, yaw, outerHeight - 1.9f), yaw, darkStone);
+        }
+    }
+
+    /// <summary>A point on a circle around the arena's middle, at the given height; yaw 0 is +z.</summary>
+    private static Vector3 Ring(float radius, float yaw, float height)
+    {
+        var a = yaw * MathX.Deg2Rad;
+        return new Vector3(MathF.Sin(a) * radius, height, MathF.Cos(a) * radius);
+    }
+
+    private static GameObject Part(GameObject root, string name, Mesh mesh, Vector3 position, float yaw, Material material)
+    {
+        var go = new GameObject(name) { Layer = GameLayers.MapPart };
+        go.Transform.SetParent(root.Transform, false);
+        go.Transform.Position = position;
+        go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
+        MeshRenderer.Attach(go, mesh, material);
+        return go;
+    }
+
+    private static void Solid(GameObject root, string name, Vector3 size, Vector3 position, float yaw, Material material)
+    {
+        var go = Part(root, name, Primitives.Box(size), position, yaw, material);
+        go.AddComponent<BoxCollider>().Size = size;
+    }
+
+    /// <summary>A tile of the colour with grain in it, so large faces do not look flat.</summary>
+    private static Texture2D GrainTexture(string name, Color color, float grain, int seed)
+    {
+        const int Size = 128;
+        var random = new Random(seed);
+        var tex = new Texture2D(Size, Size) { Name = name };
+        for (var y = 0; y < Size; y++)
+            for (var x = 0; x < Size; x++)
+            {
+                var k = 1f + ((float)random.NextDouble() * 2f - 1f) * grain;
+                tex.SetPixel(x, y, new Color(color.R * k, color.G * k, color.B * k));
+            }
+        tex.Apply();
+        return tex;
     }
 }

@@ -3,7 +3,6 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
-using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
 using Marrowsteel.Game.Movesets;
@@ -42,51 +41,15 @@ public static class CombatSampleScene
         floor.Size = new Vector3(30f, 1f, 30f);
         floor.Center = new Vector3(0f, -0.5f, 0f);
 
-        var sounds = new GameObject("ImpactSoundManager").AddComponent<ImpactSoundManager>();
-        sounds.mixerGroup = AudioMixer.Main.Effects;
-        sounds.UseGeneratedClips();
+        ImpactSoundManager.CreateInScene();
 
         var moveSet = MoveSetLibrary.GetBasicSwordAndShield();
         var loadout = new List<EquippedEquipment> { new(EquipmentSlot.HandRight, EquipmentType.Sword) };
-        var attacker = Spawn(Vector3.Zero, 0f, 0, moveSet, loadout);
-        var defender = Spawn(new Vector3(0f, 0f, 0.8f), 180f, 1, moveSet, loadout);
-        attacker.GameObject.AddComponent<SampleAttacker>();
+        var attacker = SceneFighters.Spawn(Vector3.Zero, 0f, 0, moveSet, loadout);
+        var defender = SceneFighters.Spawn(new Vector3(0f, 0f, 0.8f), 180f, 1, moveSet, loadout);
+        attacker.GameObject.AddComponent<SparringAttacker>();
         var close = cameraObject.AddComponent<CloseUpOnCut>();
         close.parts = defender.GetComponentsInChildren<CuttableBodyPart>(true);
-    }
-
-    private static PlayerCharacter Spawn(Vector3 position, float yaw, int skin, MoveSet? moveSet, List<EquippedEquipment> loadout)
-    {
-        var go = FighterTemplate.Prefab.Instantiate(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad));
-        var fighter = go.GetComponent<PlayerCharacter>()!;
-        fighter.ApplySkin(skin % FighterSkins.Count);
-        fighter.movePlayer?.SetMoveSet(moveSet, false);
-        fighter.EquipEquipment(loadout);
-        fighter.HideTargetBody();
-        return fighter;
-    }
-
-    /// <summary>Presses its fighter's attacks in turn, one every <see cref="interval"/> seconds, while the fighter lives.</summary>
-    private sealed class SampleAttacker : Component
-    {
-        private static readonly string[] Attacks = ["Action5", "Action2", "Action3", "Action1"];
-
-        public float interval = 1.25f;
-        private PlayerCharacter? fighter;
-        private float next = 1f;
-        private int count;
-
-        protected override void Start() => fighter = GetComponent<PlayerCharacter>();
-
-        protected override void Update()
-        {
-            if (fighter == null || !fighter.isAlive || fighter.movePlayer == null || Time.TimeF < next)
-                return;
-            next += interval;
-            var attack = Attacks[count++ % Attacks.Length];
-            fighter.movePlayer.HandlePlayerAction(new PlayerAction(attack, ActionPhase.Start));
-            Invoke(() => fighter.movePlayer.HandlePlayerAction(new PlayerAction(attack, ActionPhase.End)), 0.05f);
-        }
     }
 
     /// <summary>Moves its camera close to the first part of the watched fighter that is cut, slows time and then freezes it.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Input;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core;
@@ -12,13 +13,21 @@ public sealed record SceneLink(string LabelKey, string Scene, Dictionary<string,
 
 /// <summary>
 /// A screen with a title, a line of text and a button per link to another scene: the main menu's
-/// entries and the way back from the scenes whose own screens are not built yet.
+/// entries and the way back from the scenes whose own screens are not built yet. In the
+/// <see cref="corner"/> form it is only a row of small buttons in the top left over a 3D scene.
 /// </summary>
 public sealed class ScreenLinks : Component
 {
     public string titleKey = "";
     public string textKey = "";
     public bool offerQuit;
+
+    /// <summary>Small buttons in the top-left corner, with no backdrop, title or text, so the scene stays in view.</summary>
+    public bool corner;
+
+    /// <summary>Escape opens the last link (the way back).</summary>
+    public bool escapeOpensLast;
+
     public readonly List<SceneLink> links = new();
     public readonly List<Button> buttons = new();
 
@@ -40,6 +49,11 @@ public sealed class ScreenLinks : Component
         var root = new GameObject("ScreenCanvas");
         root.Transform.SetParent(Transform, false);
         WidgetLook.MakeCanvas(root, 0);
+        if (corner)
+        {
+            BuildCorner(root.Transform);
+            return;
+        }
         UIFactory.CreatePanel("Background", root.Transform, WidgetLook.Background).RectTransform.Stretch();
 
         var title = WidgetLook.MakeText("Title", root.Transform, 56, TextAnchor.MiddleCenter);
@@ -77,6 +91,33 @@ public sealed class ScreenLinks : Component
         }
         if (buttons.Count > 0 && EventSystem.Current != null)
             EventSystem.Current.SetSelectedGameObject(buttons[0].GameObject);
+    }
+
+    protected override void Update()
+    {
+        if (escapeOpensLast && links.Count > 0 && Input.GetKeyDown(KeyCode.Escape))
+            Open(links.Count - 1);
+    }
+
+    private void BuildCorner(Transform root)
+    {
+        var row = UIFactory.CreateObject("Links", root).GetComponent<RectTransform>()!;
+        row.AnchorMin = row.AnchorMax = row.Pivot = new Vector2(0f, 1f);
+        row.SizeDelta = new Vector2(600, 40);
+        row.AnchoredPosition = new Vector2(16, -16);
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 10;
+        layout.ChildAlignment = TextAnchor.UpperLeft;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildControlWidth = false;
+        for (var i = 0; i < links.Count; i++)
+        {
+            var index = i;
+            var button = WidgetLook.MakeButton("Link_" + links[i].Scene, row.Transform, links[i].LabelKey);
+            button.RectTransform.SizeDelta = new Vector2(140, 40);
+            button.OnClick.AddListener(() => Open(index));
+            buttons.Add(button);
+        }
     }
 
     private static void Place(RectTransform rect, Vector2 size, float y)

@@ -167,12 +167,18 @@ public class BodyTests
     }
 
     [Fact]
-    public void DeterministicSolveRepeats()
+    public void AHeadlessHostSolvesRepeatablyWhateverWasBuiltBefore()
     {
-        float Run()
+        float Run(int bodiesBefore)
         {
+            using (var before = new HeadlessHost())
+            {
+                for (var i = 0; i < bodiesBefore; i++)
+                    Box("Other" + i, new Vector3(3f * i, 1f, 0f));
+                before.Step(0.05);
+            }
             using var host = new HeadlessHost();
-            Physics.Deterministic = true;
+            Assert.True(Physics.Deterministic);
             Ground();
             var boxes = new List<Rigidbody>();
             for (var i = 0; i < 6; i++)
@@ -180,6 +186,6 @@ public class BodyTests
             host.Step(1.0);
             return boxes.Sum(b => b.Transform.Position.X + b.Transform.Position.Y * 3f + b.Transform.Position.Z * 7f);
         }
-        Assert.Equal(Run(), Run());
+        Assert.Equal(Run(0), Run(37));
     }
 }

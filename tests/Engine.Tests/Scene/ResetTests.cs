@@ -34,4 +34,24 @@ public class ResetTests
         Assert.True(Singleton.Instance == null);
         Assert.Equal(2, Singleton.Destroyed);
     }
+
+    [Fact]
+    public void AHeadlessHostReseedsTheGameRandomAndTheParticlesThatDrawFromIt()
+    {
+        (float, float) Draw(int drawsBefore)
+        {
+            for (var i = 0; i < drawsBefore; i++)
+                _ = GameRandom.Value;
+            using var host = new HeadlessHost();
+            var value = GameRandom.Range(-0.2f, 0.2f);
+            var particles = new GameObject("Particles").AddComponent<Marrowsteel.Engine.Rendering.ParticleSystem>();
+            particles.PlayOnAwake = false;
+            particles.ShapeRadius = 1f;
+            particles.Emit(1);
+            Span<System.Numerics.Vector3> at = stackalloc System.Numerics.Vector3[1];
+            particles.GetPositions(at);
+            return (value, at[0].X);
+        }
+        Assert.Equal(Draw(0), Draw(5));
+    }
 }

@@ -25,7 +25,6 @@ internal sealed class CombatFixture : IDisposable
         var manager = new GameObject("ImpactSoundManager");
         Sounds = manager.AddComponent<ImpactSoundManager>();
         Sounds.UseGeneratedClips();
-        Sounds.SetRandomSeed(5);
     }
 
     public PlayerCharacter Spawn(Vector3 position, float yaw = 0f)

@@ -1,4 +1,5 @@
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 using Xunit;
 
@@ -6,13 +7,21 @@ namespace Marrowsteel.Game.Tests.Combat;
 
 public sealed class FightTests
 {
-    /// <summary>The high attack, over and over.</summary>
-    private const string Attack = "Action5";
+    /// <summary>The built-in attacks, pressed in turn: high, right, left, stab, low.</summary>
+    private static readonly string[] Attacks = ["Action5", "Action3", "Action1", "Action2", "Action8"];
 
-    [Fact]
-    public void ASwordFighterRunningItsAttacksCutsTheOtherAndKillsItForTheRightReason()
+    private const int MaxAttacks = 20;
+
+    /// <summary>
+    /// The attacker starts out of reach and walks forward while it attacks, so the fight does not hang on
+    /// one distance or one attack reaching; two start distances far apart show the margin.
+    /// </summary>
+    [Theory]
+    [InlineData(1.2f)]
+    [InlineData(1.7f)]
+    public void ASwordFighterPressingForwardWithItsAttacksCutsTheOtherAndKillsItForTheRightReason(float startDistance)
     {
-        using var fight = new FightFixture(0.8f);
+        using var fight = new FightFixture(startDistance);
         var errors = new List<string>();
         void OnLog(string message, string trace, LogType type)
         {
@@ -26,11 +35,14 @@ public sealed class FightTests
             fight.Defender.blood = 0.3;
             var parts = fight.Defender.GetComponentsInChildren<CuttableBodyPart>(true);
             var cutAtDeath = new List<CuttableBodyPart>();
-            var firstCutAttack = -1;
             fight.F.Step(1.0);
-            for (var i = 0; i < 16 && fight.Defender.isAlive; i++)
+            Assert.DoesNotContain(parts, p => p.isCut);
+
+            fight.Attacker.movePlayer!.HandlePlayerAction(new PlayerAction("Move_Forward", ActionPhase.Start));
+            var attacks = 0;
+            for (; attacks < MaxAttacks && fight.Defender.isAlive; attacks++)
             {
-                fight.Attack(fight.Attacker, Attack);
+                fight.Attack(fight.Attacker, Attacks[attacks % Attacks.Length]);
                 for (var frame = 0; frame < 240 && fight.Defender.isAlive; frame++)
                 {
                     var before = parts.Where(p => p.isCut).ToHashSet();
@@ -38,12 +50,10 @@ public sealed class FightTests
                     if (!fight.Defender.isAlive)
                         cutAtDeath.AddRange(parts.Where(p => p.isCut && !before.Contains(p)));
                 }
-                if (firstCutAttack < 0 && parts.Any(p => p.isCut))
-                    firstCutAttack = i;
             }
 
-            Assert.InRange(firstCutAttack, 0, 3);
-            Assert.False(fight.Defender.isAlive);
+            Assert.False(fight.Defender.isAlive, $"the defender survived {MaxAttacks} attacks");
+            Assert.Contains(parts, p => p.isCut);
             if (fight.Defender.deathReason == DeathReason.Bleedout)
             {
                 Assert.True(fight.Defender.blood < 0);

@@ -1,4 +1,7 @@
+using System.Numerics;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
 using Xunit;
 using static Marrowsteel.Game.Tests.Control.MoveFixture;
@@ -26,7 +29,7 @@ public class DefaultMovesetSettingsTests
         moveSet.defaultMoveset = true;
         f.Player.SetMoveSet(moveSet, false);
         f.Player.ApplyDefaultMovesetSettings(Settings(flag));
-        Assert.Equal(expected, moveSet.stanceList[0].moveList.Select(m => m.playerInput));
+        Assert.Equal(expected, f.Player.moveSet!.stanceList[0].moveList.Select(m => m.playerInput));
     }
 
     [Theory]
@@ -43,6 +46,7 @@ public class DefaultMovesetSettingsTests
         if (!withFighter)
             f.Player.playerCharacter = null;
         f.Player.ApplyDefaultMovesetSettings(Settings("invertVerticalAttacks"));
+        Assert.Same(moveSet, f.Player.moveSet);
         Assert.Equal("unbound", moveSet.stanceList[0].moveList[2].playerInput);
     }
 
@@ -67,9 +71,62 @@ public class DefaultMovesetSettingsTests
         {
             Multiplayer.NetworkFacts.IsClientActive = false;
         }
-        Assert.Equal(highAttack, moveSet.stanceList[0].moveList[2].playerInput);
+        Assert.Equal(highAttack, f.Player.moveSet!.stanceList[0].moveList[2].playerInput);
         Assert.Equal(new System.Numerics.Vector3(0f, 3f, -1.8f), camera.offset);
         Assert.Empty(settings.Errors);
+    }
+
+    [Fact]
+    public void RebindingASharedBuiltInMovesetChangesOnlyThisFightersOwnCopy()
+    {
+        using var f = new MoveFixture();
+        var arm = JointType.SHOULDER_RIGHT;
+        var block = StanceOf("moveset_stance_block", false,
+            Named(MoveOf("Action5", MoveInputType.HoldDown, 0.5f, 1, Key(arm, 0, x: 40)), "moveset_action_block_high"));
+        var guard = StanceOf("moveset_stance_default", true,
+            Idle(1f, 0, Key(arm, 0, x: 0)),
+            Named(MoveOf("Action5", MoveInputType.OnClick, 0.5f, 0, Key(arm, 0, x: 20)), "moveset_action_attack_high"),
+            StanceChange("Action10", MoveInputType.HoldDown, block));
+        var shared = MoveSetOf(guard, block);
+        shared.defaultMoveset = true;
+        var json = shared.GetJson();
+        var sharedMoves = shared.stanceList.SelectMany(s => s.moveList).ToHashSet();
+        var computer = FighterTemplate.Prefab.Instantiate(new Vector3(3f, 0f, 0f), Quaternion.Identity).GetComponent<PlayerCharacter>()!;
+        computer.isAI = true;
+        f.Step(0.05);
+        f.Player.SetMoveSet(shared, false);
+        computer.movePlayer!.SetMoveSet(shared, false);
+        f.Press("Action10");
+        f.Step(0.05);
+
+        var settings = Settings("invertVerticalAttacks");
+        settings.invertVerticalBlocks = true;
+        f.Player.ApplyDefaultMovesetSettings(settings);
+        computer.movePlayer.ApplyDefaultMovesetSettings(settings);
+
+        Assert.Equal(json, shared.GetJson());
+        Assert.Same(shared, computer.movePlayer.moveSet);
+        var own = f.Player.moveSet!;
+        Assert.NotSame(shared, own);
+        // The fighter stays where it was, now in its own copy: stance, stack, held stance and running keyframes.
+        Assert.Same(own.stanceList[1], f.Player.currentStance);
+        Assert.Equal(new[] { own.stanceList[0] }, f.Player.stanceStack);
+        Assert.DoesNotContain(f.Player.runningMoves, r => sharedMoves.Contains(r.move!));
+        f.Press("Action8");
+        Assert.Contains(f.Player.runningMoves, r => r.move == own.stanceList[1].moveList[0]);
+        f.Release("Action10");
+        Assert.Same(own.stanceList[0], f.Player.currentStance);
+        f.Press("Action8");
+        Assert.Contains(f.Player.runningMoves, r => r.move == own.stanceList[0].moveList[1]);
+
+        computer.movePlayer.HandlePlayerAction(new PlayerAction("Action5", ActionPhase.Start));
+        Assert.Contains(computer.movePlayer.runningMoves, r => r.move == guard.moveList[1]);
+    }
+
+    private static Move Named(Move move, string name)
+    {
+        move.name = name;
+        return move;
     }
 
     private static MoveSet BasicMoveSet()

@@ -140,6 +140,25 @@ public class MovePlayerTests
     }
 
     [Fact]
+    public void AStanceChangeAsTheAttackEndsRestartsTheIdleMoveWithoutTheResumeShift()
+    {
+        using var f = new MoveFixture();
+        var idle = Idle(2f, 0, Key(JointType.SPINE1, 0, x: 0), Key(JointType.SPINE1, 1, x: 40));
+        var attack = MoveOf("Action1", MoveInputType.OnClick, 0.2f, 0, Key(Arm, 0, x: 30));
+        var guard = StanceOf("s", true, idle, attack);
+        f.Player.SetMoveSet(MoveSetOf(guard), false);
+        f.Step(0.5);
+        f.Press("Action1");
+        f.Host.StepUntil(() => !f.Player.runningMoves.Exists(r => r.move == attack), 1.0);
+        var frozenFor = Time.TimeAsDouble - f.Player.passiveFreezeTime;
+
+        // The restarted idle move is already placed as far on as the freeze lasted; shifting it again would start it over.
+        f.Player.ChangeStance(guard, false, true, StanceChangeType.Default);
+        f.Step(1.0 / FrameRate);
+        Assert.Equal(40f * (float)frozenFor, f.Angle(JointType.SPINE1, 0), 0.5f);
+    }
+
+    [Fact]
     public void StanceStackHoldsTwentyEntriesAndRefusesTheTwentyFirst()
     {
         using var f = new MoveFixture();

@@ -77,7 +77,6 @@ public sealed class ImpactSoundManager : Component
     private readonly ContactPoint[] contacts = new ContactPoint[128];
     private EffectPool? sparkPool;
     private EffectPool? sandPool;
-    private Random random = new();
 
     public int FreeSourceCount => freeSources.Count;
 
@@ -104,8 +103,14 @@ public sealed class ImpactSoundManager : Component
             instance = null;
     }
 
-    /// <summary>Seeds the pitch offsets, so a test can repeat them.</summary>
-    public void SetRandomSeed(int seed) => random = new Random(seed);
+    /// <summary>The manager of a scene that hosts fighters: the generated clips, played into the effects group.</summary>
+    public static ImpactSoundManager CreateInScene()
+    {
+        var manager = new GameObject("ImpactSoundManager").AddComponent<ImpactSoundManager>();
+        manager.mixerGroup = AudioMixer.Main.Effects;
+        manager.UseGeneratedClips();
+        return manager;
+    }
 
     /// <summary>Fills the three tables with the generated clips.</summary>
     public void UseGeneratedClips()
@@ -257,8 +262,10 @@ public sealed class ImpactSoundManager : Component
         entry.gameObject.Transform.Position = position;
         entry.gameObject.SetActive(true);
         var source = entry.source;
+        // The group is scene data set after the pool was filled.
+        source.OutputGroup = mixerGroup;
         source.Clip = clip;
-        source.Pitch = PitchFor(Time.TimeScale, (float)(random.NextDouble() * 0.4 - 0.2));
+        source.Pitch = PitchFor(Time.TimeScale, GameRandom.Range(-0.2f, 0.2f));
         source.SpatialBlend = spatial ? 1f : 0f;
         source.Volume = volume;
         source.Play();

@@ -1,0 +1,25 @@
+using Marrowsteel.Engine.Physics;
+
+namespace Marrowsteel.Game.Core;
+
+/// <summary>
+/// The game's named physics layers and their collision rules. Layer names are a project setting
+/// (static); the collision matrix belongs to the physics world, which a new engine starts afresh,
+/// so scenes and templates call <see cref="Apply"/> when they build.
+/// </summary>
+public static class GameLayers
+{
+    /// <summary>Arena geometry the cameras keep clear of.</summary>
+    public const int MapPart = 8;
+
+    /// <summary>Shapes that exist only for ray and line casts (the fighters' ground proxies): they touch nothing.</summary>
+    public const int RaycastOnly = 9;
+
+    public static void Apply()
+    {
+        LayerMask.SetLayerName(MapPart, "MapPart");
+        LayerMask.SetLayerName(RaycastOnly, "RaycastOnly");
+        for (var layer = 0; layer < 32; layer++)
+            Physics.IgnoreLayerCollision(RaycastOnly, layer);
+    }
+}
