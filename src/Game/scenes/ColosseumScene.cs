@@ -56,9 +56,7 @@ public static class ColosseumScene
 
         BuildArena();
 
-        var sounds = new GameObject("ImpactSoundManager").AddComponent<ImpactSoundManager>();
-        sounds.mixerGroup = AudioMixer.Main.Effects;
-        sounds.UseGeneratedClips();
+        ImpactSoundManager.CreateInScene();
 
         var half = FighterSpacing * 0.5f;
         var red = SpawnArmed(SwordAndShield, new Vector3(0f, 0f, -half), 0f, 0);

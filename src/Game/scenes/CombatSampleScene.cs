@@ -25,9 +25,7 @@ public static class CombatSampleScene
         SceneStage.Sun(1.15f, new Vector3(45f, -60f, 0f));
         SceneStage.Floor("Ground", 30f, new Color(0.55f, 0.49f, 0.38f));
 
-        var sounds = new GameObject("ImpactSoundManager").AddComponent<ImpactSoundManager>();
-        sounds.mixerGroup = AudioMixer.Main.Effects;
-        sounds.UseGeneratedClips();
+        ImpactSoundManager.CreateInScene();
 
         var moveSet = MoveSetLibrary.GetBasicSwordAndShield();
         var loadout = new List<EquippedEquipment> { new(EquipmentSlot.HandRight, EquipmentType.Sword) };

@@ -163,14 +163,17 @@ public sealed class ImpactSoundTests
     }
 
     [Fact]
-    public void OneShotSourcesComeBackWhenTheirClipHasPlayed()
+    public void OneShotSourcesPlayIntoTheScenesGroupAndComeBackWhenTheirClipHasPlayed()
     {
         using var f = new CombatFixture();
         Assert.Equal(ImpactSoundManager.OneShotPoolSize, f.Sounds.FreeSourceCount);
+        // The group is set after the manager filled its pool, as a scene does.
+        f.Sounds.mixerGroup = Engine.Audio.AudioMixer.Main.Effects;
         var clip = ImpactClips.Get(CollisionSoundType.MetalOnMetal);
         for (var i = 0; i < ImpactSoundManager.OneShotPoolSize + 3; i++)
             f.Sounds.PlayClip(clip, Vector3.Zero, 1f, false);
         Assert.Equal(0, f.Sounds.FreeSourceCount);
+        Assert.All(f.Sounds.busySources, e => Assert.Same(Engine.Audio.AudioMixer.Main.Effects, e.source.OutputGroup));
         f.Step(clip.Length + 0.3);
         Assert.Empty(f.Sounds.busySources);
         Assert.Equal(ImpactSoundManager.OneShotPoolSize + 3, f.Sounds.FreeSourceCount);

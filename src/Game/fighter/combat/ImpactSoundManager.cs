@@ -103,6 +103,15 @@ public sealed class ImpactSoundManager : Component
             instance = null;
     }
 
+    /// <summary>The manager of a scene that hosts fighters: the generated clips, played into the effects group.</summary>
+    public static ImpactSoundManager CreateInScene()
+    {
+        var manager = new GameObject("ImpactSoundManager").AddComponent<ImpactSoundManager>();
+        manager.mixerGroup = AudioMixer.Main.Effects;
+        manager.UseGeneratedClips();
+        return manager;
+    }
+
     /// <summary>Fills the three tables with the generated clips.</summary>
     public void UseGeneratedClips()
     {
@@ -253,6 +262,8 @@ public sealed class ImpactSoundManager : Component
         entry.gameObject.Transform.Position = position;
         entry.gameObject.SetActive(true);
         var source = entry.source;
+        // The group is scene data set after the pool was filled.
+        source.OutputGroup = mixerGroup;
         source.Clip = clip;
         source.Pitch = PitchFor(Time.TimeScale, GameRandom.Range(-0.2f, 0.2f));
         source.SpatialBlend = spatial ? 1f : 0f;
