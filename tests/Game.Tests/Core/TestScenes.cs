@@ -23,15 +23,22 @@ internal static class TestScenes
     }
 }
 
-/// <summary>Collects log lines while alive.</summary>
+/// <summary>Collects log lines while alive: all of them, or only those of one type.</summary>
 internal sealed class LogRecorder : IDisposable
 {
     public readonly List<string> Lines = new();
+    private readonly LogType? only;
 
-    public LogRecorder() => Log.MessageReceived += OnMessage;
+    public LogRecorder(LogType? only = null)
+    {
+        this.only = only;
+        Log.MessageReceived += OnMessage;
+    }
 
     private void OnMessage(string message, string stackTrace, LogType type)
     {
+        if (only is { } wanted && type != wanted)
+            return;
         lock (Lines)
             Lines.Add(message);
     }
