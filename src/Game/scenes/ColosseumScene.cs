@@ -41,7 +41,6 @@ public static class ColosseumScene
     public static void Build(Scene scene)
     {
         GameLayers.Apply();
-        CombatLayers.Apply();
         new GameObject("PartiallyFitness");
 
         var camera = SceneStage.MainCamera(50f);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Core;
 
 namespace Marrowsteel.Game.Fighter.Combat;
 
@@ -39,6 +41,9 @@ public static class CombatEffects
 
     private static readonly Color BloodColor = new(0.45f, 0.02f, 0.02f, 1f);
 
+    /// <summary>What blood lands on: anything but the inside of a body.</summary>
+    public const int BloodCollides = Physics.DefaultRaycastLayers & ~(1 << GameLayers.BodyInner) & ~(1 << GameLayers.CutBone);
+
     /// <summary>
     /// The blood of a cut part on a hidden child object: a vessel spurts until stopped, other tissue
     /// splashes once. Drops fly through the inside of bodies and settle where they land.
@@ -57,7 +62,7 @@ public static class CombatEffects
         ps.EndColor = new Color(0.3f, 0f, 0f, 1f);
         ps.StartSize = new FloatRange(0.04f, 0.07f);
         ps.CollisionEnabled = true;
-        ps.CollidesWith = CombatLayers.BloodCollides;
+        ps.CollidesWith = BloodCollides;
         // A drop that lands stays put for a moment and is gone soon after.
         ps.LifetimeLoss = 0.5f;
         ps.Bounce = 0f;
