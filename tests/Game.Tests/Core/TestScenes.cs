@@ -23,13 +23,13 @@ internal static class TestScenes
     }
 }
 
-/// <summary>Collects log lines while alive: all of them, or only those of one type.</summary>
+/// <summary>Collects log lines while alive: all of them, or only those of the types given.</summary>
 internal sealed class LogRecorder : IDisposable
 {
     public readonly List<string> Lines = new();
-    private readonly LogType? only;
+    private readonly LogType[] only;
 
-    public LogRecorder(LogType? only = null)
+    public LogRecorder(params LogType[] only)
     {
         this.only = only;
         Log.MessageReceived += OnMessage;
@@ -37,7 +37,7 @@ internal sealed class LogRecorder : IDisposable
 
     private void OnMessage(string message, string stackTrace, LogType type)
     {
-        if (only is { } wanted && type != wanted)
+        if (only.Length > 0 && Array.IndexOf(only, type) < 0)
             return;
         lock (Lines)
             Lines.Add(message);
