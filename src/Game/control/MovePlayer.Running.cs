@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Movesets;
 
 namespace Marrowsteel.Game.Control;
@@ -341,7 +342,7 @@ public sealed partial class MovePlayer
 
         if (applyKeyframes)
         {
-            SortRecords(0, runningMoves.Count - 1);
+            GameUtils.QuickSort(runningMoves, Before);
             GroupByJoint();
             for (var i = 0; i < runningMoves.Count; i++)
             {
@@ -403,32 +404,6 @@ public sealed partial class MovePlayer
         var la = a.move!.layer;
         var lb = b.move!.layer;
         return la != lb ? la > lb : a.startTime > b.startTime;
-    }
-
-    private void SortRecords(int left, int right)
-    {
-        var list = runningMoves;
-        while (left < right)
-        {
-            var pivot = list[(left + right) / 2];
-            int i = left, j = right;
-            while (i <= j)
-            {
-                while (Before(list[i], pivot))
-                    i++;
-                while (Before(pivot, list[j]))
-                    j--;
-                if (i <= j)
-                {
-                    (list[i], list[j]) = (list[j], list[i]);
-                    i++;
-                    j--;
-                }
-            }
-            if (left < j)
-                SortRecords(left, j);
-            left = i;
-        }
     }
 
     private void GroupByJoint()

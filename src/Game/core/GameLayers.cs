@@ -15,11 +15,22 @@ public static class GameLayers
     /// <summary>Shapes that exist only for ray and line casts (the fighters' ground proxies): they touch nothing.</summary>
     public const int RaycastOnly = 9;
 
+    /// <summary>The inner parts of fighters; they collide like the rest, but blood flies through them.</summary>
+    public const int BodyInner = 10;
+
+    /// <summary>A cut bone: it touches nothing any more, so blades pass where it was.</summary>
+    public const int CutBone = 11;
+
     public static void Apply()
     {
         LayerMask.SetLayerName(MapPart, "MapPart");
         LayerMask.SetLayerName(RaycastOnly, "RaycastOnly");
+        LayerMask.SetLayerName(BodyInner, "BodyInner");
+        LayerMask.SetLayerName(CutBone, "CutBone");
         for (var layer = 0; layer < 32; layer++)
+        {
             Physics.IgnoreLayerCollision(RaycastOnly, layer);
+            Physics.IgnoreLayerCollision(CutBone, layer);
+        }
     }
 }

@@ -144,6 +144,38 @@ public static partial class GameUtils
 
     public static int CompareNearly(double a, double b) => NearlyEqual(a, b) ? 0 : a.CompareTo(b);
 
+    /// <summary>
+    /// Sorts in place so that no item stands after one it goes <paramref name="before"/>. Unlike a library
+    /// sort it never throws on an order that is not transitive, such as times compared within a tolerance.
+    /// </summary>
+    public static void QuickSort<T>(List<T> list, Func<T, T, bool> before) => QuickSort(list, before, 0, list.Count - 1);
+
+    private static void QuickSort<T>(List<T> list, Func<T, T, bool> before, int left, int right)
+    {
+        while (left < right)
+        {
+            var i = left;
+            var j = right;
+            var pivot = list[(left + right) / 2];
+            while (i <= j)
+            {
+                while (before(list[i], pivot))
+                    i++;
+                while (before(pivot, list[j]))
+                    j--;
+                if (i <= j)
+                {
+                    (list[i], list[j]) = (list[j], list[i]);
+                    i++;
+                    j--;
+                }
+            }
+            if (left < j)
+                QuickSort(list, before, left, j);
+            left = i;
+        }
+    }
+
     public static bool QuaternionsNearlyEqual(Quaternion q1, Quaternion q2, float precision) =>
         MathF.Abs(Quaternion.Dot(q1, q2)) >= 1f - precision;
 

@@ -13,9 +13,6 @@ namespace Marrowsteel.Game.Fighter;
 /// </summary>
 public class CuttableBodyPart : Component, IDamageablePart
 {
-    /// <summary>Physics layer of a cut bone: it no longer stops a blade.</summary>
-    public const int CutBoneLayer = 11;
-
     public PlayerCharacter? owner;
     public bool isVital;
     public bool isBloodVessel;
@@ -111,7 +108,7 @@ public class CuttableBodyPart : Component, IDamageablePart
                 AddBleed();
         }
         if (partType == BodyPartType.Bone)
-            GameObject.Layer = CutBoneLayer;
+            GameObject.Layer = Core.GameLayers.CutBone;
         PlayCutEffects(given);
         if (WeakensJoints)
         {

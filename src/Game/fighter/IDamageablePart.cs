@@ -19,12 +19,19 @@ public interface IDamageablePart
 public static class DamageableParts
 {
     /// <summary>The part a collider belongs to: on the collider's own object, else on its parent (one level only).</summary>
-    public static IDamageablePart? Find(GameObject colliderObject)
+    public static IDamageablePart? Find(GameObject colliderObject) => Find(colliderObject, out _);
+
+    /// <summary>As <see cref="Find(GameObject)"/>; <paramref name="partObject"/> is the object the part found is on.</summary>
+    public static IDamageablePart? Find(GameObject colliderObject, out GameObject partObject)
     {
+        partObject = colliderObject;
         var own = colliderObject.GetComponent<IDamageablePart>();
         if (own != null)
             return own;
         var parent = colliderObject.Transform.Parent;
-        return parent == null ? null : parent.GameObject.GetComponent<IDamageablePart>();
+        if (parent == null)
+            return null;
+        partObject = parent.GameObject;
+        return partObject.GetComponent<IDamageablePart>();
     }
 }

@@ -125,10 +125,7 @@ public sealed class RagdollRigBuilder : Component
         var drive = new JointDrive(BalanceSpring, BalanceDamper, float.MaxValue);
         joint.AngularXDrive = drive;
         joint.AngularYZDrive = drive;
-        joint.LowAngularXLimit = Limit(-90f);
-        joint.HighAngularXLimit = Limit(90f);
-        joint.AngularYLimit = Limit(90f);
-        joint.AngularZLimit = Limit(90f);
+        SetAngularLimits(joint, -90f, 90f, 90f, 90f);
         if (fighter != null)
             fighter.balanceJoint = joint;
         var follower = hip.GameObject.AddComponent<JointPoseFollower>();
@@ -213,27 +210,18 @@ public sealed class RagdollRigBuilder : Component
             if (c.Contains("HIP_JOINT"))
             {
                 SetAngularMotion(joint, ConfigurableJointMotion.Limited);
-                joint.LowAngularXLimit = Limit(-120f);
-                joint.HighAngularXLimit = Limit(120f);
-                joint.AngularYLimit = Limit(120f);
-                joint.AngularZLimit = Limit(120f);
+                SetAngularLimits(joint, -120f, 120f, 120f, 120f);
             }
         }
         else if (c.Contains("SPINE") || c.Contains("NECK"))
         {
             SetAngularMotion(joint, ConfigurableJointMotion.Limited);
-            joint.LowAngularXLimit = Limit(-20f);
-            joint.HighAngularXLimit = Limit(45f);
-            joint.AngularYLimit = Limit(45f);
-            joint.AngularZLimit = Limit(45f);
+            SetAngularLimits(joint, -20f, 45f, 45f, 45f);
         }
         else if (c.Contains("WRIST"))
         {
             SetAngularMotion(joint, ConfigurableJointMotion.Limited);
-            joint.LowAngularXLimit = Limit(-180f);
-            joint.HighAngularXLimit = Limit(180f);
-            joint.AngularYLimit = Limit(120f);
-            joint.AngularZLimit = Limit(120f);
+            SetAngularLimits(joint, -180f, 180f, 120f, 120f);
         }
         else if (c.Contains("KNEE") || c.Contains("ELBOW"))
         {
@@ -254,10 +242,7 @@ public sealed class RagdollRigBuilder : Component
             // turns it about itself while it is out; the swings let it hang at the side, rise overhead
             // and reach across the chest.
             SetAngularMotion(joint, ConfigurableJointMotion.Limited);
-            joint.LowAngularXLimit = Limit(-110f);
-            joint.HighAngularXLimit = Limit(60f);
-            joint.AngularYLimit = Limit(140f);
-            joint.AngularZLimit = Limit(120f);
+            SetAngularLimits(joint, -110f, 60f, 140f, 120f);
         }
     }
 
@@ -376,6 +361,15 @@ public sealed class RagdollRigBuilder : Component
         joint.AngularXMotion = motion;
         joint.AngularYMotion = motion;
         joint.AngularZMotion = motion;
+    }
+
+    /// <summary>Angular limits in degrees: x from <paramref name="lowX"/> to <paramref name="highX"/>, y and z to either side.</summary>
+    private static void SetAngularLimits(ConfigurableJoint joint, float lowX, float highX, float y, float z)
+    {
+        joint.LowAngularXLimit = Limit(lowX);
+        joint.HighAngularXLimit = Limit(highX);
+        joint.AngularYLimit = Limit(y);
+        joint.AngularZLimit = Limit(z);
     }
 
     private static SoftJointLimit Limit(float degrees) => new(degrees) { Bounciness = 0f, ContactDistance = 0f };

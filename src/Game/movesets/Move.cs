@@ -49,39 +49,12 @@ public sealed class Move
     {
         if (jointMoveList == null || jointMoveList.Count < 2)
             return;
-        QuickSort(jointMoveList, 0, jointMoveList.Count - 1);
+        GameUtils.QuickSort(jointMoveList, static (a, b) => CompareJointMoves(a, b) < 0);
     }
 
     public static int CompareJointMoves(JointMove a, JointMove b)
     {
         var byTime = GameUtils.CompareNearly(a.executionTime, b.executionTime);
         return byTime != 0 ? byTime : ((int)a.joint).CompareTo((int)b.joint);
-    }
-
-    // The tolerant comparison is not transitive, so a library sort could throw on it; this one never does.
-    private static void QuickSort(List<JointMove> list, int left, int right)
-    {
-        while (left < right)
-        {
-            var i = left;
-            var j = right;
-            var pivot = list[(left + right) / 2];
-            while (i <= j)
-            {
-                while (CompareJointMoves(list[i], pivot) < 0)
-                    i++;
-                while (CompareJointMoves(list[j], pivot) > 0)
-                    j--;
-                if (i <= j)
-                {
-                    (list[i], list[j]) = (list[j], list[i]);
-                    i++;
-                    j--;
-                }
-            }
-            if (left < j)
-                QuickSort(list, left, j);
-            left = i;
-        }
     }
 }

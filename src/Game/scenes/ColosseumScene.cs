@@ -41,23 +41,17 @@ public static class ColosseumScene
     public static void Build(Scene scene)
     {
         GameLayers.Apply();
-        CombatLayers.Apply();
         new GameObject("PartiallyFitness");
 
-        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.NearClipPlane = 0.05f;
+        var camera = SceneStage.MainCamera(50f);
         camera.FarClipPlane = 200f;
         camera.BackgroundColor = new Color(0.55f, 0.68f, 0.82f);
+        var cameraObject = camera.GameObject;
         cameraObject.AddComponent<AudioListener>();
 
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
+        var light = SceneStage.Sun(1.2f, new Vector3(50f, -35f, 0f));
         light.Color = new Color(1f, 0.93f, 0.82f);
-        light.Intensity = 1.2f;
         light.Shadows = LightShadows.Soft;
-        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
 
         BuildArena();
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
-using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
@@ -10,8 +9,8 @@ using Marrowsteel.Game.Movesets;
 namespace Marrowsteel.Game.Scenes;
 
 /// <summary>
-/// "CombatSample": two sword fighters face to face; one runs the attacks of the basic sword and shield
-/// moveset in turn, one every 1.25 s, into the other, so cuts, blood, sparks and impact sounds can be
+/// "CombatSample": two sword fighters face to face, out of each other's reach; one walks in running the
+/// attacks of the basic sword and shield moveset in turn, one every 1.25 s, so cuts, blood, sparks and impact sounds can be
 /// looked at and heard. At the first cut of the defender the camera closes in on the cut part, time
 /// slows to a quarter, and 0.3 s of game time later the moment freezes so the cut can be looked at.
 /// </summary>
@@ -21,33 +20,19 @@ public static class CombatSampleScene
 
     public static void Build(Scene scene)
     {
-        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = new Color(0.13f, 0.15f, 0.19f);
-        cameraObject.Transform.Position = new Vector3(3.2f, 1.35f, 0.4f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0.9f, 0.4f));
+        var cameraObject = SceneStage.MainCamera(40f, new Vector3(3.2f, 1.35f, 0.4f), new Vector3(0f, 0.9f, 0.4f)).GameObject;
         cameraObject.AddComponent<AudioListener>();
-
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.15f;
-        sun.Transform.EulerAngles = new Vector3(45f, -60f, 0f);
-
-        var ground = new GameObject("Ground");
-        MeshRenderer.Attach(ground, Primitives.Plane(30f, 30f), Material.Lit(new Color(0.55f, 0.49f, 0.38f)));
-        var floor = ground.AddComponent<BoxCollider>();
-        floor.Size = new Vector3(30f, 1f, 30f);
-        floor.Center = new Vector3(0f, -0.5f, 0f);
+        SceneStage.Sun(1.15f, new Vector3(45f, -60f, 0f));
+        SceneStage.Floor("Ground", 30f, new Color(0.55f, 0.49f, 0.38f));
 
         ImpactSoundManager.CreateInScene();
 
         var moveSet = MoveSetLibrary.GetBasicSwordAndShield();
         var loadout = new List<EquippedEquipment> { new(EquipmentSlot.HandRight, EquipmentType.Sword) };
         var attacker = SceneFighters.Spawn(Vector3.Zero, 0f, 0, moveSet, loadout);
-        var defender = SceneFighters.Spawn(new Vector3(0f, 0f, 0.8f), 180f, 1, moveSet, loadout);
-        attacker.GameObject.AddComponent<SparringAttacker>();
+        // Any nearer and the guarding blades reach into the other's legs before the first attack.
+        var defender = SceneFighters.Spawn(new Vector3(0f, 0f, 1.4f), 180f, 1, moveSet, loadout);
+        attacker.GameObject.AddComponent<SparringAttacker>().pressForward = true;
         var close = cameraObject.AddComponent<CloseUpOnCut>();
         close.parts = defender.GetComponentsInChildren<CuttableBodyPart>(true);
     }

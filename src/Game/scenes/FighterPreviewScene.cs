@@ -1,6 +1,5 @@
 using System.Numerics;
 using Marrowsteel.Engine;
-using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Fighter;
 
@@ -13,24 +12,9 @@ public static class FighterPreviewScene
 
     public static void Build(Scene scene)
     {
-        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = new Color(0.13f, 0.15f, 0.19f);
-        cameraObject.Transform.Position = new Vector3(3.4f, 1.7f, 2.6f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0.95f, 0f));
-
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.1f;
-        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
-
-        var arena = new GameObject("ArenaFloor");
-        MeshRenderer.Attach(arena, Primitives.Plane(16f, 16f), Material.Lit(new Color(0.56f, 0.48f, 0.36f)));
-        var floor = arena.AddComponent<BoxCollider>();
-        floor.Size = new Vector3(16f, 1f, 16f);
-        floor.Center = new Vector3(0f, -0.5f, 0f);
+        SceneStage.MainCamera(40f, new Vector3(3.4f, 1.7f, 2.6f), new Vector3(0f, 0.95f, 0f));
+        SceneStage.Sun(1.1f, new Vector3(50f, -30f, 0f));
+        SceneStage.Floor("ArenaFloor", 16f, new Color(0.56f, 0.48f, 0.36f));
 
         Spawn(new Vector3(0f, 0f, -0.9f), 0f, 0);
         Spawn(new Vector3(0f, 0f, 0.9f), 180f, 1);

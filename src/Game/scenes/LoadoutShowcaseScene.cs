@@ -1,6 +1,5 @@
 using System.Numerics;
 using Marrowsteel.Engine;
-using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Fighter;
@@ -32,11 +31,7 @@ public static class LoadoutShowcaseScene
         var row = Rows[set];
         var width = (row.Length - 1) * 1.6f;
 
-        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 45f;
-        camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = new Color(0.13f, 0.15f, 0.19f);
+        var cameraObject = SceneStage.MainCamera(45f).GameObject;
         var focus = ReadInt("-showcasefocus", -1, row.Length - 1);
         if (focus >= 0)
         {
@@ -51,16 +46,8 @@ public static class LoadoutShowcaseScene
             cameraObject.Transform.LookAt(new Vector3(0f, 1.0f, 0f));
         }
 
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.15f;
-        sun.Transform.EulerAngles = new Vector3(45f, 150f, 0f);
-
-        var ground = new GameObject("Ground");
-        MeshRenderer.Attach(ground, Primitives.Plane(30f, 30f), Material.Lit(new Color(0.5f, 0.44f, 0.34f)));
-        var floor = ground.AddComponent<BoxCollider>();
-        floor.Size = new Vector3(30f, 1f, 30f);
-        floor.Center = new Vector3(0f, -0.5f, 0f);
+        SceneStage.Sun(1.15f, new Vector3(45f, 150f, 0f));
+        SceneStage.Floor("Ground", 30f, new Color(0.5f, 0.44f, 0.34f));
 
         for (var i = 0; i < row.Length; i++)
         {

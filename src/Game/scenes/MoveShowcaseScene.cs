@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
-using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
@@ -32,29 +31,15 @@ public static class MoveShowcaseScene
         var action = Argument(args, "--action") ?? "Action5";
         var view = Argument(args, "--view") ?? "front";
 
-        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 45f;
-        camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = new Color(0.13f, 0.15f, 0.19f);
-        cameraObject.Transform.Position = view switch
+        var cameraPosition = view switch
         {
             "side" => new Vector3(3.6f, 1.4f, 0.3f),
             "back" => new Vector3(-1.2f, 1.7f, -3.4f),
             _ => new Vector3(1.4f, 1.6f, 3.4f),
         };
-        cameraObject.Transform.LookAt(new Vector3(0f, 1.05f, 0.2f));
-
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.1f;
-        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
-
-        var ground = new GameObject("Ground");
-        MeshRenderer.Attach(ground, Primitives.Plane(12f, 12f), Material.Lit(new Color(0.5f, 0.44f, 0.36f)));
-        var floor = ground.AddComponent<BoxCollider>();
-        floor.Size = new Vector3(12f, 1f, 12f);
-        floor.Center = new Vector3(0f, -0.5f, 0f);
+        SceneStage.MainCamera(45f, cameraPosition, new Vector3(0f, 1.05f, 0.2f));
+        SceneStage.Sun(1.1f, new Vector3(50f, -30f, 0f));
+        SceneStage.Floor("Ground", 12f, new Color(0.5f, 0.44f, 0.36f));
 
         var fighter = FighterTemplate.Prefab.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<PlayerCharacter>()!;
         if (Argument(args, "--show") == "target")

@@ -20,6 +20,9 @@ public sealed class SparringAttacker : Component
     /// <summary>How long an attack's button stays pressed.</summary>
     public float pressSeconds = 0.05f;
 
+    /// <summary>Walks forward all the while, so a partner out of reach is closed in on.</summary>
+    public bool pressForward;
+
     private PlayerCharacter? fighter;
     private double next;
     private int count;
@@ -31,6 +34,8 @@ public sealed class SparringAttacker : Component
         fighter = GetComponent<PlayerCharacter>();
         // Relative to now: a scene loaded late in the run must not fire a backlog of attacks.
         next = Time.TimeAsDouble + firstDelay;
+        if (pressForward && fighter != null && fighter.movePlayer != null)
+            fighter.movePlayer.HandlePlayerAction(new PlayerAction("Move_Forward", ActionPhase.Start));
     }
 
     protected override void Update()

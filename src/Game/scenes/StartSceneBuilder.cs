@@ -12,19 +12,8 @@ public static class StartSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.NearClipPlane = 0.01f;
-        camera.BackgroundColor = new Color(0.13f, 0.15f, 0.19f);
-        cameraObject.Transform.Position = new Vector3(0f, 3.2f, -7.5f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0.9f, 0f));
-
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        light.Intensity = 1.1f;
-        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+        SceneStage.MainCamera(50f, new Vector3(0f, 3.2f, -7.5f), new Vector3(0f, 0.9f, 0f), nearClipPlane: 0.01f);
+        SceneStage.Sun(1.1f, new Vector3(50f, -30f, 0f)).Color = new Color(1f, 0.95f, 0.86f);
 
         var ground = new GameObject("Ground");
         var floor = Material.Lit(Color.White);

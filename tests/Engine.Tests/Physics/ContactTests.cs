@@ -110,10 +110,7 @@ public class ContactTests
     {
         using var host = new HeadlessHost();
         Physics.Gravity = Vector3.Zero;
-        var zone = new GameObject("Zone");
-        var zc = zone.AddComponent<BoxCollider>();
-        zc.IsTrigger = true;
-        zc.Size = new Vector3(2f);
+        var zone = TriggerZone(2f);
         var zoneRec = zone.AddComponent<EventRecorder>();
         var ball = Box("Ball", new Vector3(-3f, 0f, 0f));
         var ballRec = ball.GameObject.AddComponent<EventRecorder>();
@@ -139,10 +136,7 @@ public class ContactTests
     {
         using var host = new HeadlessHost(200);
         Physics.Gravity = Vector3.Zero;
-        var zone = new GameObject("Zone");
-        var zc = zone.AddComponent<BoxCollider>();
-        zc.IsTrigger = true;
-        zc.Size = new Vector3(4f);
+        var zone = TriggerZone(4f);
         MakeKind(zone, zoneKind);
         var zoneRec = zone.AddComponent<EventRecorder>();
         var inner = new GameObject("Inner");
@@ -155,6 +149,16 @@ public class ContactTests
         Assert.Equal(reported ? 1 : 0, zoneRec.TriggerEnters);
         Assert.Equal(reported ? 19 : 0, zoneRec.TriggerStays);
         Assert.Equal(0, zoneRec.TriggerExits);
+    }
+
+    /// <summary>A trigger cube of the given edge at the origin.</summary>
+    private static GameObject TriggerZone(float size)
+    {
+        var zone = new GameObject("Zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(size);
+        return zone;
     }
 
     private static void MakeKind(GameObject go, string kind)
@@ -232,10 +236,7 @@ public class ContactTests
     {
         using var host = new HeadlessHost();
         Physics.Gravity = Vector3.Zero;
-        var zone = new GameObject("Zone");
-        var zc = zone.AddComponent<BoxCollider>();
-        zc.IsTrigger = true;
-        zc.Size = new Vector3(2f);
+        var zone = TriggerZone(2f);
         var zoneRec = zone.AddComponent<EventRecorder>();
         var ball = Box("Ball", Vector3.Zero);
         host.Step(0.1);

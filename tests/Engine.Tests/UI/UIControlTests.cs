@@ -5,22 +5,13 @@ using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Engine.UI;
 using Xunit;
+using static Marrowsteel.Engine.Tests.UI.UIFixture;
 
 namespace Marrowsteel.Engine.Tests.UI;
 
 /// <summary>Scroll movement, one-pass layout, text editing, and the UI's link to the engine's input and cameras.</summary>
 public class UIControlTests
 {
-    private static (HeadlessHost Host, Canvas Canvas, ScriptedUIInput Input) Setup()
-    {
-        var host = new HeadlessHost();
-        Screen.SetHeadlessSize(800, 600);
-        var canvas = UIFactory.CreateCanvas("Canvas");
-        var input = new ScriptedUIInput();
-        UISystem.Current.Input = input;
-        return (host, canvas, input);
-    }
-
     /// <summary>A 200 x 200 view at the screen centre over a 600-unit-tall content at its top end.</summary>
     private static (ScrollRect Scroll, RectTransform Content) ScrollView(Canvas canvas, MovementType movement, bool inertia)
     {

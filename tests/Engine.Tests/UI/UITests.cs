@@ -3,21 +3,12 @@ using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Engine.UI;
 using Xunit;
+using static Marrowsteel.Engine.Tests.UI.UIFixture;
 
 namespace Marrowsteel.Engine.Tests.UI;
 
 public class UITests
 {
-    private static (HeadlessHost Host, Canvas Canvas, ScriptedUIInput Input) Setup()
-    {
-        var host = new HeadlessHost();
-        Screen.SetHeadlessSize(800, 600);
-        var canvas = UIFactory.CreateCanvas("Canvas");
-        var input = new ScriptedUIInput();
-        UISystem.Current.Input = input;
-        return (host, canvas, input);
-    }
-
     [Theory]
     // anchorMin, anchorMax, pivot, anchoredPos, sizeDelta -> screen rect (x, y, w, h) in an 800 x 600 canvas
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0, 0, 100, 50, 350, 275, 100, 50)]

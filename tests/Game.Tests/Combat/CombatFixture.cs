@@ -4,6 +4,7 @@ using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
+using Marrowsteel.Game.Tests.Fighter;
 
 namespace Marrowsteel.Game.Tests.Combat;
 
@@ -18,20 +19,13 @@ internal sealed class CombatFixture : IDisposable
 
     public CombatFixture()
     {
-        Floor = new GameObject("Floor");
-        var box = Floor.AddComponent<BoxCollider>();
-        box.Size = new Vector3(40f, 1f, 40f);
-        box.Center = new Vector3(0f, -0.5f, 0f);
+        Floor = FighterStage.Floor();
         var manager = new GameObject("ImpactSoundManager");
         Sounds = manager.AddComponent<ImpactSoundManager>();
         Sounds.UseGeneratedClips();
     }
 
-    public PlayerCharacter Spawn(Vector3 position, float yaw = 0f)
-    {
-        var go = FighterTemplate.Prefab.Instantiate(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad));
-        return go.GetComponent<PlayerCharacter>()!;
-    }
+    public PlayerCharacter Spawn(Vector3 position, float yaw = 0f) => FighterStage.Spawn(position, yaw);
 
     public static CuttableBodyPart Part(PlayerCharacter fighter, string name) =>
         Marrowsteel.Game.Core.GameUtils.FindChildByName(fighter.physicsBody!.Transform, name)!.GameObject.GetComponent<CuttableBodyPart>()!;

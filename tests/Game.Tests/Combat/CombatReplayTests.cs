@@ -1,25 +1,19 @@
 using System.Numerics;
 using Marrowsteel.Engine;
-using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
 using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Movesets;
+using Marrowsteel.Game.Tests.Core;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Combat;
 
 public sealed class CombatReplayTests : IDisposable
 {
-    private readonly string dataFolder = Directory.CreateTempSubdirectory("combat-replay").FullName;
+    private readonly TempDataFolder data = new("combat-replay");
 
-    public CombatReplayTests() => DataFolder.Override(dataFolder);
-
-    public void Dispose()
-    {
-        DataFolder.Override(null);
-        Directory.Delete(dataFolder, true);
-    }
+    public void Dispose() => data.Dispose();
 
     [Fact]
     public void ARecordingKeepsCutsTheirStopEquipmentButNotDisplayCopiesAndSounds()

@@ -37,7 +37,7 @@ public sealed class CutRulesTests
             Assert.Equal(reason, fighter.deathReason);
         Assert.Equal(bleedRate, fighter.bleedRate, 6);
         Assert.Equal(bleedRate > 0, fighter.isBleeding);
-        Assert.Equal(cutBoneLayer, part.GameObject.Layer == CuttableBodyPart.CutBoneLayer);
+        Assert.Equal(cutBoneLayer, part.GameObject.Layer == Marrowsteel.Game.Core.GameLayers.CutBone);
         Assert.Equal(bloodShown, part.bloodParticleObject != null && part.bloodParticleObject.ActiveSelf);
         // One sound for the cut; lava plays the environment clip instead of the tissue clip.
         var expected = lava ? ImpactClips.Get(EnvironmentSoundType.Lava) : ImpactClips.Get(part.partType);

@@ -1,6 +1,7 @@
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Tests.Core;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Combat;
@@ -22,50 +23,37 @@ public sealed class FightTests
     public void ASwordFighterPressingForwardWithItsAttacksCutsTheOtherAndKillsItForTheRightReason(float startDistance)
     {
         using var fight = new FightFixture(startDistance);
-        var errors = new List<string>();
-        void OnLog(string message, string trace, LogType type)
-        {
-            if (type is LogType.Error or LogType.Exception)
-                errors.Add(message);
-        }
-        Log.MessageReceived += OnLog;
-        try
-        {
-            // Low on blood, so that a cut vessel ends the fight within seconds rather than half a minute.
-            fight.Defender.blood = 0.3;
-            var parts = fight.Defender.GetComponentsInChildren<CuttableBodyPart>(true);
-            var cutAtDeath = new List<CuttableBodyPart>();
-            fight.F.Step(1.0);
-            Assert.DoesNotContain(parts, p => p.isCut);
+        using var log = new LogRecorder(LogType.Error, LogType.Exception);
+        // Low on blood, so that a cut vessel ends the fight within seconds rather than half a minute.
+        fight.Defender.blood = 0.3;
+        var parts = fight.Defender.GetComponentsInChildren<CuttableBodyPart>(true);
+        var cutAtDeath = new List<CuttableBodyPart>();
+        fight.F.Step(1.0);
+        Assert.DoesNotContain(parts, p => p.isCut);
 
-            fight.Attacker.movePlayer!.HandlePlayerAction(new PlayerAction("Move_Forward", ActionPhase.Start));
-            var attacks = 0;
-            for (; attacks < MaxAttacks && fight.Defender.isAlive; attacks++)
-            {
-                fight.Attack(fight.Attacker, Attacks[attacks % Attacks.Length]);
-                for (var frame = 0; frame < 240 && fight.Defender.isAlive; frame++)
-                {
-                    var before = parts.Where(p => p.isCut).ToHashSet();
-                    fight.F.Host.StepFrames(1);
-                    if (!fight.Defender.isAlive)
-                        cutAtDeath.AddRange(parts.Where(p => p.isCut && !before.Contains(p)));
-                }
-            }
-
-            Assert.False(fight.Defender.isAlive, $"the defender survived {MaxAttacks} attacks");
-            Assert.Contains(parts, p => p.isCut);
-            if (fight.Defender.deathReason == DeathReason.Bleedout)
-            {
-                Assert.True(fight.Defender.blood < 0);
-                Assert.Contains(parts, p => p.isCut && p.isBloodVessel);
-            }
-            else
-                Assert.Contains(cutAtDeath, p => p.isVital && p.deathReason == fight.Defender.deathReason);
-            Assert.Empty(errors);
-        }
-        finally
+        fight.Attacker.movePlayer!.HandlePlayerAction(new PlayerAction("Move_Forward", ActionPhase.Start));
+        var attacks = 0;
+        for (; attacks < MaxAttacks && fight.Defender.isAlive; attacks++)
         {
-            Log.MessageReceived -= OnLog;
+            fight.Attack(fight.Attacker, Attacks[attacks % Attacks.Length]);
+            for (var frame = 0; frame < 240 && fight.Defender.isAlive; frame++)
+            {
+                var before = parts.Where(p => p.isCut).ToHashSet();
+                fight.F.Host.StepFrames(1);
+                if (!fight.Defender.isAlive)
+                    cutAtDeath.AddRange(parts.Where(p => p.isCut && !before.Contains(p)));
+            }
         }
+
+        Assert.False(fight.Defender.isAlive, $"the defender survived {MaxAttacks} attacks");
+        Assert.Contains(parts, p => p.isCut);
+        if (fight.Defender.deathReason == DeathReason.Bleedout)
+        {
+            Assert.True(fight.Defender.blood < 0);
+            Assert.Contains(parts, p => p.isCut && p.isBloodVessel);
+        }
+        else
+            Assert.Contains(cutAtDeath, p => p.isVital && p.deathReason == fight.Defender.deathReason);
+        Assert.Empty(log.Lines);
     }
 }

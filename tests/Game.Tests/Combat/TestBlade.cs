@@ -38,7 +38,7 @@ internal sealed class TestBlade
         grip.Direction = 2;
 
         var blade = Child("Blade", new Vector3(0f, 0f, 0.1f + Length / 2f));
-        blade.Tag = BladeHitHandler.BladeTag;
+        blade.Tag = BladeLayout.BladeTag;
         Blade = blade.AddComponent<BoxCollider>();
         Blade.Size = new Vector3(0.012f, 0.05f, Length);
 

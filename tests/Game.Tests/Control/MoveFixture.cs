@@ -5,6 +5,7 @@ using Marrowsteel.Engine.Physics;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
+using Marrowsteel.Game.Tests.Fighter;
 
 namespace Marrowsteel.Game.Tests.Control;
 
@@ -23,11 +24,8 @@ internal sealed class MoveFixture : IDisposable
 
     public MoveFixture()
     {
-        var floor = new GameObject("Floor");
-        var box = floor.AddComponent<BoxCollider>();
-        box.Size = new Vector3(40f, 1f, 40f);
-        box.Center = new Vector3(0f, -0.5f, 0f);
-        Fighter = FighterTemplate.Prefab.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<PlayerCharacter>()!;
+        FighterStage.Floor();
+        Fighter = FighterStage.Spawn(Vector3.Zero);
         Root = Fighter.GameObject;
         Player = Fighter.movePlayer!;
     }

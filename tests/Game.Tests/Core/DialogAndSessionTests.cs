@@ -288,25 +288,16 @@ public class DialogAndSessionTests : IDisposable
     public void LosingTheConnectionWhileLoadingReturnsToTheMainMenu()
     {
         GameStart.RegisterScenes();
-        var dataDir = Directory.CreateTempSubdirectory("marrowsteel-menu-").FullName;
-        Engine.Platform.DataFolder.Override(dataDir);
-        try
-        {
-            using var host = new HeadlessHost();
-            var manager = GeneralManager.Ensure();
-            Online();
-            using var log = new LogRecorder();
+        using var data = new TempDataFolder("marrowsteel-menu-");
+        using var host = new HeadlessHost();
+        var manager = GeneralManager.Ensure();
+        Online();
+        using var log = new LogRecorder();
 
-            manager.LoadSceneWithLoadingScreen(SceneManager.LoadSceneAsync(TestScenes.Arena), TestScenes.Arena, true);
-            NetworkFacts.IsClientActive = false;
-            Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().Name == SceneNames.MainMenu, 2.0));
-            Assert.True(log.Has("Connection lost while loading scene"));
-            Assert.False(manager.LoadingScreenVisible);
-        }
-        finally
-        {
-            Engine.Platform.DataFolder.Override(null);
-            Directory.Delete(dataDir, true);
-        }
+        manager.LoadSceneWithLoadingScreen(SceneManager.LoadSceneAsync(TestScenes.Arena), TestScenes.Arena, true);
+        NetworkFacts.IsClientActive = false;
+        Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().Name == SceneNames.MainMenu, 2.0));
+        Assert.True(log.Has("Connection lost while loading scene"));
+        Assert.False(manager.LoadingScreenVisible);
     }
 }

@@ -9,20 +9,15 @@ namespace Marrowsteel.Game.Tests.Core;
 
 public class GameScenesTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "marrowsteel-scenes-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataFolder data;
 
     public GameScenesTests()
     {
         GameStart.RegisterScenes();
-        Directory.CreateDirectory(dataDir);
-        Engine.Platform.DataFolder.Override(dataDir);
+        data = new TempDataFolder("marrowsteel-scenes-");
     }
 
-    public void Dispose()
-    {
-        Engine.Platform.DataFolder.Override(null);
-        Directory.Delete(dataDir, true);
-    }
+    public void Dispose() => data.Dispose();
 
     private static ScreenLinks Screen() => EngineObject.FindObjectOfType<ScreenLinks>()!;
 

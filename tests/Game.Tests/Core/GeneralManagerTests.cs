@@ -89,22 +89,13 @@ public class GeneralManagerTests
     [Fact]
     public void EverySceneChangeClearsTheMovesetCache()
     {
-        var dataDir = Directory.CreateTempSubdirectory("marrowsteel-cache-").FullName;
-        Engine.Platform.DataFolder.Override(dataDir);
-        try
-        {
-            using var host = new HeadlessHost();
-            GeneralManager.Ensure();
-            var before = Game.Movesets.MoveSetLibrary.UserMoveSets;
-            Assert.Same(before, Game.Movesets.MoveSetLibrary.UserMoveSets);
-            Load(host, TestScenes.Arena);
-            Assert.NotSame(before, Game.Movesets.MoveSetLibrary.UserMoveSets);
-        }
-        finally
-        {
-            Engine.Platform.DataFolder.Override(null);
-            Directory.Delete(dataDir, true);
-        }
+        using var data = new TempDataFolder("marrowsteel-cache-");
+        using var host = new HeadlessHost();
+        GeneralManager.Ensure();
+        var before = Game.Movesets.MoveSetLibrary.UserMoveSets;
+        Assert.Same(before, Game.Movesets.MoveSetLibrary.UserMoveSets);
+        Load(host, TestScenes.Arena);
+        Assert.NotSame(before, Game.Movesets.MoveSetLibrary.UserMoveSets);
     }
 
     [Theory]

@@ -10,7 +10,7 @@ public sealed class SettingsFixture : IDisposable
 {
     public readonly HeadlessHost Host = new();
     public readonly string Folder = Directory.CreateTempSubdirectory("ms-settings-").FullName;
-    public readonly List<string> Errors = new();
+    private readonly LogRecorder errors;
 
     public SettingsFixture(params string[] commandLine)
     {
@@ -20,8 +20,11 @@ public sealed class SettingsFixture : IDisposable
         GameSettings.ResetForTests();
         Locales.SelectLocale(Locales.Default);
         AppInfo.SetCommandLineArgs(["Marrowsteel", .. commandLine]);
-        Log.MessageReceived += OnLog;
+        errors = new LogRecorder(LogType.Error, LogType.Exception);
     }
+
+    /// <summary>Error and exception lines logged since the fixture was set up.</summary>
+    public List<string> Errors => errors.Lines;
 
     public string PathOf(string relative) => System.IO.Path.Combine(Folder, relative);
 
@@ -33,15 +36,9 @@ public sealed class SettingsFixture : IDisposable
 
     public string Read(string relative) => File.ReadAllText(PathOf(relative));
 
-    private void OnLog(string message, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception)
-            Errors.Add(message);
-    }
-
     public void Dispose()
     {
-        Log.MessageReceived -= OnLog;
+        errors.Dispose();
         GameSettings.ResetForTests();
         Locales.SelectLocale(Locales.Default);
         AppInfo.SetCommandLineArgs(Environment.GetCommandLineArgs());

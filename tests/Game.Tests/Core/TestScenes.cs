@@ -23,15 +23,22 @@ internal static class TestScenes
     }
 }
 
-/// <summary>Collects log lines while alive.</summary>
+/// <summary>Collects log lines while alive: all of them, or only those of the types given.</summary>
 internal sealed class LogRecorder : IDisposable
 {
     public readonly List<string> Lines = new();
+    private readonly LogType[] only;
 
-    public LogRecorder() => Log.MessageReceived += OnMessage;
+    public LogRecorder(params LogType[] only)
+    {
+        this.only = only;
+        Log.MessageReceived += OnMessage;
+    }
 
     private void OnMessage(string message, string stackTrace, LogType type)
     {
+        if (only.Length > 0 && Array.IndexOf(only, type) < 0)
+            return;
         lock (Lines)
             Lines.Add(message);
     }

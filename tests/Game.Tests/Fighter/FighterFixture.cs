@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
-using Marrowsteel.Engine.Physics;
 using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Tests.Fighter;
@@ -13,19 +12,9 @@ internal sealed class FighterFixture : IDisposable
 
     public readonly HeadlessHost Host = new(FrameRate);
 
-    public FighterFixture()
-    {
-        var floor = new GameObject("Floor");
-        var box = floor.AddComponent<BoxCollider>();
-        box.Size = new Vector3(40f, 1f, 40f);
-        box.Center = new Vector3(0f, -0.5f, 0f);
-    }
+    public FighterFixture() => FighterStage.Floor();
 
-    public PlayerCharacter Spawn(Vector3 position, float yaw = 0f)
-    {
-        var go = FighterTemplate.Prefab.Instantiate(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad));
-        return go.GetComponent<PlayerCharacter>()!;
-    }
+    public PlayerCharacter Spawn(Vector3 position, float yaw = 0f) => FighterStage.Spawn(position, yaw);
 
     public static Transform Bone(PlayerCharacter fighter, string name) =>
         Marrowsteel.Game.Core.GameUtils.FindChildByName(fighter.physicsBody!.Transform, name)!;

@@ -8,6 +8,7 @@ using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Movesets;
 using Marrowsteel.Game.Multiplayer;
+using Marrowsteel.Game.Tests.Core;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Fighter;
@@ -179,42 +180,30 @@ public sealed class FighterLifeTests
         using var f = new FighterFixture();
         var fighter = f.Spawn(Vector3.Zero);
         Assert.True(fighter.buildTools.Count > 1);
-        var errors = new List<string>();
-        void OnLog(string message, string stack, LogType type)
-        {
-            if (type == LogType.Error)
-                errors.Add(message);
-        }
-        Log.MessageReceived += OnLog;
-        try
-        {
-            var target = fighter.movePlayer!.Transform;
-            var before = target.Position;
-            var badSeat = new GameObject("BadSeat").AddComponent<MultiplayerRoomPlayer>();
-            badSeat.skinIndex = fighter.buildTools.Count;
-            fighter.BindRoomPlayer(badSeat);
-            Assert.Same(badSeat, fighter.RoomPlayer);
-            Assert.Single(errors);
-            Assert.Equal(before, target.Position);
+        using var log = new LogRecorder(LogType.Error);
+        var errors = log.Lines;
+        var target = fighter.movePlayer!.Transform;
+        var before = target.Position;
+        var badSeat = new GameObject("BadSeat").AddComponent<MultiplayerRoomPlayer>();
+        badSeat.skinIndex = fighter.buildTools.Count;
+        fighter.BindRoomPlayer(badSeat);
+        Assert.Same(badSeat, fighter.RoomPlayer);
+        Assert.Single(errors);
+        Assert.Equal(before, target.Position);
 
-            errors.Clear();
-            var spawn = new GameObject("Spawn").Transform;
-            spawn.SetPositionAndRotation(new Vector3(4f, 0f, 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
-            new GameObject("Lobby").AddComponent<PlayerLobbyStatusManager>().spawnPoint = spawn;
-            var seat = new GameObject("Seat").AddComponent<MultiplayerRoomPlayer>();
-            seat.skinIndex = 1;
-            fighter.BindRoomPlayer(seat);
-            Assert.Empty(errors);
-            Assert.Equal(spawn.Position, target.Position);
-            Assert.True(MathX.Angle(spawn.Rotation, target.Rotation) < 0.01f);
-            var skinHip = fighter.buildTools[1].MeshHip!.SharedMaterial;
-            foreach (var body in new[] { fighter.physicsBody!.Transform, target })
-                Assert.Same(skinHip, body.Find("HIP/MeshHip")!.GetComponent<MeshRenderer>()!.SharedMaterial);
-        }
-        finally
-        {
-            Log.MessageReceived -= OnLog;
-        }
+        errors.Clear();
+        var spawn = new GameObject("Spawn").Transform;
+        spawn.SetPositionAndRotation(new Vector3(4f, 0f, 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        new GameObject("Lobby").AddComponent<PlayerLobbyStatusManager>().spawnPoint = spawn;
+        var seat = new GameObject("Seat").AddComponent<MultiplayerRoomPlayer>();
+        seat.skinIndex = 1;
+        fighter.BindRoomPlayer(seat);
+        Assert.Empty(errors);
+        Assert.Equal(spawn.Position, target.Position);
+        Assert.True(MathX.Angle(spawn.Rotation, target.Rotation) < 0.01f);
+        var skinHip = fighter.buildTools[1].MeshHip!.SharedMaterial;
+        foreach (var body in new[] { fighter.physicsBody!.Transform, target })
+            Assert.Same(skinHip, body.Find("HIP/MeshHip")!.GetComponent<MeshRenderer>()!.SharedMaterial);
     }
 
     [Fact]

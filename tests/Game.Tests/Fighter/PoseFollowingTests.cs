@@ -4,6 +4,7 @@ using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Tests.Core;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Fighter;
@@ -110,26 +111,14 @@ public sealed class PoseFollowingTests
         JointTargetRotation.SetTargetRotationFromRest(joint, Quaternion.Identity, Euler.ToQuaternion(10f, 20f, 30f));
         Assert.Equal(Quaternion.Identity, joint.TargetRotation);
 
-        var errors = new List<string>();
-        void OnLog(string message, string stack, LogType type)
-        {
-            if (type == LogType.Error)
-                errors.Add(message);
-        }
-        Log.MessageReceived += OnLog;
-        try
-        {
-            JointTargetRotation.SetTargetRotation(joint, Quaternion.Identity, Quaternion.Identity);
-            Assert.Equal(Quaternion.Identity, joint.TargetRotation);
-            joint.ConfiguredInWorldSpace = true;
-            var target = Euler.ToQuaternion(0f, 45f, 0f);
-            JointTargetRotation.SetTargetRotationLocal(joint, target, Quaternion.Identity);
-            Assert.True(MathX.Angle(Quaternion.Inverse(target), joint.TargetRotation) < 0.01f);
-        }
-        finally
-        {
-            Log.MessageReceived -= OnLog;
-        }
+        using var log = new LogRecorder(LogType.Error);
+        var errors = log.Lines;
+        JointTargetRotation.SetTargetRotation(joint, Quaternion.Identity, Quaternion.Identity);
+        Assert.Equal(Quaternion.Identity, joint.TargetRotation);
+        joint.ConfiguredInWorldSpace = true;
+        var target = Euler.ToQuaternion(0f, 45f, 0f);
+        JointTargetRotation.SetTargetRotationLocal(joint, target, Quaternion.Identity);
+        Assert.True(MathX.Angle(Quaternion.Inverse(target), joint.TargetRotation) < 0.01f);
         // The joint is named after the text as its context.
         Assert.Collection(errors,
             e => Assert.StartsWith("SetTargetRotation must be used with joints that are configured in world space. For local space joints, use SetTargetRotationLocal. (", e),

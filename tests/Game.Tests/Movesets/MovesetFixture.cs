@@ -5,6 +5,7 @@ using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Movesets;
 using Marrowsteel.Game.Multiplayer;
+using Marrowsteel.Game.Tests.Core;
 
 namespace Marrowsteel.Game.Tests.Movesets;
 
@@ -13,7 +14,7 @@ public sealed class MovesetFixture : IDisposable
 {
     public readonly HeadlessHost Host = new();
     public readonly string Folder = Directory.CreateTempSubdirectory("ms-movesets-").FullName;
-    public readonly List<string> Lines = new();
+    private readonly LogRecorder log;
 
     public MovesetFixture()
     {
@@ -25,7 +26,7 @@ public sealed class MovesetFixture : IDisposable
         MoveSetLibrary.ResetForTests();
         MatchRules.Current = null;
         NetworkFacts.IsClientActive = false;
-        Log.MessageReceived += OnLog;
+        log = new LogRecorder();
     }
 
     public string MoveSetFolder => GameSettings.GetMoveSetFolder();
@@ -41,21 +42,11 @@ public sealed class MovesetFixture : IDisposable
     public string[] MoveSetFiles() =>
         Directory.GetFileSystemEntries(MoveSetFolder).Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal).ToArray();
 
-    public bool Logged(string text)
-    {
-        lock (Lines)
-            return Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
-    }
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        lock (Lines)
-            Lines.Add(message);
-    }
+    public bool Logged(string text) => log.Has(text);
 
     public void Dispose()
     {
-        Log.MessageReceived -= OnLog;
+        log.Dispose();
         MatchRules.Current = null;
         NetworkFacts.IsClientActive = false;
         MoveSetLibrary.ResetForTests();

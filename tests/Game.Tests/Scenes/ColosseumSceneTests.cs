@@ -7,26 +7,25 @@ using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
 using Marrowsteel.Game.Scenes;
+using Marrowsteel.Game.Tests.Core;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Scenes;
 
 public class ColosseumSceneTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "marrowsteel-arena-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataFolder data;
 
     public ColosseumSceneTests()
     {
         GameStart.RegisterScenes();
-        Directory.CreateDirectory(dataDir);
-        Engine.Platform.DataFolder.Override(dataDir);
+        data = new TempDataFolder("marrowsteel-arena-");
     }
 
     public void Dispose()
     {
         Input.Backend = null;
-        Engine.Platform.DataFolder.Override(null);
-        Directory.Delete(dataDir, true);
+        data.Dispose();
     }
 
     [Fact]

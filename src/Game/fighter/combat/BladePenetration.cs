@@ -79,13 +79,7 @@ public sealed class BladePenetration : Component, ITriggerListener
     {
         if (collider == null || BladeOwner.IsOwnBody(this, collider.GameObject))
             return;
-        var penetrating = collider.GameObject;
-        var part = collider.GameObject.GetComponent<IDamageablePart>();
-        if (part == null && collider.Transform.Parent != null)
-        {
-            penetrating = collider.Transform.Parent.GameObject;
-            part = penetrating.GetComponent<IDamageablePart>();
-        }
+        var part = DamageableParts.Find(collider.GameObject, out var penetrating);
         if (part != null && part.IsCuttable())
         {
             if (cuttingDisabled)
@@ -159,13 +153,7 @@ public sealed class BladePenetration : Component, ITriggerListener
     {
         if (collider == null)
             return;
-        var penetrating = collider.GameObject;
-        var part = collider.GameObject.GetComponent<IDamageablePart>();
-        if (part == null && collider.Transform.Parent != null)
-        {
-            penetrating = collider.Transform.Parent.GameObject;
-            part = penetrating.GetComponent<IDamageablePart>();
-        }
+        var part = DamageableParts.Find(collider.GameObject, out var penetrating);
         penetratedTag = "";
         if (part != null)
             RemovePenetration(penetrating);

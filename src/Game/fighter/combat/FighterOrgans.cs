@@ -132,7 +132,6 @@ public static class FighterOrgans
     /// <summary>Builds the inner parts, reporters, sound materials and foot sand under the physics body.</summary>
     public static void Build(GameObject physicsRoot)
     {
-        CombatLayers.Apply();
         var root = physicsRoot.Transform;
         var made = new Dictionary<string, CuttableBodyPart>();
         foreach (var bone in BodyBones)
@@ -168,7 +167,7 @@ public static class FighterOrgans
 
     private static CuttableBodyPart Create(Transform root, Transform bone, Part entry, CuttableBodyPart? parent)
     {
-        var go = new GameObject(entry.Name) { Layer = CombatLayers.BodyInner };
+        var go = new GameObject(entry.Name) { Layer = Core.GameLayers.BodyInner };
         go.Transform.SetParent(bone, false);
         go.Transform.LocalPosition = entry.Position;
         switch (entry.Shape)
@@ -229,23 +228,4 @@ public static class FighterOrgans
     }
 
     private static Transform? Find(Transform root, string name) => Core.GameUtils.FindChildByName(root, name);
-}
-
-/// <summary>Physics layers the combat code relies on.</summary>
-public static class CombatLayers
-{
-    /// <summary>The inner parts of fighters; they collide like the rest, but blood flies through them.</summary>
-    public const int BodyInner = 10;
-
-    /// <summary>What blood lands on: anything but the inside of a body.</summary>
-    public const int BloodCollides = Physics.DefaultRaycastLayers & ~(1 << BodyInner) & ~(1 << CuttableBodyPart.CutBoneLayer);
-
-    /// <summary>A cut bone touches nothing any more, so blades pass where it was.</summary>
-    public static void Apply()
-    {
-        LayerMask.SetLayerName(BodyInner, "BodyInner");
-        LayerMask.SetLayerName(CuttableBodyPart.CutBoneLayer, "CutBone");
-        for (var layer = 0; layer < 32; layer++)
-            Physics.IgnoreLayerCollision(CuttableBodyPart.CutBoneLayer, layer);
-    }
 }

@@ -38,15 +38,13 @@ public class ImpactBody : Component, ICollisionListener
 /// </summary>
 public sealed class BladeHitHandler : ImpactBody
 {
-    public const string BladeTag = "BladeCollider";
-
     public BladePenetration? penetration;
     public List<Collider> bladeColliders = new();
     public bool isClientOnly;
     public Transform? bladeTip;
     public float attackReach = 1.8f;
     public float retreatDistance = 1.4f;
-    public string bladeTag = BladeTag;
+    public string bladeTag = BladeLayout.BladeTag;
 
     private readonly ContactPoint[] contacts = new ContactPoint[128];
 
