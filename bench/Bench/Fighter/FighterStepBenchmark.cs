@@ -17,11 +17,16 @@ public class FighterStepBenchmark
 {
     private HeadlessHost host = null!;
 
+    /// <summary>The game's window runs the regular solver; tests and headless runs the repeatable one.</summary>
+    [Params(false, true)]
+    public bool DeterministicSolver { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         Marrowsteel.Engine.Platform.Log.WriteToConsole = false;
         host = new HeadlessHost(200);
+        Marrowsteel.Engine.Physics.Physics.DeterministicByDefault = DeterministicSolver;
         Marrowsteel.Engine.Physics.Physics.Multithreaded = false;
         var floor = new GameObject("Floor");
         var box = floor.AddComponent<BoxCollider>();
