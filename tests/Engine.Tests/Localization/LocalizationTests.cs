@@ -91,21 +91,9 @@ public sealed class LocalizationTests : IDisposable
         WriteTable("Strings", "fr", """{ "a": "Ä", """);
         WriteTable("Strings", "de", """[ "not", "an", "object" ]""");
         WriteTable("Strings", "ru", """{ "a": "А", "n": 5 }""");
-        var errors = new List<string>();
-        void Handler(string m, string s, LogType t)
-        {
-            if (t == LogType.Error)
-                errors.Add(m);
-        }
-        Log.MessageReceived += Handler;
-        try
-        {
+        var log = new ErrorRecorder();
+        using (log)
             LocalizationTables.Load(root);
-        }
-        finally
-        {
-            Log.MessageReceived -= Handler;
-        }
 
         var t = LocalizationTables.Get("Strings")!;
         Assert.Equal("A", t.GetLocalizedString("a", Locales.Get("en")!));
@@ -113,8 +101,8 @@ public sealed class LocalizationTests : IDisposable
         Assert.False(t.HasEntry("n", Locales.Get("ru")!));
         Assert.Equal(0, t.Count(Locales.Get("fr")!));
         Assert.Equal(0, t.Count(Locales.Get("de")!));
-        Assert.Contains(errors, e => e.Contains("fr.json"));
-        Assert.Contains(errors, e => e.Contains("de.json"));
+        Assert.Contains(log.Errors, e => e.Contains("fr.json"));
+        Assert.Contains(log.Errors, e => e.Contains("de.json"));
     }
 
     [Fact]

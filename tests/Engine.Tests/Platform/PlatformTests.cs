@@ -61,14 +61,8 @@ public sealed class PlatformTests : IDisposable
     public void ABrokenStoreFileIsLoggedAndReadAsEmpty(string content, int expectedErrors)
     {
         File.WriteAllText(Path.Combine(folder, StoredSettings.FileName), content);
-        var errors = new List<string>();
-        void OnLog(string m, string s, LogType t)
-        {
-            if (t == LogType.Error)
-                errors.Add(m);
-        }
-        Log.MessageReceived += OnLog;
-        try
+        var log = new ErrorRecorder();
+        using (log)
         {
             StoredSettings.Reload();
             Assert.False(StoredSettings.HasKey("a"));
@@ -76,11 +70,7 @@ public sealed class PlatformTests : IDisposable
             StoredSettings.SetInt("QualityLevel", 2);
             Assert.True(StoredSettings.Save());
         }
-        finally
-        {
-            Log.MessageReceived -= OnLog;
-        }
-        Assert.Equal(expectedErrors, errors.Count);
+        Assert.Equal(expectedErrors, log.Errors.Count);
         StoredSettings.Reload();
         Assert.Equal(2, StoredSettings.GetInt("QualityLevel"));
     }

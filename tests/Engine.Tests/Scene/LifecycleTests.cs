@@ -85,14 +85,13 @@ public class LifecycleTests
         using var host = new HeadlessHost();
         SceneManager.Register("Stay", _ => new GameObject("stay").AddComponent<Probe>());
         host.LoadScene("Stay");
-        var errors = new List<string>();
-        Platform.Log.MessageReceived += (m, _, t) => { if (t == Platform.LogType.Error) errors.Add(m); };
+        using var log = new ErrorRecorder();
 
         Assert.False(SceneManager.LoadScene("NoSuchScene"));
         Assert.Null(SceneManager.LoadSceneAsync("NoSuchScene"));
         host.StepFrames(2);
 
-        Assert.Equal(2, errors.Count);
+        Assert.Equal(2, log.Errors.Count);
         Assert.Equal("Stay", SceneManager.GetActiveScene().Name);
         Assert.NotNull(GameObject.Find("stay"));
     }

@@ -115,15 +115,13 @@ public class CustomTextureAndBanListTests
         File.WriteAllBytes(f.PathOf(Jpg), bytes);
         Engine.Localization.LocalizationTables.Load(GameStart.LocalizationFolder);
         GeneralManager.Ensure();
-        var lines = new List<string>();
-        void OnLog(string m, string s, Engine.Platform.LogType t) => lines.Add(m);
-        Engine.Platform.Log.MessageReceived += OnLog;
-        GameSettings.LoadCustomPlayerTexture();
-        Engine.Platform.Log.MessageReceived -= OnLog;
+        var log = new LogRecorder();
+        using (log)
+            GameSettings.LoadCustomPlayerTexture();
 
         Assert.Null(GameSettings.GetCustomPlayerTexture());
         Assert.Null(GameSettings.GetCustomPlayerTextureBytes());
-        Assert.Contains("Custom player texture is too big and will not be used.", lines);
+        Assert.Contains("Custom player texture is too big and will not be used.", log.Lines);
         var notice = Engine.EngineObject.FindObjectOfType<Marrowsteel.Game.Core.UI.ScreenMessage>()!;
         Assert.Equal("The custom player texture cannot be used. It must be under 150 KB and at most 1024 × 1024 pixels.", notice.Text);
         Assert.Equal(6f, notice.displayTime);

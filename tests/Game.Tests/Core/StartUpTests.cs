@@ -14,30 +14,21 @@ public class StartUpTests
     {
         using var f = new SettingsFixture();
         f.Write("Settings.json", """{"general":{"showFps":true}}""");
-        var lines = new List<string>();
-        void OnLog(string m, string s, LogType t) => lines.Add(m);
-        Log.MessageReceived += OnLog;
-        try
-        {
-            GameStart.RegisterScenes();
-            SceneManager.Register("Other", _ => { });
-            f.Host.LoadScene(GameStart.StartScene);
-            Assert.True(GameSettings.loaded);
-            Assert.True(GameSettings.ShowFps);
-            Assert.Equal(["General manager has been setup", "Main menu", "Initialize settings", "Load audio settings", "Load general settings"], lines);
-            Assert.True(GeneralManager.Instance!.showFps);
+        using var log = new LogRecorder();
+        GameStart.RegisterScenes();
+        SceneManager.Register("Other", _ => { });
+        f.Host.LoadScene(GameStart.StartScene);
+        Assert.True(GameSettings.loaded);
+        Assert.True(GameSettings.ShowFps);
+        Assert.Equal(["General manager has been setup", "Main menu", "Initialize settings", "Load audio settings", "Load general settings"], log.Lines);
+        Assert.True(GeneralManager.Instance!.showFps);
 
-            GameSettings.SetShowFps(false);
-            f.Host.LoadScene("Other");
-            f.Host.LoadScene(GameStart.StartScene);
-            Assert.False(GameSettings.ShowFps);
-            Assert.Equal(2, lines.Count(l => l == "Main menu"));
-            Assert.Single(lines, "Initialize settings");
-        }
-        finally
-        {
-            Log.MessageReceived -= OnLog;
-        }
+        GameSettings.SetShowFps(false);
+        f.Host.LoadScene("Other");
+        f.Host.LoadScene(GameStart.StartScene);
+        Assert.False(GameSettings.ShowFps);
+        Assert.Equal(2, log.Lines.Count(l => l == "Main menu"));
+        Assert.Single(log.Lines, "Initialize settings");
         Assert.Empty(f.Errors);
     }
 
