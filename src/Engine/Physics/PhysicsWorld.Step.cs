@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Marrowsteel.Engine.Physics;
 
@@ -27,12 +28,65 @@ internal sealed partial class PhysicsWorld
             SortBodies();
         SyncIn(dt);
         substepImpulses.Clear();
+        GateSweeps();
         World.Step(dt, Multithreaded);
         DetectNonDynamicTriggers();
         SyncOut();
         CheckJoints();
         stepIndex++;
         DispatchEvents();
+    }
+
+    /// <summary>
+    /// Jitter2 sweeps every shape of a continuous body against the tree in each step and only then skips
+    /// the pairs slower than its sweep threshold; with the fighters' inner parts that search cost more than
+    /// the solve. When no two bodies together reach the threshold every pair is skipped, so the bodies
+    /// sweep only in steps where some pair could.
+    /// </summary>
+    private void GateSweeps()
+    {
+        var threshold = World.CcdVelocityThreshold;
+        var fastest = 0f;
+        var second = 0f;
+        var calm = true;
+        foreach (var rb in bodies)
+        {
+            var s = SpeedBound(rb.body!);
+            if (s > fastest)
+            {
+                second = fastest;
+                fastest = s;
+            }
+            else if (s > second)
+            {
+                second = s;
+            }
+            if (fastest + second >= threshold)
+            {
+                calm = false;
+                break;
+            }
+        }
+        foreach (var rb in bodies)
+            rb.body!.EnableCcd = !calm && rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
+    }
+
+    /// <summary>Upper bound of the speed of any surface point, as Jitter2 measures it for a sweep.</summary>
+    private static float SpeedBound(RigidBody body)
+    {
+        ref var data = ref body.Data;
+        var speed = data.Velocity.Length();
+        var spin = data.AngularVelocity.Length();
+        if (spin == 0f)
+            return speed;
+        var extent = 0f;
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            shapes[i].CalculateBoundingBox(data.Orientation, data.Position, out var box);
+            extent = MathF.Max(extent, JVector.Max(JVector.Abs(box.Min - data.Position), JVector.Abs(box.Max - data.Position)).Length());
+        }
+        return speed + extent * spin;
     }
 
     private void SortBodies()

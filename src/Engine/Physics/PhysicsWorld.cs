@@ -639,8 +639,11 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             ReportTriggerOverlap(a.ShapeId, b.ShapeId);
             return false;
         }
-        return ba.EnableCcd || bb.EnableCcd;
+        return Sweeps(ba) || Sweeps(bb);
     }
+
+    /// <summary>Whether the body sweeps its contacts: its own setting, whether or not this step sweeps.</summary>
+    private static bool Sweeps(JRigidBody body) => body.Tag is Rigidbody rb && rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
 
     private static bool Moves(JRigidBody body) => body.Data.MotionType == MotionType.Dynamic && body.Data.IsActive;
 

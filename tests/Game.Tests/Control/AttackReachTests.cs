@@ -42,4 +42,11 @@ public class AttackReachTests
         var highest = HighestInFront("moveset_basic_sword_and_shield", "Action5");
         Assert.True(highest > 1.5f, "highest tip in front " + highest);
     }
+
+    [Fact]
+    public void TheSwordAndShieldStabThrustsInFrontAtChestHeight()
+    {
+        var highest = HighestInFront("moveset_basic_sword_and_shield", "Action2");
+        Assert.InRange(highest, 1.1f, 1.7f);
+    }
 }
