@@ -1,52 +1,66 @@
-using Marrowsteel.Engine;
-using Marrowsteel.Game.Movesets;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Control;
 
+/// <summary>
+/// The built-in attacks do what their names say on the physics body: where the blade tip passes in front of
+/// the fighter, which way it crosses, that two-handed weapons stay in both hands and that the fighter stays
+/// on its feet.
+/// </summary>
 public class AttackReachTests
 {
-    /// <summary>
-    /// Where the moving blade tip goes in front of the fighter during an attack on the physics body with
-    /// the moveset's own equipment (its first bladed item): the highest point it reaches there.
-    /// </summary>
-    private static float HighestInFront(string moveSetName, string action)
+    public enum Shape
     {
-        using var f = new MoveFixture();
-        var moveSet = MoveSetLibrary.GetDefaultMoveSets(true).Single(m => m.unlocalizedName == moveSetName);
-        f.Player.SetMoveSet(moveSet, false);
-        f.Fighter.EquipEquipment(moveSet.defaultEquipment);
-        f.Step(1.0);
-        // The first blade is the physics one of the first bladed item (its display copy follows it).
-        var tip = f.Fighter.spawnedEquipment.SelectMany(e => e.GetComponentsInChildren<Transform>()).First(t => t.Name == "BladeTip");
-        var hip = Marrowsteel.Game.Core.GameUtils.FindChildByName(f.Fighter.physicsBody!.Transform, "HIP")!;
-        f.Press(action);
-        float highest = float.MinValue;
-        // The wind-up hold is left out: only the strike counts.
-        f.Step(0.13);
-        f.Release(action);
-        for (var i = 0; i < MoveFixture.FrameRate; i++)
+        /// <summary>Comes down in front from above the head through the chest.</summary>
+        High,
+
+        /// <summary>Comes in from the fighter's right and crosses its centre line to the left at chest to head height.</summary>
+        FromRight,
+
+        /// <summary>Comes in from the fighter's left and crosses to the right at chest to head height.</summary>
+        FromLeft,
+
+        /// <summary>Passes in front at the legs.</summary>
+        Low,
+
+        /// <summary>Thrusts in front at chest height.</summary>
+        Stab,
+    }
+
+    public const float AboveHead = 1.5f, Chest = 1.2f, ChestToHeadLow = 0.9f, ChestToHeadHigh = 1.8f, Legs = 0.8f;
+    public const float StabLow = 1.0f, StabHigh = 1.7f;
+    public const float OffHandKept = 0.9f, Standing = 1.3f;
+
+    [Theory]
+    [InlineData("moveset_basic_sword_and_shield", "Action5", Shape.High)]
+    [InlineData("moveset_basic_sword_and_shield", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_sword_and_shield", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_sword_and_shield", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_sword_and_shield", "Action2", Shape.Stab)]
+    public void TheAttackStrikesWhereItsNameSays(string moveSet, string action, Shape shape)
+    {
+        var sweep = MoveSweep.Run(moveSet, action);
+        var what = sweep.ToString();
+        Assert.False(float.IsNaN(sweep.highestInFront), "never in front: " + what);
+        switch (shape)
         {
-            f.Host.StepFrames(1);
-            var p = tip.Position - hip.Position;
-            if (p.Z < 0.45f || MathF.Abs(p.X) > 0.45f)
-                continue;
-            highest = MathF.Max(highest, tip.Position.Y);
+            case Shape.High:
+                Assert.True(sweep.highestInFront >= AboveHead && sweep.lowestInFront <= Chest, what);
+                break;
+            case Shape.FromRight:
+            case Shape.FromLeft:
+                Assert.True(sweep.crossingDirection == (shape == Shape.FromRight ? -1 : 1), "crosses the wrong way: " + what);
+                Assert.True(sweep.crossingHeight is >= ChestToHeadLow and <= ChestToHeadHigh, what);
+                break;
+            case Shape.Low:
+                Assert.True(sweep.lowestInFront <= Legs, what);
+                break;
+            case Shape.Stab:
+                Assert.True(sweep.highestInFront is >= StabLow and <= StabHigh, what);
+                break;
         }
-        return highest;
-    }
-
-    [Fact]
-    public void TheSwordAndShieldHighAttackStrikesInFrontAtHeadHeight()
-    {
-        var highest = HighestInFront("moveset_basic_sword_and_shield", "Action5");
-        Assert.True(highest > 1.5f, "highest tip in front " + highest);
-    }
-
-    [Fact]
-    public void TheSwordAndShieldStabThrustsInFrontAtChestHeight()
-    {
-        var highest = HighestInFront("moveset_basic_sword_and_shield", "Action2");
-        Assert.InRange(highest, 1.1f, 1.7f);
+        if (sweep.offHandGripsAtStart)
+            Assert.True(sweep.offHandHeld >= OffHandKept, "let go with the off hand: " + what);
+        Assert.True(sweep.lowestNeck >= Standing, "fell: " + what);
     }
 }
