@@ -42,6 +42,16 @@ public class AttackReachTests
     [InlineData("moveset_basic_longsword", "Action1", Shape.FromLeft)]
     [InlineData("moveset_basic_longsword", "Action8", Shape.Low)]
     [InlineData("moveset_basic_longsword", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_zweihander", "Action5", Shape.High)]
+    [InlineData("moveset_basic_zweihander", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_zweihander", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_zweihander", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_zweihander", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_spear", "Action5", Shape.High)]
+    [InlineData("moveset_basic_spear", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_spear", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_spear", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_spear", "Action2", Shape.Stab)]
     public void TheAttackStrikesWhereItsNameSays(string moveSet, string action, Shape shape)
     {
         var sweep = MoveSweep.Run(moveSet, action);
