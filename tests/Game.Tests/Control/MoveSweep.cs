@@ -66,7 +66,7 @@ internal sealed class MoveSweep
         if (stance != null)
             f.Player.ChangeStance(set.stanceList.Single(s => s.name == stance), false, true, StanceChangeType.Default);
         f.Step(1.0);
-        var tip = HeldPoint(f.Fighter, offHandItem ? f.Fighter.leftHand! : f.Fighter.rightHand!);
+        var tip = HeldPoint(f.Fighter, offHandItem ? f.Fighter.leftHand : f.Fighter.rightHand);
         var hip = GameUtils.FindChildByName(f.Fighter.physicsBody!.Transform, "HIP")!;
         var neck = GameUtils.FindChildByName(f.Fighter.physicsBody!.Transform, "NECK")!;
         var offHand = f.Fighter.leftHand;
@@ -116,12 +116,17 @@ internal sealed class MoveSweep
         return sweep;
     }
 
-    /// <summary>The tip of the blade <paramref name="hand"/> holds, or the held item itself when it has no blade (a shield).</summary>
-    private static Transform HeldPoint(PlayerCharacter fighter, HandGrip hand)
+    /// <summary>
+    /// The tip of the blade <paramref name="hand"/> holds, the held item itself when it has no blade (a shield), or the
+    /// first blade's tip when the hand holds nothing of the fighter's own.
+    /// </summary>
+    private static Transform HeldPoint(PlayerCharacter fighter, HandGrip? hand)
     {
-        var held = (Component)hand.heldItem!;
-        var item = fighter.spawnedEquipment.First(e => e != null && held.Transform.IsChildOf(e.Transform));
-        return item.GetComponentsInChildren<Transform>().FirstOrDefault(t => t.Name == "BladeTip") ?? held.Transform;
+        var held = hand?.heldItem as Component;
+        var item = held == null ? null : fighter.spawnedEquipment.FirstOrDefault(e => e != null && held.Transform.IsChildOf(e.Transform));
+        if (item == null)
+            return fighter.spawnedEquipment.SelectMany(e => e.GetComponentsInChildren<Transform>()).First(t => t.Name == "BladeTip");
+        return item.GetComponentsInChildren<Transform>().FirstOrDefault(t => t.Name == "BladeTip") ?? held!.Transform;
     }
 
     public override string ToString()
