@@ -42,6 +42,11 @@ public class AttackReachTests
     [InlineData("moveset_basic_katana", "Action1", Shape.FromLeft)]
     [InlineData("moveset_basic_katana", "Action8", Shape.Low)]
     [InlineData("moveset_basic_katana", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_spear", "Action5", Shape.High)]
+    [InlineData("moveset_basic_spear", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_spear", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_spear", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_spear", "Action2", Shape.Stab)]
     public void TheAttackStrikesWhereItsNameSays(string moveSet, string action, Shape shape)
     {
         var sweep = MoveSweep.Run(moveSet, action);
