@@ -77,6 +77,11 @@ public class AttackReachTests
     [InlineData("moveset_basic_daggers", "Action1", Shape.FromLeft, true)]
     [InlineData("moveset_basic_daggers", "Action8", Shape.Low)]
     [InlineData("moveset_basic_daggers", "Action2", Shape.Stab, true)]
+    [InlineData("moveset_basic_rapier", "Action5", Shape.High)]
+    [InlineData("moveset_basic_rapier", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_rapier", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_rapier", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_rapier", "Action2", Shape.Stab)]
     public void TheAttackStrikesWhereItsNameSays(string moveSet, string action, Shape shape, bool offHandStrikes = false)
     {
         var sweep = MoveSweep.Run(moveSet, action, offHandItem: offHandStrikes);
