@@ -5,7 +5,7 @@ namespace Marrowsteel.Game.Tests.Control;
 /// <summary>
 /// The built-in attacks do what their names say on the physics body: where the blade tip passes in front of
 /// the fighter, which way it crosses, that two-handed weapons stay in both hands and that the fighter stays
-/// on its feet.
+/// on its feet. With a weapon in each hand the row names the hand whose blade makes the strike.
 /// </summary>
 public class AttackReachTests
 {
@@ -37,14 +37,59 @@ public class AttackReachTests
     [InlineData("moveset_basic_sword_and_shield", "Action1", Shape.FromLeft)]
     [InlineData("moveset_basic_sword_and_shield", "Action8", Shape.Low)]
     [InlineData("moveset_basic_sword_and_shield", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_halberd", "Action5", Shape.High)]
+    [InlineData("moveset_basic_halberd", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_halberd", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_halberd", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_halberd", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_katana", "Action5", Shape.High)]
+    [InlineData("moveset_basic_katana", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_katana", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_katana", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_katana", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_longsword", "Action5", Shape.High)]
+    [InlineData("moveset_basic_longsword", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_longsword", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_longsword", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_longsword", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_zweihander", "Action5", Shape.High)]
+    [InlineData("moveset_basic_zweihander", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_zweihander", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_zweihander", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_zweihander", "Action2", Shape.Stab)]
     [InlineData("moveset_basic_spear", "Action5", Shape.High)]
     [InlineData("moveset_basic_spear", "Action3", Shape.FromRight)]
     [InlineData("moveset_basic_spear", "Action1", Shape.FromLeft)]
     [InlineData("moveset_basic_spear", "Action8", Shape.Low)]
     [InlineData("moveset_basic_spear", "Action2", Shape.Stab)]
-    public void TheAttackStrikesWhereItsNameSays(string moveSet, string action, Shape shape)
+    [InlineData("moveset_basic_hatchets", "Action5", Shape.High)]
+    [InlineData("moveset_basic_hatchets", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_hatchets", "Action1", Shape.FromLeft, true)]
+    [InlineData("moveset_basic_hatchets", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_hatchets", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_katar", "Action5", Shape.High)]
+    [InlineData("moveset_basic_katar", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_katar", "Action1", Shape.FromLeft, true)]
+    [InlineData("moveset_basic_katar", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_katar", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_daggers", "Action5", Shape.High, true)]
+    [InlineData("moveset_basic_daggers", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_daggers", "Action1", Shape.FromLeft, true)]
+    [InlineData("moveset_basic_daggers", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_daggers", "Action2", Shape.Stab, true)]
+    [InlineData("moveset_basic_rapier", "Action5", Shape.High)]
+    [InlineData("moveset_basic_rapier", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_rapier", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_rapier", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_rapier", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_bardiche", "Action5", Shape.High)]
+    [InlineData("moveset_basic_bardiche", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_bardiche", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_bardiche", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_bardiche", "Action2", Shape.Stab)]
+    public void TheAttackStrikesWhereItsNameSays(string moveSet, string action, Shape shape, bool offHandStrikes = false)
     {
-        var sweep = MoveSweep.Run(moveSet, action);
+        var sweep = MoveSweep.Run(moveSet, action, offHandItem: offHandStrikes);
         var what = sweep.ToString();
         Assert.False(float.IsNaN(sweep.highestInFront), "never in front: " + what);
         switch (shape)

@@ -9,7 +9,8 @@ namespace Marrowsteel.Game.Tests.Control;
 
 /// <summary>
 /// Where a built-in move takes the fighter's weapon on the physics body with the moveset's own equipment:
-/// the path of the first blade's tip relative to the hip (the fighter faces +z, +x is its right), whether
+/// the path of the tip of the blade in the main hand (or of what the off hand holds) relative to the hip (the
+/// fighter faces +z, +x is its right), whether
 /// the off hand keeps its grip, and whether the fighter stays on its feet. Tuning works from these
 /// figures; <see cref="ToString"/> prints them.
 /// </summary>
@@ -23,6 +24,7 @@ internal sealed class MoveSweep
 
     public string moveSet = "", action = "";
     public string? stance;
+    public bool offHandItem;
 
     /// <summary>Highest and lowest tip height (above the floor) inside the front box; NaN when it never gets there.</summary>
     public float highestInFront = float.NaN, lowestInFront = float.NaN;
@@ -51,10 +53,12 @@ internal sealed class MoveSweep
     /// Presses <paramref name="action"/> (in <paramref name="stance"/> when given) once the fighter has stood a
     /// second, holds it for <paramref name="hold"/> seconds and follows the move for <paramref name="seconds"/>.
     /// Samples taken in the first <paramref name="skip"/> seconds (the wind-up) are left out of the front-box figures.
+    /// With <paramref name="offHandItem"/> it follows the item in the off hand instead (a second blade's tip, or a shield's
+    /// centre).
     /// </summary>
-    public static MoveSweep Run(string moveSetName, string action, string? stance = null, double hold = 0.13, double skip = 0.13, double seconds = 1.13)
+    public static MoveSweep Run(string moveSetName, string action, string? stance = null, double hold = 0.13, double skip = 0.13, double seconds = 1.13, bool offHandItem = false)
     {
-        var sweep = new MoveSweep { moveSet = moveSetName, action = action, stance = stance };
+        var sweep = new MoveSweep { moveSet = moveSetName, action = action, stance = stance, offHandItem = offHandItem };
         using var f = new MoveFixture();
         var set = MoveSetLibrary.GetDefaultMoveSets(true).Single(m => m.unlocalizedName == moveSetName);
         f.Player.SetMoveSet(set, false);
@@ -62,7 +66,7 @@ internal sealed class MoveSweep
         if (stance != null)
             f.Player.ChangeStance(set.stanceList.Single(s => s.name == stance), false, true, StanceChangeType.Default);
         f.Step(1.0);
-        var tip = f.Fighter.spawnedEquipment.SelectMany(e => e.GetComponentsInChildren<Transform>()).First(t => t.Name == "BladeTip");
+        var tip = HeldPoint(f.Fighter, offHandItem ? f.Fighter.leftHand : f.Fighter.rightHand);
         var hip = GameUtils.FindChildByName(f.Fighter.physicsBody!.Transform, "HIP")!;
         var neck = GameUtils.FindChildByName(f.Fighter.physicsBody!.Transform, "NECK")!;
         var offHand = f.Fighter.leftHand;
@@ -112,10 +116,23 @@ internal sealed class MoveSweep
         return sweep;
     }
 
+    /// <summary>
+    /// The tip of the blade <paramref name="hand"/> holds, the held item itself when it has no blade (a shield), or the
+    /// first blade's tip when the hand holds nothing of the fighter's own.
+    /// </summary>
+    private static Transform HeldPoint(PlayerCharacter fighter, HandGrip? hand)
+    {
+        var held = hand?.heldItem as Component;
+        var item = held == null ? null : fighter.spawnedEquipment.FirstOrDefault(e => e != null && held.Transform.IsChildOf(e.Transform));
+        if (item == null)
+            return fighter.spawnedEquipment.SelectMany(e => e.GetComponentsInChildren<Transform>()).First(t => t.Name == "BladeTip");
+        return item.GetComponentsInChildren<Transform>().FirstOrDefault(t => t.Name == "BladeTip") ?? held!.Transform;
+    }
+
     public override string ToString()
     {
         static string F(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
-        return moveSet + " " + action + (stance == null ? "" : " in " + stance) +
+        return moveSet + " " + action + (stance == null ? "" : " in " + stance) + (offHandItem ? " (off-hand item)" : "") +
             ": in front " + F(lowestInFront) + ".." + F(highestInFront) + " m" +
             ", crosses at " + F(crossingHeight) + " m " + (crossingDirection > 0 ? "to the right" : crossingDirection < 0 ? "to the left" : "-") +
             ", reach " + F(reach) + " m, peak " + F(peakSpeedInFront) + " m/s" +
