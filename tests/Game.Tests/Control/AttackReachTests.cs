@@ -87,6 +87,11 @@ public class AttackReachTests
     [InlineData("moveset_basic_bardiche", "Action1", Shape.FromLeft)]
     [InlineData("moveset_basic_bardiche", "Action8", Shape.Low)]
     [InlineData("moveset_basic_bardiche", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_daneaxe", "Action5", Shape.High)]
+    [InlineData("moveset_basic_daneaxe", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_daneaxe", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_daneaxe", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_daneaxe", "Action2", Shape.Stab)]
     public void TheAttackStrikesWhereItsNameSays(string moveSet, string action, Shape shape, bool offHandStrikes = false)
     {
         var sweep = MoveSweep.Run(moveSet, action, offHandItem: offHandStrikes);
