@@ -77,6 +77,11 @@ public class AttackReachTests
     [InlineData("moveset_basic_rapier", "Action1", Shape.FromLeft)]
     [InlineData("moveset_basic_rapier", "Action8", Shape.Low)]
     [InlineData("moveset_basic_rapier", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_gladius_and_scutum", "Action5", Shape.High)]
+    [InlineData("moveset_basic_gladius_and_scutum", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_gladius_and_scutum", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_gladius_and_scutum", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_gladius_and_scutum", "Action2", Shape.Stab)]
     public void TheAttackStrikesWhereItsNameSays(string moveSet, string action, Shape shape, bool offHandStrikes = false)
     {
         var sweep = MoveSweep.Run(moveSet, action, offHandItem: offHandStrikes);
