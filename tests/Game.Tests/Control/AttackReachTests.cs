@@ -37,6 +37,11 @@ public class AttackReachTests
     [InlineData("moveset_basic_sword_and_shield", "Action1", Shape.FromLeft)]
     [InlineData("moveset_basic_sword_and_shield", "Action8", Shape.Low)]
     [InlineData("moveset_basic_sword_and_shield", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_halberd", "Action5", Shape.High)]
+    [InlineData("moveset_basic_halberd", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_halberd", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_halberd", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_halberd", "Action2", Shape.Stab)]
     [InlineData("moveset_basic_katana", "Action5", Shape.High)]
     [InlineData("moveset_basic_katana", "Action3", Shape.FromRight)]
     [InlineData("moveset_basic_katana", "Action1", Shape.FromLeft)]
@@ -82,6 +87,16 @@ public class AttackReachTests
     [InlineData("moveset_basic_gladius_and_scutum", "Action1", Shape.FromLeft)]
     [InlineData("moveset_basic_gladius_and_scutum", "Action8", Shape.Low)]
     [InlineData("moveset_basic_gladius_and_scutum", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_bardiche", "Action5", Shape.High)]
+    [InlineData("moveset_basic_bardiche", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_bardiche", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_bardiche", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_bardiche", "Action2", Shape.Stab)]
+    [InlineData("moveset_basic_daneaxe", "Action5", Shape.High)]
+    [InlineData("moveset_basic_daneaxe", "Action3", Shape.FromRight)]
+    [InlineData("moveset_basic_daneaxe", "Action1", Shape.FromLeft)]
+    [InlineData("moveset_basic_daneaxe", "Action8", Shape.Low)]
+    [InlineData("moveset_basic_daneaxe", "Action2", Shape.Stab)]
     public void TheAttackStrikesWhereItsNameSays(string moveSet, string action, Shape shape, bool offHandStrikes = false)
     {
         var sweep = MoveSweep.Run(moveSet, action, offHandItem: offHandStrikes);
