@@ -4,7 +4,11 @@ using Marrowsteel.Engine.Physics;
 
 namespace Marrowsteel.Game.Fighter;
 
-/// <summary>Copies an animated bone's local rotation into a physics joint's target every frame.</summary>
+/// <summary>
+/// Copies an animated bone's local rotation into a physics joint's target before every physics step. Moves pose
+/// the animated skeleton every step; copying only once a drawn frame would hold one target over several steps
+/// and make the body move differently at every frame rate.
+/// </summary>
 public sealed class JointPoseFollower : Component
 {
     public ConfigurableJoint? joint;
@@ -22,7 +26,7 @@ public sealed class JointPoseFollower : Component
     /// <summary>Power of the same joint; kept here for the tools that reach joints through followers.</summary>
     public JointPower? jointPower;
 
-    protected override void Update()
+    protected override void FixedUpdate()
     {
         if (joint == null || sourceBone == null)
             return;

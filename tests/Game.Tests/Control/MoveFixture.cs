@@ -17,13 +17,15 @@ internal sealed class MoveFixture : IDisposable
 {
     public const int FrameRate = 200;
 
-    public readonly HeadlessHost Host = new(FrameRate);
+    public readonly HeadlessHost Host;
     public readonly PlayerCharacter Fighter;
     public readonly MovePlayer Player;
     public readonly GameObject Root;
 
-    public MoveFixture()
+    /// <param name="frameRate">Frames a second; below the step rate several physics steps run in a frame, as in the window.</param>
+    public MoveFixture(int frameRate = FrameRate)
     {
+        Host = new HeadlessHost(frameRate);
         FighterStage.Floor();
         Fighter = FighterStage.Spawn(Vector3.Zero);
         Root = Fighter.GameObject;

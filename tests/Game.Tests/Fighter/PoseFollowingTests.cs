@@ -124,4 +124,38 @@ public sealed class PoseFollowingTests
             e => Assert.StartsWith("SetTargetRotation must be used with joints that are configured in world space. For local space joints, use SetTargetRotationLocal. (", e),
             e => Assert.StartsWith("SetTargetRotationLocal should not be used with joints that are configured in world space. For world space joints, use SetTargetRotation. (", e));
     }
+
+    /// <summary>
+    /// Moves pose the animated skeleton every physics step; the body must follow each step's pose, or it moves
+    /// one way in the tests and another in a window drawing a few steps a frame.
+    /// </summary>
+    [Fact]
+    public void AnAttackMovesTheBodyAlikeAtAnyFrameRate()
+    {
+        var steps = TipPath(Marrowsteel.Game.Tests.Control.MoveFixture.FrameRate);
+        var frames = TipPath(60);
+        for (var i = 0; i < steps.Count; i++)
+            Assert.True(Vector3.Distance(steps[i], frames[i]) < 0.01f, $"{i * 0.05:0.00} s into the attack: {steps[i]} against {frames[i]}");
+    }
+
+    /// <summary>The sword tip every 0.05 s through the sword-and-shield high attack.</summary>
+    private static List<Vector3> TipPath(int frameRate)
+    {
+        using var f = new Marrowsteel.Game.Tests.Control.MoveFixture(frameRate);
+        var moveSet = Marrowsteel.Game.Movesets.MoveSetLibrary.GetDefaultMoveSets(true).Single(m => m.unlocalizedName == "moveset_basic_sword_and_shield");
+        f.Player.SetMoveSet(moveSet, false);
+        f.Fighter.EquipEquipment(moveSet.defaultEquipment);
+        f.Step(1.0);
+        var tip = f.Fighter.spawnedEquipment.SelectMany(e => e.GetComponentsInChildren<Transform>()).First(t => t.Name == "BladeTip");
+        var path = new List<Vector3>();
+        f.Press("Action5");
+        for (var i = 0; i < 20; i++)
+        {
+            if (i == 3)
+                f.Release("Action5");
+            f.Step(0.05);
+            path.Add(tip.Position);
+        }
+        return path;
+    }
 }
