@@ -17,7 +17,7 @@ public class FighterStepBenchmark
 {
     private HeadlessHost host = null!;
 
-    /// <summary>The game's window runs the regular solver; tests and headless runs the repeatable one.</summary>
+    /// <summary>The game's window and the headless host run the repeatable solver; the regular one for comparison.</summary>
     [Params(false, true)]
     public bool DeterministicSolver { get; set; }
 

@@ -37,8 +37,7 @@ public class RagdollStepBenchmark
     {
         Marrowsteel.Engine.Platform.Log.WriteToConsole = false;
         host = new HeadlessHost(60);
-        // Measure the solver the game's window runs; headless hosts default to the repeatable one.
-        PhysicsApi.DeterministicByDefault = false;
+        // The repeatable solve, which the game's window and the headless host both run.
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 100f);

@@ -16,7 +16,9 @@ public sealed class WindowedHost : IDisposable
     public WindowedHost(int width = 1280, int height = 720, string title = "Marrowsteel", bool hidden = false, int targetFps = 60)
     {
         Runtime = Runtime.Reset();
-        Physics.Physics.DeterministicByDefault = false;
+        // The repeatable solve, as on the headless host: fighters move in the window as they were tuned and
+        // tested, for about a tenth more solver time.
+        Physics.Physics.DeterministicByDefault = true;
         Platform.AppInfo.IsHeadless = false;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
         if (hidden)
