@@ -72,7 +72,7 @@ public class AttackReachTests
     [InlineData("moveset_basic_katar", "Action1", Shape.FromLeft, true)]
     [InlineData("moveset_basic_katar", "Action8", Shape.Low)]
     [InlineData("moveset_basic_katar", "Action2", Shape.Stab)]
-    [InlineData("moveset_basic_daggers", "Action5", Shape.High, true)]
+    [InlineData("moveset_basic_daggers", "Action5", Shape.High)]
     [InlineData("moveset_basic_daggers", "Action3", Shape.FromRight)]
     [InlineData("moveset_basic_daggers", "Action1", Shape.FromLeft, true)]
     [InlineData("moveset_basic_daggers", "Action8", Shape.Low)]
