@@ -598,9 +598,11 @@ public sealed partial class MovePlayer
         if (nextPassive && !thisPassive)
             to = record.endTime;
         // Keyframes that start together (a last keyframe at the move's end over an idle move, a looping
-        // single keyframe of duration 0) count as reached.
+        // single keyframe of duration 0) count as reached. "Together" is the keyframe time tolerance: a
+        // keyframe time of 0.3 against a move duration of 0.3f differs by a float rounding, and dividing by
+        // that would throw the joint anywhere for a step.
         var span = to - from;
-        var t = Math.Abs(span) > 1e-9 ? (now - from) / span : 1.0;
+        var t = Math.Abs(span) >= TimeTolerance ? (now - from) / span : 1.0;
         if (heldLast && next.move.layer < move.layer)
             t = 0;
         if (editorMode && record.fixedProgress is { } fixedT)

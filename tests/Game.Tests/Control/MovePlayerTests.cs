@@ -238,19 +238,25 @@ public class MovePlayerTests
         Assert.Empty(f.Player.stanceStack);
     }
 
-    [Fact]
-    public void LastKeyframeAtTheMoveEndOverAnIdleMoveReachesTheIdlePoseWithoutNaN()
+    [Theory]
+    [InlineData(0.5f, 0.5)]
+    [InlineData(0.3f, 0.3)] // the float duration lies a rounding past the keyframe time
+    [InlineData(0.7f, 0.7)] // and here a rounding before it
+    public void LastKeyframeAtTheMoveEndOverAnIdleMoveReachesTheIdlePoseWithoutNaN(float duration, double lastKeyTime)
     {
         using var f = new MoveFixture();
         var idle = Idle(1f, 0, Key(Arm, 0, x: 10));
-        var attack = MoveOf("Action1", MoveInputType.OnClick, 0.5f, 0, Key(Arm, 0, x: 30), Key(Arm, 0.5, x: 70));
+        var attack = MoveOf("Action1", MoveInputType.OnClick, duration, 0, Key(Arm, 0, x: 30), Key(Arm, lastKeyTime, x: 70));
         f.Player.SetMoveSet(MoveSetOf(StanceOf("s", true, idle, attack)), false);
         f.Press("Action1");
-        for (var i = 0; i < 120; i++)
+        for (var i = 0; i < 160; i++)
         {
             f.Step(1.0 / FrameRate);
             var q = f.BoneOf(Arm).LocalRotation;
             Assert.True(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W), "NaN at step " + i);
+            // Never thrown outside the poses it moves between.
+            Assert.InRange(f.Angle(Arm, 0), 9.95f, 70.05f);
+            Assert.Equal(0f, f.Angle(Arm, 1), 0.05f);
         }
         Assert.Equal(10f, f.Angle(Arm, 0), 0.05f);
     }
