@@ -603,7 +603,10 @@ public sealed partial class MovePlayer
         // that would throw the joint anywhere for a step.
         var span = to - from;
         var t = Math.Abs(span) >= TimeTolerance ? (now - from) / span : 1.0;
-        if (heldLast && next.move.layer < move.layer)
+        // A held last keyframe stays in force over a lower layer, and over an idle move of its own layer:
+        // its blend toward the idle move would run on without end while the input is held and spin the joint.
+        var nextLayer = next.move.layer;
+        if (heldLast && (nextLayer < move.layer || (nextPassive && nextLayer == move.layer)))
             t = 0;
         if (editorMode && record.fixedProgress is { } fixedT)
             t = fixedT;

@@ -82,19 +82,25 @@ public class MovePlayerTests
     }
 
     [Theory]
-    [InlineData(ActionPhase.End)]
-    [InlineData(ActionPhase.Performed)]
-    public void HoldDownHoldsItsLastKeyframeUntilReleased(ActionPhase releasePhase)
+    [InlineData(ActionPhase.End, 1)]
+    [InlineData(ActionPhase.Performed, 1)]
+    [InlineData(ActionPhase.End, 0)] // over an idle move of its own layer
+    public void HoldDownHoldsItsLastKeyframeUntilReleased(ActionPhase releasePhase, int blockLayer)
     {
         using var f = new MoveFixture();
         var idle = Idle(2f, 0, Key(Arm, 0, x: 0));
-        var block = MoveOf("Action5", MoveInputType.HoldDown, 0.3f, 1, Key(Arm, 0, x: 0), Key(Arm, 0.2, x: 80));
+        var block = MoveOf("Action5", MoveInputType.HoldDown, 0.3f, blockLayer, Key(Arm, 0, x: 0), Key(Arm, 0.2, x: 80));
         f.Player.SetMoveSet(MoveSetOf(StanceOf("s", true, idle, block)), false);
+        f.Step(0.7);
         f.Press("Action5");
         f.Step(0.1);
         Assert.Equal(40f, f.Angle(Arm, 0), 1f);
-        f.Step(1.5);
-        Assert.Equal(80f, f.Angle(Arm, 0), 0.05f);
+        for (var i = 0; i < 15; i++)
+        {
+            f.Step(0.1);
+            Assert.Equal(80f, f.Angle(Arm, 0), 0.05f);
+            Assert.Equal(0f, f.Angle(Arm, 1), 0.05f);
+        }
         Assert.Contains(f.Player.runningMoves, r => r.move == block);
 
         f.Release("Action5", releasePhase);
