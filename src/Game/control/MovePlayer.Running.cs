@@ -136,8 +136,14 @@ public sealed partial class MovePlayer
             Schedule(move, key, start, movePreviewActive, runOnce, runningTime);
         }
         if (move == idleFillerMove)
+        {
             foreach (var filler in idleFillers)
-                Schedule(move, filler, start, movePreviewActive, runOnce, runningTime);
+            {
+                // The idle move's fillers give way to the editor's new keyframes like its own keyframes do.
+                if (!movePreviewActive || !IsShadowedInPreview(filler))
+                    Schedule(move, filler, start, movePreviewActive, runOnce, runningTime);
+            }
+        }
         foreach (var filler in playAtStartFillers)
             Schedule(move, filler, start, movePreviewActive, runOnce, runningTime);
         playAtStartFillers.Clear();

@@ -388,4 +388,30 @@ public class MovePlayerTests
         f.Player.ReleaseHeldJointMoves();
         Assert.DoesNotContain(swing.jointMoveList, k => k.heldInEditor);
     }
+
+    [Fact]
+    public void EditorPoseOfTheIdleMoveShowsANewKeyframeInPlaceOfItsJointsFiller()
+    {
+        using var f = new MoveFixture();
+        var idle = Idle(1f, 0, Key(Arm, 0, x: 10));
+        f.Player.SetMoveSet(MoveSetOf(StanceOf("s", true, idle)), false);
+        f.Player.stepInPhysicsCallback = false;
+        f.Step(0.1);
+
+        // The editor adds keyframes for joints the idle move left to its fillers, and poses the move.
+        var joints = new[] { JointType.KNEE_LEFT, JointType.SPINE1, JointType.NECK, JointType.ELBOW_RIGHT };
+        foreach (var joint in joints)
+            idle.jointMoveList.Add(new JointMove(joint, 0, new NullableVector3(40f, null, null)) { runtimeCreated = true });
+        f.BoneOf(JointType.KNEE_RIGHT).LocalEulerAngles = new Vector3(25f, 0f, 0f);
+        f.Player.editorMode = true;
+        for (var frame = 0; frame < 3; frame++)
+        {
+            f.Player.PlayMove(idle, true, true, 0, true);
+            f.Player.PhysicsStep();
+            foreach (var joint in joints)
+                Assert.Equal(40f, f.Angle(joint, 0), 0.05f);
+            // A joint with no new keyframe is still held at rest by its filler.
+            Assert.Equal(0f, f.Angle(JointType.KNEE_RIGHT, 0), 0.05f);
+        }
+    }
 }
