@@ -500,11 +500,16 @@ public sealed partial class MovePlayer : Component
 
     // ---- scene controls ----
 
-    /// <summary>Empties the moveset's default equipment and dresses the fighter with the empty loadout.</summary>
+    /// <summary>
+    /// Empties the moveset's default equipment and dresses the fighter with the empty loadout. A built-in
+    /// moveset is shared and can be saved, so its equipment is emptied in this player's own copy.
+    /// </summary>
     public void ClearEquipment()
     {
         if (moveSet == null)
             return;
+        if (moveSet.defaultMoveset && moveSet != ownMoveSet)
+            TakeOwnCopyOfMoveSet();
         moveSet.defaultEquipment.Clear();
         playerCharacter?.EquipEquipment(moveSet.defaultEquipment);
     }

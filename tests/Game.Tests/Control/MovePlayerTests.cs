@@ -414,4 +414,35 @@ public class MovePlayerTests
             Assert.Equal(0f, f.Angle(JointType.KNEE_RIGHT, 0), 0.05f);
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ClearingTheEquipmentEmptiesTheFightersLoadoutButNeverASharedBuiltIn(bool builtIn)
+    {
+        using var f = new MoveFixture();
+        var moveSet = builtIn
+            ? MoveSetLibrary.GetDefaultMoveSets(true).Single(m => m.unlocalizedName == "moveset_basic_sword_and_shield")
+            : MoveSetLibrary.GetBasicSwordAndShield()!;
+        moveSet.defaultMoveset = builtIn;
+        var json = moveSet.GetJson();
+        f.Player.SetMoveSet(moveSet, false);
+        f.Fighter.EquipEquipment(moveSet.defaultEquipment);
+        f.Step(0.1);
+
+        f.Player.ClearEquipment();
+        f.Step(0.1);
+
+        Assert.Empty(f.Player.moveSet!.defaultEquipment);
+        Assert.DoesNotContain(f.Fighter.spawnedEquipment, e => e != null);
+        if (builtIn)
+        {
+            Assert.Equal(json, moveSet.GetJson());
+            Assert.NotSame(moveSet, f.Player.moveSet);
+        }
+        else
+        {
+            Assert.Same(moveSet, f.Player.moveSet);
+        }
+    }
 }
