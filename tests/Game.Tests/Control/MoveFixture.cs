@@ -3,6 +3,7 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Game.Control;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
 using Marrowsteel.Game.Tests.Fighter;
@@ -33,6 +34,37 @@ internal sealed class MoveFixture : IDisposable
     }
 
     public Transform BoneOf(JointType joint) => Player.GetFighterJoint(joint)!.targetObject.Transform;
+
+    /// <summary>
+    /// The fighter running a built-in moveset (in <paramref name="stance"/> when given) with that moveset's own
+    /// equipment, after a second to settle into its guard.
+    /// </summary>
+    public static MoveFixture ArmedWith(string builtInName, string? stance = null)
+    {
+        var f = new MoveFixture();
+        try
+        {
+            var set = MoveSetLibrary.GetDefaultMoveSets(true).Single(m => m.unlocalizedName == builtInName);
+            f.Player.SetMoveSet(set, false);
+            f.Fighter.EquipEquipment(set.defaultEquipment);
+            if (stance != null)
+                f.Player.ChangeStance(set.stanceList.Single(s => s.name == stance), false, true, StanceChangeType.Default);
+            f.Step(1.0);
+            return f;
+        }
+        catch
+        {
+            f.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A bone of the physics body, by name.</summary>
+    public Transform PhysicsBone(string name) => GameUtils.FindChildByName(Fighter.physicsBody!.Transform, name)!;
+
+    /// <summary>Both hands hold the same item: a two-handed grip.</summary>
+    public bool BothHandsOnOneItem() =>
+        Fighter.leftHand is { isHolding: true } left && Fighter.rightHand is { isHolding: true } right && left.heldItem == right.heldItem;
 
     /// <summary>A local angle of a bone in -180..180.</summary>
     public float Angle(JointType joint, int axis)

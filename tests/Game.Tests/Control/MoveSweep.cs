@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Marrowsteel.Engine;
-using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
-using Marrowsteel.Game.Movesets;
 
 namespace Marrowsteel.Game.Tests.Control;
 
@@ -59,20 +57,11 @@ internal sealed class MoveSweep
     public static MoveSweep Run(string moveSetName, string action, string? stance = null, double hold = 0.13, double skip = 0.13, double seconds = 1.13, bool offHandItem = false)
     {
         var sweep = new MoveSweep { moveSet = moveSetName, action = action, stance = stance, offHandItem = offHandItem };
-        using var f = new MoveFixture();
-        var set = MoveSetLibrary.GetDefaultMoveSets(true).Single(m => m.unlocalizedName == moveSetName);
-        f.Player.SetMoveSet(set, false);
-        f.Fighter.EquipEquipment(set.defaultEquipment);
-        if (stance != null)
-            f.Player.ChangeStance(set.stanceList.Single(s => s.name == stance), false, true, StanceChangeType.Default);
-        f.Step(1.0);
+        using var f = MoveFixture.ArmedWith(moveSetName, stance);
         var tip = HeldPoint(f.Fighter, offHandItem ? f.Fighter.leftHand : f.Fighter.rightHand);
-        var hip = GameUtils.FindChildByName(f.Fighter.physicsBody!.Transform, "HIP")!;
-        var neck = GameUtils.FindChildByName(f.Fighter.physicsBody!.Transform, "NECK")!;
-        var offHand = f.Fighter.leftHand;
-        var mainHand = f.Fighter.rightHand;
-        bool BothOnWeapon() => offHand != null && mainHand != null && offHand.isHolding && mainHand.isHolding && offHand.heldItem == mainHand.heldItem;
-        sweep.offHandGripsAtStart = BothOnWeapon();
+        var hip = f.PhysicsBone("HIP");
+        var neck = f.PhysicsBone("NECK");
+        sweep.offHandGripsAtStart = f.BothHandsOnOneItem();
 
         f.Press(action);
         var frames = (int)Math.Round(seconds * MoveFixture.FrameRate);
@@ -90,7 +79,7 @@ internal sealed class MoveSweep
             var p = tip.Position - floorHip;
             sweep.path.Add(p);
             sweep.lowestNeck = MathF.Min(sweep.lowestNeck, neck.Position.Y);
-            if (BothOnWeapon())
+            if (f.BothHandsOnOneItem())
                 held++;
             var speed = i == 0 ? 0f : (p - last).Length() * MoveFixture.FrameRate;
             last = p;

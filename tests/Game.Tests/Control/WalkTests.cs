@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Marrowsteel.Game.Control;
-using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Movesets;
 using Xunit;
 
@@ -34,18 +32,10 @@ public class WalkTests
     [MemberData(nameof(Walks))]
     public void TheWalkGoesWhereItsNameSays(string moveSetName, string walk)
     {
-        using var f = new MoveFixture();
-        var set = MoveSetLibrary.GetDefaultMoveSets(true).Single(m => m.unlocalizedName == moveSetName);
-        f.Player.SetMoveSet(set, false);
-        f.Fighter.EquipEquipment(set.defaultEquipment);
-        f.Step(1.0);
-        var body = f.Fighter.physicsBody!.Transform;
-        var hip = GameUtils.FindChildByName(body, "HIP")!;
-        var neck = GameUtils.FindChildByName(body, "NECK")!;
-        var offHand = f.Fighter.leftHand;
-        var mainHand = f.Fighter.rightHand;
-        bool BothOnWeapon() => offHand != null && mainHand != null && offHand.isHolding && mainHand.isHolding && offHand.heldItem == mainHand.heldItem;
-        var twoHanded = BothOnWeapon();
+        using var f = MoveFixture.ArmedWith(moveSetName);
+        var hip = f.PhysicsBone("HIP");
+        var neck = f.PhysicsBone("NECK");
+        var twoHanded = f.BothHandsOnOneItem();
 
         f.Press(walk);
         var settleFrames = (int)Math.Round(SettleIn * MoveFixture.FrameRate);
@@ -59,7 +49,7 @@ public class WalkTests
                 from = hip.Position;
             f.Host.StepFrames(1);
             lowestNeck = MathF.Min(lowestNeck, neck.Position.Y);
-            if (BothOnWeapon())
+            if (f.BothHandsOnOneItem())
                 held++;
         }
         var velocity = (hip.Position - from) / (float)Measured;
