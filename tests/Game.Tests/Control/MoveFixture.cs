@@ -39,9 +39,9 @@ internal sealed class MoveFixture : IDisposable
     /// The fighter running a built-in moveset (in <paramref name="stance"/> when given) with that moveset's own
     /// equipment, after a second to settle into its guard.
     /// </summary>
-    public static MoveFixture ArmedWith(string builtInName, string? stance = null)
+    public static MoveFixture ArmedWith(string builtInName, string? stance = null, int frameRate = FrameRate)
     {
-        var f = new MoveFixture();
+        var f = new MoveFixture(frameRate);
         try
         {
             var set = MoveSetLibrary.GetDefaultMoveSets(true).Single(m => m.unlocalizedName == builtInName);

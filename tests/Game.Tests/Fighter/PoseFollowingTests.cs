@@ -141,11 +141,7 @@ public sealed class PoseFollowingTests
     /// <summary>The sword tip every 0.05 s through the sword-and-shield high attack.</summary>
     private static List<Vector3> TipPath(int frameRate)
     {
-        using var f = new Marrowsteel.Game.Tests.Control.MoveFixture(frameRate);
-        var moveSet = Marrowsteel.Game.Movesets.MoveSetLibrary.GetDefaultMoveSets(true).Single(m => m.unlocalizedName == "moveset_basic_sword_and_shield");
-        f.Player.SetMoveSet(moveSet, false);
-        f.Fighter.EquipEquipment(moveSet.defaultEquipment);
-        f.Step(1.0);
+        using var f = Marrowsteel.Game.Tests.Control.MoveFixture.ArmedWith("moveset_basic_sword_and_shield", frameRate: frameRate);
         var tip = f.Fighter.spawnedEquipment.SelectMany(e => e.GetComponentsInChildren<Transform>()).First(t => t.Name == "BladeTip");
         var path = new List<Vector3>();
         f.Press("Action5");
