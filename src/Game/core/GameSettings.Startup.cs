@@ -183,7 +183,7 @@ public static partial class GameSettings
     /// </summary>
     public static void ApplyDefaultMovesetSettings()
     {
-        if (Multiplayer.NetworkFacts.IsClientActive)
+        if (NetworkFacts.IsClientActive)
             return;
         foreach (var movePlayer in EngineObject.FindObjectsOfType<MovePlayer>())
             movePlayer.ApplyDefaultMovesetSettings(GetDefaultMovesetSettings());

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Match;
-using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Movesets;
 

@@ -1,5 +1,6 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using ProtoBuf;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
 using Marrowsteel.Engine.Platform;

@@ -1,10 +1,9 @@
-using Marrowsteel.Engine.Localization;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Localization;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Movesets;
-using Marrowsteel.Game.Multiplayer;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Movesets;

@@ -1,4 +1,4 @@
-namespace Marrowsteel.Game.Multiplayer;
+namespace Marrowsteel.Game.Core;
 
 /// <summary>
 /// What the networking layer reports about this peer. Offline everything is false; the room
