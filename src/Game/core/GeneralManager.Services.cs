@@ -5,7 +5,6 @@ using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Menus;
-using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Core;
 

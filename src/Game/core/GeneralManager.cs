@@ -9,7 +9,6 @@ using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Menus;
 using Marrowsteel.Game.Movesets;
-using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Core;
 

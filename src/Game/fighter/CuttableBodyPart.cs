@@ -1,5 +1,6 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter.Combat;
 using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Multiplayer;

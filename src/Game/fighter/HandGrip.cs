@@ -1,8 +1,8 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Movesets;
-using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Fighter;
 

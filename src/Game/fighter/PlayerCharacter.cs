@@ -4,7 +4,6 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
-using Camera = Marrowsteel.Engine.Rendering.Camera;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Match;
@@ -12,6 +11,7 @@ using Marrowsteel.Game.Match.Camera;
 using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Movesets;
 using Marrowsteel.Game.Multiplayer;
+using Camera = Marrowsteel.Engine.Rendering.Camera;
 
 namespace Marrowsteel.Game.Fighter;
 

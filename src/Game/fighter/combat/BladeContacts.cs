@@ -1,6 +1,6 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
-using Marrowsteel.Game.Multiplayer;
+using Marrowsteel.Game.Core;
 
 namespace Marrowsteel.Game.Fighter.Combat;
 

@@ -1,7 +1,7 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Match.Replay;
-using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Fighter.Combat;
 

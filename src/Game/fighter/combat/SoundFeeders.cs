@@ -2,7 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
-using Marrowsteel.Game.Multiplayer;
+using Marrowsteel.Game.Core;
 
 namespace Marrowsteel.Game.Fighter.Combat;
 

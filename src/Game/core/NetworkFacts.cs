@@ -1,6 +1,6 @@
 using Marrowsteel.Engine;
 
-namespace Marrowsteel.Game.Multiplayer;
+namespace Marrowsteel.Game.Core;
 
 /// <summary>The part a world plays in a networked match.</summary>
 public enum NetworkRole
