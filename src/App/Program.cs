@@ -8,7 +8,9 @@ public static class Program
 {
     /// <summary>
     /// Starts the game. Switches for automation: "--frames N" quits after N frames,
-    /// "--screenshot FILE" saves the last frame as PNG, "--scene NAME" starts another scene.
+    /// "--screenshot FILE" saves the last frame as PNG, "--scene NAME" starts another scene,
+    /// "--headless" runs without a window and "--trace FILE" (headless) writes one line a frame with the
+    /// physics state hash, so two runs of a scene can be compared.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -20,7 +22,11 @@ public static class Program
                 Log.Warning("No display found; running headless");
             using var headless = new HeadlessHost();
             headless.LoadScene(options.Scene ?? Marrowsteel.Game.GameStart.StartScene);
-            headless.StepFrames(options.Frames > 0 ? options.Frames : 60);
+            var frames = options.Frames > 0 ? options.Frames : 60;
+            if (options.Trace != null)
+                RunTraced(headless, frames, options.Trace);
+            else
+                headless.StepFrames(frames);
             StoredSettings.Save();
             return 0;
         }
@@ -34,14 +40,27 @@ public static class Program
         }
         return 0;
     }
+
+    private static void RunTraced(HeadlessHost host, int frames, string path)
+    {
+        using var trace = new StreamWriter(path);
+        for (var frame = 1; frame <= frames; frame++)
+        {
+            host.StepFrames(1);
+            using var scope = host.World.MakeCurrent();
+            trace.Write(frame.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            trace.Write(' ');
+            trace.WriteLine(Marrowsteel.Engine.Physics.Physics.StateHash().ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
 }
 
-internal sealed record LaunchOptions(int Frames, string? Screenshot, string? Scene, bool Hidden, bool Headless)
+internal sealed record LaunchOptions(int Frames, string? Screenshot, string? Scene, bool Hidden, bool Headless, string? Trace)
 {
     public static LaunchOptions Parse(string[] args)
     {
         int frames = -1;
-        string? shot = null, scene = null;
+        string? shot = null, scene = null, trace = null;
         bool hidden = false, headless = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -63,8 +82,11 @@ internal sealed record LaunchOptions(int Frames, string? Screenshot, string? Sce
                 case "--headless":
                     headless = true;
                     break;
+                case "--trace" when i + 1 < args.Length:
+                    trace = args[++i];
+                    break;
             }
         }
-        return new LaunchOptions(frames, shot, scene, hidden, headless);
+        return new LaunchOptions(frames, shot, scene, hidden, headless, trace);
     }
 }
