@@ -66,6 +66,9 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     private readonly PendingPress?[] pending = new PendingPress?[3];
     private readonly List<Action> unbind = new();
 
+    /// <summary>Every action handed to the move player, in order (for those who watch the player's input).</summary>
+    public event Action<PlayerAction>? ActionSent;
+
     public bool AimMode => turning != null && turning.aimMode;
 
     public float LastLookInputTime => lastLookInputTime;
@@ -208,26 +211,29 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
 
     private void SendMoves(PlayerAction a, PlayerAction b, PlayerAction c, PlayerAction d)
     {
-        if (movePlayer == null)
-            return;
-        movePlayer.HandlePlayerAction(a);
-        movePlayer.HandlePlayerAction(b);
-        movePlayer.HandlePlayerAction(c);
-        movePlayer.HandlePlayerAction(d);
+        Hand(a);
+        Hand(b);
+        Hand(c);
+        Hand(d);
     }
 
-    private void Send(string action, ActionPhase phase)
+    private void Send(string action, ActionPhase phase) => Hand(new PlayerAction(action, phase, phase == ActionPhase.Start ? 1f : 0f));
+
+    /// <summary>Without a move player nothing is sent.</summary>
+    private void Hand(PlayerAction action)
     {
-        if (movePlayer != null)
-            movePlayer.HandlePlayerAction(new PlayerAction(action, phase, phase == ActionPhase.Start ? 1f : 0f));
+        if (movePlayer == null)
+            return;
+        movePlayer.HandlePlayerAction(action);
+        ActionSent?.Invoke(action);
     }
 
     private void DirectionalDown(int side, int button, string? ownAction)
     {
         lookMultiplier = slowdownFactor;
+        var press = new PendingPress { stanceAtPress = movePlayer?.currentStance };
         if (ownAction != null)
             Send(ownAction, ActionPhase.Start);
-        var press = new PendingPress();
         pending[button] = press;
         StartCoroutine(DelayedDirectionalAction(side, ActionPhase.Start, 1, button, press));
     }
@@ -235,11 +241,22 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     private void DirectionalUp(int button, string[] ends)
     {
         lookMultiplier = 1f;
-        if (pending[button] is { } press)
-            press.released = true;
+        var press = pending[button];
         pending[button] = null;
         foreach (var end in ends)
             Send(end, ActionPhase.End);
+        // The block button holds its stance only while it is down. The built-in movesets enter the block
+        // stance with a press move, which no End undoes, so without this one block would leave the fighter
+        // blocking with every attack button for good.
+        if (button == 2 && press != null)
+        {
+            if (press.fired)
+                ReturnStance(press);
+            else
+                press.released = true;
+        }
+        else if (press != null)
+            press.released = true;
         var canvas = TouchControlsCanvas.Instance;
         if (canvas == null)
             return;
@@ -278,14 +295,27 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
             canvas.SetAction10Dir(button == 2 ? direction : -1);
         }
         var action = SwipeAction(direction, side);
-        if (movePlayer != null)
-            movePlayer.HandlePlayerAction(new PlayerAction(action, phase, value));
-        if (press == null || !press.released)
+        Hand(new PlayerAction(action, phase, value));
+        if (press == null)
+            yield break;
+        press.fired = true;
+        if (!press.released)
             yield break;
         Send(action, ActionPhase.End);
+        if (button == 2)
+            ReturnStance(press);
         canvas?.SetActionLDir(-1);
         canvas?.SetActionRDir(-1);
         canvas?.SetAction10Dir(-1);
+    }
+
+    /// <summary>Back to the stance the fighter was in when the block button went down, when a press move left it elsewhere.</summary>
+    private void ReturnStance(PendingPress press)
+    {
+        if (movePlayer == null || press.stanceAtPress == null || ReferenceEquals(movePlayer.currentStance, press.stanceAtPress))
+            return;
+        if (movePlayer.stanceStack.Contains(press.stanceAtPress))
+            movePlayer.ChangeStance(press.stanceAtPress, true, false, Movesets.StanceChangeType.Default);
     }
 
     /// <summary>The indicator's lit arrow; left when none is lit. Without an indicator, the same rule it lights by.</summary>
@@ -360,6 +390,8 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
 
     private sealed class PendingPress
     {
+        public Movesets.Stance? stanceAtPress;
+        public bool fired;
         public bool released;
     }
 }
