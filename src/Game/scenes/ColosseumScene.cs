@@ -45,7 +45,8 @@ public static class ColosseumScene
 
         var camera = SceneStage.MainCamera(50f);
         camera.FarClipPlane = 200f;
-        camera.BackgroundColor = new Color(0.55f, 0.68f, 0.82f);
+        // A clear afternoon over the bowl; the haze is thin, the far side of the arena is only 30 m away.
+        SceneStage.SkyAndFog(new Color(0.35f, 0.55f, 0.82f), new Color(0.78f, 0.8f, 0.8f), 0.006f);
         var cameraObject = camera.GameObject;
         cameraObject.AddComponent<AudioListener>();
 

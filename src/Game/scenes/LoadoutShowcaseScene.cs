@@ -47,7 +47,7 @@ public static class LoadoutShowcaseScene
         }
 
         SceneStage.Sun(1.15f, new Vector3(45f, 150f, 0f));
-        SceneStage.Floor("Ground", 30f, new Color(0.5f, 0.44f, 0.34f));
+        SceneStage.Floor("Ground", new Color(0.5f, 0.44f, 0.34f));
 
         for (var i = 0; i < row.Length; i++)
         {
