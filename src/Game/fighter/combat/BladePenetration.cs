@@ -85,7 +85,10 @@ public sealed class BladePenetration : Component, ITriggerListener
             if (cuttingDisabled)
                 return;
             if (!part.IsBone() || IsHitStrongEnough(part, collider, -1f))
+            {
+                WoundMarks.Mark(part, Transform.Position);
                 part.Cut(null);
+            }
             return;
         }
         if (part != null)
