@@ -12,14 +12,15 @@ namespace Marrowsteel.Engine.Hosts;
 public sealed class WindowedHost : IDisposable
 {
     private bool open;
+    private readonly World.Scope entered;
 
     public WindowedHost(int width = 1280, int height = 720, string title = "Marrowsteel", bool hidden = false, int targetFps = 60)
     {
-        Runtime = Runtime.Reset();
         // The repeatable solve, as on the headless host: fighters move in the window as they were tuned and
         // tested, for about a tenth more solver time.
-        Physics.Physics.DeterministicByDefault = true;
-        Platform.AppInfo.IsHeadless = false;
+        World = new World(Environment.TickCount) { IsHeadless = false, DeterministicPhysics = true };
+        Runtime = World.Runtime;
+        entered = World.MakeCurrent();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
         if (hidden)
             flags |= ConfigFlags.HiddenWindow;
@@ -35,9 +36,12 @@ public sealed class WindowedHost : IDisposable
         TargetFps = targetFps;
         open = true;
         GraphicsDevice.Opened();
-        Input.InputSystem.SetDefaultBackend(new Input.RaylibInputBackend());
+        Input.InputSystem.For(World).Backend = new Input.RaylibInputBackend();
         Audio.AudioDevice.Open();
     }
+
+    /// <summary>The world this window shows; current on the thread that made the host.</summary>
+    public World World { get; }
 
     public Runtime Runtime { get; }
 
@@ -74,7 +78,8 @@ public sealed class WindowedHost : IDisposable
         GpuReleaseQueue.Drain();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        RenderPipeline.RenderFrame();
+        using (World.MakeCurrent())
+            RenderPipeline.RenderFrame();
         Runtime.Draw();
         Raylib.EndDrawing();
     }
@@ -133,8 +138,8 @@ public sealed class WindowedHost : IDisposable
         if (!open)
             return;
         open = false;
-        Runtime.Reset();
-        Input.InputSystem.SetDefaultBackend(null);
+        World.Dispose();
+        entered.Dispose();
         Audio.AudioDevice.Close();
         GraphicsDevice.Closed();
         Platform.Clipboard.UseBackend(null);

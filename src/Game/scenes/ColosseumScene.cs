@@ -3,9 +3,11 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
+using Marrowsteel.Game.Match.Camera;
 using Marrowsteel.Game.Movesets;
 
 namespace Marrowsteel.Game.Scenes;

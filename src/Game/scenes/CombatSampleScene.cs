@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
 using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
 using Marrowsteel.Game.Movesets;

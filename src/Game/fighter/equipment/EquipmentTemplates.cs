@@ -42,9 +42,9 @@ public static class EquipmentTemplates
     /// </summary>
     public const float GripYaw = 20f;
 
-    private static List<Prefab>? all;
+    private static readonly Lazy<List<Prefab>> all = new(() => Build().ConvertAll(Combat.CombatWiring.Wrap));
 
-    public static IReadOnlyList<Prefab> All => all ??= Build().ConvertAll(Combat.CombatWiring.Wrap);
+    public static IReadOnlyList<Prefab> All => all.Value;
 
     public static Prefab Get(EquipmentType type) => All.First(p => p.Name == type.ToString());
 
@@ -471,14 +471,19 @@ public static class EquipmentTemplates
 
     private static void Show(GameObject root, Mesh mesh, Color colour)
     {
-        if (!meshes.TryGetValue(mesh.Name, out var shared))
-            meshes[mesh.Name] = shared = mesh;
-        mesh = shared;
-        if (!materials.TryGetValue(colour, out var material))
+        Material? material;
+        // Templates are built in every world, on any thread.
+        lock (meshes)
         {
-            material = Material.Lit(colour);
-            material.Cull = CullMode.Off;
-            materials[colour] = material;
+            if (!meshes.TryGetValue(mesh.Name, out var shared))
+                meshes[mesh.Name] = shared = mesh;
+            mesh = shared;
+            if (!materials.TryGetValue(colour, out material))
+            {
+                material = Material.Lit(colour);
+                material.Cull = CullMode.Off;
+                materials[colour] = material;
+            }
         }
         var go = new GameObject(mesh.Name);
         go.Transform.SetParent(root.Transform, false);

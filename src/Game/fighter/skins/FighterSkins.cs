@@ -87,9 +87,12 @@ public static class FighterSkins
     private static Mesh SharedPart(string mesh, Palette p)
     {
         var key = p.Name + mesh;
-        if (!meshes.TryGetValue(key, out var built))
-            meshes[key] = built = Part(mesh, p);
-        return built;
+        lock (meshes)
+        {
+            if (!meshes.TryGetValue(key, out var built))
+                meshes[key] = built = Part(mesh, p);
+            return built;
+        }
     }
 
     /// <summary>One body part, in its bone's frame (arms along x, the right arm toward +x).</summary>
