@@ -15,8 +15,12 @@ namespace Marrowsteel.Game.Control;
 /// </summary>
 public sealed class TouchControlsCanvas : Component
 {
-    /// <summary>The latest canvas made.</summary>
-    public static TouchControlsCanvas? Instance { get; private set; }
+    /// <summary>The latest canvas made in the current world.</summary>
+    public static TouchControlsCanvas? Instance
+    {
+        get => World.Current.Get<TouchControlsCanvas>();
+        private set => World.Current.Set(value);
+    }
 
     public static readonly Color MoveImageColor = Color.White;
     public const float RestingAlpha = 0.05f;
