@@ -49,6 +49,13 @@ internal static class Fuzz
                 "\"\\ud83d\"", "\"\\u0000\"", "\"../../x\"", "\"CON\"", "1.7976931348623157E+309" }.Select(Encoding.UTF8.GetBytes),
         ];
 
+        // Put inside a text value, these reach the code that turns the text into a string.
+        private static readonly byte[][] StringPoisons =
+        [
+            .. new[] { "\\ud83d", "\\udc00", "\\u0000", "\\", "\\u12" }.Select(Encoding.UTF8.GetBytes),
+            [0xC3, 0x28], [0xFF], [0xED, 0xA0, 0x80], [0xF4, 0x90, 0x80, 0x80],
+        ];
+
         private readonly Random random = new(seed);
 
         public byte[] Next()
@@ -70,7 +77,7 @@ internal static class Fuzz
                 return;
             }
             var at = random.Next(data.Count);
-            switch (random.Next(8))
+            switch (random.Next(9))
             {
                 case 0:
                     data[at] ^= (byte)(1 << random.Next(8));
@@ -98,6 +105,10 @@ internal static class Fuzz
                     var from = random.Next(other.Length + 1);
                     data.RemoveRange(at, data.Count - at);
                     data.AddRange(other.AsSpan(from).ToArray());
+                    break;
+                case 7:
+                    var quote = data.IndexOf((byte)'"', at);
+                    data.InsertRange(quote < 0 ? at : quote + 1, StringPoisons[random.Next(StringPoisons.Length)]);
                     break;
                 default:
                     var token = Tokens[random.Next(Tokens.Length)];

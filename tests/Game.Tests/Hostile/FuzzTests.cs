@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Localization;
+using Marrowsteel.Engine.Net;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Core;
@@ -214,6 +215,53 @@ public class FuzzTests
         finally
         {
             Log.WriteToConsole = true;
+        }
+    }
+
+    // Receivers catch the one failure each decoder promises; anything else would escape them.
+    [Fact]
+    public void NetworkRecordsFailOnlyAsTheyPromise()
+    {
+        NetRecords.Register();
+        var moveSet = MoveSetJson.ParseMoveSet(File.ReadAllText(Path.Combine(MoveSetLibrary.BuiltInFolder, "moveset_basic_daggers" + MoveSetFileNames.Extension)))!;
+        var chunkJson = MessageChunker.ToJson(MessageChunker.SplitString(MoveSetJson.ToJson(moveSet, MoveSetJsonForm.Clipboard))[0]);
+        var records = new NetWriter();
+        records.Write<List<EquippedEquipment?>?>([new EquippedEquipment(EquipmentSlot.HandRight, EquipmentType.Gladius, (HoldType)1, 0.5f), null]);
+        records.Write<DefaultMovesetSettings?>(new DefaultMovesetSettings { invertVerticalAttacks = true });
+        records.Write(new ByteChunk(7, 1, 3, [9, 8]));
+        records.Write(new DamageOrigin(EnvironmentSoundType.Lava));
+        var corpus = new List<byte[]>
+        {
+            MovesetProto.Encode(moveSet),
+            Utf8(MessageChunker.ToProtoBase64(moveSet)),
+            Utf8(chunkJson),
+            records.ToArray(),
+        };
+        Fuzz.Run("network record", 13, 3000, corpus, input =>
+        {
+            Expect<FormatException>(() => MovesetProto.Decode(input));
+            var text = Encoding.UTF8.GetString(input);
+            Expect<FormatException>(() => MessageChunker.FromProtoBase64(text));
+            MessageChunker.FromJson(text);
+            Expect<NetReadException>(() =>
+            {
+                var reader = new NetReader(input);
+                reader.Read<List<EquippedEquipment?>?>();
+                reader.Read<DefaultMovesetSettings?>();
+                reader.Read<ByteChunk>();
+                reader.Read<DamageOrigin>();
+            });
+        });
+    }
+
+    private static void Expect<TPromised>(Action decode) where TPromised : Exception
+    {
+        try
+        {
+            decode();
+        }
+        catch (TPromised)
+        {
         }
     }
 
