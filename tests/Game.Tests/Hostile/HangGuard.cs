@@ -12,7 +12,13 @@ internal static class HangGuard
 
     public static T Run<T>(string input, Func<T> load)
     {
-        var task = Task.Run(load);
+        // The loader runs on a pool thread in the test's world, as it would on the test's own thread.
+        var world = Engine.World.Current;
+        var task = Task.Run(() =>
+        {
+            using var scope = world.MakeCurrent();
+            return load();
+        });
         if (!task.Wait(Limit))
             Assert.Fail("The loader did not return within " + Limit.TotalSeconds + " s on " + input);
         return task.GetAwaiter().GetResult();
