@@ -21,7 +21,11 @@ internal static class Fuzz
         var index = 0;
         foreach (var input in inputs)
         {
-            var task = Task.Run(() => load(input));
+            var task = HangGuard.Start(() =>
+            {
+                load(input);
+                return true;
+            });
             try
             {
                 if (!task.Wait(HangGuard.Limit))
