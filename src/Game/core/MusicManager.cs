@@ -4,11 +4,15 @@ using Marrowsteel.Engine.Platform;
 
 namespace Marrowsteel.Game.Core;
 
-/// <summary>A looping piece of music and the scene it belongs to ("default" for the one played at start).</summary>
+/// <summary>
+/// A looping piece of music and the scene it belongs to ("default" for the one played at start).
+/// Its clip is given, or comes from a rendering that may still be running.
+/// </summary>
 public sealed class MusicTrack
 {
     public AudioClip? clip;
     public string name = MusicManager.DefaultTrackName;
+    private readonly Task<AudioClip>? rendering;
 
     public MusicTrack()
     {
@@ -18,6 +22,23 @@ public sealed class MusicTrack
     {
         this.name = name;
         this.clip = clip;
+    }
+
+    public MusicTrack(string name, Task<AudioClip> rendering)
+    {
+        this.name = name;
+        this.rendering = rendering;
+    }
+
+    /// <summary>The clip, or null while it is still being made (or when making it failed).</summary>
+    public AudioClip? Clip
+    {
+        get
+        {
+            if (clip == null && rendering is { IsCompletedSuccessfully: true })
+                clip = rendering.Result;
+            return clip;
+        }
     }
 }
 
@@ -45,6 +66,7 @@ public sealed class MusicManager : Component
     public string currentTrackName = "";
 
     private bool subscribed;
+    private MusicTrack? waiting;
 
     public static MusicManager? Instance => instance;
 
@@ -107,13 +129,37 @@ public sealed class MusicManager : Component
         PlayTrack(tracks.Find(t => t.name == sceneName) ?? tracks[0]);
     }
 
-    /// <summary>Starts the track from its beginning unless it is the one already playing.</summary>
+    /// <summary>
+    /// Starts the track from its beginning unless it is the one already playing. A track whose clip is
+    /// still being made silences the old one and starts as soon as its clip is there.
+    /// </summary>
     public void PlayTrack(MusicTrack track)
     {
         if (audioSource == null || track.name == currentTrackName)
             return;
-        audioSource.Clip = track.clip;
-        audioSource.Play();
         currentTrackName = track.name;
+        waiting = null;
+        if (track.Clip is { } clip)
+            Play(clip);
+        else
+        {
+            audioSource.Stop();
+            waiting = track;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (waiting?.Clip is { } clip)
+        {
+            waiting = null;
+            Play(clip);
+        }
+    }
+
+    private void Play(AudioClip clip)
+    {
+        audioSource!.Clip = clip;
+        audioSource.Play();
     }
 }

@@ -458,49 +458,40 @@ internal static class Instruments
         }
     }
 
+    /// <summary>The shape of a struck drum skin: a tone falling from its punch to its body, and the noise of the hit.</summary>
+    private readonly record struct Skin(float Body, float Punch, float SweepSeconds, float RingSeconds,
+        float HitCutoff, float HitResonance, float HitSeconds, float HitLevel, float Level, float Send, float Seconds);
+
+    private static readonly Skin TaikoSkin = new(58f, 55f, 0.06f, 0.42f, 900f, 0.3f, 0.05f, 1.2f, 0.7f, 0.3f, 1.4f);
+    private static readonly Skin TomSkin = new(92f, 45f, 0.03f, 0.28f, 600f, 0.2f, 0.03f, 1f, 0.55f, 0.25f, 0.9f);
+
     /// <summary>A big drum (taiko): a deep swept tone with a long boom and a slap of the skin.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Taiko(NoteBuffer note, float velocity, float pan, float pitch, Random random)
-    {
-        var sr = note.SampleRate;
-        var frames = (int)(1.4f * sr);
-        note.Begin(frames, 0.3f);
-        var at = new Placement(pan);
-        var skin = new Filter();
-        skin.Tune(900f * pitch, 0.3f, sr);
-        var noise = new Noise(random);
-        var sweep = new Decay(0.06f, sr);
-        var boom = new Decay(0.42f, sr);
-        var slap = new Decay(0.05f, sr);
-        double phase = 0;
-        for (var i = 0; i < frames; i++)
-        {
-            var tone = Sine(ref phase, pitch * (58f + 55f * sweep.Next()) / sr) * boom.Next();
-            var hit = skin.LowPass(noise.Next()) * slap.Next() * 1.2f;
-            note.Add(i, (tone + hit) * velocity * 0.7f, at);
-        }
-    }
+    public static void Taiko(NoteBuffer note, float velocity, float pan, float pitch, Random random) =>
+        Drum(note, TaikoSkin, velocity, pan, pitch, random);
 
     /// <summary>A frame drum or low tom, soft-headed: a short swept tone and a muted thump.</summary>
+    public static void Tom(NoteBuffer note, float velocity, float pan, float pitch, Random random) =>
+        Drum(note, TomSkin, velocity, pan, pitch, random);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Tom(NoteBuffer note, float velocity, float pan, float pitch, Random random)
+    private static void Drum(NoteBuffer note, in Skin skin, float velocity, float pan, float pitch, Random random)
     {
         var sr = note.SampleRate;
-        var frames = (int)(0.9f * sr);
-        note.Begin(frames, 0.25f);
+        var frames = (int)(skin.Seconds * sr);
+        note.Begin(frames, skin.Send);
         var at = new Placement(pan);
-        var thump = new Filter();
-        thump.Tune(600f * pitch, 0.2f, sr);
+        var filter = new Filter();
+        filter.Tune(skin.HitCutoff * pitch, skin.HitResonance, sr);
         var noise = new Noise(random);
-        var sweep = new Decay(0.03f, sr);
-        var ring = new Decay(0.28f, sr);
-        var hit = new Decay(0.03f, sr);
+        var sweep = new Decay(skin.SweepSeconds, sr);
+        var ring = new Decay(skin.RingSeconds, sr);
+        var hit = new Decay(skin.HitSeconds, sr);
         double phase = 0;
         for (var i = 0; i < frames; i++)
         {
-            var tone = Sine(ref phase, pitch * (92f + 45f * sweep.Next()) / sr) * ring.Next();
-            var skin = thump.LowPass(noise.Next()) * hit.Next();
-            note.Add(i, (tone + skin) * velocity * 0.55f, at);
+            var tone = Sine(ref phase, pitch * (skin.Body + skin.Punch * sweep.Next()) / sr) * ring.Next();
+            var thump = filter.LowPass(noise.Next()) * hit.Next() * skin.HitLevel;
+            note.Add(i, (tone + thump) * velocity * skin.Level, at);
         }
     }
 

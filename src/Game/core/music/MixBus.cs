@@ -77,15 +77,10 @@ internal sealed class MixBus
     public float[] Finish(float roomSize, float damping, float wet, float drive, float peak)
     {
         RenderNotes();
-        var reverb = new Reverb(SampleRate, roomSize, damping);
-        for (var i = 0; i < Frames; i++)
-        {
-            reverb.Process(sendLeft[i], sendRight[i], out var l, out var r);
-            Left[i] += l * wet;
-            Right[i] += r * wet;
-        }
-        HighPass(Left, 28f);
-        HighPass(Right, 28f);
+        // The two sides of the reverb hear the same input and share nothing else: each runs on its own worker.
+        Parallel.Invoke(
+            () => Reverberate(Left, new Reverb(SampleRate, roomSize, damping, 0), wet),
+            () => Reverberate(Right, new Reverb(SampleRate, roomSize, damping, Reverb.StereoSpread), wet));
         var output = new float[LoopFrames * 2];
         for (var i = 0; i < LoopFrames; i++)
         {
@@ -112,6 +107,14 @@ internal sealed class MixBus
         return output;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Reverberate(float[] side, Reverb reverb, float wet)
+    {
+        for (var i = 0; i < Frames; i++)
+            side[i] += reverb.Process(sendLeft[i] + sendRight[i]) * wet;
+        HighPass(side, 28f);
+    }
+
     private void HighPass(float[] x, float cutoff)
     {
         var a = MathF.Exp(-2f * MathF.PI * cutoff / SampleRate);
@@ -126,45 +129,39 @@ internal sealed class MixBus
     }
 }
 
-/// <summary>A plate-like stereo reverb: parallel damped combs into series all-passes per side, the right side's delays spread a little.</summary>
+/// <summary>
+/// One side of a plate-like stereo reverb: parallel damped combs into series all-passes. The right
+/// side's delays are a little longer than the left's, which is what makes the pair sound wide.
+/// </summary>
 internal sealed class Reverb
 {
+    public const int StereoSpread = 23;
     private static readonly int[] CombDelays = [1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617];
     private static readonly int[] AllPassDelays = [556, 441, 341, 225];
-    private const int StereoSpread = 23;
     private const float InputGain = 0.015f;
 
-    private readonly Comb[] left;
-    private readonly Comb[] right;
-    private readonly AllPass[] leftPasses;
-    private readonly AllPass[] rightPasses;
+    private readonly Comb[] combs;
+    private readonly AllPass[] passes;
 
-    public Reverb(int sampleRate, float roomSize, float damping)
+    public Reverb(int sampleRate, float roomSize, float damping, int spread)
     {
         // The delays are tuned at 44.1 kHz.
         var scale = sampleRate / 44100f;
         var feedback = 0.7f + 0.28f * roomSize;
-        left = CombDelays.Select(d => new Comb((int)(d * scale), feedback, damping)).ToArray();
-        right = CombDelays.Select(d => new Comb((int)((d + StereoSpread) * scale), feedback, damping)).ToArray();
-        leftPasses = AllPassDelays.Select(d => new AllPass((int)(d * scale))).ToArray();
-        rightPasses = AllPassDelays.Select(d => new AllPass((int)((d + StereoSpread) * scale))).ToArray();
+        combs = CombDelays.Select(d => new Comb((int)((d + spread) * scale), feedback, damping)).ToArray();
+        passes = AllPassDelays.Select(d => new AllPass((int)((d + spread) * scale))).ToArray();
     }
 
-    public void Process(float inLeft, float inRight, out float outLeft, out float outRight)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public float Process(float input)
     {
-        var input = (inLeft + inRight) * InputGain;
-        float l = 0f, r = 0f;
-        for (var i = 0; i < left.Length; i++)
-        {
-            l += left[i].Process(input);
-            r += right[i].Process(input);
-        }
-        foreach (var p in leftPasses)
-            l = p.Process(l);
-        foreach (var p in rightPasses)
-            r = p.Process(r);
-        outLeft = l;
-        outRight = r;
+        input *= InputGain;
+        var output = 0f;
+        foreach (var comb in combs)
+            output += comb.Process(input);
+        foreach (var pass in passes)
+            output = pass.Process(output);
+        return output;
     }
 
     private sealed class Comb(int delay, float feedback, float damping)

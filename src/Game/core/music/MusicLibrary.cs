@@ -1,4 +1,5 @@
 using Marrowsteel.Engine.Audio;
+using Marrowsteel.Engine.Platform;
 
 namespace Marrowsteel.Game.Core.Music;
 
@@ -16,19 +17,34 @@ public static class MusicLibrary
     public const double ArenaTempo = 126;
     public const int Bars = 16;
 
-    private static readonly Lazy<AudioClip> menu = new(() => AudioClip.Create("Marrow Hall", RenderMenu(), 2, SampleRate));
-    private static readonly Lazy<AudioClip> arena = new(() => AudioClip.Create("Iron Pulse", RenderArena(), 2, SampleRate));
+    private static readonly Lazy<Task<AudioClip>> menu = new(() => Render("Marrow Hall", RenderMenu));
+    private static readonly Lazy<Task<AudioClip>> arena = new(() => Render("Iron Pulse", RenderArena));
 
-    public static AudioClip Menu => menu.Value;
+    /// <summary>The menu piece, rendering on a worker from the first ask.</summary>
+    public static Task<AudioClip> Menu => menu.Value;
 
-    public static AudioClip Arena => arena.Value;
+    /// <summary>The fight piece, rendering on a worker from the first ask.</summary>
+    public static Task<AudioClip> Arena => arena.Value;
 
-    /// <summary>Starts rendering both pieces on worker threads, so they are ready when a scene asks.</summary>
+    /// <summary>Starts rendering both pieces, so they are ready by the time a scene asks.</summary>
     public static void Prepare()
     {
-        Task.Run(() => menu.Value);
-        Task.Run(() => arena.Value);
+        _ = Menu;
+        _ = Arena;
     }
+
+    private static Task<AudioClip> Render(string name, Func<float[]> render) => Task.Run(() =>
+    {
+        try
+        {
+            return AudioClip.Create(name, render(), 2, SampleRate);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            throw;
+        }
+    });
 
     // Chords as the three notes of the voicing; the bass plays the first an octave or two down.
     private static readonly int[] Dm = [62, 65, 69], Bb = [58, 62, 65], Gm = [55, 58, 62], A = [57, 61, 64], F = [57, 60, 65], C = [55, 60, 64];
@@ -82,7 +98,7 @@ public static class MusicLibrary
             bus.Play(b + 3, (n, r) => Instruments.Tom(n, 0.55f, -0.1f, 1f, r));
             for (var step = 0; step < 8; step++)
             {
-                var velocity = step % 2 == 1 ? 0.5f : 0.3f;
+                var velocity = step % 2 == 1 ? 0.65f : 0.4f;
                 bus.Play(b + step * 0.5 + 0.25, (n, r) => Instruments.Shaker(n, velocity, 0.45f, r));
             }
             if (second && bar % 2 == 0)
@@ -141,8 +157,8 @@ public static class MusicLibrary
                 bus.Play(at, (n, _) => Instruments.Cello(n, 0.5, root + 12, 0.95f, -0.35f));
                 bus.Play(at + 0.5, (n, _) => Instruments.Cello(n, 0.25, root + 12, 0.6f, -0.35f));
                 bus.Play(at + 0.75, (n, _) => Instruments.Cello(n, 0.25, root + 12, 0.7f, -0.35f));
-                bus.Play(at, (n, _) => Instruments.Bass(n, 0.5, root, 0.85f, 0.6f));
-                bus.Play(at + 0.5, (n, _) => Instruments.Bass(n, 0.5, root, 0.6f, 0.6f));
+                bus.Play(at, (n, _) => Instruments.Bass(n, 0.5, root, 0.7f, 0.6f));
+                bus.Play(at + 0.5, (n, _) => Instruments.Bass(n, 0.5, root, 0.5f, 0.6f));
             }
             bus.Play(b, (n, _) => Instruments.Stab(n, 0.75, root + 12, 0.9f, 0.2f));
             bus.Play(b + 1.5, (n, _) => Instruments.Stab(n, 0.5, root + 12, 0.75f, 0.2f));
@@ -153,20 +169,20 @@ public static class MusicLibrary
                     bus.Play(b, (n, _) => Instruments.Pad(n, 4, pitch - 12, 0.6f, 1.1f, 0.4f));
             }
 
-            bus.Play(b, (n, r) => Instruments.Kick(n, 1f, r));
-            bus.Play(b + 1.75, (n, r) => Instruments.Kick(n, 0.7f, r));
-            bus.Play(b + 2, (n, r) => Instruments.Kick(n, 0.95f, r));
-            bus.Play(b + 2.5, (n, r) => Instruments.Kick(n, 0.6f, r));
+            bus.Play(b, (n, r) => Instruments.Kick(n, 0.85f, r));
+            bus.Play(b + 1.75, (n, r) => Instruments.Kick(n, 0.5f, r));
+            bus.Play(b + 2, (n, r) => Instruments.Kick(n, 0.8f, r));
+            bus.Play(b + 2.5, (n, r) => Instruments.Kick(n, 0.5f, r));
             bus.Play(b + 1, (n, r) => Instruments.Snare(n, 0.85f, r));
             bus.Play(b + 3, (n, r) => Instruments.Snare(n, 0.9f, r));
             for (var step = 0; step < 8; step++)
             {
                 var open = step == 7;
-                var velocity = open ? 0.6f : step % 2 == 0 ? 0.75f : 0.5f;
+                var velocity = open ? 0.8f : step % 2 == 0 ? 1f : 0.65f;
                 bus.Play(b + step * 0.5, (n, r) => Instruments.HiHat(n, velocity, open, 0.3f, r));
             }
             if (bar % 2 == 0)
-                bus.Play(b, (n, r) => Instruments.Taiko(n, 0.9f, -0.2f, 1f, r));
+                bus.Play(b, (n, r) => Instruments.Taiko(n, 0.75f, -0.2f, 1f, r));
             if (bar is 7 or 15)
             {
                 for (var step = 0; step < 8; step++)
