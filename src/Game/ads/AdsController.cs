@@ -10,7 +10,11 @@ namespace Marrowsteel.Game.Ads;
 /// </summary>
 public sealed class AdsController : Component, IInterstitialAds
 {
-    public static AdsController? _instance;
+    public static AdsController? _instance
+    {
+        get => World.Current.Get<AdsController>();
+        set => World.Current.Set(value);
+    }
 
     protected override void Awake()
     {

@@ -55,7 +55,11 @@ public sealed class MusicManager : Component
     public const string EffectsVolumeParameter = "EffectsVolume";
     public const string VoiceChatVolumeParameter = "VoiceChatVolume";
 
-    public static MusicManager? instance;
+    public static MusicManager? instance
+    {
+        get => World.Current.Get<MusicManager>();
+        set => World.Current.Set(value);
+    }
 
     public AudioSource? audioSource;
 

@@ -6,7 +6,11 @@ namespace Marrowsteel.Game.Core;
 /// <summary>The kept-alive navigation singleton; the first instance wins and a later one removes only itself.</summary>
 public sealed class NavigationManager : Component
 {
-    public static NavigationManager? instance;
+    public static NavigationManager? instance
+    {
+        get => World.Current.Get<NavigationManager>();
+        set => World.Current.Set(value);
+    }
 
     public static NavigationManager? Instance => instance;
 

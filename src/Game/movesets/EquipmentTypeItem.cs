@@ -1,3 +1,4 @@
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Movesets;

@@ -1,10 +1,9 @@
-using Marrowsteel.Engine.Localization;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Localization;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Movesets;
-using Marrowsteel.Game.Multiplayer;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Movesets;
@@ -185,6 +184,27 @@ public class MoveSetLibraryTests
         Assert.Equal("keep me", File.ReadAllText(fixture.PathOf("Sword_0.json")));
     }
 
+    [Theory]
+    [InlineData("Sword", "Sword_0")]
+    [InlineData("Sword", "sword_0")]
+    [InlineData("Sword_0", "Sword")]
+    [InlineData("Sword", "Sword_0_0")]
+    public void RenamingToABackupsNameAndBackKeepsTheMoveset(string first, string second)
+    {
+        using var fixture = new MovesetFixture();
+        var moveSet = new MoveSet { name = first, creator = "me" };
+        foreach (var name in new[] { first, second, first, second })
+        {
+            moveSet.name = name;
+            moveSet.fileName = MoveSetLibrary.SaveMoveSet(moveSet);
+
+            Assert.Equal([name + ".json"], fixture.MoveSetFiles());
+            MoveSetLibrary.ClearCache();
+            var loaded = MoveSetLibrary.LoadMoveSet(MoveSetLibrary.GetUserMoveSets()[0], false)!;
+            Assert.Equal((name, "me"), (loaded.name, loaded.creator));
+        }
+    }
+
     [Fact]
     public void ACaseOnlyRenameKeepsTheMovesetOnDisk()
     {
@@ -243,6 +263,14 @@ public class MoveSetLibraryTests
     public void NamesBecomeSafeFileNames(string name, string fileName)
     {
         Assert.Equal(fileName, new MoveSet { name = name }.GetFileName());
+    }
+
+    [Fact]
+    public void LoneSurrogatesBecomeUnderscoresAndPairsStay()
+    {
+        // Attribute data is stored as UTF-8, so these cannot be rows of the table above.
+        Assert.Equal("lone_ _.json", MoveSetFileNames.ToFileName("lone\ud800 \udce9"));
+        Assert.Equal("pair\ud83d\udde1.json", MoveSetFileNames.ToFileName("pair\ud83d\udde1"));
     }
 
     [Fact]
