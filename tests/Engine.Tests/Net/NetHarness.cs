@@ -1,0 +1,183 @@
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Net;
+using Marrowsteel.Engine.Platform;
+
+namespace Marrowsteel.Engine.Tests.Net;
+
+/// <summary>A networked test object: synced values on two class levels, and one call of each kind.</summary>
+public class SyncedBase : NetworkBehaviour
+{
+    private int healthValue = 100;
+    private string? labelValue = "";
+
+    public readonly List<(int Old, int New)> healthChanges = new();
+
+    public int health
+    {
+        get => healthValue;
+        set => SetSyncVar(ref healthValue, value, 0, HealthChanged);
+    }
+
+    public string? label
+    {
+        get => labelValue;
+        set => SetSyncVar(ref labelValue, value, 1);
+    }
+
+    private void HealthChanged(int old, int value) => healthChanges.Add((old, value));
+
+    protected override void SerializeSyncVars(NetWriter writer, bool initialState)
+    {
+        base.SerializeSyncVars(writer, initialState);
+        var mask = BeginLevel(writer, initialState);
+        if (Has(mask, 0))
+            writer.WriteVarInt(healthValue);
+        if (Has(mask, 1))
+            writer.WriteString(labelValue);
+    }
+
+    protected override void DeserializeSyncVars(NetReader reader, bool initialState)
+    {
+        base.DeserializeSyncVars(reader, initialState);
+        var mask = BeginLevel(reader, initialState);
+        if (Has(mask, 0))
+            ApplySyncVar(ref healthValue, reader.ReadVarInt(), HealthChanged);
+        if (Has(mask, 1))
+            ApplySyncVar(ref labelValue, reader.ReadString());
+    }
+}
+
+public sealed class SyncedThing : SyncedBase
+{
+    private static readonly RemoteCall<SyncedThing, int> AddCall = RemoteCalls.Command<SyncedThing, int>(nameof(CmdAdd), static (t, n) => t.health += n);
+    private static readonly RemoteCall<SyncedThing> PokeCall = RemoteCalls.CommandFromAnyone<SyncedThing>(nameof(CmdPoke), static (t, sender) => t.pokedBy.Add(sender.connectionId));
+    private static readonly RemoteCall<SyncedThing, string?> ShoutCall = RemoteCalls.ClientRpc<SyncedThing, string?>(nameof(RpcShout), static (t, text) => t.heard.Add(text));
+    private static readonly RemoteCall<SyncedThing, string?> WhisperCall = RemoteCalls.TargetRpc<SyncedThing, string?>(nameof(TargetWhisper), static (t, text) => t.heard.Add("whisper " + text));
+
+    private List<int>? itemsValue = new();
+
+    public readonly List<int> pokedBy = new();
+    public readonly List<string?> heard = new();
+
+    public List<int>? items
+    {
+        get => itemsValue;
+        set => SetSyncVar(ref itemsValue, value, 2);
+    }
+
+    public void CmdAdd(int amount) => Send(AddCall, amount);
+
+    public void CmdPoke() => Send(PokeCall);
+
+    public void RpcShout(string? text) => Send(ShoutCall, text);
+
+    public void TargetWhisper(string? text, NetworkConnectionToClient? to = null) => Send(WhisperCall, text, to);
+
+    public bool ServerOnlyThing() => ServerActive("System.Void SyncedThing::ServerOnlyThing()");
+
+    protected override void SerializeSyncVars(NetWriter writer, bool initialState)
+    {
+        base.SerializeSyncVars(writer, initialState);
+        var mask = BeginLevel(writer, initialState);
+        if (Has(mask, 2))
+            writer.WriteList(itemsValue);
+    }
+
+    protected override void DeserializeSyncVars(NetReader reader, bool initialState)
+    {
+        base.DeserializeSyncVars(reader, initialState);
+        var mask = BeginLevel(reader, initialState);
+        if (Has(mask, 2))
+            ApplySyncVar(ref itemsValue, reader.ReadList<int>());
+    }
+}
+
+/// <summary>Collects the warning and error lines logged while alive.</summary>
+internal sealed class LogRecorder : IDisposable
+{
+    public readonly List<string> Lines = new();
+
+    public LogRecorder() => Log.MessageReceived += OnMessage;
+
+    private void OnMessage(string message, string stackTrace, LogType type)
+    {
+        if (type == LogType.Log)
+            return;
+        lock (Lines)
+            Lines.Add(message);
+    }
+
+    public void Dispose() => Log.MessageReceived -= OnMessage;
+}
+
+/// <summary>
+/// A host and clients in one engine, each a network manager of its own over in-process transports
+/// (each optionally behind a latency simulator). Until the engine runs separate worlds, their
+/// objects share one scene: each peer keeps its own copies and its own books.
+/// </summary>
+internal sealed class NetHarness : IDisposable
+{
+    public static readonly Prefab Thing = new("SyncedThing", go =>
+    {
+        go.AddComponent<NetworkIdentity>();
+        go.AddComponent<SyncedThing>();
+    });
+
+    public readonly HeadlessHost Engine = new();
+    public readonly InProcessNetwork Network = new();
+    public readonly NetworkManager Host;
+    public readonly List<NetworkManager> Clients = new();
+
+    public NetHarness(int clients, Action<LatencySimulatorTransport>? simulate = null)
+    {
+        Host = Manager("Host", simulate, 1);
+        Host.StartHost();
+        for (var i = 0; i < clients; i++)
+        {
+            var client = Manager("Client" + i, simulate, 10 + i);
+            client.StartClient("kcp://localhost:7777");
+            Clients.Add(client);
+        }
+    }
+
+    private NetworkManager Manager(string name, Action<LatencySimulatorTransport>? simulate, int seed)
+    {
+        var manager = new GameObject(name).AddComponent<NetworkManager>();
+        Transport transport = new InProcessTransport(Network);
+        if (simulate != null)
+        {
+            var sim = new LatencySimulatorTransport { seed = seed };
+            simulate(sim);
+            sim.Wrapped = transport;
+            transport = sim;
+        }
+        manager.transport = transport;
+        manager.autoCreatePlayer = false;
+        manager.spawnPrefabs.Add(Thing);
+        return manager;
+    }
+
+    public NetworkServer Server => Host.server!;
+
+    /// <summary>The server's connection to client <paramref name="index"/>.</summary>
+    public NetworkConnectionToClient ConnectionOf(int index) =>
+        Server.connections.Values.Single(c => c != Server.localConnection && c.connectionId == index + 1);
+
+    /// <summary>Client <paramref name="index"/>'s copy of a server object.</summary>
+    public T CopyOn<T>(int index, NetworkBehaviour original) where T : NetworkBehaviour =>
+        Clients[index].client!.spawned[original.netId].GetComponent<T>()!;
+
+    public bool HasCopy(int index, NetworkBehaviour original) => Clients[index].client!.spawned.ContainsKey(original.netId);
+
+    public void Step(double seconds) => Engine.Step(seconds);
+
+    public bool StepUntil(Func<bool> condition, double seconds) => Engine.StepUntil(condition, seconds);
+
+    public void Dispose()
+    {
+        foreach (var client in Clients)
+            client.StopClient();
+        Host.StopHost();
+        Engine.Dispose();
+    }
+}
