@@ -123,13 +123,25 @@ internal sealed class NetHarness : IDisposable
         go.AddComponent<SyncedThing>();
     });
 
+    public static readonly Prefab Moving = new("MovingThing", go =>
+    {
+        go.AddComponent<NetworkIdentity>();
+        go.AddComponent<NetworkTransformReliable>().positionPrecision = 0.001f;
+    });
+
     public readonly HeadlessHost Engine = new();
     public readonly InProcessNetwork Network = new();
     public readonly NetworkManager Host;
     public readonly List<NetworkManager> Clients = new();
 
-    public NetHarness(int clients, Action<LatencySimulatorTransport>? simulate = null)
+    public NetHarness(int clients, Action<LatencySimulatorTransport>? simulate = null, Func<GameObject, NetworkManager>? make = null)
     {
+        this.make = make ?? (static go =>
+        {
+            var plain = go.AddComponent<NetworkManager>();
+            plain.autoCreatePlayer = false;
+            return plain;
+        });
         Host = Manager("Host", simulate, 1);
         Host.StartHost();
         for (var i = 0; i < clients; i++)
@@ -140,9 +152,11 @@ internal sealed class NetHarness : IDisposable
         }
     }
 
+    private readonly Func<GameObject, NetworkManager> make;
+
     private NetworkManager Manager(string name, Action<LatencySimulatorTransport>? simulate, int seed)
     {
-        var manager = new GameObject(name).AddComponent<NetworkManager>();
+        var manager = make(new GameObject(name));
         Transport transport = new InProcessTransport(Network);
         if (simulate != null)
         {
@@ -152,8 +166,8 @@ internal sealed class NetHarness : IDisposable
             transport = sim;
         }
         manager.transport = transport;
-        manager.autoCreatePlayer = false;
         manager.spawnPrefabs.Add(Thing);
+        manager.spawnPrefabs.Add(Moving);
         return manager;
     }
 
