@@ -111,9 +111,9 @@ internal sealed class LogRecorder : IDisposable
 }
 
 /// <summary>
-/// A host and clients in one engine, each a network manager of its own over in-process transports
-/// (each optionally behind a latency simulator). Until the engine runs separate worlds, their
-/// objects share one scene: each peer keeps its own copies and its own books.
+/// A host and clients in one process, each in a world of its own with its own network manager, over
+/// in-process transports (each optionally behind a latency simulator). Frames run in lockstep, the
+/// host's first; between frames the host's world is current, so test code acts as the host does.
 /// </summary>
 internal sealed class NetHarness : IDisposable
 {
@@ -129,10 +129,13 @@ internal sealed class NetHarness : IDisposable
         go.AddComponent<NetworkTransformReliable>().positionPrecision = 0.001f;
     });
 
-    public readonly HeadlessHost Engine = new();
+    public readonly HeadlessHost Engine;
+    public readonly List<HeadlessHost> ClientEngines = new();
     public readonly InProcessNetwork Network = new();
     public readonly NetworkManager Host;
     public readonly List<NetworkManager> Clients = new();
+    private readonly Func<GameObject, NetworkManager> make;
+    private readonly World.Scope hostCurrent;
 
     public NetHarness(int clients, Action<LatencySimulatorTransport>? simulate = null, Func<GameObject, NetworkManager>? make = null)
     {
@@ -142,17 +145,19 @@ internal sealed class NetHarness : IDisposable
             plain.autoCreatePlayer = false;
             return plain;
         });
+        Engine = new HeadlessHost();
         Host = Manager("Host", simulate, 1);
         Host.StartHost();
         for (var i = 0; i < clients; i++)
         {
+            var engine = new HeadlessHost(seed: i + 1);
+            ClientEngines.Add(engine);
             var client = Manager("Client" + i, simulate, 10 + i);
             client.StartClient("kcp://localhost:7777");
             Clients.Add(client);
         }
+        hostCurrent = Engine.World.MakeCurrent();
     }
-
-    private readonly Func<GameObject, NetworkManager> make;
 
     private NetworkManager Manager(string name, Action<LatencySimulatorTransport>? simulate, int seed)
     {
@@ -183,15 +188,45 @@ internal sealed class NetHarness : IDisposable
 
     public bool HasCopy(int index, NetworkBehaviour original) => Clients[index].client!.spawned.ContainsKey(original.netId);
 
-    public void Step(double seconds) => Engine.Step(seconds);
+    /// <summary>Runs <paramref name="action"/> in client <paramref name="index"/>'s world.</summary>
+    public void OnClient(int index, Action action)
+    {
+        using var scope = ClientEngines[index].World.MakeCurrent();
+        action();
+    }
 
-    public bool StepUntil(Func<bool> condition, double seconds) => Engine.StepUntil(condition, seconds);
+    public void StepFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Engine.StepFrames(1);
+            foreach (var engine in ClientEngines)
+                engine.StepFrames(1);
+        }
+    }
+
+    public void Step(double seconds) => StepFrames((int)Math.Round(seconds * Engine.FrameRate));
+
+    public bool StepUntil(Func<bool> condition, double seconds)
+    {
+        var frames = (int)Math.Round(seconds * Engine.FrameRate);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+                return true;
+            StepFrames(1);
+        }
+        return condition();
+    }
 
     public void Dispose()
     {
-        foreach (var client in Clients)
-            client.StopClient();
+        for (var i = 0; i < Clients.Count; i++)
+            OnClient(i, () => Clients[i].StopClient());
         Host.StopHost();
+        hostCurrent.Dispose();
+        foreach (var engine in ClientEngines)
+            engine.Dispose();
         Engine.Dispose();
     }
 }

@@ -57,7 +57,7 @@ public sealed class RoomAndTransformTests
         Assert.Equal(1, host.readyCount);
 
         // A seat that leaves takes the ready state of the room with it and the others are renumbered.
-        net.Clients[0].StopClient();
+        net.OnClient(0, () => net.Clients[0].StopClient());
         net.Step(0.2);
         Assert.False(host.allPlayersReady);
         Assert.Equal([0, 1], host.roomSlots.Select(s => s.index));
@@ -80,7 +80,7 @@ public sealed class RoomAndTransformTests
         {
             obj.Transform.Position = new Vector3(frame * 0.05f, 0, 0);
             obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, frame * 0.02f);
-            net.Engine.StepFrames(1);
+            net.StepFrames(1);
             seen.Add(copy.Transform.Position.X);
         }
         net.Step(0.5);
