@@ -70,8 +70,7 @@ public static class ColosseumScene
 
         var back = new GameObject("Screen").AddComponent<ScreenLinks>();
         back.corner = true;
-        back.escapeOpensLast = true;
-        back.links.Add(new SceneLink("btn_back", SceneNames.MainMenu));
+        back.links.Add(SceneLink.BackTo(SceneNames.MainMenu));
     }
 
     private static PlayerCharacter SpawnArmed(string moveSetName, Vector3 position, float yaw, int skin)
