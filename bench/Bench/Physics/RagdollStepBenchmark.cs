@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
-using Marrowsteel.Engine.Physics.Diagnostics;
+using Marrowsteel.TestSupport;
 
 namespace Marrowsteel.Bench.Physics;
 

@@ -1,5 +1,6 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter.Combat;
 using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Multiplayer;
@@ -27,7 +28,8 @@ public class CuttableBodyPart : Component, IDamageablePart
     public readonly List<CuttableBodyPart> childParts = new();
     public bool cutPending;
     public DamageOrigin? pendingOrigin;
-    public bool isClientOnly;
+    /// <summary>This world runs as a pure network client: the server decides, this peer only shows it.</summary>
+    public bool isClientOnly => NetworkFacts.IsClientOnly;
     public readonly List<JointPower> muscleJoints = new();
     public OrganDamageSync? damageSync;
     public GameObject? jointObject;
@@ -50,7 +52,6 @@ public class CuttableBodyPart : Component, IDamageablePart
 
     protected override void Start()
     {
-        isClientOnly = NetworkFacts.IsClientOnly;
         if (bloodParticleObject != null)
         {
             bloodParticleObject.SetActive(false);

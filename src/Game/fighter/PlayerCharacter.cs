@@ -4,7 +4,6 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
-using Camera = Marrowsteel.Engine.Rendering.Camera;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Match;
@@ -12,6 +11,7 @@ using Marrowsteel.Game.Match.Camera;
 using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Movesets;
 using Marrowsteel.Game.Multiplayer;
+using Camera = Marrowsteel.Engine.Rendering.Camera;
 
 namespace Marrowsteel.Game.Fighter;
 
@@ -49,7 +49,8 @@ public sealed partial class PlayerCharacter : Component
     public bool hideTargetBodyOnAwake;
     public List<CuttableBodyPart> bloodVessels = new();
     public GameObject? groundProxy;
-    public bool isClientOnly;
+    /// <summary>This world runs as a pure network client: the server decides, this peer only shows it.</summary>
+    public bool isClientOnly => NetworkFacts.IsClientOnly;
     public float deathTime;
     public float vignetteAtDeath;
     public List<EquippedEquipment> equippedEquipment = new();
@@ -78,7 +79,6 @@ public sealed partial class PlayerCharacter : Component
 
     protected override void Start()
     {
-        isClientOnly = NetworkFacts.IsClientOnly;
         isAlive = true;
         if (!(NetworkFacts.IsServerActive || NetworkFacts.IsClientActive))
             ApplyStoredCustomTexture();

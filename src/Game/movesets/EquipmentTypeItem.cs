@@ -1,3 +1,4 @@
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Multiplayer;
 

@@ -1,8 +1,8 @@
 using System.Text.Json;
+using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Match;
-using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Movesets;
 
@@ -28,10 +28,32 @@ public static class MoveSetLibrary
         "moveset_basic_spear",
     ];
 
-    private static readonly List<MoveSet> defaultMoveSets = [];
-    private static readonly List<MoveSet> communityMoveSets = [];
-    private static readonly List<MoveSet> loadedUserMoveSets = [];
-    private static List<MoveSet>? userMoveSets;
+    // The lists hold movesets that the editor and the fighters change, so each world reads its own;
+    // the shipped texts never change and are read once for the process.
+    private sealed class Lists
+    {
+        public readonly List<MoveSet> defaultMoveSets = [];
+        public readonly List<MoveSet> communityMoveSets = [];
+        public readonly List<MoveSet> loadedUserMoveSets = [];
+        public List<MoveSet>? userMoveSets;
+        public string? communityFolderOverride;
+    }
+
+    private static Lists Current => World.Current.GetOrAdd(static _ => new Lists());
+
+    private static List<MoveSet> defaultMoveSets => Current.defaultMoveSets;
+
+    private static List<MoveSet> communityMoveSets => Current.communityMoveSets;
+
+    private static List<MoveSet> loadedUserMoveSets => Current.loadedUserMoveSets;
+
+    private static List<MoveSet>? userMoveSets
+    {
+        get => Current.userMoveSets;
+        set => Current.userMoveSets = value;
+    }
+
+    private static readonly Lock builtInGate = new();
     private static string[]? builtInTexts;
 
     /// <summary>The serializer settings of moveset files (the file form).</summary>
@@ -44,7 +66,11 @@ public static class MoveSetLibrary
     public static string CommunityFolder => communityFolderOverride ?? Path.Combine(BuiltInFolder, "CommunityMovesets");
 
     /// <summary>Lets tests ship their own community movesets.</summary>
-    internal static string? communityFolderOverride;
+    internal static string? communityFolderOverride
+    {
+        get => Current.communityFolderOverride;
+        set => Current.communityFolderOverride = value;
+    }
 
     public static List<MoveSet> UserMoveSets => GetUserMoveSets();
 
@@ -156,7 +182,7 @@ public static class MoveSetLibrary
             ShowTooLargeDialog("alert_text_moveset_large_save");
 
         var newBackup = GameUtils.CreateBackupForMovesetFile(newPath);
-        var oldBackup = renamed ? GameUtils.CreateBackupForMovesetFile(oldPath!) : null;
+        var oldBackup = renamed ? GameUtils.CreateBackupForMovesetFile(oldPath!, newPath) : null;
         AtomicFile.WriteAllText(newPath, json);
         try
         {
@@ -196,7 +222,7 @@ public static class MoveSetLibrary
         }
         if (entries.Contains(oldName) && !entries.Contains(newName))
         {
-            var temp = newPath + ".rename.tmp";
+            var temp = AtomicFile.TemporaryPathFor(newPath);
             File.Move(oldPath, temp);
             File.Move(temp, newPath);
         }
@@ -437,12 +463,15 @@ public static class MoveSetLibrary
 
     private static string[] BuiltInTexts()
     {
-        if (builtInTexts != null)
-            return builtInTexts;
-        var texts = new string[BuiltInMoveSetNames.Count];
-        for (var i = 0; i < texts.Length; i++)
-            texts[i] = File.ReadAllText(Path.Combine(BuiltInFolder, BuiltInMoveSetNames[i] + MoveSetFileNames.Extension));
-        builtInTexts = texts;
-        return texts;
+        lock (builtInGate)
+        {
+            if (builtInTexts != null)
+                return builtInTexts;
+            var texts = new string[BuiltInMoveSetNames.Count];
+            for (var i = 0; i < texts.Length; i++)
+                texts[i] = File.ReadAllText(Path.Combine(BuiltInFolder, BuiltInMoveSetNames[i] + MoveSetFileNames.Extension));
+            builtInTexts = texts;
+            return texts;
+        }
     }
 }

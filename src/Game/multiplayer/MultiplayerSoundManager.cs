@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
 

@@ -22,21 +22,13 @@ public sealed record SceneLink(string LabelKey, string Scene, Dictionary<string,
 /// </summary>
 public static class ScreenHistory
 {
-    private static readonly List<string> trail = new();
-    private static Runtime? owner;
-
-    private static List<string> Trail
+    /// <summary>The way back of the current world.</summary>
+    private sealed class Way
     {
-        get
-        {
-            if (!ReferenceEquals(owner, Runtime.Current))
-            {
-                trail.Clear();
-                owner = Runtime.Current;
-            }
-            return trail;
-        }
+        public readonly List<string> screens = new();
     }
+
+    private static List<string> Trail => World.Current.GetOrAdd(_ => new Way()).screens;
 
     public static IReadOnlyList<string> Screens => Trail;
 

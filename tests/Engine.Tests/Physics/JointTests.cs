@@ -1,7 +1,7 @@
 using System.Numerics;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
-using Marrowsteel.Engine.Physics.Diagnostics;
+using Marrowsteel.TestSupport;
 using Xunit;
 using static Marrowsteel.Engine.Tests.PhysicsLayer.PhysicsFixtures;
 

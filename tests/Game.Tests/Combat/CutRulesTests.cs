@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
 using Xunit;
@@ -135,7 +136,7 @@ public sealed class CutRulesTests
     public void APureClientNeverCuts()
     {
         using var f = new CombatFixture();
-        Multiplayer.NetworkFacts.IsClientActive = true;
+        NetworkFacts.IsClientActive = true;
         try
         {
             var fighter = f.Spawn(Vector3.Zero);
@@ -147,7 +148,7 @@ public sealed class CutRulesTests
         }
         finally
         {
-            Multiplayer.NetworkFacts.IsClientActive = false;
+            NetworkFacts.IsClientActive = false;
         }
     }
 

@@ -62,14 +62,14 @@ public class DefaultMovesetSettingsTests
         moveSet.defaultMoveset = true;
         f.Player.SetMoveSet(moveSet, false);
         var camera = new Engine.GameObject("Camera").AddComponent<Match.Camera.FollowCamera>();
-        Multiplayer.NetworkFacts.IsClientActive = online;
+        NetworkFacts.IsClientActive = online;
         try
         {
             GameSettings.LoadAll();
         }
         finally
         {
-            Multiplayer.NetworkFacts.IsClientActive = false;
+            NetworkFacts.IsClientActive = false;
         }
         Assert.Equal(highAttack, f.Player.moveSet!.stanceList[0].moveList[2].playerInput);
         Assert.Equal(new System.Numerics.Vector3(0f, 3f, -1.8f), camera.offset);

@@ -2,7 +2,6 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
-using Marrowsteel.Game.Multiplayer;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Core;

@@ -4,6 +4,7 @@ using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Movesets;

@@ -1,4 +1,5 @@
 using Marrowsteel.Engine;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Movesets;
 using Marrowsteel.Game.Multiplayer;
 using Xunit;

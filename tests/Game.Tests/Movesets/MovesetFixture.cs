@@ -4,7 +4,6 @@ using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Movesets;
-using Marrowsteel.Game.Multiplayer;
 using Marrowsteel.Game.Tests.Core;
 
 namespace Marrowsteel.Game.Tests.Movesets;

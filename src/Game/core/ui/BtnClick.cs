@@ -6,7 +6,12 @@ namespace Marrowsteel.Game.Core.UI;
 /// <summary>The one button click sound of the whole interface; the most recently created instance serves.</summary>
 public sealed class BtnClick : Component
 {
-    public static BtnClick? instance;
+    /// <summary>The click of the current world.</summary>
+    public static BtnClick? instance
+    {
+        get => World.Current.Get<BtnClick>();
+        set => World.Current.Set(value);
+    }
 
     public AudioSource? audioSource;
     public AudioClip? btnClickClip;

@@ -10,8 +10,13 @@ namespace Marrowsteel.Game.Core.UI;
 /// </summary>
 public static class EscapeKey
 {
-    private static int takenFrame = -1;
-    private static Runtime? takenIn;
+    /// <summary>The frame of the current world in which the press was taken.</summary>
+    private sealed class Taken
+    {
+        public int frame = -1;
+    }
+
+    private static Taken State => World.Current.GetOrAdd(_ => new Taken());
 
     /// <summary>The key went down this frame and no text field or list used it.</summary>
     public static bool Down
@@ -25,7 +30,7 @@ public static class EscapeKey
         }
     }
 
-    public static bool TakenThisFrame => takenFrame == Time.FrameCount && ReferenceEquals(takenIn, Runtime.Current);
+    public static bool TakenThisFrame => State.frame == Time.FrameCount;
 
     /// <summary>For the open dialog: takes the press unless something took it already.</summary>
     public static bool TakeForDialog() => Take();
@@ -37,8 +42,7 @@ public static class EscapeKey
     {
         if (!Down || TakenThisFrame)
             return false;
-        takenFrame = Time.FrameCount;
-        takenIn = Runtime.Current;
+        State.frame = Time.FrameCount;
         return true;
     }
 }

@@ -119,7 +119,11 @@ public sealed class HideablePanel : Component
 /// <summary>Turns keyboard and pad navigation off and on (the move editor does it while it waits for a key to bind).</summary>
 public sealed class UiNavigationSwitch : Component
 {
-    public static UiNavigationSwitch? Instance;
+    public static UiNavigationSwitch? Instance
+    {
+        get => World.Current.Get<UiNavigationSwitch>();
+        private set => World.Current.Set(value);
+    }
 
     public EventSystem? eventSystem;
 

@@ -35,7 +35,12 @@ public sealed class TooltipManager : Component
         manager.textField = text;
     });
 
-    public static TooltipManager? singleton;
+    /// <summary>The tooltip manager of the current world.</summary>
+    public static TooltipManager? singleton
+    {
+        get => World.Current.Get<TooltipManager>();
+        set => World.Current.Set(value);
+    }
 
     public RectTransform? tooltipPanel;
     public Text? textField;

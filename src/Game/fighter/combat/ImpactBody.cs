@@ -1,7 +1,7 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Match.Replay;
-using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Fighter.Combat;
 
@@ -40,7 +40,8 @@ public sealed class BladeHitHandler : ImpactBody
 {
     public BladePenetration? penetration;
     public List<Collider> bladeColliders = new();
-    public bool isClientOnly;
+    /// <summary>This world runs as a pure network client: the server decides, this peer only shows it.</summary>
+    public bool isClientOnly => NetworkFacts.IsClientOnly;
     public Transform? bladeTip;
     public float attackReach = 1.8f;
     public float retreatDistance = 1.4f;
@@ -50,7 +51,6 @@ public sealed class BladeHitHandler : ImpactBody
 
     protected override void Start()
     {
-        isClientOnly = NetworkFacts.IsClientOnly;
         base.Start();
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
-using Marrowsteel.Game.Multiplayer;
+using Marrowsteel.Game.Core;
 
 namespace Marrowsteel.Game.Fighter.Combat;
 
@@ -13,7 +13,8 @@ namespace Marrowsteel.Game.Fighter.Combat;
 public sealed class BodyPartCollisionReporter : Component, IDamageablePart, ICollisionListener
 {
     public PlayerCharacter? owner;
-    public bool isClientOnly;
+    /// <summary>This world runs as a pure network client: the server decides, this peer only shows it.</summary>
+    public bool isClientOnly => NetworkFacts.IsClientOnly;
 
     public List<BloodPaintReceiver> BladePaintables { get; set; } = new();
 
@@ -28,7 +29,6 @@ public sealed class BodyPartCollisionReporter : Component, IDamageablePart, ICol
     protected override void Start()
     {
         owner = GetComponentInParent<PlayerCharacter>();
-        isClientOnly = NetworkFacts.IsClientOnly;
     }
 
     public void OnCollisionEnter(Collision collision)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Physics;
 
-namespace Marrowsteel.Engine.Physics.Diagnostics;
+namespace Marrowsteel.TestSupport;
 
 /// <summary>
 /// A standing 16-body ragdoll for tests and benchmarks: bones with the fighter's masses joined by

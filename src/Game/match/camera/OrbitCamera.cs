@@ -1,7 +1,7 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 
-namespace Marrowsteel.Game.Scenes;
+namespace Marrowsteel.Game.Match.Camera;
 
 /// <summary>
 /// Circles its camera slowly around the middle of its targets, looking at them from a little above,

@@ -1,8 +1,7 @@
 using Marrowsteel.Engine;
-using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 
-namespace Marrowsteel.Game.Scenes;
+namespace Marrowsteel.Game.Control;
 
 /// <summary>
 /// Presses its fighter's attacks in turn, one every <see cref="interval"/> seconds from
