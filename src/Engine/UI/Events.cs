@@ -292,6 +292,12 @@ public sealed class EventSystem : Component
             DragMove();
         if (!held && wasHeld)
             Release(hit);
+        else if (!held && input.PointerTapped)
+        {
+            // Pressed and let go between two frames: the whole click happens now.
+            PressDown(hit);
+            Release(hit);
+        }
         wasHeld = held;
 
         if (input.ScrollDelta != Vector2.Zero && hit != null)

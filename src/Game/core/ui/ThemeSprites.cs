@@ -26,6 +26,7 @@ public static class ThemeSprites
 
     private const float Scale = 2f;
     private static readonly Dictionary<string, Sprite> cache = new();
+    private static readonly Dictionary<Sprite, byte[]> pixels = new();
     private static readonly object gate = new();
 
     /// <summary>The sprite of a resource path, or null when there is no such sprite.</summary>
@@ -184,6 +185,17 @@ public static class ThemeSprites
         return Vector2.Distance(p, a + ab * t);
     }
 
-    private static Sprite Finish(byte[] px, int w, int h, int slice) =>
-        new(UITexture.FromPixels(w, h, px), null, new Vector4(slice, slice, slice, slice), Scale);
+    /// <summary>The RGBA bytes a theme sprite was drawn with, rows from the top.</summary>
+    internal static byte[] PixelsOf(Sprite sprite)
+    {
+        lock (gate)
+            return pixels[sprite];
+    }
+
+    private static Sprite Finish(byte[] px, int w, int h, int slice)
+    {
+        var sprite = new Sprite(UITexture.FromPixels(w, h, px), null, new Vector4(slice, slice, slice, slice), Scale);
+        pixels[sprite] = px;
+        return sprite;
+    }
 }
