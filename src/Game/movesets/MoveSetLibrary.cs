@@ -87,13 +87,12 @@ public static class MoveSetLibrary
         try
         {
             Directory.CreateDirectory(folder);
-            foreach (var path in Directory.EnumerateFiles(folder, "*" + MoveSetFileNames.Extension, SearchOption.TopDirectoryOnly))
+            // Listed by the names the file system really has, so a name that is not UTF-8 still loads and deletes its own file.
+            foreach (var file in RawFileNames.FileNames(folder))
             {
-                var file = Path.GetFileName(path);
-                // Windows also matches longer extensions such as ".jsonx" against "*.json".
                 if (!file.EndsWith(MoveSetFileNames.Extension, StringComparison.OrdinalIgnoreCase))
                     continue;
-                list.Add(new MoveSet { name = MoveSetFileNames.NameFromFileName(file), fileName = file, loaded = false });
+                list.Add(new MoveSet { name = MoveSetFileNames.NameFromFileName(RawFileNames.Printable(file)), fileName = file, loaded = false });
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -133,9 +132,9 @@ public static class MoveSetLibrary
                     Log.Warning("Moveset file name refused, it leads outside the moveset folder: " + moveSet.fileName);
                 return moveSet;
             }
-            if (!File.Exists(path))
+            if (!RawFileNames.Exists(path))
                 return moveSet;
-            var text = File.ReadAllText(path);
+            var text = RawFileNames.ReadAllText(path);
             if (forMultiplayer && text.Length > maxMoveSetJsonLength)
             {
                 ShowTooLargeDialog("alert_text_moveset_large_multiplayer");
@@ -272,7 +271,7 @@ public static class MoveSetLibrary
         {
             var path = MoveSetFileNames.PathInFolder(GameSettings.GetMoveSetFolder(), fileName)
                 ?? throw new IOException("the name leads outside the moveset folder");
-            File.Delete(path);
+            RawFileNames.Delete(path);
         }
         catch (Exception e)
         {

@@ -75,6 +75,9 @@ public sealed class ScreenLinks : Component
     /// <summary>Small buttons in the top-left corner, with no backdrop, title or text, so the scene stays in view.</summary>
     public bool corner;
 
+    /// <summary>Off where the scene itself decides what Escape does first (a fight frees a held cursor before leaving).</summary>
+    public bool escapeGoesBack = true;
+
     public readonly List<SceneLink> links = new();
     public readonly List<Button> buttons = new();
 
@@ -172,7 +175,7 @@ public sealed class ScreenLinks : Component
 
     protected override void Update()
     {
-        if (!EscapeKey.TakeBack())
+        if (!escapeGoesBack || !EscapeKey.TakeBack())
             return;
         if (BackIndex >= 0)
             Open(BackIndex);
