@@ -127,7 +127,18 @@ public static partial class GameSettings
             camera.SetCameraSettings(GetCameraSettings());
     }
 
-    public static void LoadAudioSettings() => Log.Info("Load audio settings");
+    /// <summary>Hands the volumes to the music manager's mixer: music, master, effects, then voice chat.</summary>
+    public static void LoadAudioSettings()
+    {
+        Log.Info("Load audio settings");
+        var music = MusicManager.Instance;
+        if (music == null)
+            return;
+        music.ApplyMusicVolume();
+        music.ApplyMasterVolume();
+        music.ApplyEffectsVolume();
+        music.SetVoiceChatVolume();
+    }
 
     public static void LoadGeneralSettings()
     {
