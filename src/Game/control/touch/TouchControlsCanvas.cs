@@ -215,19 +215,21 @@ public sealed class TouchControlsCanvas : Component, ITouchControlsVisibility
         ControlLook.Refresh(control);
     }
 
+    private RectTransform? stickRect, stickLook;
+
     protected override void LateUpdate()
     {
         if (moveJoystick == null || joystickThumb == null)
             return;
-        var stickRect = moveJoystick.GetComponent<RectTransform>();
-        var look = moveJoystick.Transform.Find(ControlLook.VisualName)?.GameObject.GetComponent<RectTransform>();
-        if (stickRect == null || look == null)
+        stickRect ??= moveJoystick.GetComponent<RectTransform>();
+        stickLook ??= moveJoystick.Transform.Find(ControlLook.VisualName)?.GameObject.GetComponent<RectTransform>();
+        if (stickRect == null || stickLook == null)
             return;
         // A floating stick shows where the finger went down, and goes home when let go.
         var at = Vector2.Zero;
         if (moveJoystick.Pressed && moveJoystick.Center != Vector2.Zero && stickRect.ScreenToLocal(moveJoystick.Center, out var local))
             at = local;
-        look.AnchoredPosition = at;
+        stickLook.AnchoredPosition = at;
         var pixelsPerUnit = stickRect.ScreenRect.Width / MathF.Max(stickRect.Rect.Width, 1f);
         joystickThumb.RectTransform.AnchoredPosition = moveJoystick.ThumbOffset / MathF.Max(pixelsPerUnit, 1e-3f);
     }
