@@ -422,6 +422,26 @@ public static class MoveSetLibrary
         };
     }
 
+    /// <summary>
+    /// Writes a moveset that could not be saved normally to the next free "error backup" file of the moveset
+    /// folder, so the player's work survives; false, logged, when even that fails.
+    /// </summary>
+    public static bool CreateErrorBackupForMovesetClass(MoveSet moveset)
+    {
+        try
+        {
+            var folder = GameSettings.GetMoveSetFolder();
+            Directory.CreateDirectory(folder);
+            var name = MoveSetFileNames.SanitizeName(LocalizationHelper.LocalizedText("txt_error_backup_filename"));
+            return GameUtils.WriteTextFile(GameUtils.GetUniqueFilePath(folder, name), JsonSerializer.Serialize(moveset, JsonSettings));
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error backup of moveset " + moveset.name + " could not be written: " + e.Message);
+            return false;
+        }
+    }
+
     /// <summary>Forgets every list, the built-in ones included, and the community folder a test set.</summary>
     internal static void ResetForTests()
     {

@@ -161,10 +161,10 @@ public class MoveSetLibraryTests
     {
         using var fixture = new MovesetFixture();
         var moveSet = new MoveSet { name = "unsaved", notUsableByAI = true };
-        Assert.True(GameUtils.CreateErrorBackupForMovesetClass(moveSet));
+        Assert.True(MoveSetLibrary.CreateErrorBackupForMovesetClass(moveSet));
         Locales.SelectLocale("de");
-        Assert.True(GameUtils.CreateErrorBackupForMovesetClass(moveSet));
-        Assert.True(GameUtils.CreateErrorBackupForMovesetClass(moveSet));
+        Assert.True(MoveSetLibrary.CreateErrorBackupForMovesetClass(moveSet));
+        Assert.True(MoveSetLibrary.CreateErrorBackupForMovesetClass(moveSet));
 
         Assert.Equal(["Fehler_Sicherung_0.json", "Fehler_Sicherung_1.json", "error_backup_0.json"], fixture.MoveSetFiles());
         var read = MoveSetJson.ParseMoveSet(File.ReadAllText(fixture.PathOf("error_backup_0.json")))!;
