@@ -81,6 +81,11 @@ public sealed class LocalizationTable
         var entry = GetEntry(key, locale);
         if (string.IsNullOrWhiteSpace(entry) || Folder == null)
             return null;
+        if (entry.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            Platform.Log.Warning("Localized asset path holds a character no path may hold: " + key, Name);
+            return null;
+        }
         if (Path.IsPathRooted(entry))
         {
             Platform.Log.Warning("Localized asset path must be relative: " + key, Name);

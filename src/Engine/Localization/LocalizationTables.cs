@@ -102,16 +102,45 @@ public static class LocalizationTables
                         Log.Warning("Localization entry is not a text, skipped: " + property.Name + " in " + file);
                         continue;
                     }
-                    if (!parsed.TryAdd(property.Name, property.Value.GetString()!))
+                    var text = property.Value.GetString()!;
+                    if (!IsWellFormed(property.Name) || !IsWellFormed(text))
+                    {
+                        Log.Error("Localization file holds a key or text with a NUL or a lone surrogate (" + tableName + "): " + file);
+                        return;
+                    }
+                    if (!parsed.TryAdd(property.Name, text))
                         Log.Warning("Localization key appears twice, first kept: " + property.Name + " in " + file);
                 }
             }
             foreach (var (key, text) in parsed)
                 into[key] = text;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Invalid UTF-8 or a lone surrogate escape surfaces only when a string is read, as an
+            // InvalidOperationException; whatever it is, the file is skipped like a missing one.
             Log.Error("Localization file could not be read (" + tableName + "): " + file + ": " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// False for text with a NUL (it would cut a file path short) or an unpaired surrogate (it
+    /// cannot be drawn or written out again).
+    /// </summary>
+    internal static bool IsWellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\0' || char.IsLowSurrogate(c))
+                return false;
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]))
+                    return false;
+                i++;
+            }
+        }
+        return true;
     }
 }

@@ -60,35 +60,28 @@ public sealed class Bitmap
                 SetPixel(x, y, c);
     }
 
-    /// <summary>Decodes PNG, JPEG, BMP or TGA bytes after checking the header; null when they are not an image.</summary>
+    /// <summary>Decodes PNG, JPEG, BMP, GIF or WebP bytes, within the decoder's pixel cap; null when they are not such an image.</summary>
     public static Bitmap? Decode(byte[] data)
     {
-        if (data == null || data.Length < 8)
+        var decoded = ImageCodec.Decode(data, out _);
+        if (decoded == null)
             return null;
-        try
-        {
-            using var ms = new MemoryStream(data, false);
-            var info = StbImageSharp.ImageInfo.FromStream(ms);
-            if (info == null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > 8192 || info.Value.Height > 8192)
-                return null;
-            ms.Position = 0;
-            var result = StbImageSharp.ImageResult.FromStream(ms, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            var img = new Bitmap(result.Width, result.Height);
-            var row = result.Width * 4;
-            for (var y = 0; y < result.Height; y++)
-                Buffer.BlockCopy(result.Data, y * row, img.Pixels, (result.Height - 1 - y) * row, row);
-            return img;
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException or IndexOutOfRangeException)
-        {
-            return null;
-        }
+        var img = new Bitmap(decoded.Width, decoded.Height);
+        var row = decoded.Width * 4;
+        for (var y = 0; y < decoded.Height; y++)
+            Buffer.BlockCopy(decoded.Pixels, y * row, img.Pixels, (decoded.Height - 1 - y) * row, row);
+        return img;
     }
 
     public static Bitmap? Load(string path)
     {
         try
         {
+            if (new FileInfo(path).Length > ImageCodec.MaxFileBytes)
+            {
+                Platform.Log.Warning("Image " + path + " is too large to read");
+                return null;
+            }
             return Decode(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -113,13 +113,12 @@ public sealed class RawImage : Graphic
 }
 
 /// <summary>
-/// Pixels for the UI. Built from RGBA bytes or a file (decoded when first drawn) or wrapping a
+/// Pixels for the UI. Built from RGBA bytes or a file (decoded at once) or wrapping a
 /// texture that is already on the GPU. Size is known without a window for pixel sources.
 /// </summary>
 public sealed class UITexture
 {
     internal byte[]? Pixels;
-    internal string? FilePath;
     internal Raylib_cs.Texture2D? Gpu;
     internal bool OwnsGpu;
     internal bool Failed;
@@ -143,16 +142,23 @@ public sealed class UITexture
     /// <summary>A 1 x 1 white texture: coloured boxes.</summary>
     public static UITexture White { get; } = FromPixels(1, 1, [255, 255, 255, 255]);
 
-    /// <summary>A picture file; its header is read now for the size, and null is returned when it is not an image.</summary>
+    /// <summary>A picture file, decoded now within the decoder's pixel cap; null when it is not an image.</summary>
     public static UITexture? FromFile(string path)
     {
         try
         {
-            using var stream = File.OpenRead(path);
-            var info = StbImageSharp.ImageInfo.FromStream(stream);
-            if (info == null || info.Value.Width <= 0 || info.Value.Height <= 0 || (long)info.Value.Width * info.Value.Height > 64L * 1024 * 1024)
+            if (new FileInfo(path).Length > Rendering.ImageCodec.MaxFileBytes)
+            {
+                Platform.Log.Warning("Image is too large to read: " + path);
                 return null;
-            return new UITexture(info.Value.Width, info.Value.Height) { FilePath = path };
+            }
+            var decoded = Rendering.ImageCodec.Decode(File.ReadAllBytes(path), out var failure);
+            if (decoded == null)
+            {
+                Platform.Log.Warning("Image could not be decoded: " + path + ": " + failure);
+                return null;
+            }
+            return FromPixels(decoded.Width, decoded.Height, decoded.Pixels);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

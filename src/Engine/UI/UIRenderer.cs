@@ -100,10 +100,6 @@ internal sealed class UIRenderer : IDisposable
                 }
             }
         }
-        else if (t.FilePath != null)
-        {
-            tex = Raylib.LoadTexture(t.FilePath);
-        }
         else
         {
             return null;

@@ -52,6 +52,7 @@ public static partial class GameSettings
     public static void LoadAll()
     {
         loaded = true;
+        Step(RemoveStaleTemporaryFiles);
         Step(LoadSettings);
         Step(LoadTutorialSettings);
         Step(LoadBanList);
@@ -67,6 +68,9 @@ public static partial class GameSettings
         Step(ApplyDefaultMovesetSettings);
         Step(ReloadMoveSets);
     }
+
+    // A save killed half way leaves its temporary file, which may be as large as a texture or a moveset.
+    private static void RemoveStaleTemporaryFiles() => AtomicFile.RemoveStaleTemporaryFiles(GetDataFolder());
 
     /// <summary>Clears the moveset cache and reads the built-in and community movesets again, in the language just applied.</summary>
     private static void ReloadMoveSets() => Apply(SettingsSection.MoveSets);

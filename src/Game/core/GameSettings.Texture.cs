@@ -52,7 +52,7 @@ public static partial class GameSettings
     {
         try
         {
-            var image = GameUtils.GetImageFromPath(path);
+            var image = GameUtils.GetImageFromPath(path, maxCustomTextureSize);
             if (image == null)
             {
                 Log.Warning("Custom player texture kept: " + path + " is not a readable image");

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Engine.Rendering;
 using Raylib_cs;
-using StbImageSharp;
 using StbImageWriteSharp;
 
 namespace Marrowsteel.Game.Core;
@@ -9,9 +9,9 @@ namespace Marrowsteel.Game.Core;
 public static partial class GameUtils
 {
     /// <summary>Largest image file read at all; a picked photo is shrunk and re-encoded, so this only bounds the work.</summary>
-    public const int MaxImageFileBytes = 32 * 1024 * 1024;
+    public const int MaxImageFileBytes = ImageCodec.MaxFileBytes;
 
-    /// <summary>Largest side of an image that is decoded.</summary>
+    /// <summary>Largest side of an image that is decoded; the decoded pixels are capped as well (<see cref="ImageCodec.MaxDecodedPixels"/>).</summary>
     public const int MaxImageSide = 8192;
 
     private const int HighestJpegQuality = 90;
@@ -29,30 +29,14 @@ public static partial class GameUtils
     }
 
     /// <summary>Reads the dimensions from the image header without decoding the pixels.</summary>
-    public static bool TryReadImageSize(byte[] bytes, out int width, out int height)
-    {
-        width = height = 0;
-        try
-        {
-            using var stream = new MemoryStream(bytes, writable: false);
-            var info = ImageInfo.FromStream(stream);
-            if (info is not { } i)
-                return false;
-            width = i.Width;
-            height = i.Height;
-            return width > 0 && height > 0;
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-    }
+    public static bool TryReadImageSize(byte[] bytes, out int width, out int height) => ImageCodec.TryReadSize(bytes, out width, out height);
 
     /// <summary>
-    /// Decodes image bytes after checking the signature and the header's dimensions
-    /// (each side at most <paramref name="maxSide"/>). Null, with a log line, when they do not pass.
+    /// Decodes image bytes after checking the signature and the header's dimensions (each side at most
+    /// <paramref name="maxSide"/>). A JPEG larger than <paramref name="neededSide"/> is decoded at the smallest
+    /// scale that still covers it, for callers that shrink the image anyway. Null, with a log line, when they do not pass.
     /// </summary>
-    public static CpuTexture? DecodeImage(byte[] bytes, int maxSide = MaxImageSide)
+    public static CpuTexture? DecodeImage(byte[] bytes, int maxSide = MaxImageSide, int neededSide = int.MaxValue)
     {
         if (bytes.Length > MaxImageFileBytes)
         {
@@ -71,20 +55,20 @@ public static partial class GameUtils
             Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Image of {width} x {height} is larger than {maxSide} on a side"));
             return null;
         }
-        try
+        var image = ImageCodec.Decode(bytes, out var failure, neededSide);
+        if (image == null)
         {
-            var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return new CpuTexture(image.Width, image.Height, image.Data);
-        }
-        catch (Exception e)
-        {
-            Log.Warning("Image could not be decoded: " + e.Message);
+            Log.Warning("Image could not be decoded: " + failure);
             return null;
         }
+        return new CpuTexture(image.Width, image.Height, image.Pixels);
     }
 
-    /// <summary>The image in a file; null when the file is missing or is not an acceptable image.</summary>
-    public static CpuTexture? GetImageFromPath(string path)
+    /// <summary>
+    /// The image in a file, decoded no larger than needed to cover <paramref name="neededSide"/> where the
+    /// format allows; null when the file is missing or is not an acceptable image.
+    /// </summary>
+    public static CpuTexture? GetImageFromPath(string path, int neededSide = int.MaxValue)
     {
         try
         {
@@ -95,7 +79,7 @@ public static partial class GameUtils
                 Log.Warning("Image file " + path + " is too large to read");
                 return null;
             }
-            return DecodeImage(File.ReadAllBytes(path));
+            return DecodeImage(File.ReadAllBytes(path), MaxImageSide, neededSide);
         }
         catch (Exception e)
         {

@@ -339,24 +339,31 @@ public static partial class GameUtils
     }
 
     /// <summary>folder/name_n.json for the first n from 0 whose file does not exist.</summary>
-    public static string GetUniqueFilePath(string folder, string name)
+    public static string GetUniqueFilePath(string folder, string name) => GetUniqueFilePath(folder, name, null);
+
+    // Also passes over the name that a save is about to write: a moveset renamed to its own backup's
+    // name would otherwise be written over its backup, and the backup's removal would then delete it.
+    private static string GetUniqueFilePath(string folder, string name, string? reserved)
     {
         for (var n = 0; ; n++)
         {
             var path = Path.Combine(folder, name + "_" + n.ToString(CultureInfo.InvariantCulture) + ".json");
-            if (!File.Exists(path))
+            if (!File.Exists(path) && !string.Equals(path, reserved, StringComparison.OrdinalIgnoreCase))
                 return path;
         }
     }
 
-    /// <summary>Copies a moveset file to the next free numbered name beside it; returns the copy's path, or null without a file.</summary>
-    public static string? CreateBackupForMovesetFile(string? path)
+    /// <summary>
+    /// Copies a moveset file to the next free numbered name beside it, other than <paramref name="reserved"/>;
+    /// returns the copy's path, or null without a file. The copy appears whole or not at all.
+    /// </summary>
+    public static string? CreateBackupForMovesetFile(string? path, string? reserved = null)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
             return null;
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var backup = GetUniqueFilePath(folder, Path.GetFileNameWithoutExtension(path));
-        File.Copy(path, backup);
+        var backup = GetUniqueFilePath(folder, Path.GetFileNameWithoutExtension(path), reserved == null ? null : Path.GetFullPath(reserved));
+        AtomicFile.CopyToNew(path, backup);
         return backup;
     }
 }

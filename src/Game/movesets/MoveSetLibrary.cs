@@ -155,7 +155,7 @@ public static class MoveSetLibrary
             ShowTooLargeDialog("alert_text_moveset_large_save");
 
         var newBackup = GameUtils.CreateBackupForMovesetFile(newPath);
-        var oldBackup = renamed ? GameUtils.CreateBackupForMovesetFile(oldPath!) : null;
+        var oldBackup = renamed ? GameUtils.CreateBackupForMovesetFile(oldPath!, newPath) : null;
         AtomicFile.WriteAllText(newPath, json);
         try
         {
@@ -195,7 +195,7 @@ public static class MoveSetLibrary
         }
         if (entries.Contains(oldName) && !entries.Contains(newName))
         {
-            var temp = newPath + ".rename.tmp";
+            var temp = AtomicFile.TemporaryPathFor(newPath);
             File.Move(oldPath, temp);
             File.Move(temp, newPath);
         }

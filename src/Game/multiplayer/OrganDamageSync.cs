@@ -87,8 +87,10 @@ public sealed class OrganDamageSync : Component
                 {
                     origin = Serializer.Deserialize<DamageOrigin>(message[offset..]);
                 }
-                catch (Exception e) when (e is ProtoException or EndOfStreamException or InvalidOperationException)
+                catch (Exception e)
                 {
+                    // The decoder throws more kinds than it documents (an overlong varint overflows),
+                    // and no peer's bytes may take the client down.
                     Log.Warning("Organ damage message with a broken origin dropped: " + e.Message, this);
                     return;
                 }

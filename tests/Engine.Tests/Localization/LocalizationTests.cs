@@ -105,6 +105,37 @@ public sealed class LocalizationTests : IDisposable
         Assert.Contains(log.Errors, e => e.Contains("de.json"));
     }
 
+    // Each character of a row is one byte of the file, so invalid UTF-8 can be written.
+    [Theory]
+    [InlineData("{\"\\ud83d\":\"\"}")]
+    [InlineData("{\"\u00c3(\":\"x\"}")]
+    [InlineData("{\"t\":\"\\u0000\"}")]
+    [InlineData("{\"t\":\"\\udc00\"}")]
+    [InlineData("{\"t\":\"\u00ff\u00fe\"}")]
+    public void ATableWithBrokenTextIsLoggedAndSkippedLikeAMissingOne(string bytes)
+    {
+        WriteTable("Strings", "en", """{ "a": "A" }""");
+        var dir = Path.Combine(root, "Strings");
+        File.WriteAllBytes(Path.Combine(dir, "fr.json"), System.Text.Encoding.Latin1.GetBytes("{ \"a\": \"B\", " + bytes[1..]));
+        var log = new ErrorRecorder();
+        using (log)
+            LocalizationTables.Load(root);
+
+        var t = LocalizationTables.Get("Strings")!;
+        Assert.Equal("A", t.GetLocalizedString("a", Locales.Get("en")!));
+        Assert.Equal(0, t.Count(Locales.Get("fr")!));
+        Assert.Null(t.GetAssetPath("t", Locales.Get("fr")!));
+        Assert.Contains(log.Errors, e => e.Contains("fr.json"));
+    }
+
+    [Fact]
+    public void AnAssetPathWithANulCharacterIsRefused()
+    {
+        LocalizationTables.Register(LocalizationTable.FromEntries("Images",
+            new Dictionary<string, IReadOnlyDictionary<string, string>> { ["en"] = new Dictionary<string, string> { ["t"] = "a\0b.png" } }, root));
+        Assert.Null(LocalizationTables.Get("Images")!.GetAssetPath("t", Locales.Default));
+    }
+
     [Fact]
     public void MissingFolderLogsAndLeavesNoTables()
     {

@@ -145,4 +145,45 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal("short", File.ReadAllText(path));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
     }
+
+    [Fact]
+    public void ACopyToANewNameNeverReplacesAFileAndLeavesNoTemporaryFile()
+    {
+        var source = Path.Combine(folder, "a.json");
+        var copy = Path.Combine(folder, "a_0.json");
+        File.WriteAllText(source, "moveset");
+        AtomicFile.CopyToNew(source, copy);
+        Assert.Equal("moveset", File.ReadAllText(copy));
+
+        File.WriteAllText(source, "changed");
+        Assert.ThrowsAny<IOException>(() => AtomicFile.CopyToNew(source, copy));
+        Assert.Equal("moveset", File.ReadAllText(copy));
+        Assert.Equal(["a.json", "a_0.json"], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void OnlyOurOwnTemporaryFilesFromBeforeThisProcessAreRemoved()
+    {
+        var sub = Directory.CreateDirectory(Path.Combine(folder, "MoveSets")).FullName;
+        var longAgo = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime().AddDays(-1);
+        string Make(string directory, string name, bool stale)
+        {
+            var path = Path.Combine(directory, name);
+            File.WriteAllText(path, "x");
+            if (stale)
+                File.SetLastWriteTimeUtc(path, longAgo);
+            return path;
+        }
+        var killed = Make(sub, Path.GetFileName(AtomicFile.TemporaryPathFor(Path.Combine(sub, "Sword.json"))), true);
+        var killedAtTop = Make(folder, "Settings.json.0123456789abcdef0123456789abcdef.tmp", true);
+        var running = Make(sub, Path.GetFileName(AtomicFile.TemporaryPathFor(Path.Combine(sub, "Axe.json"))), false);
+        var notOurs = Make(sub, "notes.tmp", true);
+        var notOursEither = Make(folder, "Sword.json.tmp", true);
+
+        Assert.Equal(2, AtomicFile.RemoveStaleTemporaryFiles(folder));
+
+        Assert.False(File.Exists(killed));
+        Assert.False(File.Exists(killedAtTop));
+        Assert.All(new[] { running, notOurs, notOursEither }, p => Assert.True(File.Exists(p)));
+    }
 }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
+using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Multiplayer;
+using Marrowsteel.Game.Tests.Core;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Combat;
@@ -72,11 +74,15 @@ public sealed class DamageRelayTests
     [InlineData(new byte[] { 1, 0x80 })]
     [InlineData(new byte[] { 9, 0 })]
     [InlineData(new byte[] { 1, 0, 0xFF, 0xFF })]
-    public void BrokenMessagesAreDropped(byte[] message)
+    [InlineData(new byte[] { 1, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF })]
+    [InlineData(new byte[] { 1, 0, 0x08, 0x80, 0x80, 0x80, 0x80, 0x10 })]
+    public void BrokenMessagesAreDroppedWithOneLogLine(byte[] message)
     {
         var (f, fighter, sync) = Client();
         using var _ = f;
+        using var log = new LogRecorder(LogType.Warning, LogType.Error, LogType.Exception);
         sync.ReceiveClientRpc(message);
+        Assert.Single(log.Lines);
         Assert.DoesNotContain(sync.parts, p => p.bleedAdded);
         Assert.Empty(f.Sounds.busySources);
     }

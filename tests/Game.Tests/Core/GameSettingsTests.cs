@@ -167,6 +167,17 @@ public class GameSettingsTests
         Assert.True(GameSettings.loaded);
     }
 
+    [Fact]
+    public void StartUpRemovesTheTemporaryFilesOfKilledSaves()
+    {
+        using var f = new SettingsFixture();
+        f.Write("MoveSets/Sword.json", "{}");
+        f.Write("MoveSets/Sword.json.0123456789abcdef0123456789abcdef.tmp", "half a moveset");
+        File.SetLastWriteTimeUtc(f.PathOf("MoveSets/Sword.json.0123456789abcdef0123456789abcdef.tmp"), new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        GameSettings.LoadAll();
+        Assert.Equal(["Sword.json"], Directory.GetFiles(f.PathOf("MoveSets")).Select(Path.GetFileName));
+    }
+
     [Theory]
     [InlineData("pt-BR", null, "pt-BR", "pt-BR")]
     [InlineData("ja", "fr", "ja", "ja")]

@@ -184,6 +184,27 @@ public class MoveSetLibraryTests
         Assert.Equal("keep me", File.ReadAllText(fixture.PathOf("Sword_0.json")));
     }
 
+    [Theory]
+    [InlineData("Sword", "Sword_0")]
+    [InlineData("Sword", "sword_0")]
+    [InlineData("Sword_0", "Sword")]
+    [InlineData("Sword", "Sword_0_0")]
+    public void RenamingToABackupsNameAndBackKeepsTheMoveset(string first, string second)
+    {
+        using var fixture = new MovesetFixture();
+        var moveSet = new MoveSet { name = first, creator = "me" };
+        foreach (var name in new[] { first, second, first, second })
+        {
+            moveSet.name = name;
+            moveSet.fileName = MoveSetLibrary.SaveMoveSet(moveSet);
+
+            Assert.Equal([name + ".json"], fixture.MoveSetFiles());
+            MoveSetLibrary.ClearCache();
+            var loaded = MoveSetLibrary.LoadMoveSet(MoveSetLibrary.GetUserMoveSets()[0], false)!;
+            Assert.Equal((name, "me"), (loaded.name, loaded.creator));
+        }
+    }
+
     [Fact]
     public void ACaseOnlyRenameKeepsTheMovesetOnDisk()
     {

@@ -1,0 +1,95 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Marrowsteel.Engine.Net;
+
+public delegate void NetWriteFn<in T>(NetWriter writer, T value);
+
+public delegate T NetReadFn<out T>(NetReader reader);
+
+/// <summary>
+/// How a type goes on the wire, found by type without boxing. The primitives are built in and every
+/// enum is a varint of its numeric value (reading refuses numbers the enum does not define); other types are registered once at start
+/// (<see cref="Register"/>), as the game does for its own records.
+/// </summary>
+public static class NetCodec<T>
+{
+    private static NetWriteFn<T>? write;
+    private static NetReadFn<T>? read;
+    private static HashSet<int>? definedValues;
+
+    static NetCodec()
+    {
+        NetCodecs.RegisterBuiltIns();
+        if (write == null && typeof(T).IsEnum)
+        {
+            definedValues = [];
+            foreach (var value in Enum.GetValuesAsUnderlyingType(typeof(T)))
+                definedValues.Add(Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
+            write = static (w, v) => w.WriteVarInt(EnumToInt(v));
+            read = static r => IntToEnum(r.ReadVarInt());
+        }
+    }
+
+    public static void Register(NetWriteFn<T> writer, NetReadFn<T> reader)
+    {
+        write = writer;
+        read = reader;
+    }
+
+    public static bool IsRegistered => write != null;
+
+    public static NetWriteFn<T> WriteFn => write ?? throw new InvalidOperationException("No wire encoding for " + typeof(T));
+
+    public static NetReadFn<T> ReadFn => read ?? throw new InvalidOperationException("No wire encoding for " + typeof(T));
+
+    private static int EnumToInt(T value) => Unsafe.SizeOf<T>() switch
+    {
+        1 => Unsafe.As<T, byte>(ref value),
+        2 => Unsafe.As<T, short>(ref value),
+        _ => Unsafe.As<T, int>(ref value),
+    };
+
+    /// <summary>Only the enum's own values are read back; any other number is a broken payload.</summary>
+    private static T IntToEnum(int value)
+    {
+        if (!definedValues!.Contains(value))
+            throw new NetReadException(value + " is no value of " + typeof(T).Name);
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1:
+                var b = (byte)value;
+                return Unsafe.As<byte, T>(ref b);
+            case 2:
+                var s = (short)value;
+                return Unsafe.As<short, T>(ref s);
+            default:
+                return Unsafe.As<int, T>(ref value);
+        }
+    }
+}
+
+internal static class NetCodecs
+{
+    private static int registered;
+
+    internal static void RegisterBuiltIns()
+    {
+        if (Interlocked.Exchange(ref registered, 1) == 1)
+            return;
+        NetCodec<bool>.Register(static (w, v) => w.WriteBool(v), static r => r.ReadBool());
+        NetCodec<byte>.Register(static (w, v) => w.WriteByte(v), static r => r.ReadByte());
+        NetCodec<ushort>.Register(static (w, v) => w.WriteUShort(v), static r => r.ReadUShort());
+        NetCodec<int>.Register(static (w, v) => w.WriteVarInt(v), static r => r.ReadVarInt());
+        NetCodec<uint>.Register(static (w, v) => w.WriteVarUInt(v), static r => r.ReadVarUInt32());
+        NetCodec<ulong>.Register(static (w, v) => w.WriteVarUInt(v), static r => r.ReadVarUInt());
+        NetCodec<float>.Register(static (w, v) => w.WriteFloat(v), static r => r.ReadFloat());
+        NetCodec<double>.Register(static (w, v) => w.WriteDouble(v), static r => r.ReadDouble());
+        NetCodec<string?>.Register(static (w, v) => w.WriteString(v), static r => r.ReadString());
+        NetCodec<byte[]?>.Register(static (w, v) => w.WriteBytes(v), static r => r.ReadBytes());
+        NetCodec<Vector3>.Register(static (w, v) => w.WriteVector3(v), static r => r.ReadVector3());
+        NetCodec<Quaternion>.Register(static (w, v) => w.WriteQuaternion(v), static r => r.ReadQuaternion());
+        NetCodec<float?>.Register(static (w, v) => w.WriteOptionalFloat(v), static r => r.ReadOptionalFloat());
+        NetCodec<uint?>.Register(static (w, v) => w.WriteOptionalUInt(v), static r => r.ReadOptionalUInt());
+    }
+}
