@@ -1,11 +1,15 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Match.Camera;
 using Marrowsteel.Game.Match.Replay;
 
 namespace Marrowsteel.Game.Match;
 
-/// <summary>How the match, its cameras and its replays take what core announces: applied settings, scene changes and a local match's scene.</summary>
+/// <summary>
+/// How the match, its cameras and its replays take what core announces (applied settings, scene changes,
+/// a local match's scene) and fill in what fighters ask of them (the replay recorder, the rolling-feet rule).
+/// </summary>
 internal static class MatchHooks
 {
     internal static void Connect()
@@ -13,6 +17,8 @@ internal static class MatchHooks
         GameSettings.SettingsApplied += OnSettingsApplied;
         GeneralManager.ActiveSceneChanging += OnActiveSceneChanging;
         SceneLoader.LocalMatchSceneLoaded += SetUpLocalMatch;
+        FightRecording.Find = static () => ReplayManager.Instance;
+        MovementForceDriver.RollingFeet = static () => MatchRules.Current?.GetRollingFeet() ?? false;
     }
 
     private static void OnSettingsApplied(SettingsSection section)

@@ -1,5 +1,4 @@
 using Marrowsteel.Game.Core;
-using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Movesets;
 
@@ -64,7 +63,9 @@ public sealed class EquipmentTypeItem
         return null;
     }
 
+    /// <summary>The kinds the networked room's lobby disables; none until the multiplayer code fills this in.</summary>
+    public static Func<IReadOnlyCollection<EquipmentType>> LobbyDisabledTypes { get; set; } = static () => [];
+
     /// <summary>Only a networked room can disable a kind; offline nothing is disabled.</summary>
-    public bool IsDisabled() =>
-        NetworkFacts.IsClientActive && MultiplayerLobbySettings.Instance is { } lobby && lobby.disabledEquipmentTypes.Contains(type);
+    public bool IsDisabled() => NetworkFacts.IsClientActive && LobbyDisabledTypes().Contains(type);
 }

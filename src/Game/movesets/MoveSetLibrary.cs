@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Core;
-using Marrowsteel.Game.Match;
 
 namespace Marrowsteel.Game.Movesets;
 
@@ -371,27 +370,6 @@ public static class MoveSetLibrary
                 return moveSet;
         }
         return null;
-    }
-
-    /// <summary>
-    /// The movesets a player may choose: in a networked match, only the types its rules allow; for a
-    /// computer-controlled player, none marked <see cref="MoveSet.notUsableByAI"/>. A new list when it filtered.
-    /// </summary>
-    public static List<MoveSet> FilterMovesets(List<MoveSet> movesets, bool playerIsAi)
-    {
-        var result = movesets;
-        if (NetworkFacts.IsClientActive && MatchRules.Current is { } rules)
-        {
-            result = rules.AllowedMovesetTypes switch
-            {
-                AllowedMovesetTypes.Community => result.Where(static m => m.defaultMoveset).ToList(),
-                AllowedMovesetTypes.Basic => result.Where(static m => m.defaultMoveset && !m.communityMoveset).ToList(),
-                _ => result,
-            };
-        }
-        if (playerIsAi)
-            result = result.Where(static m => !m.notUsableByAI).ToList();
-        return result;
     }
 
     public static MoveSet CreateNewMoveSet() => new();

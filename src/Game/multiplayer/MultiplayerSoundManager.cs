@@ -12,7 +12,7 @@ namespace Marrowsteel.Game.Multiplayer;
 /// Relays the host's collision sounds to the clients. On a pure client it silences the local
 /// impact sounds, since every sound then comes from the host.
 /// </summary>
-public sealed class MultiplayerSoundManager : Component
+public sealed class MultiplayerSoundManager : Component, IImpactSoundRelay
 {
     /// <summary>Type, position and volume: one byte and four floats.</summary>
     public const int MessageBytes = 17;

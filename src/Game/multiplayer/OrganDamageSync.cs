@@ -12,7 +12,7 @@ namespace Marrowsteel.Game.Multiplayer;
 /// host hands each message to <see cref="sendToClients"/> (the room's transport); a client feeds what
 /// arrives to <see cref="ReceiveClientRpc"/>.
 /// </summary>
-public sealed class OrganDamageSync : Component
+public sealed class OrganDamageSync : Component, IDamageRelay
 {
     public const byte CutMessage = 1;
     public const byte StopBleedingMessage = 2;

@@ -335,14 +335,14 @@ public class MoveSetLibraryTests
         var rules = new TestRules { AllowedMovesetTypes = AllowedMovesetTypes.Basic };
         MatchRules.Current = rules;
 
-        Assert.Same(all, MoveSetLibrary.FilterMovesets(all, false));
+        Assert.Same(all, MovesetRules.FilterMovesets(all, false));
         NetworkFacts.IsClientActive = true;
-        Assert.Equal([builtIn], MoveSetLibrary.FilterMovesets(all, false));
+        Assert.Equal([builtIn], MovesetRules.FilterMovesets(all, false));
         rules.AllowedMovesetTypes = AllowedMovesetTypes.Community;
-        Assert.Equal([builtIn, community], MoveSetLibrary.FilterMovesets(all, false));
+        Assert.Equal([builtIn, community], MovesetRules.FilterMovesets(all, false));
         rules.AllowedMovesetTypes = AllowedMovesetTypes.All;
-        Assert.Same(all, MoveSetLibrary.FilterMovesets(all, false));
-        var forAi = MoveSetLibrary.FilterMovesets(all, true);
+        Assert.Same(all, MovesetRules.FilterMovesets(all, false));
+        var forAi = MovesetRules.FilterMovesets(all, true);
         Assert.Equal([builtIn, community], forAi);
         Assert.NotSame(all, forAi);
     }

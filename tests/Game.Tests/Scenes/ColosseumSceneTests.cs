@@ -43,12 +43,12 @@ public class ColosseumSceneTests : IDisposable
         var fighters = EngineObject.FindObjectsOfType<PlayerCharacter>();
         Assert.Equal(2, fighters.Count);
         Assert.Equal(new[] { ColosseumScene.GladiusAndScutum, ColosseumScene.SwordAndShield },
-            fighters.Select(f => f.movePlayer!.moveSet!.unlocalizedName.Replace("moveset_", "")).Order());
+            fighters.Select(f => f.MovePlayer!.moveSet!.unlocalizedName.Replace("moveset_", "")).Order());
         foreach (var fighter in fighters)
         {
             Assert.True(fighter.isAlive);
             Assert.True(fighter.centerObject!.Transform.Position.Y > 0.8f, "a fighter is down");
-            Assert.Equal(fighter.movePlayer!.moveSet!.defaultEquipment, fighter.equippedEquipment);
+            Assert.Equal(fighter.MovePlayer!.moveSet!.defaultEquipment, fighter.equippedEquipment);
             Assert.NotEmpty(fighter.spawnedEquipment);
             Assert.True(fighter.GetComponent<SparringAttacker>()!.AttacksStarted > 0);
         }

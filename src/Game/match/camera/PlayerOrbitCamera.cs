@@ -1,12 +1,12 @@
 using System.Numerics;
 using Marrowsteel.Engine;
-using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Match.Camera;
 
 /// <summary>The follow camera of a fighter a player controls: the player turns it (yaw and pitch) with input.</summary>
-public class PlayerOrbitCamera : FollowCamera
+public class PlayerOrbitCamera : FollowCamera, IFighterOrbitCamera
 {
     public PlayerInputSource? inputSource;
 
