@@ -8,7 +8,8 @@ public static class Program
 {
     /// <summary>
     /// Starts the game. Switches for automation: "--frames N" quits after N frames,
-    /// "--screenshot FILE" saves the last frame as PNG, "--scene NAME" starts another scene.
+    /// "--screenshot FILE" saves the last frame as PNG, "--scene NAME" starts another scene,
+    /// "--frametime SECONDS" advances every frame by that much game time (repeatable screenshots).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -24,7 +25,7 @@ public static class Program
             StoredSettings.Save();
             return 0;
         }
-        using var host = new WindowedHost(hidden: options.Hidden);
+        using var host = new WindowedHost(hidden: options.Hidden) { FixedFrameTime = options.FrameTime };
         SceneManager.LoadScene(options.Scene ?? Marrowsteel.Game.GameStart.StartScene);
         host.Run(options.Frames);
         if (options.Screenshot != null)
@@ -36,13 +37,14 @@ public static class Program
     }
 }
 
-internal sealed record LaunchOptions(int Frames, string? Screenshot, string? Scene, bool Hidden, bool Headless)
+internal sealed record LaunchOptions(int Frames, string? Screenshot, string? Scene, bool Hidden, bool Headless, float? FrameTime)
 {
     public static LaunchOptions Parse(string[] args)
     {
         int frames = -1;
         string? shot = null, scene = null;
         bool hidden = false, headless = false;
+        float? frameTime = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -57,6 +59,10 @@ internal sealed record LaunchOptions(int Frames, string? Screenshot, string? Sce
                 case "--scene" when i + 1 < args.Length:
                     scene = args[++i];
                     break;
+                case "--frametime" when i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0f:
+                    frameTime = t;
+                    i++;
+                    break;
                 case "--hidden":
                     hidden = true;
                     break;
@@ -65,6 +71,6 @@ internal sealed record LaunchOptions(int Frames, string? Screenshot, string? Sce
                     break;
             }
         }
-        return new LaunchOptions(frames, shot, scene, hidden, headless);
+        return new LaunchOptions(frames, shot, scene, hidden, headless, frameTime);
     }
 }

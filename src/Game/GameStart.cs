@@ -15,13 +15,23 @@ public static class GameStart
     /// <summary>Where the localization tables sit beside the executable (copied from src/Game/assets).</summary>
     public static string LocalizationFolder => Path.Combine(AppContext.BaseDirectory, "assets", "localization");
 
+    private static readonly Lock gate = new();
     private static bool registered;
 
+    /// <summary>Registers once per process; worlds on other threads wait until it is done.</summary>
     public static void RegisterScenes()
     {
-        if (registered)
-            return;
-        registered = true;
+        lock (gate)
+        {
+            if (registered)
+                return;
+            Register();
+            registered = true;
+        }
+    }
+
+    private static void Register()
+    {
         LocalizationTables.Load(LocalizationFolder);
         Core.GameSettings.SelectStartupLocale();
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");

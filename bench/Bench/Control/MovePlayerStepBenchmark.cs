@@ -32,7 +32,7 @@ public class MovePlayerStepBenchmark
         player.stepInPhysicsCallback = false;
         host.StepFrames(2);
         player.SetMoveSet(MoveSetLibrary.GetBasicSwordAndShield(), false);
-        Time.inFixedTimeStep = true;
+        host.World.Clock.inFixedTimeStep = true;
         for (var i = 0; i < 2000; i++)
             Step();
     }
@@ -40,14 +40,14 @@ public class MovePlayerStepBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        Time.inFixedTimeStep = false;
+        host.World.Clock.inFixedTimeStep = false;
         host.Dispose();
     }
 
     [Benchmark]
     public void Step()
     {
-        Time.fixedTime += StepSeconds;
+        host.World.Clock.fixedTime += StepSeconds;
         player.PhysicsStep();
         if (!player.activeMovesRunning)
             player.HandlePlayerAction(attack);

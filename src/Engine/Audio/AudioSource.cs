@@ -329,32 +329,14 @@ public sealed class AudioSource : Component
 /// <summary>Runs every source's clock and mix after each frame's updates.</summary>
 internal sealed class AudioWorld : ILateFrameSystem
 {
-    private static AudioWorld? cached;
-    private static Runtime? cachedRuntime;
 
     public readonly List<AudioSource> Sources = [];
     public readonly List<AudioListener> Listeners = [];
     public readonly AudioMixer Mixer = new();
     private readonly List<AudioSource> scratch = [];
 
-    public static AudioWorld Current
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            if (cached != null && ReferenceEquals(cachedRuntime, rt))
-                return cached;
-            var w = rt.GetSystem<AudioWorld>();
-            if (w == null)
-            {
-                w = new AudioWorld();
-                rt.AddSystem(w);
-            }
-            cached = w;
-            cachedRuntime = rt;
-            return w;
-        }
-    }
+    /// <summary>The audio of the current world, made and registered on first use.</summary>
+    public static AudioWorld Current => World.Current.Get<AudioWorld>() ?? World.Current.GetOrAddSystem(static () => new AudioWorld());
 
     public AudioListener? Listener => Listeners.Count > 0 ? Listeners[0] : null;
 

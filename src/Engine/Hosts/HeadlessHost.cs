@@ -1,26 +1,33 @@
 namespace Marrowsteel.Engine.Hosts;
 
 /// <summary>
-/// Runs the engine without a window, on a manual clock: tests and servers call <see cref="Step"/>
-/// and whole frames run deterministically. Creating a host resets the engine.
+/// Runs a world without a window, on a manual clock: tests and servers call <see cref="Step"/> and
+/// whole frames run deterministically. The host owns its world: it is current on the creating thread
+/// until the host is disposed (or another world is made current), and current while its frames run,
+/// so two hosts run side by side without touching each other. Between another host's frames, call
+/// into this one inside <see cref="World.MakeCurrent"/>.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(int frameRate = 60)
+    private readonly World.Scope entered;
+
+    /// <param name="seed">Seed of the world's random stream.</param>
+    public HeadlessHost(int frameRate = 60, int seed = 0)
     {
         if (frameRate <= 0)
             throw new ArgumentOutOfRangeException(nameof(frameRate));
         FrameRate = frameRate;
-        Runtime = Runtime.Reset();
-        Platform.AppInfo.IsHeadless = true;
-        // The same steps give the same simulation, whichever tests ran before in this process.
-        Physics.Physics.DeterministicByDefault = true;
-        GameRandom.Reset(0);
+        // The repeatable solve: a test's outcome must not depend on the process or on what ran before.
+        World = new World(seed) { IsHeadless = true, DeterministicPhysics = true };
+        Runtime = World.Runtime;
+        entered = World.MakeCurrent();
     }
 
     public int FrameRate { get; }
 
     public float FrameTime => 1f / FrameRate;
+
+    public World World { get; }
 
     public Runtime Runtime { get; }
 
@@ -40,6 +47,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until the condition holds or the time runs out; returns whether it held.</summary>
     public bool StepUntil(Func<bool> condition, double maxSeconds)
     {
+        using var scope = World.MakeCurrent();
         var frames = (int)Math.Round(maxSeconds * FrameRate);
         for (var i = 0; i < frames; i++)
         {
@@ -52,11 +60,16 @@ public sealed class HeadlessHost : IDisposable
 
     public void LoadScene(string name)
     {
+        using var scope = World.MakeCurrent();
         SceneManager.LoadScene(name);
         // A load asked for inside a frame lands at its end; make sure it has.
         if (SceneManager.GetActiveScene().Name != name)
             StepFrames(1);
     }
 
-    public void Dispose() => Runtime.Reset();
+    public void Dispose()
+    {
+        World.Dispose();
+        entered.Dispose();
+    }
 }

@@ -12,14 +12,15 @@ namespace Marrowsteel.Engine.Hosts;
 public sealed class WindowedHost : IDisposable
 {
     private bool open;
+    private readonly World.Scope entered;
 
     public WindowedHost(int width = 1280, int height = 720, string title = "Marrowsteel", bool hidden = false, int targetFps = 60)
     {
-        Runtime = Runtime.Reset();
         // The repeatable solve, as on the headless host: fighters move in the window as they were tuned and
         // tested, for about a tenth more solver time.
-        Physics.Physics.DeterministicByDefault = true;
-        Platform.AppInfo.IsHeadless = false;
+        World = new World(Environment.TickCount) { IsHeadless = false, DeterministicPhysics = true };
+        Runtime = World.Runtime;
+        entered = World.MakeCurrent();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
         if (hidden)
             flags |= ConfigFlags.HiddenWindow;
@@ -35,9 +36,12 @@ public sealed class WindowedHost : IDisposable
         TargetFps = targetFps;
         open = true;
         GraphicsDevice.Opened();
-        Input.InputSystem.SetDefaultBackend(new Input.RaylibInputBackend());
+        Input.InputSystem.For(World).Backend = new Input.RaylibInputBackend();
         Audio.AudioDevice.Open();
     }
+
+    /// <summary>The world this window shows; current on the thread that made the host.</summary>
+    public World World { get; }
 
     public Runtime Runtime { get; }
 
@@ -53,6 +57,12 @@ public sealed class WindowedHost : IDisposable
 
     private int targetFps;
 
+    /// <summary>
+    /// When set, every frame advances the game by this many seconds whatever the wall clock did, so a
+    /// screenshot after N frames shows the same moment on any machine.
+    /// </summary>
+    public float? FixedFrameTime { get; set; }
+
     /// <summary>Whether a display exists that a window can open on; raylib aborts the process without one.</summary>
     public static bool DisplayAvailable =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
@@ -64,11 +74,12 @@ public sealed class WindowedHost : IDisposable
     /// <summary>Runs one frame of logic and draws it.</summary>
     public void Frame()
     {
-        Runtime.RunFrame(Raylib.GetFrameTime());
+        Runtime.RunFrame(FixedFrameTime ?? Raylib.GetFrameTime());
         GpuReleaseQueue.Drain();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        RenderPipeline.RenderFrame();
+        using (World.MakeCurrent())
+            RenderPipeline.RenderFrame();
         Runtime.Draw();
         Raylib.EndDrawing();
     }
@@ -127,8 +138,8 @@ public sealed class WindowedHost : IDisposable
         if (!open)
             return;
         open = false;
-        Runtime.Reset();
-        Input.InputSystem.SetDefaultBackend(null);
+        World.Dispose();
+        entered.Dispose();
         Audio.AudioDevice.Close();
         GraphicsDevice.Closed();
         Platform.Clipboard.UseBackend(null);

@@ -131,8 +131,6 @@ public sealed class PointerState
 internal sealed class InputSystem : IFrameStartSystem
 {
     private const int KeySlots = 400;
-    private static InputSystem? cached;
-    private static Runtime? cachedRuntime;
 
     private readonly bool[] keyNow = new bool[KeySlots], keyBefore = new bool[KeySlots];
     private readonly bool[] mouseNow = new bool[3], mouseBefore = new bool[3];
@@ -157,33 +155,10 @@ internal sealed class InputSystem : IFrameStartSystem
             Axes[a.Name] = a;
     }
 
-    public static InputSystem Current
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            if (cached != null && ReferenceEquals(cachedRuntime, rt))
-                return cached;
-            var s = rt.GetSystem<InputSystem>();
-            if (s == null)
-            {
-                s = new InputSystem { Backend = defaultBackend };
-                rt.AddSystem(s);
-            }
-            cached = s;
-            cachedRuntime = rt;
-            return s;
-        }
-    }
+    /// <summary>The input system of the current world, made and registered on first use.</summary>
+    public static InputSystem Current => For(World.Current);
 
-    private static IInputBackend? defaultBackend;
-
-    /// <summary>The backend new engines start with (the windowed host sets raylib's).</summary>
-    internal static void SetDefaultBackend(IInputBackend? backend)
-    {
-        defaultBackend = backend;
-        Current.Backend = backend;
-    }
+    internal static InputSystem For(World world) => world.Get<InputSystem>() ?? world.GetOrAddSystem(static () => new InputSystem());
 
     public IReadOnlyList<PointerState> Pointers => pointers;
 

@@ -21,7 +21,7 @@ public sealed class Locale
     public override string ToString() => Name + " (" + Code + ")";
 }
 
-/// <summary>The supported locales in their fixed order, and the one currently selected.</summary>
+/// <summary>The supported locales in their fixed order, and the one the current world has selected.</summary>
 public static class Locales
 {
     private static readonly Locale[] available =
@@ -39,17 +39,28 @@ public static class Locales
         new(10, "es", "Español"),
     ];
 
-    private static Locale selected = available[0];
+    // Each world shows its own language, so a test in one never relabels another.
+    private sealed class Selection
+    {
+        public Locale selected = available[0];
+        public Action<Locale>? changed;
+    }
+
+    private static Selection Current => World.Current.GetOrAdd(static _ => new Selection());
 
     public static IReadOnlyList<Locale> Available => available;
 
     /// <summary>The locale used when none is selected or a selection does not match: English.</summary>
     public static Locale Default => available[0];
 
-    public static Locale SelectedLocale => selected;
+    public static Locale SelectedLocale => World.Current.Get<Selection>()?.selected ?? available[0];
 
     /// <summary>Raised after the selected locale changed, with the new locale.</summary>
-    public static event Action<Locale>? SelectedLocaleChanged;
+    public static event Action<Locale>? SelectedLocaleChanged
+    {
+        add => Current.changed += value;
+        remove => Current.changed -= value;
+    }
 
     /// <summary>The locale with this code (case-insensitive), or null.</summary>
     public static Locale? Get(string? code)
@@ -67,10 +78,11 @@ public static class Locales
     public static void SelectLocale(Locale locale)
     {
         ArgumentNullException.ThrowIfNull(locale);
-        if (ReferenceEquals(locale, selected))
+        var current = Current;
+        if (ReferenceEquals(locale, current.selected))
             return;
-        selected = locale;
-        var handlers = SelectedLocaleChanged;
+        current.selected = locale;
+        var handlers = current.changed;
         if (handlers == null)
             return;
         foreach (Action<Locale> handler in handlers.GetInvocationList())

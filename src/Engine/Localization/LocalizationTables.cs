@@ -14,7 +14,9 @@ public static class LocalizationTables
     /// <summary>Files larger than this are refused before reading: a table is text, not megabytes of it.</summary>
     public const long MaxFileBytes = 8L * 1024 * 1024;
 
-    private static Dictionary<string, LocalizationTable> tables = new(StringComparer.Ordinal);
+    // The tables are the process's (read from shipped files); every world reads them.
+    private static readonly Lock gate = new();
+    private static volatile Dictionary<string, LocalizationTable> tables = new(StringComparer.Ordinal);
 
     public static string? LoadedFolder { get; private set; }
 
@@ -48,7 +50,12 @@ public static class LocalizationTables
     }
 
     /// <summary>Adds or replaces one table (tests, tools).</summary>
-    public static void Register(LocalizationTable table) => tables[table.Name] = table;
+    public static void Register(LocalizationTable table)
+    {
+        // Readers on other threads keep the dictionary they hold; a change makes a new one.
+        lock (gate)
+            tables = new Dictionary<string, LocalizationTable>(tables, StringComparer.Ordinal) { [table.Name] = table };
+    }
 
     /// <summary>Forgets every table.</summary>
     public static void Clear()
@@ -127,7 +134,7 @@ public static class LocalizationTables
     /// False for text with a NUL (it would cut a file path short) or an unpaired surrogate (it
     /// cannot be drawn or written out again).
     /// </summary>
-    internal static bool IsWellFormed(string text)
+    public static bool IsWellFormed(string text)
     {
         for (var i = 0; i < text.Length; i++)
         {

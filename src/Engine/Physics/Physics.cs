@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Marrowsteel.Engine.Physics;
 
 /// <summary>
-/// World-wide physics settings and queries. The world is created on first use and lives until the
-/// engine is reset; settings belong to it.
+/// Physics settings and queries of the current world. Its physics world is created on first use and
+/// lives as long as the world; settings belong to it.
 /// </summary>
 public static class Physics
 {
@@ -22,26 +22,26 @@ public static class Physics
 
     public static Vector3 Gravity
     {
-        get => W.World.Gravity.N();
+        get => W.Jitter.Gravity.N();
         set
         {
             if (JMath.IsFinite(value))
-                W.World.Gravity = value.J();
+                W.Jitter.Gravity = value.J();
         }
     }
 
     /// <summary>Solver iterations per substep (at least 1).</summary>
     public static int SolverIterations
     {
-        get => W.World.SolverIterations.solver;
-        set => W.World.SolverIterations = (Math.Max(1, value), W.World.SolverIterations.relaxation);
+        get => W.Jitter.SolverIterations.solver;
+        set => W.Jitter.SolverIterations = (Math.Max(1, value), W.Jitter.SolverIterations.relaxation);
     }
 
     /// <summary>Velocity relaxation iterations per substep (0 or more).</summary>
     public static int RelaxationIterations
     {
-        get => W.World.SolverIterations.relaxation;
-        set => W.World.SolverIterations = (W.World.SolverIterations.solver, Math.Max(0, value));
+        get => W.Jitter.SolverIterations.relaxation;
+        set => W.Jitter.SolverIterations = (W.Jitter.SolverIterations.solver, Math.Max(0, value));
     }
 
     /// <summary>Solver substeps per physics step (at least 1).</summary>
@@ -54,21 +54,25 @@ public static class Physics
     /// <summary>Whether resting bodies may fall asleep; off by default, as fighters must never sleep.</summary>
     public static bool SleepingEnabled
     {
-        get => W.World.AllowDeactivation;
-        set => W.World.AllowDeactivation = value;
+        get => W.Jitter.AllowDeactivation;
+        set => W.Jitter.AllowDeactivation = value;
     }
 
     /// <summary>
     /// Whether a new world solves in a repeatable order. The regular solve varies from run to run even on
     /// one thread, so the headless host turns this on: a test's outcome must not depend on the process.
     /// </summary>
-    public static bool DeterministicByDefault { get; set; }
+    public static bool DeterministicByDefault
+    {
+        get => World.Current.DeterministicPhysics;
+        set => World.Current.DeterministicPhysics = value;
+    }
 
     /// <summary>Solve contacts and constraints in a repeatable order (tests, replays); slower.</summary>
     public static bool Deterministic
     {
-        get => W.World.SolveMode == Jitter2.SolveMode.Deterministic;
-        set => W.World.SolveMode = value ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
+        get => W.Jitter.SolveMode == Jitter2.SolveMode.Deterministic;
+        set => W.Jitter.SolveMode = value ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
     }
 
     /// <summary>Step on worker threads; pays off only with many bodies.</summary>

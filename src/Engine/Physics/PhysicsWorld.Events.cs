@@ -57,7 +57,7 @@ internal sealed partial class PhysicsWorld
     {
         if (substepCount == 1)
             return;
-        foreach (ref var cd in World.RawData.Contacts)
+        foreach (ref var cd in Jitter.RawData.Contacts)
         {
             if (cd.UsageMask == 0)
                 continue;
@@ -100,7 +100,7 @@ internal sealed partial class PhysicsWorld
         var triggerListens = HasListener<ITriggerListener>(trigger);
         overlapCandidates.Clear();
         var box = a.WorldBoundingBox;
-        World.DynamicTree.Query(overlapCandidates, box);
+        Jitter.DynamicTree.Query(overlapCandidates, box);
         foreach (var proxy in overlapCandidates)
         {
             if (proxy is not ColliderShape b || ReferenceEquals(b, a) || b.RigidBody == null)
@@ -175,7 +175,7 @@ internal sealed partial class PhysicsWorld
 
     private void CollectContacts()
     {
-        foreach (ref var cd in World.RawData.Contacts)
+        foreach (ref var cd in Jitter.RawData.Contacts)
         {
             if (cd.UsageMask == 0)
                 continue;

@@ -42,7 +42,7 @@ internal sealed partial class PhysicsWorld
             return false;
         SetQuery(mask, q);
         var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!World.DynamicTree.RayCast(origin.J(), ray.Direction.J(), max, preFilter, postFilter, out var proxy, out var normal, out var lambda))
+        if (!Jitter.DynamicTree.RayCast(origin.J(), ray.Direction.J(), max, preFilter, postFilter, out var proxy, out var normal, out var lambda))
             return false;
         if (proxy is not ColliderShape cs || lambda > maxDistance)
             return false;
@@ -67,7 +67,7 @@ internal sealed partial class PhysicsWorld
         candidates.Clear();
         var o = origin.J();
         var d = ray.Direction.J();
-        World.DynamicTree.Query(candidates, o, d);
+        Jitter.DynamicTree.Query(candidates, o, d);
         var n = 0;
         foreach (var proxy in candidates)
         {

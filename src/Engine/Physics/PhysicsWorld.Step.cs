@@ -29,7 +29,7 @@ internal sealed partial class PhysicsWorld
         SyncIn(dt);
         substepImpulses.Clear();
         GateSweeps();
-        World.Step(dt, Multithreaded);
+        Jitter.Step(dt, Multithreaded);
         DetectNonDynamicTriggers();
         SyncOut();
         CheckJoints();
@@ -45,7 +45,7 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void GateSweeps()
     {
-        var threshold = World.CcdVelocityThreshold;
+        var threshold = Jitter.CcdVelocityThreshold;
         var fastest = 0f;
         var second = 0f;
         var calm = true;
@@ -261,7 +261,7 @@ internal sealed partial class PhysicsWorld
 
     public void AfterFixedSteps()
     {
-        var alpha = Runtime.Current.FixedStepFraction;
+        var alpha = Engine.World.Current.Runtime.FixedStepFraction;
         // A transform moved by game code since the last write waits for the next step to take it. All
         // are checked before any is written: writing a parent body carries its child bodies along,
         // which is no move by game code.

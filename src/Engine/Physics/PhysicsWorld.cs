@@ -9,17 +9,14 @@ using JRigidBody = Jitter2.Dynamics.RigidBody;
 namespace Marrowsteel.Engine.Physics;
 
 /// <summary>
-/// The physics world of the running engine: a Jitter2 world mirrored from the bodies, colliders and
+/// The physics world of one engine world: a Jitter2 world mirrored from the bodies, colliders and
 /// joints of the scene tree. It is an engine system, created on first use; each fixed step it flushes
 /// structural changes, copies kinematic targets and moved transforms in, steps, writes dynamic poses
 /// out, breaks overloaded joints and then dispatches contact and trigger events.
 /// </summary>
 internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsSystem
 {
-    private static PhysicsWorld? instance;
-    private static Runtime? owner;
-
-    internal readonly World World;
+    internal readonly Jitter2.World Jitter;
     private readonly List<Rigidbody> bodies = new(64);
     private readonly List<Collider> staticColliders = new(64);
     private readonly List<Collider> pendingAttach = new(16);
@@ -37,45 +34,27 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
 
     private PhysicsWorld()
     {
-        World = new World();
-        World.Gravity = new JVector(0f, -9.81f, 0f);
-        World.AllowDeactivation = false;
-        if (Physics.DeterministicByDefault)
-            World.SolveMode = SolveMode.Deterministic;
-        World.BroadPhaseFilter = new BroadFilter(this);
-        World.NarrowPhaseFilter = new NarrowFilter(this);
+        Jitter = new Jitter2.World();
+        Jitter.Gravity = new JVector(0f, -9.81f, 0f);
+        Jitter.AllowDeactivation = false;
+        if (Engine.World.Current.DeterministicPhysics)
+            Jitter.SolveMode = SolveMode.Deterministic;
+        Jitter.BroadPhaseFilter = new BroadFilter(this);
+        Jitter.NarrowPhaseFilter = new NarrowFilter(this);
         for (var i = 0; i < 32; i++)
             layerCollides[i] = uint.MaxValue;
         substep = Time.FixedDeltaTime;
-        World.PreSubStep += _ => ApplyColliderMaterials();
-        World.PostSubStep += _ => AccumulateSubstepImpulses();
+        Jitter.PreSubStep += _ => ApplyColliderMaterials();
+        Jitter.PostSubStep += _ => AccumulateSubstepImpulses();
         InitQueries();
     }
 
-    /// <summary>The world of the current engine, or null when nothing has used physics yet.</summary>
-    public static PhysicsWorld? Existing => instance is not null && ReferenceEquals(owner, Runtime.Current) ? instance : null;
+    /// <summary>The physics of the current world, or null when nothing has used physics yet.</summary>
+    public static PhysicsWorld? Existing => Engine.World.Current.Get<PhysicsWorld>();
 
-    public static PhysicsWorld Get()
-    {
-        var w = Existing;
-        if (w != null)
-            return w;
-        w = new PhysicsWorld();
-        instance = w;
-        owner = Runtime.Current;
-        owner.AddSystem(w);
-        return w;
-    }
+    public static PhysicsWorld Get() => Engine.World.Current.Get<PhysicsWorld>() ?? Engine.World.Current.GetOrAddSystem(static () => new PhysicsWorld());
 
-    public void Shutdown()
-    {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-            owner = null;
-        }
-        World.Dispose();
-    }
+    public void Shutdown() => Jitter.Dispose();
 
     // ---- settings ----
 
@@ -88,11 +67,11 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
 
     public int SubstepCount
     {
-        get => World.SubstepCount;
+        get => Jitter.SubstepCount;
         set
         {
-            World.SubstepCount = Math.Max(1, value);
-            substepCount = World.SubstepCount;
+            Jitter.SubstepCount = Math.Max(1, value);
+            substepCount = Jitter.SubstepCount;
         }
     }
 
@@ -185,7 +164,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         else
         {
             var shape = new ColliderShape(c, inner, scaledCenter.J(), JMath.ToJMatrix(axisRotation)) { OriginOffset = scaledCenter };
-            var body = World.CreateRigidBody();
+            var body = Jitter.CreateRigidBody();
             body.MotionType = MotionType.Static;
             c.staticPosition = t.Position;
             c.staticRotation = t.Rotation;
@@ -218,7 +197,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         }
         if (c.staticBody is { } sb)
         {
-            World.Remove(sb);
+            Jitter.Remove(sb);
             staticColliders.Remove(c);
             c.staticBody = null;
         }
@@ -242,7 +221,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
     /// </summary>
     private void ApplyColliderMaterials()
     {
-        foreach (ref var cd in World.RawData.Contacts)
+        foreach (ref var cd in Jitter.RawData.Contacts)
         {
             if (!byShapeId.TryGetValue(cd.Key.Key1, out var c1) || !byShapeId.TryGetValue(cd.Key.Key2, out var c2))
                 continue;
@@ -260,7 +239,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         if (rb.body != null)
             return;
         var t = rb.Transform;
-        var body = World.CreateRigidBody();
+        var body = Jitter.CreateRigidBody();
         body.Tag = rb;
         body.Damping = (0f, 0f);
         body.AffectedByGravity = rb.UseGravity;
@@ -312,7 +291,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
                 pendingAttach.Add(c);
         }
         colliderScratch.Clear();
-        World.Remove(body);
+        Jitter.Remove(body);
         rb.body = null;
         bodies.Remove(rb);
     }
@@ -583,8 +562,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
 
     private void RemoveArbiter(ulong id0, ulong id1)
     {
-        if (World.GetArbiter(id0, id1, out var arbiter))
-            World.Remove(arbiter);
+        if (Jitter.GetArbiter(id0, id1, out var arbiter))
+            Jitter.Remove(arbiter);
     }
 
     private readonly List<(ulong, ulong)> arbiterScratch = new(16);
@@ -592,7 +571,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
     private void RemoveArbitersWhere(Func<PhysicsWorld, Collider, Collider, bool> predicate)
     {
         arbiterScratch.Clear();
-        foreach (ref var cd in World.RawData.Contacts)
+        foreach (ref var cd in Jitter.RawData.Contacts)
         {
             if (!byShapeId.TryGetValue(cd.Key.Key1, out var ca) || !byShapeId.TryGetValue(cd.Key.Key2, out var cb))
                 continue;

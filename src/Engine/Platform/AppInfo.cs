@@ -20,8 +20,12 @@ public static class AppInfo
 
     public static bool IsMobilePlatform => false;
 
-    /// <summary>True when no window is drawn (tests, servers, no display).</summary>
-    public static bool IsHeadless { get; set; }
+    /// <summary>True when the current world draws no window (tests, servers, no display).</summary>
+    public static bool IsHeadless
+    {
+        get => World.Current.IsHeadless;
+        set => World.Current.IsHeadless = value;
+    }
 
 #if DEBUG
     public static bool IsDebugBuild => true;

@@ -12,6 +12,9 @@ public enum CameraClearFlags
     Depth,
 
     Nothing,
+
+    /// <summary>Clear depth and draw the sky: <see cref="RenderSettings.SkyColor"/> above, fading to the fog colour at the horizon and below.</summary>
+    Sky,
 }
 
 /// <summary>
@@ -64,7 +67,7 @@ public sealed class Camera : Component, IUICamera
     /// <summary>Raised just before this camera renders (for per-camera effect values).</summary>
     public event Action<Camera>? BeforeRender;
 
-    /// <summary>Raised before any camera renders, with that camera. Handlers are dropped when the engine resets.</summary>
+    /// <summary>Raised before any camera renders, with that camera. Handlers belong to the current world.</summary>
     public static event Action<Camera>? BeforeCameraRender
     {
         add => RenderWorld.Current.BeforeCameraRender += value;

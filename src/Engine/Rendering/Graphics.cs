@@ -16,7 +16,7 @@ public static class Graphics
     /// <summary>
     /// The full-screen effect drawn over each camera's view after it renders, while its "_Active" is 1
     /// (the built-in <see cref="BuiltinShaders.ScreenEffect"/> is a vignette toward "_Color" by "_Intensity").
-    /// Cleared when the engine resets.
+    /// One per world.
     /// </summary>
     public static Material? ScreenEffect
     {

@@ -3,13 +3,11 @@ using System.Numerics;
 namespace Marrowsteel.Engine.Rendering;
 
 /// <summary>
-/// What the camera pass draws, per engine instance: enabled cameras, renderers, lights and the draws
+/// What the camera pass draws, per world: enabled cameras, renderers, lights and the draws
 /// queued this frame. Queues are emptied at the start of each frame, so headless runs keep nothing.
 /// </summary>
 internal sealed class RenderWorld : IFrameStartSystem
 {
-    private static RenderWorld? cached;
-    private static Runtime? cachedRuntime;
 
     public readonly List<Camera> Cameras = [];
     public readonly List<Renderer> Renderers = [];
@@ -22,24 +20,8 @@ internal sealed class RenderWorld : IFrameStartSystem
     public Material? ScreenEffect;
     private readonly List<Camera> sorted = [];
 
-    public static RenderWorld Current
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            if (cached != null && ReferenceEquals(cachedRuntime, rt))
-                return cached;
-            var w = rt.GetSystem<RenderWorld>();
-            if (w == null)
-            {
-                w = new RenderWorld();
-                rt.AddSystem(w);
-            }
-            cached = w;
-            cachedRuntime = rt;
-            return w;
-        }
-    }
+    /// <summary>What the current world draws, made and registered on first use.</summary>
+    public static RenderWorld Current => World.Current.Get<RenderWorld>() ?? World.Current.GetOrAddSystem(static () => new RenderWorld());
 
     public void AddCamera(Camera c)
     {

@@ -50,13 +50,15 @@ public abstract class Component : EngineObject
                 return;
             enabled = value;
             if (owner != null && !destroyed)
-                Runtime.Current.RefreshComponent(this);
+                GameObject.runtime.RefreshComponent(this);
         }
     }
 
     public bool IsActiveAndEnabled => enabledCalled;
 
     internal void Attach(GameObject go) => owner = go;
+
+    internal override Runtime OwnerRuntime => owner?.runtime ?? Runtime.Current;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
@@ -117,26 +119,26 @@ public abstract class Component : EngineObject
     /// <see cref="WaitForSecondsRealtime"/>, <see cref="WaitForFixedUpdate"/>, <see cref="WaitForEndOfFrame"/>, another routine or
     /// enumerator (runs it to its end first). Routines end when the component is destroyed or its
     /// object is deactivated.</summary>
-    public Routine StartCoroutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
+    public Routine StartCoroutine(IEnumerator routine) => GameObject.runtime.Routines.Start(this, routine);
 
     public void StopCoroutine(Routine? routine)
     {
         if (routine != null)
-            Runtime.Current.Routines.Stop(routine);
+            GameObject.runtime.Routines.Stop(routine);
     }
 
-    public void StopAllCoroutines() => Runtime.Current.Routines.StopAll(this);
+    public void StopAllCoroutines() => GameObject.runtime.Routines.StopAll(this);
 
     /// <summary>Calls an action after a delay in scaled seconds, unless this component is destroyed first.</summary>
-    public void Invoke(Action action, float delay) => Runtime.Current.Routines.Invoke(this, action, delay, 0f);
+    public void Invoke(Action action, float delay) => GameObject.runtime.Routines.Invoke(this, action, delay, 0f);
 
     /// <summary>Calls an action after a delay and then every <paramref name="repeatRate"/> seconds.</summary>
     public void InvokeRepeating(Action action, float delay, float repeatRate) =>
-        Runtime.Current.Routines.Invoke(this, action, delay, repeatRate);
+        GameObject.runtime.Routines.Invoke(this, action, delay, repeatRate);
 
-    public void CancelInvoke() => Runtime.Current.Routines.CancelInvokes(this);
+    public void CancelInvoke() => GameObject.runtime.Routines.CancelInvokes(this);
 
-    public bool IsInvoking() => Runtime.Current.Routines.HasInvokes(this);
+    public bool IsInvoking() => GameObject.runtime.Routines.HasInvokes(this);
 }
 
 [Flags]

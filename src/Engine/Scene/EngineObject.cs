@@ -7,8 +7,9 @@ namespace Marrowsteel.Engine;
 /// </summary>
 public abstract class EngineObject
 {
-    private static int nextId;
-    private readonly int instanceId = Interlocked.Increment(ref nextId);
+    // Counted per world, so a world's ids (and the hash orders built on them) do not depend on what
+    // else the process made before or beside it.
+    private readonly int instanceId = ++World.Current.nextObjectId;
 
     internal bool destroyed;
     internal bool destroyQueued;
@@ -17,6 +18,9 @@ public abstract class EngineObject
     internal bool destroying;
 
     public int GetInstanceID() => instanceId;
+
+    /// <summary>The runtime of the world this object lives in.</summary>
+    internal abstract Runtime OwnerRuntime { get; }
 
     public abstract string Name { get; set; }
 
@@ -47,12 +51,13 @@ public abstract class EngineObject
     {
         if (obj is null || obj.destroyed)
             return;
+        var rt = obj.OwnerRuntime;
         if (delay > 0f)
         {
-            Runtime.Current.ScheduleDestroy(obj, delay);
+            rt.ScheduleDestroy(obj, delay);
             return;
         }
-        Runtime.Current.QueueDestroy(obj);
+        rt.QueueDestroy(obj);
     }
 
     /// <summary>Destroys at once. Meant for tools and tests; game code should prefer <see cref="Destroy"/>.</summary>
@@ -60,7 +65,7 @@ public abstract class EngineObject
     {
         if (obj is null || obj.destroyed)
             return;
-        Runtime.Current.DestroyNow(obj);
+        obj.OwnerRuntime.DestroyNow(obj);
     }
 
     public static GameObject Instantiate(Prefab prefab, Transform? parent = null) =>

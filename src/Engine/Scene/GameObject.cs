@@ -8,11 +8,13 @@ public sealed class GameObject : EngineObject
     private bool activeSelf = true;
     private int layer;
     internal Scene scene;
+    internal readonly Runtime runtime;
 
     public GameObject(string name = "GameObject")
     {
         this.name = name;
         var rt = Runtime.Current;
+        runtime = rt;
         scene = rt.ActiveScene;
         Transform = new Transform();
         Transform.Attach(this);
@@ -52,6 +54,11 @@ public sealed class GameObject : EngineObject
 
     public Transform Transform { get; }
 
+    internal override Runtime OwnerRuntime => runtime;
+
+    /// <summary>The world this object lives in.</summary>
+    public World World => runtime.World;
+
     public Scene Scene => scene;
 
     public bool ActiveSelf => activeSelf;
@@ -65,13 +72,13 @@ public sealed class GameObject : EngineObject
         if (activeSelf == value || destroyed)
             return;
         activeSelf = value;
-        Runtime.Current.RefreshActive(Transform);
+        runtime.RefreshActive(Transform);
     }
 
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
-        Runtime.Current.AttachComponent(this, c);
+        runtime.AttachComponent(this, c);
         return c;
     }
 
@@ -80,7 +87,7 @@ public sealed class GameObject : EngineObject
         if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
             throw new ArgumentException("Not an addable component type: " + type.Name);
         var c = (Component)Activator.CreateInstance(type)!;
-        Runtime.Current.AttachComponent(this, c);
+        runtime.AttachComponent(this, c);
         return c;
     }
 
@@ -138,6 +145,6 @@ public sealed class GameObject : EngineObject
         var go = target as GameObject ?? (target as Component)?.GameObject;
         if (go == null)
             return;
-        Runtime.Current.KeepAcrossLoads(go.Transform.Root.GameObject);
+        go.runtime.KeepAcrossLoads(go.Transform.Root.GameObject);
     }
 }

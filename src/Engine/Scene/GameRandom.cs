@@ -1,21 +1,20 @@
 namespace Marrowsteel.Engine;
 
 /// <summary>
-/// The one random source of game code (pitch offsets, particle spreads, timers). The headless host
-/// reseeds it when it resets the engine, so a simulation repeats whatever ran before it.
+/// The random stream of the current world, the one source of game code (pitch offsets, particle
+/// spreads, timers). A world starts it from its seed, so a simulation repeats whatever runs beside it.
 /// </summary>
 public static class GameRandom
 {
-    private static Random random = new();
-
-    public static void Reset(int seed) => random = new Random(seed);
+    /// <summary>Starts the current world's stream over from a seed.</summary>
+    public static void Reset(int seed) => World.Current.Reseed(seed);
 
     /// <summary>Uniform in [0, 1).</summary>
-    public static float Value => random.NextSingle();
+    public static float Value => World.Current.Random.NextSingle();
 
     /// <summary>Uniform in [min, max).</summary>
-    public static float Range(float min, float max) => min + (max - min) * random.NextSingle();
+    public static float Range(float min, float max) => min + (max - min) * World.Current.Random.NextSingle();
 
     /// <summary>A seed for a source of its own (a particle system).</summary>
-    public static int NextSeed() => random.Next();
+    public static int NextSeed() => World.Current.Random.Next();
 }

@@ -5,7 +5,7 @@ namespace Marrowsteel.Engine;
 /// <summary>A service the loop calls each frame; hosts and engine layers register them.</summary>
 public interface IEngineSystem
 {
-    /// <summary>Called when the engine is reset (a new host starts); release everything.</summary>
+    /// <summary>Called when the system's world ends; release everything.</summary>
     void Shutdown() { }
 }
 
@@ -43,12 +43,14 @@ public interface IDrawSystem : IEngineSystem
 }
 
 /// <summary>
-/// The one engine instance: scenes, objects, component dispatch, destroys, loads and systems.
-/// Hosts create it; everything reaches it through <see cref="Current"/>.
+/// The engine of one <see cref="World"/>: scenes, objects, component dispatch, destroys, loads and
+/// systems. Objects reach the runtime of the world they were made in; static calls reach that of the
+/// current world through <see cref="Current"/>.
 /// </summary>
 public sealed class Runtime
 {
-    private static Runtime? current;
+    private readonly World world;
+    private readonly Clock clock;
 
     private readonly List<Component?> updateList = new(256);
     private readonly List<Component?> lateList = new(64);
@@ -75,17 +77,22 @@ public sealed class Runtime
     private bool processingLoads;
     private int asyncWaitFrames;
 
-    internal readonly RoutineRunner Routines = new();
+    internal readonly RoutineRunner Routines;
 
     private static readonly Dictionary<Type, ComponentHooks> hookCache = new();
 
-    private Runtime()
+    internal Runtime(World world)
     {
+        this.world = world;
+        clock = world.Clock;
+        Routines = new RoutineRunner(clock);
         ActiveScene = new Scene("Untitled", ++sceneHandles) { IsLoaded = true };
         keptScene = new Scene(SceneManager.KeptSceneName, ++sceneHandles) { IsLoaded = true };
     }
 
-    public static Runtime Current => current ??= new Runtime();
+    public static Runtime Current => World.Current.Runtime;
+
+    public World World => world;
 
     public Scene ActiveScene { get; private set; }
 
@@ -94,29 +101,28 @@ public sealed class Runtime
     /// <summary>True while the loop is running a frame.</summary>
     public bool InFrame => inFrame;
 
-    /// <summary>Drops every object, system and handler and starts an empty engine.</summary>
-    public static Runtime Reset()
+    /// <summary>Drops every object and shuts every system down; the world's end.</summary>
+    internal void Shutdown()
     {
-        if (current != null)
+        // Objects end here, so singletons that test "== null" see them gone.
+        DestroyAllObjects();
+        foreach (var s in systems.ToArray())
         {
-            // Objects of the old engine end here, so static singletons that test "== null" see them gone.
-            current.DestroyAllObjects();
-            foreach (var s in current.systems.ToArray())
+            try
             {
-                try
-                {
-                    s.Shutdown();
-                }
-                catch (Exception e)
-                {
-                    Platform.Log.Exception(e);
-                }
+                s.Shutdown();
+            }
+            catch (Exception e)
+            {
+                Platform.Log.Exception(e);
             }
         }
-        SceneManager.ResetEvents();
-        Time.Reset();
-        current = new Runtime();
-        return current;
+        systems.Clear();
+        frameStartSystems.Clear();
+        fixedSystems.Clear();
+        afterFixedSystems.Clear();
+        lateSystems.Clear();
+        drawSystems.Clear();
     }
 
     private void DestroyAllObjects()
@@ -194,17 +200,18 @@ public sealed class Runtime
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f)
             realDelta = 0f;
+        using var scope = world.MakeCurrent();
         inFrame = true;
         try
         {
-            Time.realtimeSinceStartup += realDelta;
-            var unscaled = MathF.Min(realDelta, Time.MaximumDeltaTime);
-            Time.unscaledDeltaTime = unscaled;
-            Time.deltaTime = unscaled * Time.timeScale;
-            Time.unscaledTime += unscaled;
-            Time.frameCount++;
-            Time.time += Time.deltaTime;
-            Time.smoothDeltaTime += (Time.deltaTime - Time.smoothDeltaTime) * 0.2f;
+            clock.realtimeSinceStartup += realDelta;
+            var unscaled = MathF.Min(realDelta, clock.MaximumDeltaTime);
+            clock.unscaledDeltaTime = unscaled;
+            clock.deltaTime = unscaled * clock.timeScale;
+            clock.unscaledTime += unscaled;
+            clock.frameCount++;
+            clock.time += clock.deltaTime;
+            clock.smoothDeltaTime += (clock.deltaTime - clock.smoothDeltaTime) * 0.2f;
 
             foreach (var s in frameStartSystems)
                 s.FrameStart();
@@ -233,36 +240,37 @@ public sealed class Runtime
 
     public void Draw()
     {
+        using var scope = world.MakeCurrent();
         foreach (var s in drawSystems)
             s.Draw();
     }
 
     /// <summary>How far scaled time has run past the last physics step, as a fraction of the fixed step (0..1).</summary>
-    public float FixedStepFraction => Time.fixedDeltaTime > 0f ? (float)Math.Clamp(accumulator / Time.fixedDeltaTime, 0.0, 1.0) : 0f;
+    public float FixedStepFraction => clock.fixedDeltaTime > 0f ? (float)Math.Clamp(accumulator / clock.fixedDeltaTime, 0.0, 1.0) : 0f;
 
     /// <summary>Number of physics steps run in the last frame.</summary>
     public int LastFrameSteps { get; private set; }
 
     private void RunFixedSteps()
     {
-        accumulator += Time.deltaTime;
+        accumulator += clock.deltaTime;
         var steps = 0;
-        while (accumulator + 1e-9 >= Time.fixedDeltaTime)
+        while (accumulator + 1e-9 >= clock.fixedDeltaTime)
         {
-            if (steps >= Time.MaxStepsPerFrame)
+            if (steps >= clock.MaxStepsPerFrame)
             {
                 // Too far behind: drop the backlog rather than spiral. The frame's clock drops it too,
                 // so the game slows down instead of its physics time falling behind for good.
-                Time.time -= accumulator;
-                Time.deltaTime = MathF.Max(0f, Time.deltaTime - (float)accumulator);
+                clock.time -= accumulator;
+                clock.deltaTime = MathF.Max(0f, clock.deltaTime - (float)accumulator);
                 accumulator = 0;
                 break;
             }
-            var dt = Time.fixedDeltaTime;
+            var dt = clock.fixedDeltaTime;
             accumulator -= dt;
             steps++;
-            Time.fixedTime += dt;
-            Time.inFixedTimeStep = true;
+            clock.fixedTime += dt;
+            clock.inFixedTimeStep = true;
             try
             {
                 RunPendingStarts();
@@ -273,7 +281,7 @@ public sealed class Runtime
             }
             finally
             {
-                Time.inFixedTimeStep = false;
+                clock.inFixedTimeStep = false;
             }
         }
         if (accumulator < 0)
@@ -594,7 +602,7 @@ public sealed class Runtime
             DestroyNow(obj);
     }
 
-    internal void ScheduleDestroy(EngineObject obj, float delay) => delayedDestroys.Add((obj, Time.time + delay));
+    internal void ScheduleDestroy(EngineObject obj, float delay) => delayedDestroys.Add((obj, clock.time + delay));
 
     private void ProcessDelayedDestroys()
     {
@@ -606,7 +614,7 @@ public sealed class Runtime
                 delayedDestroys.RemoveAt(i);
                 continue;
             }
-            if (Time.time + 1e-9 >= due)
+            if (clock.time + 1e-9 >= due)
             {
                 delayedDestroys.RemoveAt(i);
                 QueueDestroy(obj);
@@ -811,9 +819,9 @@ public sealed class Runtime
 
         var scene = new Scene(name, ++sceneHandles);
         ActiveScene = scene;
-        Time.sceneLoadTime = Time.time;
+        clock.sceneLoadTime = clock.time;
         // Raised once the new scene is active, so objects its handlers create live on in it.
-        SceneManager.RaiseUnloaded(old);
+        SceneManager.RaiseUnloaded(world, old);
         BeginDeferAwake();
         try
         {
@@ -828,7 +836,7 @@ public sealed class Runtime
             EndDeferAwake();
         }
         scene.IsLoaded = true;
-        SceneManager.RaiseLoaded(old, scene);
+        SceneManager.RaiseLoaded(world, old, scene);
     }
 
     // ---- finds ----

@@ -67,21 +67,49 @@ public static class SceneManager
 
     private static readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
 
-    /// <summary>Raised after a scene was built, before its Start callbacks.</summary>
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+    /// <summary>Raised (in the current world) after a scene was built, before its Start callbacks.</summary>
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded
+    {
+        add => World.Current.sceneLoaded += value;
+        remove => World.Current.sceneLoaded -= value;
+    }
 
     /// <summary>Raised when the active scene changes (old, new), before <see cref="SceneLoaded"/>.</summary>
-    public static event Action<Scene, Scene>? ActiveSceneChanged;
+    public static event Action<Scene, Scene>? ActiveSceneChanged
+    {
+        add => World.Current.activeSceneChanged += value;
+        remove => World.Current.activeSceneChanged -= value;
+    }
 
-    public static event Action<Scene>? SceneUnloaded;
+    public static event Action<Scene>? SceneUnloaded
+    {
+        add => World.Current.sceneUnloaded += value;
+        remove => World.Current.sceneUnloaded -= value;
+    }
 
-    public static void Register(string name, Action<Scene> build) => builders[name] = build;
+    // Builders are registered once at start-up but read by every world, on any thread.
+    public static void Register(string name, Action<Scene> build)
+    {
+        lock (builders)
+            builders[name] = build;
+    }
 
-    public static void Register(string name, ISceneBuilder builder) => builders[name] = builder.Build;
+    public static void Register(string name, ISceneBuilder builder) => Register(name, builder.Build);
 
-    public static bool IsRegistered(string name) => builders.ContainsKey(name);
+    public static bool IsRegistered(string name)
+    {
+        lock (builders)
+            return builders.ContainsKey(name);
+    }
 
-    public static IEnumerable<string> RegisteredNames => builders.Keys;
+    public static IEnumerable<string> RegisteredNames
+    {
+        get
+        {
+            lock (builders)
+                return builders.Keys.ToArray();
+        }
+    }
 
     public static Scene GetActiveScene() => Runtime.Current.ActiveScene;
 
@@ -91,7 +119,7 @@ public static class SceneManager
     /// </summary>
     public static bool LoadScene(string name)
     {
-        if (!builders.ContainsKey(name))
+        if (!IsRegistered(name))
         {
             Platform.Log.Error("Scene '" + name + "' couldn't be loaded because it has not been registered");
             return false;
@@ -103,7 +131,7 @@ public static class SceneManager
     /// <summary>Loads in the background; returns null (and logs) for an unknown name.</summary>
     public static AsyncOperation? LoadSceneAsync(string name)
     {
-        if (!builders.ContainsKey(name))
+        if (!IsRegistered(name))
         {
             Platform.Log.Error("Scene '" + name + "' couldn't be loaded because it has not been registered");
             return null;
@@ -113,22 +141,26 @@ public static class SceneManager
         return op;
     }
 
-    internal static Action<Scene>? GetBuilder(string name) => builders.TryGetValue(name, out var b) ? b : null;
-
-    internal static void RaiseLoaded(Scene oldScene, Scene scene)
+    internal static Action<Scene>? GetBuilder(string name)
     {
-        if (ActiveSceneChanged != null)
-            foreach (var handler in ActiveSceneChanged.GetInvocationList())
+        lock (builders)
+            return builders.TryGetValue(name, out var b) ? b : null;
+    }
+
+    internal static void RaiseLoaded(World world, Scene oldScene, Scene scene)
+    {
+        if (world.activeSceneChanged is { } changed)
+            foreach (var handler in changed.GetInvocationList())
                 Guarded(() => ((Action<Scene, Scene>)handler)(oldScene, scene));
-        if (SceneLoaded != null)
-            foreach (var handler in SceneLoaded.GetInvocationList())
+        if (world.sceneLoaded is { } loaded)
+            foreach (var handler in loaded.GetInvocationList())
                 Guarded(() => ((Action<Scene, LoadSceneMode>)handler)(scene, LoadSceneMode.Single));
     }
 
-    internal static void RaiseUnloaded(Scene scene)
+    internal static void RaiseUnloaded(World world, Scene scene)
     {
-        if (SceneUnloaded != null)
-            foreach (var handler in SceneUnloaded.GetInvocationList())
+        if (world.sceneUnloaded is { } unloaded)
+            foreach (var handler in unloaded.GetInvocationList())
                 Guarded(() => ((Action<Scene>)handler)(scene));
     }
 
@@ -143,13 +175,5 @@ public static class SceneManager
         {
             Platform.Log.Exception(e);
         }
-    }
-
-    /// <summary>Forgets every event handler; hosts call this when they reset the engine.</summary>
-    internal static void ResetEvents()
-    {
-        SceneLoaded = null;
-        ActiveSceneChanged = null;
-        SceneUnloaded = null;
     }
 }

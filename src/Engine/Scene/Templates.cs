@@ -2,20 +2,31 @@ namespace Marrowsteel.Engine;
 
 /// <summary>
 /// Object templates found by a path such as "UI/GameMenu", the way scenes are found by name.
-/// Registrations outlive engine resets, like scene builders.
+/// Registrations are the process's, shared by every world on any thread, like scene builders.
 /// </summary>
 public static class Templates
 {
     private static readonly Dictionary<string, Prefab> byPath = new(StringComparer.Ordinal);
 
-    public static void Register(string path, Prefab prefab) => byPath[path] = prefab;
+    public static void Register(string path, Prefab prefab)
+    {
+        lock (byPath)
+            byPath[path] = prefab;
+    }
 
-    public static bool IsRegistered(string path) => byPath.ContainsKey(path);
+    public static bool IsRegistered(string path)
+    {
+        lock (byPath)
+            return byPath.ContainsKey(path);
+    }
 
     /// <summary>The template under the path, or null (logged) when none is registered.</summary>
     public static Prefab? Load(string path)
     {
-        if (byPath.TryGetValue(path, out var prefab))
+        Prefab? prefab;
+        lock (byPath)
+            byPath.TryGetValue(path, out prefab);
+        if (prefab != null)
             return prefab;
         Platform.Log.Warning("Template '" + path + "' is not registered");
         return null;

@@ -251,14 +251,14 @@ public sealed class Transform : Component
         return false;
     }
 
-    public int GetSiblingIndex() => parent != null ? parent.children.IndexOf(this) : Runtime.Current.RootIndex(GameObject);
+    public int GetSiblingIndex() => parent != null ? parent.children.IndexOf(this) : GameObject.runtime.RootIndex(GameObject);
 
     public void SetSiblingIndex(int index)
     {
         var list = parent?.children;
         if (list == null)
         {
-            Runtime.Current.SetRootIndex(GameObject, index);
+            GameObject.runtime.SetRootIndex(GameObject, index);
             return;
         }
         list.Remove(this);
@@ -307,7 +307,7 @@ public sealed class Transform : Component
             rot = Rotation;
             scale = LossyScale;
         }
-        var rt = Runtime.Current;
+        var rt = GameObject.runtime;
         if (parent != null)
             parent.children.Remove(this);
         else

@@ -71,6 +71,9 @@ internal sealed class RoutineRunner
     private readonly List<Routine> scratch = new();
     private readonly List<DelayedCall> calls = new();
     private readonly List<DelayedCall> callScratch = new();
+    private readonly Clock clock;
+
+    internal RoutineRunner(Clock clock) => this.clock = clock;
 
     private sealed class DelayedCall
     {
@@ -113,7 +116,7 @@ internal sealed class RoutineRunner
     }
 
     public void Invoke(Component owner, Action action, float delay, float repeat) =>
-        calls.Add(new DelayedCall { owner = owner, action = action, due = Time.time + Math.Max(0f, delay), repeat = repeat });
+        calls.Add(new DelayedCall { owner = owner, action = action, due = clock.time + Math.Max(0f, delay), repeat = repeat });
 
     public void CancelInvokes(Component owner)
     {
@@ -146,17 +149,17 @@ internal sealed class RoutineRunner
                 continue;
             }
             // A routine started or resumed earlier in this frame waits for the next one.
-            if (r.lastFrame == Time.frameCount)
+            if (r.lastFrame == clock.frameCount)
                 continue;
             switch (r.wait)
             {
                 case Routine.WaitKind.NextFrame:
                     Advance(r);
                     break;
-                case Routine.WaitKind.ScaledTime when Time.time >= r.waitUntil - 1e-9:
+                case Routine.WaitKind.ScaledTime when clock.time >= r.waitUntil - 1e-9:
                     Advance(r);
                     break;
-                case Routine.WaitKind.RealTime when Time.realtimeSinceStartup >= r.waitUntil - 1e-9:
+                case Routine.WaitKind.RealTime when clock.realtimeSinceStartup >= r.waitUntil - 1e-9:
                     Advance(r);
                     break;
                 case Routine.WaitKind.Condition when ConditionHolds(r, r.condition!):
@@ -199,7 +202,7 @@ internal sealed class RoutineRunner
                 c.cancelled = true;
                 continue;
             }
-            if (Time.time < c.due - 1e-9)
+            if (clock.time < c.due - 1e-9)
                 continue;
             try
             {
@@ -232,9 +235,9 @@ internal sealed class RoutineRunner
         }
     }
 
-    private static void Advance(Routine r)
+    private void Advance(Routine r)
     {
-        r.lastFrame = Time.frameCount;
+        r.lastFrame = clock.frameCount;
         while (r.IsRunning)
         {
             if (r.owner.destroyed || !r.owner.GameObject.ActiveInHierarchy)
@@ -272,11 +275,11 @@ internal sealed class RoutineRunner
                     return;
                 case WaitForSeconds w:
                     r.wait = Routine.WaitKind.ScaledTime;
-                    r.waitUntil = Time.time + w.Seconds;
+                    r.waitUntil = clock.time + w.Seconds;
                     return;
                 case WaitForSecondsRealtime w:
                     r.wait = Routine.WaitKind.RealTime;
-                    r.waitUntil = Time.realtimeSinceStartup + w.Seconds;
+                    r.waitUntil = clock.realtimeSinceStartup + w.Seconds;
                     return;
                 case WaitForFixedUpdate:
                     r.wait = Routine.WaitKind.FixedUpdate;
@@ -308,7 +311,7 @@ internal sealed class RoutineRunner
     }
 
     /// <summary>A routine that waits for another goes on in the frame that one ends, as in the common engines.</summary>
-    private static void ResumeWaiter(Routine finished)
+    private void ResumeWaiter(Routine finished)
     {
         var waiter = finished.waitedBy;
         finished.waitedBy = null;

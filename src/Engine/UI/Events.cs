@@ -113,8 +113,6 @@ public static class ExecuteEvents
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private static EventSystem? current;
-    private static Runtime? currentRuntime;
 
     private readonly List<Graphic> hits = new();
     private readonly PointerEventData pointer = new();
@@ -126,14 +124,17 @@ public sealed class EventSystem : Component
     private MoveDirection heldDirection = MoveDirection.None;
     private float nextRepeat;
 
+    /// <summary>The current world's event system, while it is enabled.</summary>
     public static EventSystem? Current
     {
-        get => current != null && ReferenceEquals(currentRuntime, Runtime.Current) && current.IsActiveAndEnabled ? current : null;
-        set
-        {
-            current = value;
-            currentRuntime = Runtime.Current;
-        }
+        get => World.Current.Get<CurrentHolder>()?.System is { IsActiveAndEnabled: true } s ? s : null;
+        set => World.Current.GetOrAdd(static _ => new CurrentHolder()).System = value;
+    }
+
+    // The world's slot is keyed by type, so the current system sits in a holder of its own.
+    private sealed class CurrentHolder
+    {
+        public EventSystem? System;
     }
 
     /// <summary>When off, arrow keys and the pad move no selection and submit/cancel are not sent.</summary>
@@ -151,12 +152,13 @@ public sealed class EventSystem : Component
     /// <summary>The last pointer data (position, what it is over).</summary>
     public PointerEventData Pointer => pointer;
 
-    protected override void OnEnable() => Current = this;
+    protected override void OnEnable() => GameObject.World.GetOrAdd(static _ => new CurrentHolder()).System = this;
 
     protected override void OnDisable()
     {
-        if (ReferenceEquals(current, this))
-            current = null;
+        var holder = GameObject.World.Get<CurrentHolder>();
+        if (holder != null && ReferenceEquals(holder.System, this))
+            holder.System = null;
     }
 
     /// <summary>Whether the pointer is over any raycast target of a canvas.</summary>

@@ -28,7 +28,17 @@ public sealed class FilePickerOptions
 /// </summary>
 public sealed class FilePicker
 {
-    private static FilePicker? open;
+    // One dialog at a time in each world.
+    private sealed class Slot
+    {
+        public FilePicker? picker;
+    }
+
+    private static FilePicker? open
+    {
+        get => World.Current.Get<Slot>()?.picker;
+        set => World.Current.GetOrAdd(static _ => new Slot()).picker = value;
+    }
     private readonly FilePickerOptions options;
     private readonly Action<string[]> onSuccess;
     private readonly Action? onCancel;

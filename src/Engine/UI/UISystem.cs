@@ -6,12 +6,10 @@ namespace Marrowsteel.Engine.UI;
 /// <summary>
 /// The UI's engine service: keeps the boxes of every canvas laid out, routes input through the
 /// current event system at frame start, runs tweens after the frame and draws the canvases over
-/// the 3D picture. One per engine instance; it is created on first use and dropped on reset.
+/// the 3D picture. One per world; it is created on first use and dropped on reset.
 /// </summary>
 public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
 {
-    private static UISystem? current;
-    private static Runtime? currentRuntime;
 
     private readonly List<Canvas> canvases = new();
     internal readonly List<Selectable> selectables = new();
@@ -33,22 +31,14 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
         public int Order;
     }
 
-    /// <summary>The system of the running engine, created and registered on first use.</summary>
-    public static UISystem Current
+    /// <summary>The UI system of the current world, created and registered on first use.</summary>
+    public static UISystem Current => World.Current.Get<UISystem>() ?? Create(World.Current);
+
+    private static UISystem Create(World world)
     {
-        get
-        {
-            var rt = Runtime.Current;
-            if (current == null || !ReferenceEquals(currentRuntime, rt))
-            {
-                // The input layer must poll before the UI reads it in the same frame.
-                _ = Engine.Input.InputSystem.Current;
-                current = rt.GetSystem<UISystem>() ?? new UISystem();
-                currentRuntime = rt;
-                rt.AddSystem(current);
-            }
-            return current;
-        }
+        // The input layer must poll before the UI reads it in the same frame.
+        _ = Engine.Input.InputSystem.For(world);
+        return world.GetOrAddSystem(static () => new UISystem());
     }
 
     /// <summary>Input the event system reads: the engine input layer unless a test puts a <see cref="ScriptedUIInput"/> here.</summary>
@@ -60,6 +50,7 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
 
     internal static void MarkDirty()
     {
+        var current = World.Current.Get<UISystem>();
         if (current != null && !current.building)
             current.dirty = true;
     }
@@ -117,11 +108,6 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
     {
         renderer?.Dispose();
         renderer = null;
-        if (ReferenceEquals(current, this))
-        {
-            current = null;
-            currentRuntime = null;
-        }
     }
 
     // ---- layout ----

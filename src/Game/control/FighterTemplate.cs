@@ -44,8 +44,8 @@ public static class FighterTemplate
     internal const float Shin = 0.43f;
     internal const float FootBallRadius = 0.06f;
 
-    private static PhysicsMaterial? skinMaterial;
-    private static PhysicsMaterial? soleMaterial;
+    private static readonly PhysicsMaterial skinMaterial = new("FighterSkin") { DynamicFriction = 0.5f, StaticFriction = 0.5f };
+    private static readonly PhysicsMaterial soleMaterial = new("FighterSole") { DynamicFriction = 0.9f, StaticFriction = 1.0f };
 
     /// <summary>
     /// Solver passes the body needs: at the engine's default of 6 the chain from the hip to the head
@@ -57,8 +57,6 @@ public static class FighterTemplate
     {
         if (Physics.SolverIterations < SolverIterations)
             Physics.SolverIterations = SolverIterations;
-        skinMaterial ??= new PhysicsMaterial("FighterSkin") { DynamicFriction = 0.5f, StaticFriction = 0.5f };
-        soleMaterial ??= new PhysicsMaterial("FighterSole") { DynamicFriction = 0.9f, StaticFriction = 1.0f };
 
         var fighter = root.AddComponent<PlayerCharacter>();
         var builder = root.AddComponent<RagdollRigBuilder>();

@@ -4,7 +4,7 @@ namespace Marrowsteel.Game.Core;
 
 /// <summary>
 /// The game's named physics layers and their collision rules. Layer names are a project setting
-/// (static); the collision matrix belongs to the physics world, which a new engine starts afresh,
+/// (static); the collision matrix belongs to the physics world, which every world starts afresh,
 /// so scenes and templates call <see cref="Apply"/> when they build.
 /// </summary>
 public static class GameLayers

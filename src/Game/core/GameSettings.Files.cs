@@ -16,7 +16,7 @@ public static partial class GameSettings
 
     // Files that exist but could not be read this run. Saving over one would replace the player's
     // real settings with defaults, so it is refused until a later load reads it.
-    private static readonly HashSet<string> unreadableFiles = new(StringComparer.Ordinal);
+    private static HashSet<string> unreadableFiles => Live.unreadableFiles;
 
     /// <summary>Reads "Settings.json"; sections the file lacks, or holds as null, keep their defaults.</summary>
     public static void LoadSettings()

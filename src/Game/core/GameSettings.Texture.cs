@@ -4,8 +4,17 @@ namespace Marrowsteel.Game.Core;
 
 public static partial class GameSettings
 {
-    private static CpuTexture? customTexture;
-    private static byte[]? customTextureBytes;
+    private static CpuTexture? customTexture
+    {
+        get => Live.customTexture;
+        set => Live.customTexture = value;
+    }
+
+    private static byte[]? customTextureBytes
+    {
+        get => Live.customTextureBytes;
+        set => Live.customTextureBytes = value;
+    }
 
     public static CpuTexture? GetCustomPlayerTexture() => customTexture;
 

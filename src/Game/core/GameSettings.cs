@@ -1,3 +1,4 @@
+using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
 
 namespace Marrowsteel.Game.Core;
@@ -5,7 +6,7 @@ namespace Marrowsteel.Game.Core;
 /// <summary>
 /// The one store of every setting: the contents of the settings files, the custom player texture,
 /// the command-line flags and the values kept in the stored-settings store. Setters change memory
-/// only; <see cref="SaveSettings"/> writes "Settings.json". Main thread only.
+/// only; <see cref="SaveSettings"/> writes "Settings.json". The live values are the current world's.
 /// </summary>
 public static partial class GameSettings
 {
@@ -40,23 +41,68 @@ public static partial class GameSettings
 
     private const float MinLinearVolume = 0.0001f;
 
+    // The live settings belong to the world: a server and its clients in one process each read their own.
+    private sealed class LiveState
+    {
+        public bool loaded;
+        public SettingsFile settings = new();
+        public TutorialSettings tutorialSettings = new();
+        public BanList banList = new();
+        public bool netStatistics;
+        public bool freeCamera;
+        public bool movesetLocalizationDisabled;
+        public CpuTexture? customTexture;
+        public byte[]? customTextureBytes;
+        public readonly HashSet<string> unreadableFiles = new(StringComparer.Ordinal);
+    }
+
+    private static LiveState Live => World.Current.GetOrAdd(static _ => new LiveState());
+
     /// <summary><see cref="LoadAll"/> has run at least once.</summary>
-    public static bool loaded { get; private set; }
+    public static bool loaded
+    {
+        get => Live.loaded;
+        private set => Live.loaded = value;
+    }
 
-    public static SettingsFile settings { get; private set; } = new();
+    public static SettingsFile settings
+    {
+        get => Live.settings;
+        private set => Live.settings = value;
+    }
 
-    public static TutorialSettings tutorialSettings { get; private set; } = new();
+    public static TutorialSettings tutorialSettings
+    {
+        get => Live.tutorialSettings;
+        private set => Live.tutorialSettings = value;
+    }
 
-    public static BanList banList { get; private set; } = new();
+    public static BanList banList
+    {
+        get => Live.banList;
+        private set => Live.banList = value;
+    }
 
     /// <summary>Set by "-netstat".</summary>
-    public static bool netStatistics { get; private set; }
+    public static bool netStatistics
+    {
+        get => Live.netStatistics;
+        private set => Live.netStatistics = value;
+    }
 
     /// <summary>Set by "-freecam"; read by the camera code.</summary>
-    public static bool freeCamera { get; private set; }
+    public static bool freeCamera
+    {
+        get => Live.freeCamera;
+        private set => Live.freeCamera = value;
+    }
 
     /// <summary>Set by "-disablemovesetlocalization": moveset, stance and move names stay keys.</summary>
-    public static bool movesetLocalizationDisabled { get; private set; }
+    public static bool movesetLocalizationDisabled
+    {
+        get => Live.movesetLocalizationDisabled;
+        private set => Live.movesetLocalizationDisabled = value;
+    }
 
     // ---- general section ----
 

@@ -334,8 +334,8 @@ public static partial class GameUtils
 
     public static void DeleteFile(string? path)
     {
-        if (!string.IsNullOrEmpty(path) && File.Exists(path))
-            File.Delete(path);
+        if (!string.IsNullOrEmpty(path) && RawFileNames.Exists(path))
+            RawFileNames.Delete(path);
     }
 
     /// <summary>folder/name_n.json for the first n from 0 whose file does not exist.</summary>
@@ -359,10 +359,11 @@ public static partial class GameUtils
     /// </summary>
     public static string? CreateBackupForMovesetFile(string? path, string? reserved = null)
     {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        if (string.IsNullOrEmpty(path) || !RawFileNames.Exists(path))
             return null;
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var backup = GetUniqueFilePath(folder, Path.GetFileNameWithoutExtension(path), reserved == null ? null : Path.GetFullPath(reserved));
+        var name = RawFileNames.Printable(Path.GetFileNameWithoutExtension(path));
+        var backup = GetUniqueFilePath(folder, name, reserved == null ? null : Path.GetFullPath(reserved));
         AtomicFile.CopyToNew(path, backup);
         return backup;
     }

@@ -62,8 +62,17 @@ public sealed partial class GeneralManager
     public bool leftByChoice;
     public SessionEndType sessionEndType;
 
+    private sealed class ConnectionState
+    {
+        public bool unstable;
+    }
+
     /// <summary>Set by the multiplayer code when the server has been silent for a while.</summary>
-    public static bool connectionUnstable;
+    public static bool connectionUnstable
+    {
+        get => World.Current.Get<ConnectionState>()?.unstable ?? false;
+        set => World.Current.GetOrAdd(static _ => new ConnectionState()).unstable = value;
+    }
 
     private string? pendingSessionEndText;
 

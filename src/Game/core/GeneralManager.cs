@@ -17,10 +17,18 @@ public sealed partial class GeneralManager : Component
     public const float DefaultFixedStep = 0.005f;
     public const float SlowMotionFixedStep = 0.0025f;
 
-    public static GeneralManager? instance;
+    public static GeneralManager? instance
+    {
+        get => World.Current.Get<GeneralManager>();
+        set => World.Current.Set(value);
+    }
 
-    /// <summary>Online play, when the multiplayer code has set it up; null means offline.</summary>
-    public static IMultiplayerSession? multiplayer;
+    /// <summary>The current world's online play, when the multiplayer code has set it up; null means offline.</summary>
+    public static IMultiplayerSession? multiplayer
+    {
+        get => World.Current.Get<IMultiplayerSession>();
+        set => World.Current.Set(value);
+    }
 
     public Prefab loadingScreenTemplate = LoadingScreen.Template;
     public float loadingScreenTimeout = 35f;

@@ -16,17 +16,57 @@ public static class SceneLoader
     public const string SelectedStanceKey = "SelectedStance";
     public const string SelectedMoveKey = "SelectedMove";
 
-    internal static Dictionary<string, object?>? parameters;
-    internal static string currentScene = "";
-    internal static string previousScene = "";
-    internal static AsyncOperation? loadOperation;
-    internal static bool isLoading;
-
     // The loader clears its own loading state when its operation completes, so a load never stays
     // marked as running without a general manager. A request made while another load runs waits
-    // here (the latest wins) instead of being dropped half-applied; it starts when that load ends.
-    private static (string scene, Dictionary<string, object?>? parameters)? pending;
-    private static Runtime? loadingRuntime;
+    // in pending (the latest wins) instead of being dropped half-applied; it starts when that load ends.
+    // Each world loads its own scenes, so the state is the world's.
+    private sealed class State
+    {
+        public Dictionary<string, object?>? parameters;
+        public string currentScene = "";
+        public string previousScene = "";
+        public AsyncOperation? loadOperation;
+        public bool isLoading;
+        public (string scene, Dictionary<string, object?>? parameters)? pending;
+    }
+
+    private static State S => World.Current.GetOrAdd(static _ => new State());
+
+    internal static Dictionary<string, object?>? parameters
+    {
+        get => S.parameters;
+        set => S.parameters = value;
+    }
+
+    internal static string currentScene
+    {
+        get => S.currentScene;
+        set => S.currentScene = value;
+    }
+
+    internal static string previousScene
+    {
+        get => S.previousScene;
+        set => S.previousScene = value;
+    }
+
+    internal static AsyncOperation? loadOperation
+    {
+        get => S.loadOperation;
+        set => S.loadOperation = value;
+    }
+
+    internal static bool isLoading
+    {
+        get => S.isLoading;
+        set => S.isLoading = value;
+    }
+
+    private static (string scene, Dictionary<string, object?>? parameters)? pending
+    {
+        get => S.pending;
+        set => S.pending = value;
+    }
 
     /// <summary>
     /// Raised once a scene loaded with <see cref="DoLocalMapInitKey"/> is ready: the match sets up its game
@@ -39,7 +79,7 @@ public static class SceneLoader
 
     public static string CurrentScene => currentScene;
 
-    public static bool IsLoading => isLoading && ReferenceEquals(loadingRuntime, Runtime.Current);
+    public static bool IsLoading => isLoading;
 
     public static AsyncOperation? LoadOperation => loadOperation;
 
@@ -63,8 +103,6 @@ public static class SceneLoader
             pending = (sceneName, sceneParameters);
             return true;
         }
-        // No load runs, so a waiting request can only be left over from an engine that was reset.
-        pending = null;
         var oldPrevious = previousScene;
         var oldCurrent = currentScene;
         var oldParameters = parameters;
@@ -101,7 +139,6 @@ public static class SceneLoader
             return false;
         }
         isLoading = true;
-        loadingRuntime = Runtime.Current;
         loadOperation = operation;
         operation.Completed += OnLoadCompleted;
         // Hooks go on only once the load has really started, so a failed load leaves none behind.
@@ -132,7 +169,6 @@ public static class SceneLoader
     {
         isLoading = false;
         loadOperation = null;
-        loadingRuntime = null;
     }
 
     private static void OnLocalMapLoaded(Scene scene, LoadSceneMode mode)

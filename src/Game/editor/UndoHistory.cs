@@ -1,3 +1,5 @@
+using Marrowsteel.Engine;
+
 namespace Marrowsteel.Game.Editor;
 
 /// <summary>One undoable change of the move editor.</summary>
@@ -8,13 +10,22 @@ public interface IMoveEditorCommand
     void Undo();
 }
 
-/// <summary>The process-wide undo list and redo stack of the move editor; kept across scene loads.</summary>
+/// <summary>The undo list and redo stack of the move editor, one per world; kept across scene loads.</summary>
 public static class UndoHistory
 {
     public const int MaxUndoSteps = 30;
 
-    private static readonly List<IMoveEditorCommand> undoList = new(MaxUndoSteps + 1);
-    private static readonly Stack<IMoveEditorCommand> redoStack = new();
+    private sealed class History
+    {
+        public readonly List<IMoveEditorCommand> undoList = new(MaxUndoSteps + 1);
+        public readonly Stack<IMoveEditorCommand> redoStack = new();
+    }
+
+    private static History Current => World.Current.GetOrAdd(static _ => new History());
+
+    private static List<IMoveEditorCommand> undoList => Current.undoList;
+
+    private static Stack<IMoveEditorCommand> redoStack => Current.redoStack;
 
     public static int UndoCount => undoList.Count;
 

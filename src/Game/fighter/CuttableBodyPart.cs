@@ -26,7 +26,8 @@ public class CuttableBodyPart : Component, IDamageablePart
     public readonly List<CuttableBodyPart> childParts = new();
     public bool cutPending;
     public DamageOrigin? pendingOrigin;
-    public bool isClientOnly;
+    /// <summary>This world runs as a pure network client: the server decides, this peer only shows it.</summary>
+    public bool isClientOnly => NetworkFacts.IsClientOnly;
     public readonly List<JointPower> muscleJoints = new();
     public IDamageRelay? damageSync;
     public GameObject? jointObject;
@@ -49,7 +50,6 @@ public class CuttableBodyPart : Component, IDamageablePart
 
     protected override void Start()
     {
-        isClientOnly = NetworkFacts.IsClientOnly;
         if (bloodParticleObject != null)
         {
             bloodParticleObject.SetActive(false);

@@ -28,7 +28,7 @@ public class HandGrip : BodyPartBase, ITriggerListener
     public IGrabbable? heldItem;
     public PlayerCharacter? owner;
 
-    /// <summary>No grabbing logic of its own: a network client or a replayed fighter.</summary>
+    /// <summary>No grabbing logic of its own (a replayed fighter); a pure network client never has any either.</summary>
     public bool isClientOnly;
 
     public List<IGrabbable> recentlyReleased = new(4);
@@ -45,7 +45,6 @@ public class HandGrip : BodyPartBase, ITriggerListener
     {
         base.Start();
         side = SideByName;
-        isClientOnly |= NetworkFacts.IsClientOnly;
     }
 
     private BodySide SideByName => GameObject.Name == "Hand_Left" ? BodySide.Left : BodySide.Right;
@@ -276,7 +275,7 @@ public class HandGrip : BodyPartBase, ITriggerListener
     /// <summary>A free hand that means to hold takes an item its trigger touches.</summary>
     public void OnTriggerEnter(Collider other)
     {
-        if (isClientOnly || holdType == HoldType.NoHold || isHolding || other.IsTrigger)
+        if (isClientOnly || NetworkFacts.IsClientOnly || holdType == HoldType.NoHold || isHolding || other.IsTrigger)
             return;
         var item = other.GetComponentInParent<IGrabbable>();
         if (item != null)

@@ -44,7 +44,8 @@ public sealed partial class PlayerCharacter : Component
     public bool hideTargetBodyOnAwake;
     public List<CuttableBodyPart> bloodVessels = new();
     public GameObject? groundProxy;
-    public bool isClientOnly;
+    /// <summary>This world runs as a pure network client: the server decides, this peer only shows it.</summary>
+    public bool isClientOnly => NetworkFacts.IsClientOnly;
     public float deathTime;
     public float vignetteAtDeath;
     public List<EquippedEquipment> equippedEquipment = new();
@@ -73,7 +74,6 @@ public sealed partial class PlayerCharacter : Component
 
     protected override void Start()
     {
-        isClientOnly = NetworkFacts.IsClientOnly;
         isAlive = true;
         if (!(NetworkFacts.IsServerActive || NetworkFacts.IsClientActive))
             ApplyStoredCustomTexture();

@@ -1,3 +1,4 @@
+using Marrowsteel.Engine;
 using Marrowsteel.Game.Movesets;
 
 namespace Marrowsteel.Game.Match;
@@ -9,7 +10,11 @@ namespace Marrowsteel.Game.Match;
 public interface MatchRules
 {
     /// <summary>The current rules holder, or null outside a match set-up.</summary>
-    static MatchRules? Current { get; set; }
+    static MatchRules? Current
+    {
+        get => World.Current.Get<MatchRules>();
+        set => World.Current.Set(value);
+    }
 
     /// <summary>Arena scene to load, "box_" + map name.</summary>
     string MapScene { get; set; }

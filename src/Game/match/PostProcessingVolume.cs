@@ -8,7 +8,11 @@ namespace Marrowsteel.Game.Match;
 /// </summary>
 public class PostProcessingVolume : Component
 {
-    public static PostProcessingVolume? Instance { get; private set; }
+    public static PostProcessingVolume? Instance
+    {
+        get => World.Current.Get<PostProcessingVolume>();
+        private set => World.Current.Set(value);
+    }
 
     /// <summary>Whether the active scene is an arena; the volume's settings do not differ by scene yet.</summary>
     public bool InArena { get; private set; }

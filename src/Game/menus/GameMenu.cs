@@ -11,7 +11,11 @@ public sealed class GameMenu : Component, IInGameMenu
 {
     public const string TemplatePath = "UI/GameMenu";
 
-    public static GameMenu? Instance { get; private set; }
+    public static GameMenu? Instance
+    {
+        get => World.Current.Get<GameMenu>();
+        private set => World.Current.Set(value);
+    }
 
     public GameObject? menuPanel;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Core;
 
@@ -26,10 +27,32 @@ public static class MoveSetLibrary
         "moveset_basic_spear",
     ];
 
-    private static readonly List<MoveSet> defaultMoveSets = [];
-    private static readonly List<MoveSet> communityMoveSets = [];
-    private static readonly List<MoveSet> loadedUserMoveSets = [];
-    private static List<MoveSet>? userMoveSets;
+    // The lists hold movesets that the editor and the fighters change, so each world reads its own;
+    // the shipped texts never change and are read once for the process.
+    private sealed class Lists
+    {
+        public readonly List<MoveSet> defaultMoveSets = [];
+        public readonly List<MoveSet> communityMoveSets = [];
+        public readonly List<MoveSet> loadedUserMoveSets = [];
+        public List<MoveSet>? userMoveSets;
+        public string? communityFolderOverride;
+    }
+
+    private static Lists Current => World.Current.GetOrAdd(static _ => new Lists());
+
+    private static List<MoveSet> defaultMoveSets => Current.defaultMoveSets;
+
+    private static List<MoveSet> communityMoveSets => Current.communityMoveSets;
+
+    private static List<MoveSet> loadedUserMoveSets => Current.loadedUserMoveSets;
+
+    private static List<MoveSet>? userMoveSets
+    {
+        get => Current.userMoveSets;
+        set => Current.userMoveSets = value;
+    }
+
+    private static readonly Lock builtInGate = new();
     private static string[]? builtInTexts;
 
     /// <summary>The serializer settings of moveset files (the file form).</summary>
@@ -42,7 +65,11 @@ public static class MoveSetLibrary
     public static string CommunityFolder => communityFolderOverride ?? Path.Combine(BuiltInFolder, "CommunityMovesets");
 
     /// <summary>Lets tests ship their own community movesets.</summary>
-    internal static string? communityFolderOverride;
+    internal static string? communityFolderOverride
+    {
+        get => Current.communityFolderOverride;
+        set => Current.communityFolderOverride = value;
+    }
 
     public static List<MoveSet> UserMoveSets => GetUserMoveSets();
 
@@ -59,13 +86,12 @@ public static class MoveSetLibrary
         try
         {
             Directory.CreateDirectory(folder);
-            foreach (var path in Directory.EnumerateFiles(folder, "*" + MoveSetFileNames.Extension, SearchOption.TopDirectoryOnly))
+            // Listed by the names the file system really has, so a name that is not UTF-8 still loads and deletes its own file.
+            foreach (var file in RawFileNames.FileNames(folder))
             {
-                var file = Path.GetFileName(path);
-                // Windows also matches longer extensions such as ".jsonx" against "*.json".
                 if (!file.EndsWith(MoveSetFileNames.Extension, StringComparison.OrdinalIgnoreCase))
                     continue;
-                list.Add(new MoveSet { name = MoveSetFileNames.NameFromFileName(file), fileName = file, loaded = false });
+                list.Add(new MoveSet { name = MoveSetFileNames.NameFromFileName(RawFileNames.Printable(file)), fileName = file, loaded = false });
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -105,9 +131,9 @@ public static class MoveSetLibrary
                     Log.Warning("Moveset file name refused, it leads outside the moveset folder: " + moveSet.fileName);
                 return moveSet;
             }
-            if (!File.Exists(path))
+            if (!RawFileNames.Exists(path))
                 return moveSet;
-            var text = File.ReadAllText(path);
+            var text = RawFileNames.ReadAllText(path);
             if (forMultiplayer && text.Length > maxMoveSetJsonLength)
             {
                 ShowTooLargeDialog("alert_text_moveset_large_multiplayer");
@@ -244,7 +270,7 @@ public static class MoveSetLibrary
         {
             var path = MoveSetFileNames.PathInFolder(GameSettings.GetMoveSetFolder(), fileName)
                 ?? throw new IOException("the name leads outside the moveset folder");
-            File.Delete(path);
+            RawFileNames.Delete(path);
         }
         catch (Exception e)
         {
@@ -434,12 +460,15 @@ public static class MoveSetLibrary
 
     private static string[] BuiltInTexts()
     {
-        if (builtInTexts != null)
-            return builtInTexts;
-        var texts = new string[BuiltInMoveSetNames.Count];
-        for (var i = 0; i < texts.Length; i++)
-            texts[i] = File.ReadAllText(Path.Combine(BuiltInFolder, BuiltInMoveSetNames[i] + MoveSetFileNames.Extension));
-        builtInTexts = texts;
-        return texts;
+        lock (builtInGate)
+        {
+            if (builtInTexts != null)
+                return builtInTexts;
+            var texts = new string[BuiltInMoveSetNames.Count];
+            for (var i = 0; i < texts.Length; i++)
+                texts[i] = File.ReadAllText(Path.Combine(BuiltInFolder, BuiltInMoveSetNames[i] + MoveSetFileNames.Extension));
+            builtInTexts = texts;
+            return texts;
+        }
     }
 }

@@ -10,7 +10,11 @@ namespace Marrowsteel.Game.Multiplayer;
 /// </summary>
 public class MultiplayerLobbySettings : Component, MatchRules
 {
-    public static MultiplayerLobbySettings? Instance { get; private set; }
+    public static MultiplayerLobbySettings? Instance
+    {
+        get => World.Current.Get<MultiplayerLobbySettings>();
+        private set => World.Current.Set(value);
+    }
 
     public bool rollingFeet;
     public string map = string.Empty;

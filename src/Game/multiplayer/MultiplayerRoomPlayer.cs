@@ -7,7 +7,11 @@ namespace Marrowsteel.Game.Multiplayer;
 public class MultiplayerRoomPlayer : Component, IRoomSeat
 {
     /// <summary>The room player of this peer, or none offline.</summary>
-    public static MultiplayerRoomPlayer? Local { get; set; }
+    public static MultiplayerRoomPlayer? Local
+    {
+        get => World.Current.Get<MultiplayerRoomPlayer>();
+        set => World.Current.Set(value);
+    }
 
     /// <summary>Index into the fighter's skins.</summary>
     public int skinIndex;
@@ -33,7 +37,11 @@ public class MultiplayerRoomPlayer : Component, IRoomSeat
 /// <summary>The room lobby: where a bound room player's fighter is placed.</summary>
 public sealed class PlayerLobbyStatusManager : Component
 {
-    public static PlayerLobbyStatusManager? Instance { get; private set; }
+    public static PlayerLobbyStatusManager? Instance
+    {
+        get => World.Current.Get<PlayerLobbyStatusManager>();
+        private set => World.Current.Set(value);
+    }
 
     public Transform? spawnPoint;
 

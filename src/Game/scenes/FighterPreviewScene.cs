@@ -15,7 +15,7 @@ public static class FighterPreviewScene
     {
         SceneStage.MainCamera(40f, new Vector3(3.4f, 1.7f, 2.6f), new Vector3(0f, 0.95f, 0f));
         SceneStage.Sun(1.1f, new Vector3(50f, -30f, 0f));
-        SceneStage.Floor("ArenaFloor", 16f, new Color(0.56f, 0.48f, 0.36f));
+        SceneStage.Floor("ArenaFloor", new Color(0.56f, 0.48f, 0.36f));
 
         Spawn(new Vector3(0f, 0f, -0.9f), 0f, 0);
         Spawn(new Vector3(0f, 0f, 0.9f), 180f, 1);

@@ -266,6 +266,14 @@ public class MoveSetLibraryTests
     }
 
     [Fact]
+    public void LoneSurrogatesBecomeUnderscoresAndPairsStay()
+    {
+        // Attribute data is stored as UTF-8, so these cannot be rows of the table above.
+        Assert.Equal("lone_ _.json", MoveSetFileNames.ToFileName("lone\ud800 \udce9"));
+        Assert.Equal("pair\ud83d\udde1.json", MoveSetFileNames.ToFileName("pair\ud83d\udde1"));
+    }
+
+    [Fact]
     public void HostileAndOverlongNamesSaveInsideTheFolder()
     {
         using var fixture = new MovesetFixture();

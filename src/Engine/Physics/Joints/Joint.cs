@@ -242,7 +242,7 @@ public abstract class Joint : Component
         }
         else
         {
-            j1 = w.World.NullBody;
+            j1 = w.Jitter.NullBody;
         }
         var j2 = own.body;
         var q1 = j1.Orientation.N();
@@ -323,13 +323,13 @@ public abstract class Joint : Component
     {
         foreach (var c in list)
             if (c.IsValid)
-                w.World.Remove(c);
+                w.Jitter.Remove(c);
         list.Clear();
     }
 
     private protected T Add<T>(PhysicsWorld w, JRigidBody b1, JRigidBody b2, List<Constraint> list) where T : Constraint, new()
     {
-        var c = w.World.CreateConstraint<T>(b1, b2);
+        var c = w.Jitter.CreateConstraint<T>(b1, b2);
         list.Add(c);
         return c;
     }

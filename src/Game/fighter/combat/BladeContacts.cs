@@ -10,21 +10,17 @@ public sealed class BladeCollider : Component, ICollisionListener
     public BladePenetration? blade;
     public bool disableLocalLogic;
 
-    protected override void Start()
-    {
-        if (NetworkFacts.IsClientOnly)
-            disableLocalLogic = true;
-    }
-
     public void OnCollisionEnter(Collision collision)
     {
-        if (disableLocalLogic || collision.Collider == null)
+        if (disableLocalLogic || NetworkFacts.IsClientOnly || collision.Collider == null)
             return;
         var part = DamageableParts.Find(collision.GameObject);
         if (part == null || !part.IsCuttable() || BladeOwner.IsOwnBody(this, collision.GameObject))
             return;
         if (part.IsBone() && (blade == null || !blade.IsHitStrongEnough(part, collision.Collider, collision.Impulse.Length())))
             return;
+        if (collision.ContactCount > 0)
+            WoundMarks.Mark(part, collision.Contacts[0].Point);
         part.Cut(null);
     }
 }
@@ -56,7 +52,8 @@ public sealed class LargeBladeTrigger : Component, ITriggerListener
     public bool isInside;
     public readonly List<Collider> ignoredColliders = new(32);
     public readonly List<GameObject> insideObjects = new(32);
-    public bool isClientOnly;
+    /// <summary>This world runs as a pure network client: the server decides, this peer only shows it.</summary>
+    public bool isClientOnly => NetworkFacts.IsClientOnly;
 
     private readonly List<Collider> entering = new(8);
 
@@ -65,8 +62,6 @@ public sealed class LargeBladeTrigger : Component, ITriggerListener
         if (handler == null && Transform.Parent != null)
             handler = Transform.Parent.GameObject.GetComponent<BladeHitHandler>();
     }
-
-    protected override void Start() => isClientOnly = NetworkFacts.IsClientOnly;
 
     public void OnTriggerEnter(Collider other) => Enter(other);
 

@@ -42,8 +42,6 @@ public sealed class BladePenetration : Component, ITriggerListener
 
     protected override void Start()
     {
-        if (NetworkFacts.IsClientOnly)
-            cuttingDisabled = true;
         bladeBody = GetComponentInParent<Rigidbody>();
     }
 
@@ -82,10 +80,13 @@ public sealed class BladePenetration : Component, ITriggerListener
         var part = DamageableParts.Find(collider.GameObject, out var penetrating);
         if (part != null && part.IsCuttable())
         {
-            if (cuttingDisabled)
+            if (cuttingDisabled || NetworkFacts.IsClientOnly)
                 return;
             if (!part.IsBone() || IsHitStrongEnough(part, collider, -1f))
+            {
+                WoundMarks.Mark(part, Transform.Position);
                 part.Cut(null);
+            }
             return;
         }
         if (part != null)
@@ -95,7 +96,7 @@ public sealed class BladePenetration : Component, ITriggerListener
             collider.GameObject.GetComponents(found);
             penetratedColliders.AddRange(found);
             AddPenetration(penetrating, collider, part.BladePaintables);
-            if (cuttingDisabled)
+            if (cuttingDisabled || NetworkFacts.IsClientOnly)
                 return;
             var body = collider.AttachedRigidbody ?? collider.GetComponentInParent<Rigidbody>();
             if (body == null)

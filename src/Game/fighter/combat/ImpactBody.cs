@@ -39,7 +39,8 @@ public sealed class BladeHitHandler : ImpactBody
 {
     public BladePenetration? penetration;
     public List<Collider> bladeColliders = new();
-    public bool isClientOnly;
+    /// <summary>This world runs as a pure network client: the server decides, this peer only shows it.</summary>
+    public bool isClientOnly => NetworkFacts.IsClientOnly;
     public Transform? bladeTip;
     public float attackReach = 1.8f;
     public float retreatDistance = 1.4f;
@@ -49,7 +50,6 @@ public sealed class BladeHitHandler : ImpactBody
 
     protected override void Start()
     {
-        isClientOnly = NetworkFacts.IsClientOnly;
         base.Start();
     }
 

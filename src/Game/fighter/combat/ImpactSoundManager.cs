@@ -56,7 +56,11 @@ public sealed class ImpactSoundManager : Component
     /// <summary>Lowest pitch a one-shot gets: time scale 0 plus a negative offset must not stop or reverse it.</summary>
     public const float MinPitch = 0.01f;
 
-    public static ImpactSoundManager? instance;
+    public static ImpactSoundManager? instance
+    {
+        get => World.Current.Get<ImpactSoundManager>();
+        set => World.Current.Set(value);
+    }
 
     public readonly List<ImpactSoundEntry> impactSounds = new();
     public readonly List<TissueSoundEntry> tissueSounds = new();

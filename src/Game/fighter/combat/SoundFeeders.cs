@@ -13,7 +13,8 @@ namespace Marrowsteel.Game.Fighter.Combat;
 public sealed class BodyPartCollisionReporter : Component, IDamageablePart, ICollisionListener
 {
     public PlayerCharacter? owner;
-    public bool isClientOnly;
+    /// <summary>This world runs as a pure network client: the server decides, this peer only shows it.</summary>
+    public bool isClientOnly => NetworkFacts.IsClientOnly;
 
     public List<BloodPaintReceiver> BladePaintables { get; set; } = new();
 
@@ -28,7 +29,6 @@ public sealed class BodyPartCollisionReporter : Component, IDamageablePart, ICol
     protected override void Start()
     {
         owner = GetComponentInParent<PlayerCharacter>();
-        isClientOnly = NetworkFacts.IsClientOnly;
     }
 
     public void OnCollisionEnter(Collision collision)

@@ -10,7 +10,11 @@ namespace Marrowsteel.Game.Match.Replay;
 /// </summary>
 public partial class ReplayManager : Component, IFightRecorder
 {
-    public static ReplayManager? Instance { get; private set; }
+    public static ReplayManager? Instance
+    {
+        get => World.Current.Get<ReplayManager>();
+        private set => World.Current.Set(value);
+    }
 
     public ReplayState state = ReplayState.None;
 

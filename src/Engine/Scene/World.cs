@@ -1,0 +1,161 @@
+namespace Marrowsteel.Engine;
+
+/// <summary>
+/// One running game instance: its runtime (scenes, objects, component dispatch, systems), clocks,
+/// random stream, scene events, object ids and a typed slot for every per-world service (the physics
+/// world, input, audio, rendering and UI systems, and the game's own singletons and services).
+/// The static facades (<see cref="Time"/>, <see cref="Physics.Physics"/>, <see cref="SceneManager"/>,
+/// input, a singleton's <c>Instance</c>) read the world current on the calling thread, so game code
+/// keeps its static shape while a host and its clients, or two matches, run side by side in one
+/// process. A host makes its world current while it runs a frame; tests use <see cref="MakeCurrent"/>.
+/// Process-wide stays only what exists once: the window, the audio device, the data folder and the log.
+/// </summary>
+public sealed class World : IDisposable
+{
+    // Per thread, so parallel tests on different threads never see each other's world.
+    [ThreadStatic]
+    private static World? current;
+
+    private static int slotCount;
+
+    private object?[] services = new object?[32];
+    private Random random;
+    internal int nextObjectId;
+    internal Action<Scene, LoadSceneMode>? sceneLoaded;
+    internal Action<Scene, Scene>? activeSceneChanged;
+    internal Action<Scene>? sceneUnloaded;
+
+    /// <param name="seed">Seed of the world's random stream; the same seed gives the same game.</param>
+    public World(int seed = 0)
+    {
+        random = new Random(seed);
+        Clock = new Clock();
+        Runtime = new Runtime(this);
+    }
+
+    /// <summary>
+    /// The world of this thread: the one a host or scope made current, else a world of the thread's
+    /// own, made on first use (tools and static set-up that run outside any host).
+    /// </summary>
+    public static World Current => current ?? (current = new World());
+
+    /// <summary>The current world if one was made or set on this thread, without creating one.</summary>
+    public static World? CurrentOrNull => current;
+
+    public Runtime Runtime { get; }
+
+    public Clock Clock { get; }
+
+    /// <summary>The world's random stream (pitch offsets, particle spreads, timers).</summary>
+    public Random Random => random;
+
+    /// <summary>Whether this world runs without a window (tests, servers): nothing is drawn.</summary>
+    public bool IsHeadless { get; set; } = true;
+
+    /// <summary>Whether this world's physics solves in a repeatable order; read when its physics world is made.</summary>
+    public bool DeterministicPhysics { get; set; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Starts the random stream over from a seed.</summary>
+    public void Reseed(int seed) => random = new Random(seed);
+
+    /// <summary>Makes this world current on this thread until the returned scope is disposed.</summary>
+    public Scope MakeCurrent()
+    {
+        var previous = current;
+        current = this;
+        return new Scope(previous, this);
+    }
+
+    /// <summary>Restores the world that was current before <see cref="MakeCurrent"/>.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly World? previous;
+        private readonly World? entered;
+
+        internal Scope(World? previous, World entered)
+        {
+            this.previous = previous;
+            this.entered = entered;
+        }
+
+        public void Dispose()
+        {
+            if (entered is null)
+                return;
+            // Someone else made a world current since (a host created later): that one stays.
+            if (current is not null && !ReferenceEquals(current, entered) && !current.IsDisposed)
+                return;
+            // A disposed world is never restored: its thread gets a fresh one on next use.
+            current = previous is { IsDisposed: false } ? previous : null;
+        }
+    }
+
+    // ---- services ----
+
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref slotCount) - 1;
+    }
+
+    /// <summary>The service of type <typeparamref name="T"/> in this world, or null.</summary>
+    public T? Get<T>() where T : class
+    {
+        var i = Slot<T>.Index;
+        var s = services;
+        return i < s.Length ? s[i] as T : null;
+    }
+
+    /// <summary>Puts (or, with null, clears) this world's service of type <typeparamref name="T"/>.</summary>
+    public void Set<T>(T? value) where T : class
+    {
+        var i = Slot<T>.Index;
+        if (i >= services.Length)
+            Array.Resize(ref services, Math.Max(i + 1, services.Length * 2));
+        services[i] = value;
+    }
+
+    /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
+    public T GetOrAdd<T>(Func<World, T> create) where T : class
+    {
+        var existing = Get<T>();
+        if (existing != null)
+            return existing;
+        var made = create(this);
+        Set(made);
+        return made;
+    }
+
+    /// <summary>The engine system of type <typeparamref name="T"/>, made and registered with the runtime on first use.</summary>
+    public T GetOrAddSystem<T>(Func<T> create) where T : class, IEngineSystem
+    {
+        var existing = Get<T>();
+        if (existing != null)
+            return existing;
+        var made = create();
+        Set(made);
+        Runtime.AddSystem(made);
+        return made;
+    }
+
+    /// <summary>
+    /// Ends the world: every object is destroyed (its OnDestroy runs with this world current) and every
+    /// system shut down. Other worlds are untouched.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        var wasCurrent = ReferenceEquals(current, this);
+        using (MakeCurrent())
+            Runtime.Shutdown();
+        IsDisposed = true;
+        Array.Clear(services);
+        sceneLoaded = null;
+        activeSceneChanged = null;
+        sceneUnloaded = null;
+        if (wasCurrent || ReferenceEquals(current, this))
+            current = null;
+    }
+}
