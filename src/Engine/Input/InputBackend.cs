@@ -23,6 +23,11 @@ public interface IInputBackend
     bool IsGamepadButtonDown(int index, GamepadButton button);
 
     float GamepadAxis(int index, GamepadAxis axis);
+
+    /// <summary>Hides the cursor and keeps it in the window, so mouse movement reads as unbounded deltas.</summary>
+    void SetCursorLocked(bool locked)
+    {
+    }
 }
 
 /// <summary>An input device a test or tool drives by hand.</summary>
@@ -38,6 +43,10 @@ public sealed class SimulatedInput : IInputBackend
     public Vector2 MousePosition { get; set; }
 
     public bool GamepadConnected { get; set; }
+
+    public bool CursorLocked { get; private set; }
+
+    public void SetCursorLocked(bool locked) => CursorLocked = locked;
 
     public void SetKey(KeyCode key, bool down)
     {
@@ -119,4 +128,12 @@ internal sealed class RaylibInputBackend : IInputBackend
         Raylib_cs.Raylib.IsGamepadButtonDown(index, (Raylib_cs.GamepadButton)(int)button);
 
     public float GamepadAxis(int index, GamepadAxis axis) => Raylib_cs.Raylib.GetGamepadAxisMovement(index, (Raylib_cs.GamepadAxis)(int)axis);
+
+    public void SetCursorLocked(bool locked)
+    {
+        if (locked)
+            Raylib_cs.Raylib.DisableCursor();
+        else
+            Raylib_cs.Raylib.EnableCursor();
+    }
 }

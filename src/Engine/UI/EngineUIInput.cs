@@ -24,9 +24,10 @@ public sealed class EngineUIInput : IUIInput
 
     public void Poll()
     {
-        PointerPresent = EngineInput.Backend != null;
+        // A locked cursor is look input, not a pointer: its clicks are actions, not presses on the interface.
+        PointerPresent = EngineInput.Backend != null && !EngineInput.CursorLocked;
         PointerPosition = EngineInput.MousePosition;
-        PointerHeld = EngineInput.GetMouseButton(0);
+        PointerHeld = PointerPresent && EngineInput.GetMouseButton(0);
         ScrollDelta = EngineInput.MouseScrollDelta;
         typed.Clear();
         foreach (var ch in EngineInput.InputString)

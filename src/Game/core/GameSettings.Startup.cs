@@ -150,10 +150,19 @@ public static partial class GameSettings
         Log.Info("Load general settings");
         if (GeneralManager.instance != null)
             GeneralManager.instance.showFps = ShowFps;
+        foreach (var indicator in EngineObject.FindObjectsOfType<AttackDirectionIndicator>())
+            indicator.ApplySettings();
     }
 
     public static void ApplyInputSettings()
     {
+        foreach (var controller in EngineObject.FindObjectsOfType<TouchInputController>())
+        {
+            controller.ApplySettings();
+            controller.LoadSettingsAndBind();
+        }
+        foreach (var desktop in EngineObject.FindObjectsOfType<DesktopControls>())
+            desktop.ApplySettings();
         if (GeneralManager.instance != null)
             GeneralManager.instance.SettingsHook();
         Apply(SettingsSection.Input);
