@@ -3,14 +3,32 @@ using Marrowsteel.Game.Core;
 
 namespace Marrowsteel.Game.Control;
 
-/// <summary>Every move player takes the default-moveset settings when they are applied.</summary>
+/// <summary>The player controls take the input and general settings, and every move player the default-moveset settings, when they are applied.</summary>
 internal static class ControlHooks
 {
-    internal static void Connect() => GameSettings.SettingsApplied += section =>
+    internal static void Connect() => GameSettings.SettingsApplied += OnSettingsApplied;
+
+    private static void OnSettingsApplied(SettingsSection section)
     {
-        if (section != SettingsSection.DefaultMovesets)
-            return;
-        foreach (var movePlayer in EngineObject.FindObjectsOfType<MovePlayer>())
-            movePlayer.ApplyDefaultMovesetSettings(GameSettings.GetDefaultMovesetSettings());
-    };
+        switch (section)
+        {
+            case SettingsSection.General:
+                foreach (var indicator in EngineObject.FindObjectsOfType<AttackDirectionIndicator>())
+                    indicator.ApplySettings();
+                break;
+            case SettingsSection.Input:
+                foreach (var controller in EngineObject.FindObjectsOfType<TouchInputController>())
+                {
+                    controller.ApplySettings();
+                    controller.LoadSettingsAndBind();
+                }
+                foreach (var desktop in EngineObject.FindObjectsOfType<DesktopControls>())
+                    desktop.ApplySettings();
+                break;
+            case SettingsSection.DefaultMovesets:
+                foreach (var movePlayer in EngineObject.FindObjectsOfType<MovePlayer>())
+                    movePlayer.ApplyDefaultMovesetSettings(GameSettings.GetDefaultMovesetSettings());
+                break;
+        }
+    }
 }

@@ -13,7 +13,10 @@ public enum SettingsSection
     /// <summary>The camera section, handed to every follow camera.</summary>
     Camera,
 
-    /// <summary>Look sensitivity and the rest that the replay manager and free cameras read.</summary>
+    /// <summary>The general section: the attack direction indicators read whether they show.</summary>
+    General,
+
+    /// <summary>Look sensitivity and the rest that the player controls, the replay manager and the free cameras read.</summary>
     Input,
 
     /// <summary>The texture policy and the custom player texture, refreshed on every fighter.</summary>
@@ -150,22 +153,14 @@ public static partial class GameSettings
         Log.Info("Load general settings");
         if (GeneralManager.instance != null)
             GeneralManager.instance.showFps = ShowFps;
-        foreach (var indicator in EngineObject.FindObjectsOfType<AttackDirectionIndicator>())
-            indicator.ApplySettings();
+        Apply(SettingsSection.General);
     }
 
     public static void ApplyInputSettings()
     {
-        foreach (var controller in EngineObject.FindObjectsOfType<TouchInputController>())
-        {
-            controller.ApplySettings();
-            controller.LoadSettingsAndBind();
-        }
-        foreach (var desktop in EngineObject.FindObjectsOfType<DesktopControls>())
-            desktop.ApplySettings();
+        Apply(SettingsSection.Input);
         if (GeneralManager.instance != null)
             GeneralManager.instance.SettingsHook();
-        Apply(SettingsSection.Input);
     }
 
     /// <summary>Runs the action of every command-line switch, in order; a switch given twice runs twice.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Fighter.Combat;
 
 namespace Marrowsteel.Game.Fighter;
@@ -64,11 +65,26 @@ public interface ITargetPoseDriver
     void GoLimp();
 }
 
-/// <summary>The orbit camera a player turns around their fighter (the camera itself is the match's).</summary>
+/// <summary>The orbit camera a player turns around their fighter, as the fighter and its controls drive it (the camera itself is the match's).</summary>
 public interface IFighterOrbitCamera
 {
     /// <summary>Degrees about y.</summary>
     float Yaw { get; }
+
+    /// <summary>The camera it moves.</summary>
+    Camera? ViewCamera { get; }
+
+    /// <summary>The input source that turns it.</summary>
+    PlayerInputSource? InputSource { get; set; }
+
+    void AddYaw(float turnValue);
+
+    void AddPitch(float turnValue);
+
+    /// <summary>Takes the followed fighter's facing as its angles.</summary>
+    void SyncToTarget();
+
+    void SyncYawToTarget();
 }
 
 /// <summary>An online player's seat in a room as its fighter is dressed from it.</summary>

@@ -56,7 +56,7 @@ public class ColosseumSceneTests : IDisposable
             Assert.NotEmpty(fighter.spawnedEquipment);
         }
         var person = fighters.Single(f => f.Input is TouchInputController);
-        Assert.Equal("moveset_" + ColosseumScene.SwordAndShield, person.movePlayer!.moveSet!.unlocalizedName);
+        Assert.Equal("moveset_" + ColosseumScene.SwordAndShield, person.MovePlayer!.moveSet!.unlocalizedName);
         Assert.Null(person.GetComponent<SparringAttacker>());
         Assert.Same(person.OrbitCamera, Camera.Main!.GetComponent<PlayerOrbitCamera>());
         Assert.True(fighters.Single(f => f != person).GetComponent<SparringAttacker>()!.AttacksStarted > 0);
@@ -88,7 +88,7 @@ public class ColosseumSceneTests : IDisposable
         host.LoadScene(SceneNames.DefaultArena);
         host.Step(1.0);
         var person = EngineObject.FindObjectsOfType<PlayerCharacter>().Single(f => f.Input is TouchInputController);
-        var player = person.movePlayer!;
+        var player = person.MovePlayer!;
         var moves = player.moveSet!.stanceList;
         var guard = moves.Single(st => st.isDefault);
         var block = moves.Single(st => st != guard);

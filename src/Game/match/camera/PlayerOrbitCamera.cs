@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
+using RenderCamera = Marrowsteel.Engine.Rendering.Camera;
 
 namespace Marrowsteel.Game.Match.Camera;
 
@@ -24,6 +25,14 @@ public class PlayerOrbitCamera : FollowCamera, IFighterOrbitCamera
     public float pitchSpeed;
 
     public float Yaw => angles.Y;
+
+    public RenderCamera? ViewCamera => camera;
+
+    public PlayerInputSource? InputSource
+    {
+        get => inputSource;
+        set => inputSource = value;
+    }
 
     public override void SetCameraSettings(CameraSettings settings)
     {
