@@ -6,6 +6,7 @@ using Marrowsteel.Engine.Localization;
 using Marrowsteel.Engine.Net;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
@@ -38,12 +39,15 @@ public class FuzzTests
             StoredSettings.SetInt("QualityLevel", 3);
             StoredSettings.SetFloat("Sensitivity", 0.35f);
             StoredSettings.SetString("selected-locale", "ja");
+            KeyBindings? bindings = null;
             // Each file is read, then written back from what was read.
             var files = new (string Name, string Text, Action Load, Func<bool> Save)[]
             {
                 (GameSettings.SettingsFileName, GameSettings.Serialize(GameSettings.settings), GameSettings.LoadSettings, GameSettings.SaveSettings),
                 (GameSettings.TutorialSettingsFileName, GameSettings.Serialize(GameSettings.tutorialSettings), GameSettings.LoadTutorialSettings, GameSettings.SaveTutorialSettings),
                 (GameSettings.BanListFileName, GameSettings.Serialize(GameSettings.banList), GameSettings.LoadBanList, GameSettings.SaveBanList),
+                (GameSettings.KeyBindingsFileName, JsonSerializer.Serialize(new KeyBindings(), KeyBindings.JsonOptions), () => bindings = KeyBindings.Load(),
+                    () => bindings!.Save(GameSettings.GetKeyBindingsPath())),
                 (StoredSettings.FileName, StoredSettingsText(), () =>
                 {
                     StoredSettings.Reload();
