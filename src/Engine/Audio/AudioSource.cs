@@ -232,16 +232,20 @@ public sealed class AudioSource : Component
             if (Time >= clip.Length)
             {
                 if (Loop)
-                {
                     Time %= clip.Length;
-                    if (MainAlias() is { } s && !Raylib.IsSoundPlaying(s))
-                        Raylib.PlaySound(s);
-                }
                 else
                 {
                     IsPlaying = false;
                     Time = 0f;
                 }
+            }
+            // The device plays a looping clip once and stops. Our clock runs a little ahead of it (the
+            // sound starts after the device's latency), so restarting only when the clock wraps would
+            // find it still playing and skip a whole round; restart it when it has stopped instead.
+            if (Loop && IsPlaying && MainAlias() is { } s && !Raylib.IsSoundPlaying(s))
+            {
+                Raylib.PlaySound(s);
+                Time = 0f;
             }
         }
         for (var i = oneShots.Count - 1; i >= 0; i--)

@@ -146,7 +146,18 @@ public static partial class GameSettings
     /// <summary>Hands the camera section to every follow camera.</summary>
     public static void ApplyCameraSettings() => Apply(SettingsSection.Camera);
 
-    public static void LoadAudioSettings() => Log.Info("Load audio settings");
+    /// <summary>Hands the volumes to the music manager's mixer: music, master, effects, then voice chat.</summary>
+    public static void LoadAudioSettings()
+    {
+        Log.Info("Load audio settings");
+        var music = MusicManager.Instance;
+        if (music == null)
+            return;
+        music.ApplyMusicVolume();
+        music.ApplyMasterVolume();
+        music.ApplyEffectsVolume();
+        music.SetVoiceChatVolume();
+    }
 
     public static void LoadGeneralSettings()
     {
