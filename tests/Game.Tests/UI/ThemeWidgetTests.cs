@@ -359,6 +359,17 @@ public class ThemeWidgetTests : IDisposable
             Assert.InRange(p.Y, 0f, 1f);
         }
         Assert.True(scroll.UpdateTargetPos(rows[11]).Y < scroll.UpdateTargetPos(rows[0]).Y);
+
+        // Walking down the list with the keys keeps the selected control in view.
+        var items = rows.Select(r => (SettingItem)r.GetComponent<ToggleListItem>()!).ToList();
+        SettingItemNavigation.Wire(items, null, null);
+        SettingItemNavigation.KeepInView(items, scroll);
+        var last = ((ToggleListItem)items[11]).toggle!;
+        Assert.Equal(1, UIStyle.GetViewportSide(last.RectTransform, scroll));
+        last.Select();
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(0, UIStyle.GetViewportSide(last.RectTransform, scroll));
+        Assert.True(scroll.Viewport!.ScreenRect.Contains(last.RectTransform.ScreenRect.Center));
         foreach (var row in rows.Skip(1))
             row.GameObject.SetActive(false);
         Canvas.ForceUpdateCanvases();
