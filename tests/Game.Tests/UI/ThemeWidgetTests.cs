@@ -43,9 +43,10 @@ public class ThemeWidgetTests : IDisposable
     // ---- message dialog ----
 
     [Theory]
-    [InlineData(12, false)]
-    [InlineData(600, true)]
-    public void ADialogTextShrinksThenScrollsButIsNeverCutOff(int words, bool scrolls)
+    [InlineData(12, false, false)]
+    [InlineData(110, false, true)]
+    [InlineData(600, true, true)]
+    public void ADialogGrowsThenShrinksItsTextThenScrollsButNeverCutsItOff(int words, bool scrolls, bool grows)
     {
         var (host, _, input) = Ui();
         using var _h = host;
@@ -54,11 +55,14 @@ public class ThemeWidgetTests : IDisposable
         var dialog = GeneralManager.ShowDialog(text, "Title", false)!;
         host.StepFrames(1);
         Assert.Equal(scrolls, dialog.TextScrolls);
+        Assert.Equal(grows, dialog.panel!.SizeDelta.Y > MessageDialog.PanelHeight);
+        Assert.True(dialog.panel.SizeDelta.Y <= MessageDialog.MaxPanelHeight);
         var label = dialog.textLabel!;
         var viewport = dialog.textScroll!.Viewport!;
         if (!scrolls)
         {
             Assert.Equal(MessageDialog.TextSize, label.FontSize);
+            Assert.False(dialog.textScroll.VerticalScrollbar!.GameObject.ActiveSelf);
             Assert.True(label.PreferredHeight <= viewport.Rect.Height + 0.5f);
             return;
         }
