@@ -12,7 +12,7 @@ namespace Marrowsteel.Game.Multiplayer;
 /// the local impact sounds, since every sound then comes from the host; the host, which played each
 /// sound already, ignores the relay.
 /// </summary>
-public sealed class MultiplayerSoundManager : NetworkBehaviour
+public sealed class MultiplayerSoundManager : NetworkBehaviour, IImpactSoundRelay
 {
     private static readonly RemoteCall<MultiplayerSoundManager, CollisionSoundType, Vector3, float> PlayImpactSoundCall =
         RemoteCalls.ClientRpc<MultiplayerSoundManager, CollisionSoundType, Vector3, float>(

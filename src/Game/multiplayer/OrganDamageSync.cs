@@ -9,7 +9,7 @@ namespace Marrowsteel.Game.Multiplayer;
 /// no part of this fighter changes nothing. Arguments that do not read back are dropped by the
 /// network layer with one log line.
 /// </summary>
-public sealed class OrganDamageSync : NetworkBehaviour
+public sealed class OrganDamageSync : NetworkBehaviour, IDamageRelay
 {
     private static readonly RemoteCall<OrganDamageSync, int, DamageOrigin> CutPartCall =
         RemoteCalls.ClientRpc<OrganDamageSync, int, DamageOrigin>(nameof(RpcCutPart), static (s, id, origin) => s.RpcCutPart(id, origin));

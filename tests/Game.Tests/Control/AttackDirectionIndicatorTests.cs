@@ -1,6 +1,7 @@
 using Marrowsteel.Engine;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
-using Marrowsteel.Game.Match.Camera;
+using Marrowsteel.Game.Fighter;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Control;
@@ -18,10 +19,10 @@ public class AttackDirectionIndicatorTests
         Assert.Null(indicator.HighlightedDirection);
 
         f.Look(0f, -2f);
-        Assert.Equal(1, indicator.HighlightedDirection);
+        Assert.Equal(LookDirection.Down, indicator.HighlightedDirection);
         Assert.Equal(indicator.highlightColor, indicator.downArrow!.Color);
         f.Step(4.8);
-        Assert.Equal(1, indicator.HighlightedDirection);
+        Assert.Equal(LookDirection.Down, indicator.HighlightedDirection);
         f.Step(0.2);
         Assert.Null(indicator.HighlightedDirection);
         Assert.Equal(indicator.normalColor, indicator.downArrow.Color);
@@ -38,7 +39,7 @@ public class AttackDirectionIndicatorTests
         Assert.Equal(indicator.normalColor, indicator.rightArrow!.Color);
         indicator.SetDisabled(false);
         f.Look(20f, 0f);
-        Assert.Equal(3, indicator.HighlightedDirection);
+        Assert.Equal(LookDirection.Right, indicator.HighlightedDirection);
 
         GameSettings.SetShowAttackDirection(false);
         GameSettings.LoadGeneralSettings();

@@ -5,6 +5,7 @@ using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
+using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Control;
 
@@ -153,10 +154,10 @@ public static class TouchControlsLayout
         {
             var reach = plan.Diameter * 0.5f + 16f;
             Vector2[] offsets = [new(0f, reach), new(0f, -reach), new(-reach, 0f), new(reach, 0f)];
-            for (var dir = 0; dir < 4; dir++)
+            foreach (var dir in Enum.GetValues<LookDirection>())
             {
-                var light = Picture("Light" + dir, look, ControlSprites.Arrow(dir), LightColor, 26f);
-                light.RectTransform.AnchoredPosition = offsets[dir];
+                var light = Picture("Light" + (int)dir, look, ControlSprites.Arrow(dir), LightColor, 26f);
+                light.RectTransform.AnchoredPosition = offsets[(int)dir];
                 light.Enabled = false;
                 lights.Add(light);
             }
