@@ -27,9 +27,6 @@ public static class ThemeSprites
     /// <summary>A soft round light that fades to nothing, tinted behind a heading.</summary>
     public const string Glow = "Icons/UI/Glow";
 
-    /// <summary>A check mark for toggles that draw one.</summary>
-    public const string Check = "Icons/UI/Check";
-
     private const float Scale = 2f;
     private static readonly Dictionary<string, Sprite> cache = new();
     private static readonly Dictionary<Sprite, byte[]> pixels = new();
@@ -57,7 +54,6 @@ public static class ThemeSprites
         FocusFrame => RoundedBox(52, 52, radius: 13f, ring: 4f, fill: 0f, ringValue: 1f, ringAlpha: 1f, fillAlpha: 0f, slice: 18),
         DownArrow => Chevron(),
         Shadow => SoftShadow(),
-        Check => CheckMark(),
         Vignette => Radial(160, 90, inner: 0.45f, outer: 1.25f, value: 0f, peak: 0.6f, rising: true),
         Glow => Radial(128, 128, inner: 0f, outer: 1f, value: 1f, peak: 1f, rising: false),
         _ => null,
@@ -141,26 +137,6 @@ public static class ThemeSprites
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 var d = MathF.Min(SegmentDistance(p, a, tip), SegmentDistance(p, tip, b)) - half;
-                Put(px, w, x, y, 1f, Coverage(d));
-            }
-        }
-        return Finish(px, w, h, 0);
-    }
-
-    private static Sprite CheckMark()
-    {
-        const int w = 32, h = 32;
-        var px = new byte[w * h * 4];
-        var a = new Vector2(6f, 17f);
-        var mid = new Vector2(13f, 24f);
-        var b = new Vector2(26f, 8f);
-        const float half = 2.8f;
-        for (var y = 0; y < h; y++)
-        {
-            for (var x = 0; x < w; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var d = MathF.Min(SegmentDistance(p, a, mid), SegmentDistance(p, mid, b)) - half;
                 Put(px, w, x, y, 1f, Coverage(d));
             }
         }
