@@ -40,6 +40,7 @@ public static class GameStart
         UIFont.Default = UIFont.FromFiles(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"), Path.Combine(fonts, "NanumGothic.ttf"));
         SceneManager.Register("UISample", Scenes.UISampleSceneBuilder.BuildEnglish);
         SceneManager.Register("UISample_ja", Scenes.UISampleSceneBuilder.BuildJapanese);
+        Scenes.ThemeSampleScene.Register();
         SceneManager.Register(DemoScene, Scenes.StartSceneBuilder.Build);
         SceneManager.Register(Scenes.LaunchScene.Name, Scenes.LaunchScene.Build);
         SceneManager.Register(Core.SceneNames.MainMenu, Scenes.MainMenuScene.Build);

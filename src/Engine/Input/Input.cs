@@ -150,6 +150,9 @@ internal sealed class InputSystem : IFrameStartSystem
 
     private readonly bool[] keyNow = new bool[KeySlots], keyBefore = new bool[KeySlots];
     private readonly bool[] mouseNow = new bool[3], mouseBefore = new bool[3];
+
+    /// <summary>Pressed and released again since the last frame: it counts as both a press and a release this frame.</summary>
+    private readonly bool[] mouseTapped = new bool[3];
     private readonly Dictionary<string, float> virtualHeld = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> virtualPending = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> virtualFrame = new(StringComparer.Ordinal);
@@ -215,8 +218,10 @@ internal sealed class InputSystem : IFrameStartSystem
         for (var i = 0; i < 3; i++)
         {
             mouseNow[i] = b != null && b.IsMouseButtonDown(i);
+            var presses = b?.ConsumeMousePresses(i) ?? 0;
+            mouseTapped[i] = presses > 0 && !mouseNow[i] && !mouseBefore[i];
             AnyKey |= mouseNow[i];
-            AnyKeyDown |= mouseNow[i] && !mouseBefore[i];
+            AnyKeyDown |= (mouseNow[i] && !mouseBefore[i]) || mouseTapped[i];
         }
         var pos = b?.MousePosition ?? MousePosition;
         MouseDelta = first ? Vector2.Zero : pos - MousePosition;
@@ -227,8 +232,8 @@ internal sealed class InputSystem : IFrameStartSystem
 
         mouse.Position = pos;
         mouse.Delta = MouseDelta;
-        mouse.PressedThisFrame = mouseNow[0] && !mouseBefore[0];
-        mouse.ReleasedThisFrame = !mouseNow[0] && mouseBefore[0];
+        mouse.PressedThisFrame = (mouseNow[0] && !mouseBefore[0]) || mouseTapped[0];
+        mouse.ReleasedThisFrame = (!mouseNow[0] && mouseBefore[0]) || mouseTapped[0];
         mouse.IsDown = mouseNow[0];
         if (mouse.PressedThisFrame)
             mouse.PressPosition = pos;
@@ -293,8 +298,8 @@ internal sealed class InputSystem : IFrameStartSystem
         return kind switch
         {
             0 => mouseNow[button],
-            1 => mouseNow[button] && !mouseBefore[button],
-            _ => !mouseNow[button] && mouseBefore[button],
+            1 => (mouseNow[button] && !mouseBefore[button]) || mouseTapped[button],
+            _ => (!mouseNow[button] && mouseBefore[button]) || mouseTapped[button],
         };
     }
 

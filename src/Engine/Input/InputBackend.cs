@@ -9,6 +9,12 @@ public interface IInputBackend
 
     bool IsMouseButtonDown(int button);
 
+    /// <summary>
+    /// Presses of a mouse button since the last poll. A press released again before the poll leaves the
+    /// button up, so this is how a very short click is still seen.
+    /// </summary>
+    int ConsumeMousePresses(int button) => 0;
+
     /// <summary>Mouse position in pixels, x from the left, y from the bottom.</summary>
     Vector2 MousePosition { get; }
 
@@ -35,6 +41,7 @@ public sealed class SimulatedInput : IInputBackend
 {
     private readonly HashSet<KeyCode> keys = [];
     private readonly bool[] buttons = new bool[3];
+    private readonly int[] presses = new int[3];
     private Vector2 wheel;
     private string text = "";
     private readonly Dictionary<(int, GamepadButton), bool> padButtons = [];
@@ -56,7 +63,28 @@ public sealed class SimulatedInput : IInputBackend
             keys.Remove(key);
     }
 
-    public void SetMouseButton(int button, bool down) => buttons[button] = down;
+    public void SetMouseButton(int button, bool down)
+    {
+        if (down && !buttons[button])
+            presses[button]++;
+        buttons[button] = down;
+    }
+
+    /// <summary>Presses and releases a button between two polls, as a quick tap does.</summary>
+    public void Tap(int button)
+    {
+        presses[button]++;
+        buttons[button] = false;
+    }
+
+    public int ConsumeMousePresses(int button)
+    {
+        if (button < 0 || button >= presses.Length)
+            return 0;
+        var n = presses[button];
+        presses[button] = 0;
+        return n;
+    }
 
     public void ScrollWheel(Vector2 delta) => wheel += delta;
 

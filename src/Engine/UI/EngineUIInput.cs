@@ -19,6 +19,7 @@ public sealed class EngineUIInput : IUIInput
     public bool PointerPresent { get; private set; }
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
+    public bool PointerTapped { get; private set; }
     public Vector2 ScrollDelta { get; private set; }
     public string TypedText { get; private set; } = string.Empty;
 
@@ -28,6 +29,7 @@ public sealed class EngineUIInput : IUIInput
         PointerPresent = EngineInput.Backend != null && !EngineInput.CursorLocked;
         PointerPosition = EngineInput.MousePosition;
         PointerHeld = PointerPresent && EngineInput.GetMouseButton(0);
+        PointerTapped = PointerPresent && !PointerHeld && EngineInput.GetMouseButtonDown(0);
         ScrollDelta = EngineInput.MouseScrollDelta;
         typed.Clear();
         foreach (var ch in EngineInput.InputString)

@@ -189,14 +189,14 @@ public sealed partial class GeneralManager
     {
         var readouts = new GameObject("Readouts");
         readouts.Transform.SetParent(Transform, false);
-        WidgetLook.MakeCanvas(readouts, WidgetLook.ReadoutOrder);
+        ThemeWidgets.MakeCanvas(readouts, ThemeWidgets.ReadoutOrder);
         fpsText = MakeReadout("FpsText", readouts.Transform, 0);
         pingText = MakeReadout("PingText", readouts.Transform, 1);
     }
 
     private static Text MakeReadout(string name, Transform parent, int line)
     {
-        var text = WidgetLook.MakeText(name, parent, 20, TextAnchor.UpperLeft);
+        var text = ThemeWidgets.Text(name, parent, "", 20, TextAnchor.UpperLeft);
         var rect = text.RectTransform;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
         rect.SizeDelta = new Vector2(200, 26);

@@ -67,6 +67,9 @@ public sealed partial class GeneralManager : Component
         LoadWordLists();
         BuildWordFilter();
         BuildReadouts();
+        var click = new GameObject("BtnClick");
+        click.Transform.SetParent(Transform, false);
+        click.AddComponent<BtnClick>();
         SetUpScreenEffect();
         Log.Info("General manager has been setup");
     }

@@ -1,10 +1,11 @@
 using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Movesets;
 
 /// <summary>One row of the built-in equipment table: where a kind may be worn and what it costs.</summary>
-public sealed class EquipmentTypeItem
+public sealed class EquipmentTypeItem : IEquipmentBadgeSource
 {
     public EquipmentType type;
     public List<EquipmentSlot> allowedSlots = [];
@@ -63,6 +64,8 @@ public sealed class EquipmentTypeItem
         }
         return null;
     }
+
+    int IEquipmentBadgeSource.Points => points;
 
     /// <summary>Only a networked room can disable a kind; offline nothing is disabled.</summary>
     public bool IsDisabled() =>

@@ -72,8 +72,9 @@ public static class ColosseumScene
 
         var back = new GameObject("Screen").AddComponent<ScreenLinks>();
         back.corner = true;
-        back.links.Add(new SceneLink("btn_back", SceneNames.MainMenu));
+        back.links.Add(SceneLink.BackTo(SceneNames.MainMenu));
         // Escape frees a cursor held for looking first, and leaves only when the cursor is already free.
+        back.escapeGoesBack = false;
         PersonAtControls.Seat(red, camera, () => back.Open(back.links.Count - 1));
     }
 

@@ -13,7 +13,7 @@ namespace Marrowsteel.Game.Control;
 /// buttons with labels and icons, the look pad, three hidden action sticks, the direction lights of the
 /// three directional buttons and the hold areas that feed presses to the sticks and the pad.
 /// </summary>
-public sealed class TouchControlsCanvas : Component
+public sealed class TouchControlsCanvas : Component, ITouchControlsVisibility
 {
     /// <summary>The latest canvas made in the current world.</summary>
     public static TouchControlsCanvas? Instance

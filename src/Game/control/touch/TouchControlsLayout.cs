@@ -44,7 +44,7 @@ public static class TouchControlsLayout
     public static TouchControlsCanvas Create()
     {
         var root = new GameObject("TouchControlsCanvas");
-        WidgetLook.MakeCanvas(root, SortingOrder);
+        ThemeWidgets.MakeCanvas(root, SortingOrder);
         var canvas = root.AddComponent<TouchControlsCanvas>();
 
         // Behind everything: a press anywhere on the fight's screen lands on the controls' layer.
@@ -77,7 +77,7 @@ public static class TouchControlsLayout
         backdropRect.Pivot = new Vector2(0.5f, 0f);
         backdropRect.SizeDelta = new Vector2(0f, 30f);
         backdropRect.AnchoredPosition = Vector2.Zero;
-        var hint = WidgetLook.MakeText("Hint", root.Transform, 15, TextAnchor.MiddleCenter);
+        var hint = ThemeWidgets.Text("Hint", root.Transform, "", 15, TextAnchor.MiddleCenter);
         hint.Value = LocalizationHelper.LocalizedText("touch_controls_desktop_hint");
         hint.Color = new Color(1f, 1f, 1f, 0.8f);
         var hintRect = hint.RectTransform;
@@ -140,7 +140,7 @@ public static class TouchControlsLayout
         Picture("Rim", look, ControlSprites.Ring, ButtonRim, plan.Diameter);
         var icon = Picture("Icon", look, plan.Lights ? ControlSprites.Compass : ControlSprites.Dot, ButtonRim, plan.Diameter * 0.3f);
         icon.RectTransform.AnchoredPosition = new Vector2(0f, plan.Diameter * 0.17f);
-        var label = WidgetLook.MakeText("Label", look, plan.Diameter > 110f ? 20 : 16, TextAnchor.MiddleCenter);
+        var label = ThemeWidgets.Text("Label", look, "", plan.Diameter > 110f ? 20 : 16, TextAnchor.MiddleCenter);
         label.Value = LocalizationHelper.LocalizedText(plan.LabelKey);
         label.RectTransform.SizeDelta = new Vector2(plan.Diameter * 1.1f, 28f);
         label.RectTransform.AnchoredPosition = new Vector2(0f, -plan.Diameter * 0.14f);

@@ -34,7 +34,7 @@ public sealed class AttackDirectionIndicator : Component
 
     private static void Build(GameObject root)
     {
-        WidgetLook.MakeCanvas(root, 5);
+        ThemeWidgets.MakeCanvas(root, 5);
         var area = UIFactory.CreateObject("Area", root.Transform).GetComponent<RectTransform>()!;
         area.Stretch();
         var indicator = root.AddComponent<AttackDirectionIndicator>();
