@@ -221,7 +221,8 @@ public static class MoveSetLibrary
         }
         if (entries.Contains(oldName) && !entries.Contains(newName))
         {
-            var temp = AtomicFile.TemporaryPathFor(newPath);
+            // Not a name the start-up clean-up removes: between the two moves this is the moveset's only copy.
+            var temp = newPath + ".rename.tmp";
             File.Move(oldPath, temp);
             File.Move(temp, newPath);
         }

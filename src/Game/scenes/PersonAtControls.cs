@@ -1,7 +1,6 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
-using Marrowsteel.Game.Match.Camera;
 using Camera = Marrowsteel.Engine.Rendering.Camera;
 
 namespace Marrowsteel.Game.Scenes;
@@ -19,13 +18,10 @@ public sealed class PersonAtControls : Component
     public static PersonAtControls Seat(PlayerCharacter fighter, Camera camera, Action? escape)
     {
         fighter.AttachCamera(camera);
-        var canvas = TouchControlsLayout.Create();
-        var root = new GameObject("PlayerControls");
-        var desktop = root.AddComponent<DesktopControls>();
-        desktop.canvas = canvas;
-        desktop.escape = escape;
-        var controller = root.AddComponent<TouchInputController>();
-        controller.indicatorTemplate = AttackDirectionIndicator.Template;
+        TouchControlsLayout.Create();
+        var root = TouchInputController.Template.Instantiate();
+        root.GetComponent<DesktopControls>()!.escape = escape;
+        var controller = root.GetComponent<TouchInputController>()!;
         var seat = root.AddComponent<PersonAtControls>();
         seat.fighter = fighter;
         seat.controller = controller;

@@ -14,13 +14,17 @@ internal static class Fuzz
     /// <summary>Largest input made: the loaders' own size limits are tested elsewhere, this keeps each run short.</summary>
     private const int MaxInputBytes = 64 * 1024;
 
-    public static void Run(string format, int seed, int mutations, IReadOnlyList<byte[]> corpus, Action<byte[]> load)
+    /// <summary>Runs the inputs and returns a line naming the slowest, for the test's output (never asserted: the machine may be busy).</summary>
+    public static string Run(string format, int seed, int mutations, IReadOnlyList<byte[]> corpus, Action<byte[]> load)
     {
         var mutator = new Mutator(seed, corpus);
         var inputs = corpus.Concat(Enumerable.Range(0, mutations).Select(_ => mutator.Next()));
         var index = 0;
+        var slowest = TimeSpan.Zero;
+        var slowestIndex = 0;
         foreach (var input in inputs)
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var task = HangGuard.Start(() =>
             {
                 load(input);
@@ -35,8 +39,11 @@ internal static class Fuzz
             {
                 Assert.Fail(Describe(format, index, input) + " let an exception escape: " + e.InnerException);
             }
+            if (clock.Elapsed > slowest)
+                (slowest, slowestIndex) = (clock.Elapsed, index);
             index++;
         }
+        return format + ": " + index + " inputs, the slowest (input " + slowestIndex + ") took " + slowest.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms";
     }
 
     private static string Describe(string format, int index, byte[] input) =>

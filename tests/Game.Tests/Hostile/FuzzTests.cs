@@ -15,6 +15,7 @@ using Marrowsteel.Game.Multiplayer;
 using Marrowsteel.Game.Tests.Combat;
 using Marrowsteel.Game.Tests.Core;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Marrowsteel.Game.Tests.Hostile;
 
@@ -22,7 +23,7 @@ namespace Marrowsteel.Game.Tests.Hostile;
 /// Mutated inputs of every format the game reads from outside. Each test runs a few hundred inputs from a fixed
 /// seed: no exception escapes the loader, no loader hangs, and nothing outside the data folder changes.
 /// </summary>
-public class FuzzTests
+public class FuzzTests(ITestOutputHelper output)
 {
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
@@ -60,12 +61,12 @@ public class FuzzTests
             var seed = 1;
             foreach (var (name, text, load, save) in files)
             {
-                Fuzz.Run(name, seed++, 300, [Utf8(text)], input =>
+                output.WriteLine(Fuzz.Run(name, seed++, 300, [Utf8(text)], input =>
                 {
                     File.WriteAllBytes(folder.PathOf(name), input);
                     load();
                     save();
-                });
+                }));
             }
             folder.AssertNothingOutsideChanged();
         }
@@ -102,7 +103,7 @@ public class FuzzTests
             var keep = Path.Combine(moveSets, "Keep.json");
             File.WriteAllBytes(keep, corpus[0]);
 
-            Fuzz.Run("moveset", 7, 1000, corpus, input =>
+            output.WriteLine(Fuzz.Run("moveset", 7, 1000, corpus, input =>
             {
                 var text = Encoding.UTF8.GetString(input);
                 try
@@ -129,7 +130,7 @@ public class FuzzTests
                 Assert.True(again.loaded, "The moveset saved as " + written + " does not load again");
                 MoveSetLibrary.DeleteMoveSetFile(written);
                 Assert.Equal(corpus[0], File.ReadAllBytes(keep));
-            });
+            }));
             Assert.Equal(["Keep.json", "fuzz.json"], Directory.GetFiles(moveSets).Select(Path.GetFileName).Order(StringComparer.Ordinal));
             folder.AssertNothingOutsideChanged();
         }
@@ -159,7 +160,7 @@ public class FuzzTests
             };
             var texture = GameSettings.GetCustomPlayerTexturePath();
             var picked = folder.PathOf("picked.jpg");
-            Fuzz.Run("image", 3, 1000, corpus, input =>
+            output.WriteLine(Fuzz.Run("image", 3, 1000, corpus, input =>
             {
                 ImageCodec.TryReadSize(input, out _, out _);
                 ImageCodec.Decode(input, out _);
@@ -172,7 +173,7 @@ public class FuzzTests
                 GameSettings.LoadCustomPlayerTexture();
                 if (GameSettings.GetCustomPlayerTexture() is { } loaded)
                     Assert.True(loaded.Width <= GameSettings.maxCustomTextureSize && loaded.Height <= GameSettings.maxCustomTextureSize);
-            });
+            }));
             folder.AssertNothingOutsideChanged();
         }
         finally
@@ -203,7 +204,7 @@ public class FuzzTests
         Log.WriteToConsole = false;
         try
         {
-            Fuzz.Run("peer message", 5, 10000, corpus, input =>
+            output.WriteLine(Fuzz.Run("peer message", 5, 10000, corpus, input =>
             {
                 foreach (var receive in new Action<byte[]>[] { m => sync.ReceiveClientRpc(m), m => relay.ReceiveClientRpc(m) })
                 {
@@ -214,7 +215,7 @@ public class FuzzTests
                     lock (log.Lines)
                         Assert.True(log.Lines.Count - before <= 1, "A dropped message logged more than one line");
                 }
-            });
+            }));
         }
         finally
         {
@@ -241,7 +242,7 @@ public class FuzzTests
             Utf8(chunkJson),
             records.ToArray(),
         };
-        Fuzz.Run("network record", 13, 3000, corpus, input =>
+        output.WriteLine(Fuzz.Run("network record", 13, 3000, corpus, input =>
         {
             Expect<FormatException>(() => MovesetProto.Decode(input));
             var text = Encoding.UTF8.GetString(input);
@@ -255,7 +256,7 @@ public class FuzzTests
                 reader.Read<ByteChunk>();
                 reader.Read<DamageOrigin>();
             });
-        });
+        }));
     }
 
     private static void Expect<TPromised>(Action decode) where TPromised : Exception
@@ -282,7 +283,7 @@ public class FuzzTests
             Directory.CreateDirectory(Path.Combine(tables, "Strings"));
             File.WriteAllBytes(Path.Combine(tables, "Strings", "en.json"), corpus[0]);
             var mutated = Path.Combine(tables, "Strings", "fr.json");
-            Fuzz.Run("string table", 9, 2000, corpus, input =>
+            output.WriteLine(Fuzz.Run("string table", 9, 2000, corpus, input =>
             {
                 File.WriteAllBytes(mutated, input);
                 LocalizationTables.Load(tables);
@@ -297,7 +298,7 @@ public class FuzzTests
                 }
                 var fr = Locales.Get("fr")!;
                 Assert.All(table.Keys(fr), key => Assert.True(LocalizationTables.IsWellFormed(key) && LocalizationTables.IsWellFormed(table.GetEntry(key, fr)!)));
-            });
+            }));
             folder.AssertNothingOutsideChanged();
         }
         finally

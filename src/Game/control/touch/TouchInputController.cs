@@ -47,6 +47,16 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     private static readonly string[] ActionREnds = ["Action7", "Action2", "Action6", "Action4"];
     private static readonly string[] Action10Ends = ["Action10", "Action5", "Action8", "Action3", "Action1"];
 
+    /// <summary>
+    /// A local person's controls: the desktop bindings onto the current controls canvas and a touch controller
+    /// that makes its indicator from the indicator template. Made before the fighter is handed over.
+    /// </summary>
+    public static readonly Prefab Template = new("PlayerControls", root =>
+    {
+        root.AddComponent<DesktopControls>().canvas = TouchControlsCanvas.Instance;
+        root.AddComponent<TouchInputController>().indicatorTemplate = AttackDirectionIndicator.Template;
+    });
+
     public FighterTurning? turning;
     public MovePlayer? movePlayer;
     public PlayerOrbitCamera? orbitCamera;
