@@ -147,9 +147,12 @@ public class NetworkManager : Component
     {
         var active = SceneManager.GetActiveScene().Name;
         if (!string.IsNullOrEmpty(onlineScene) && onlineScene != active)
+        {
             ServerChangeScene(onlineScene);
-        else
-            networkSceneName = active;
+            return;
+        }
+        networkSceneName = active;
+        server!.SpawnObjects();
     }
 
     private void LeaveToOfflineScene()
@@ -240,7 +243,10 @@ public class NetworkManager : Component
     {
         loadingSceneAsync = null;
         if (server != null)
+        {
+            server.SpawnObjects();
             OnServerSceneChanged(networkSceneName);
+        }
         if (client != null && pendingClientScene != null)
         {
             pendingClientScene = null;

@@ -33,7 +33,7 @@ public static class ThemeSampleScene
         TooltipManager.Create();
         var root = new GameObject("ThemeSample");
         var canvas = ThemeWidgets.MakeCanvas(root, 0);
-        ThemeWidgets.Theme<ThemedBackgroundImage>(UIFactory.CreateObject("Background", canvas.Transform)).GetComponent<RectTransform>()!.Stretch();
+        ThemeWidgets.Backdrop(canvas.Transform);
 
         var panel = ThemeWidgets.Panel("SettingsPanel", canvas.Transform).RectTransform;
         panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vector2(0, 0.5f);

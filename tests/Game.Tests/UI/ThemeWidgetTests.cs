@@ -100,6 +100,22 @@ public class ThemeWidgetTests : IDisposable
         Assert.True(dialog == null);
     }
 
+    [Fact]
+    public void ANoticeShownTwiceGoesAtTheEarlierDeadlineAndMinusOneStays()
+    {
+        var (host, _, _) = Ui();
+        using var _h = host;
+        GeneralManager.Ensure();
+        var twice = GeneralManager.CreateNotice("first", 2f)!;
+        twice.Show("second", 0.5f);
+        var stays = GeneralManager.CreateNotice("until closed", -1f)!;
+        Assert.Equal("second", twice.Text);
+        host.Step(0.6);
+        Assert.True(twice == null);
+        host.Step(3);
+        Assert.True(stays != null);
+    }
+
     // ---- tooltips ----
 
     [Theory]
@@ -348,6 +364,24 @@ public class ThemeWidgetTests : IDisposable
         Canvas.ForceUpdateCanvases();
         var fits = scroll.UpdateTargetPos(rows[0]);
         Assert.True(float.IsFinite(fits.X) && float.IsFinite(fits.Y));
+    }
+
+    [Fact]
+    public void TheReplayPanelHidesWithItsButtonTurned()
+    {
+        var (host, canvas, _) = Ui();
+        using var _h = host;
+        var panel = UIFactory.CreateObject("Controls", canvas.Transform).AddComponent<HideablePanel>();
+        var hide = ThemeWidgets.StateButton("Hide", canvas.Transform, "v", new Vector2(40, 40));
+        panel.hideButton = hide;
+        host.StepFrames(1);
+        hide.OnClick.Invoke();
+        Assert.True(panel.hidden);
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.Equal(1f, MathF.Abs(hide.Transform.LocalRotation.Z), 3);
+        hide.OnClick.Invoke();
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.Equal(Quaternion.Identity, hide.Transform.LocalRotation);
     }
 
     [Fact]

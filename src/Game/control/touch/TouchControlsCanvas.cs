@@ -45,6 +45,9 @@ public sealed class TouchControlsCanvas : Component, ITouchControlsVisibility
 
     public OnScreenStick? ActionLJoy, ActionRJoy, Action10Joy;
 
+    /// <summary>The line naming the desktop devices' controls, for the device last used.</summary>
+    public Text? hint;
+
     private Tween? baseFade, thumbFade;
 
     protected override void Awake() => Instance = this;

@@ -21,6 +21,12 @@ public static class ThemeSprites
     /// <summary>A soft dark blur under dialogs and tooltips.</summary>
     public const string Shadow = "Icons/UI/Shadow";
 
+    /// <summary>Darkens a full-screen backdrop towards its edges and corners.</summary>
+    public const string Vignette = "Icons/UI/Vignette";
+
+    /// <summary>A soft round light that fades to nothing, tinted behind a heading.</summary>
+    public const string Glow = "Icons/UI/Glow";
+
     /// <summary>A check mark for toggles that draw one.</summary>
     public const string Check = "Icons/UI/Check";
 
@@ -52,6 +58,8 @@ public static class ThemeSprites
         DownArrow => Chevron(),
         Shadow => SoftShadow(),
         Check => CheckMark(),
+        Vignette => Radial(160, 90, inner: 0.45f, outer: 1.25f, value: 0f, peak: 0.6f, rising: true),
+        Glow => Radial(128, 128, inner: 0f, outer: 1f, value: 1f, peak: 1f, rising: false),
         _ => null,
     };
 
@@ -176,6 +184,27 @@ public static class ThemeSprites
             }
         }
         return Finish(px, w, h, 46);
+    }
+
+    /// <summary>
+    /// Alpha by the distance from the centre in half-extents (1 at the middle of an edge): rising from
+    /// nothing at <paramref name="inner"/> to the peak at <paramref name="outer"/>, or falling the other way.
+    /// </summary>
+    private static Sprite Radial(int w, int h, float inner, float outer, float value, float peak, bool rising)
+    {
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var dx = (x + 0.5f) / w * 2f - 1f;
+                var dy = (y + 0.5f) / h * 2f - 1f;
+                var t = Math.Clamp((MathF.Sqrt(dx * dx + dy * dy) - inner) / (outer - inner), 0f, 1f);
+                t = t * t * (3f - 2f * t);
+                Put(px, w, x, y, value, peak * (rising ? t : 1f - t));
+            }
+        }
+        return Finish(px, w, h, 0);
     }
 
     private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
