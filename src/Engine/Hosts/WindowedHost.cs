@@ -57,6 +57,12 @@ public sealed class WindowedHost : IDisposable
 
     private int targetFps;
 
+    /// <summary>
+    /// When set, every frame advances the game by this many seconds whatever the wall clock did, so a
+    /// screenshot after N frames shows the same moment on any machine.
+    /// </summary>
+    public float? FixedFrameTime { get; set; }
+
     /// <summary>Whether a display exists that a window can open on; raylib aborts the process without one.</summary>
     public static bool DisplayAvailable =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
@@ -68,7 +74,7 @@ public sealed class WindowedHost : IDisposable
     /// <summary>Runs one frame of logic and draws it.</summary>
     public void Frame()
     {
-        Runtime.RunFrame(Raylib.GetFrameTime());
+        Runtime.RunFrame(FixedFrameTime ?? Raylib.GetFrameTime());
         GpuReleaseQueue.Drain();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);

@@ -8,6 +8,7 @@ public static class BuiltinShaders
     public const string BlitName = "Hidden/Blit";
     public const string UvColorName = "Hidden/UVColor";
     public const string ScreenEffectName = "Hidden/ScreenEffect";
+    public const string SkyName = "Hidden/Sky";
 
     private static bool registered;
     private static readonly Lock gate = new();
@@ -22,6 +23,8 @@ public static class BuiltinShaders
     public static Shader UvColor => Get(UvColorName);
 
     public static Shader ScreenEffect => Get(ScreenEffectName);
+
+    public static Shader Sky => Get(SkyName);
 
     private static Shader Get(string name) => Shader.Find(name)!;
 
@@ -39,6 +42,7 @@ public static class BuiltinShaders
         Shader.Create(BlitName, BatchVertex, BlitFragment);
         Shader.Create(UvColorName, UvVertex, UvColorFragment);
         Shader.Create(ScreenEffectName, BatchVertex, ScreenEffectFragment);
+        Shader.Create(SkyName, BatchVertex, SkyFragment);
     }
 
     private static Texture2D? clear;
@@ -65,6 +69,8 @@ public static class BuiltinShaders
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform mat4 _LightViewProj;
+        uniform vec3 _LightDir;
+        uniform float _ShadowNormalOffset;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -84,7 +90,10 @@ public static class BuiltinShaders
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragLightSpace = _LightViewProj * world;
+            // Looked up from a point moved out along the normal, more so where the light grazes the surface:
+            // a round head or shield does not shadow itself in blotches.
+            float grazing = 1.0 - clamp(dot(fragNormal, -_LightDir), 0.0, 1.0);
+            fragLightSpace = _LightViewProj * vec4(world.xyz + fragNormal * _ShadowNormalOffset * (0.5 + grazing), 1.0);
         }
         """;
 
@@ -105,17 +114,48 @@ public static class BuiltinShaders
         uniform float _ShadowsOn;
         uniform float _ShadowTexel;
         out vec4 finalColor;
+        uniform float _ShadowSoft;
+        uniform vec3 _CameraPos;
+        uniform vec3 _FogColor;
+        uniform float _FogDensity;
+        float shadowTexel(vec2 texel, float depth)
+        {
+            return depth > texture(_ShadowMap, (texel + 0.5) * _ShadowTexel).r ? 0.0 : 1.0;
+        }
+        // A box filter over texels, weighted by where the point falls inside its texel, so shadow edges are
+        // smooth ramps instead of steps: 2x2 texels (hard) or 4x4 (soft).
         float shadowFactor(float ndl)
         {
-            if (_ShadowsOn < 0.5) return 1.0;
+            if (_ShadowsOn < 0.5 || ndl <= 0.0) return 1.0;
             vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.004 * (1.0 - ndl), 0.0015);
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += (p.z - bias > texture(_ShadowMap, p.xy + vec2(x, y) * _ShadowTexel).r) ? 0.0 : 1.0;
-            return lit / 9.0;
+            vec2 edge = abs(p.xy - 0.5) * 2.0;
+            float fade = smoothstep(0.8, 1.0, max(edge.x, edge.y));
+            if (fade >= 1.0 || p.z >= 1.0) return 1.0;
+            vec2 st = p.xy / _ShadowTexel - 0.5;
+            vec2 base = floor(st);
+            vec2 f = st - base;
+            float lit;
+            if (_ShadowSoft > 0.5)
+            {
+                lit = 0.0;
+                for (int y = 0; y < 4; y++)
+                {
+                    float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
+                    for (int x = 0; x < 4; x++)
+                    {
+                        float wx = x == 0 ? 1.0 - f.x : (x == 3 ? f.x : 1.0);
+                        lit += wx * wy * shadowTexel(base + vec2(x - 1, y - 1), p.z);
+                    }
+                }
+                lit /= 9.0;
+            }
+            else
+            {
+                vec4 t = vec4(shadowTexel(base, p.z), shadowTexel(base + vec2(1.0, 0.0), p.z),
+                              shadowTexel(base + vec2(0.0, 1.0), p.z), shadowTexel(base + vec2(1.0, 1.0), p.z));
+                lit = mix(mix(t.x, t.y, f.x), mix(t.z, t.w, f.x), f.y);
+            }
+            return mix(lit, 1.0, fade);
         }
         void main()
         {
@@ -125,7 +165,9 @@ public static class BuiltinShaders
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -_LightDir), 0.0);
             vec3 light = _Ambient + _LightColor * ndl * shadowFactor(ndl);
-            finalColor = vec4(base.rgb * light, base.a);
+            float d = length(fragPosition - _CameraPos) * _FogDensity;
+            float fog = 1.0 - exp(-d * d);
+            finalColor = vec4(mix(base.rgb * light, _FogColor, fog), base.a);
         }
         """;
 
@@ -217,6 +259,33 @@ public static class BuiltinShaders
             float edge = smoothstep(0.2, 0.75, length(d) * 1.3);
             float a = clamp(_Intensity, 0.0, 1.0) * mix(0.35, 1.0, edge);
             finalColor = vec4(_Color.rgb, a * _Color.a);
+        }
+        """;
+
+    /// <summary>
+    /// The sky behind a camera: the view ray through each pixel, from the camera's axes and lens, picks a
+    /// colour from "_SkyColor" overhead down to "_FogColor" at the horizon and below it, where distant ground
+    /// fades into the same fog.
+    /// </summary>
+    public const string SkyFragment = """
+        #version 330
+        uniform vec4 _Viewport;
+        uniform vec3 _CamForward;
+        uniform vec3 _CamRight;
+        uniform vec3 _CamUp;
+        uniform vec3 _Lens;
+        uniform vec3 _SkyColor;
+        uniform vec3 _FogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = (gl_FragCoord.xy - _Viewport.xy) / _Viewport.zw * 2.0 - 1.0;
+            vec3 ray = normalize(_CamForward + _CamRight * ndc.x * _Lens.x + _CamUp * ndc.y * _Lens.y);
+            float up = clamp(ray.y, 0.0, 1.0);
+            vec3 sky = mix(_FogColor, _SkyColor, pow(up, 0.55));
+            // A faint brighter band just above the horizon.
+            sky += vec3(0.05) * exp(-up * 18.0) * step(0.0, ray.y);
+            finalColor = vec4(sky, 1.0);
         }
         """;
 }

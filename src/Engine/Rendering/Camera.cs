@@ -12,6 +12,9 @@ public enum CameraClearFlags
     Depth,
 
     Nothing,
+
+    /// <summary>Clear depth and draw the sky: <see cref="RenderSettings.SkyColor"/> above, fading to the fog colour at the horizon and below.</summary>
+    Sky,
 }
 
 /// <summary>

@@ -80,6 +80,12 @@ public sealed class ParticleSystem : Component, IWorldDrawable
 
     public Texture? Texture { get; set; }
 
+    /// <summary>
+    /// Seconds of travel a particle is drawn stretched over, along its velocity (0 draws round quads): fast
+    /// drops read as streaks.
+    /// </summary>
+    public float VelocityStretch { get; set; }
+
     public bool Additive { get; set; }
 
     public bool CollisionEnabled { get; set; }
@@ -279,6 +285,18 @@ public sealed class ParticleSystem : Component, IWorldDrawable
         {
             ref var p = ref particles[i];
             var c = Color.Lerp(p.Color, p.Color * EndColor, p.Age / p.Lifetime);
+            if (VelocityStretch > 0f)
+            {
+                // Only the part of the velocity across the view lengthens the streak.
+                var forward = view.Rotation.Rotate(Vector3.UnitZ);
+                var across = p.Velocity - Vector3.Dot(p.Velocity, forward) * forward;
+                var half = across * (VelocityStretch * 0.5f);
+                if (half.LengthSquared() > p.Size * p.Size * 0.25f)
+                {
+                    Billboards.Streak(p.Position, half, p.Size, c, forward);
+                    continue;
+                }
+            }
             Billboards.Quad(p.Position, new Vector2(p.Size, p.Size), c, view.Rotation);
         }
         Rlgl.End();

@@ -13,6 +13,7 @@ internal static class RenderPipeline
     private static Matrix4x4[] instanceScratch = new Matrix4x4[256];
     private static readonly List<Camera> cameraScratch = [];
     private static int globalsStamp;
+    private static Vector3 cameraPosition;
 
     /// <summary>Renders every camera. Called between BeginDrawing and the overlay pass.</summary>
     public static void RenderFrame()
@@ -55,6 +56,7 @@ internal static class RenderPipeline
         Clear(cam, x, y, w, h);
 
         var view = new CameraView(cam, cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam.Transform.Rotation);
+        cameraPosition = cam.Transform.Position;
         Rlgl.SetMatrixProjection(GraphicsDevice.ToRl(view.Projection));
         Rlgl.SetMatrixModelView(GraphicsDevice.ToRl(view.View));
         Rlgl.EnableDepthTest();
@@ -83,6 +85,13 @@ internal static class RenderPipeline
             return;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
+        if (cam.ClearFlags == CameraClearFlags.Sky)
+        {
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+            DrawSky(cam, x, y, w, h);
+            return;
+        }
         if (cam.ClearFlags == CameraClearFlags.SolidColor)
         {
             var c = cam.BackgroundColor.ToRaylib();
@@ -97,6 +106,31 @@ internal static class RenderPipeline
             Rlgl.ColorMask(true, true, true, true);
         }
         Rlgl.DisableScissorTest();
+    }
+
+    private static void DrawSky(Camera cam, int x, int y, int w, int h)
+    {
+        var prog = BuiltinShaders.Sky.Program(false);
+        var white = Texture2D.White.Gpu();
+        if (prog == null || white is not { } tex)
+            return;
+        SetOrtho(w, h);
+        Raylib.BeginShaderMode(prog.Rl);
+        var t = cam.Transform;
+        var tan = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
+        prog.SetVector(prog.Location("_Viewport"), new Vector4(x, y, w, h));
+        prog.SetVector3(prog.Location("_CamForward"), t.Forward);
+        // The picture is mirrored in z at the draw boundary: screen right is the camera's left in the simulation.
+        prog.SetVector3(prog.Location("_CamRight"), -t.Right);
+        prog.SetVector3(prog.Location("_CamUp"), t.Up);
+        prog.SetVector3(prog.Location("_Lens"), new Vector3(tan * cam.Aspect, tan, 0f));
+        var sky = RenderSettings.SkyColor;
+        var fog = RenderSettings.FogColor;
+        prog.SetVector3(prog.Location("_SkyColor"), new Vector3(sky.R, sky.G, sky.B));
+        prog.SetVector3(prog.Location("_FogColor"), new Vector3(fog.R, fog.G, fog.B));
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static bool Visible(Camera cam, int layer) => (cam.CullingMask & (1 << layer)) != 0;
@@ -180,12 +214,18 @@ internal static class RenderPipeline
         p.SetVector3(p.Location("_LightColor"), new Vector3(col.R, col.G, col.B));
         var amb = RenderSettings.AmbientLight;
         p.SetVector3(p.Location("_Ambient"), new Vector3(amb.R, amb.G, amb.B));
+        p.SetVector3(p.Location("_CameraPos"), cameraPosition);
+        var fog = RenderSettings.FogColor;
+        p.SetVector3(p.Location("_FogColor"), new Vector3(fog.R, fog.G, fog.B));
+        p.SetFloat(p.Location("_FogDensity"), RenderSettings.Fog ? RenderSettings.FogDensity : 0f);
         var shadowsOn = receiveShadows && Shadows.Active;
         p.SetFloat(p.Location("_ShadowsOn"), shadowsOn ? 1f : 0f);
         if (shadowsOn)
         {
             p.SetMatrix(p.Location("_LightViewProj"), Shadows.LightViewProjection);
             p.SetFloat(p.Location("_ShadowTexel"), 1f / Shadows.Resolution);
+            p.SetFloat(p.Location("_ShadowSoft"), Shadows.Soft ? 1f : 0f);
+            p.SetFloat(p.Location("_ShadowNormalOffset"), Shadows.TexelSize * 1.5f);
         }
     }
 

@@ -5,12 +5,21 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Marrowsteel.Engine.Rendering;
 
 /// <summary>
-/// One shadow map from the main directional light, covering a square of <see cref="QualitySettings.ShadowDistance"/>
-/// around the main camera's focus. Off when the quality setting or the light says so.
+/// One shadow map from the main directional light, fitted to the main camera's view out to
+/// <see cref="QualitySettings.ShadowDistance"/>: the map covers the bounding sphere of that slice of the
+/// view, so it keeps its size while the camera turns, and its centre moves in whole texels, so edges do not
+/// crawl as the camera moves. Only casters that reach the map are drawn into it. Casters write their depth
+/// pushed back by their slope (steep faces more) and receivers look it up from a point moved out along their
+/// normal, so curved bodies do not shadow themselves in blotches; the receiver filters the map (see the lit
+/// shader). Off when the quality setting or the light says so.
 /// </summary>
 internal static class Shadows
 {
     private const string CasterShader = "Hidden/ShadowCaster";
+
+    /// <summary>Metres in front of the covered sphere, toward the light, whose casters still throw shadows into it.</summary>
+    private const float CasterReach = 40f;
+
     private static uint fbo;
     private static ShadowMapTexture? map;
     private static int generation = -1;
@@ -18,9 +27,15 @@ internal static class Shadows
 
     public static bool Active { get; private set; }
 
+    /// <summary>Whether the receivers filter the map with the wide, soft kernel.</summary>
+    public static bool Soft { get; private set; }
+
     public static int Resolution { get; private set; } = 1024;
 
     public static Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.Identity;
+
+    /// <summary>World size of one texel of the map, in metres.</summary>
+    public static float TexelSize { get; private set; } = 0.02f;
 
     public static void Render(RenderWorld world)
     {
@@ -31,19 +46,27 @@ internal static class Shadows
             Graphics.SetGlobalTexture("_ShadowMap", null);
             return;
         }
-        var res = Math.Clamp(QualitySettings.ShadowResolution, 512, 2048);
+        Soft = QualitySettings.Shadows == ShadowQuality.All && light!.Shadows == LightShadows.Soft;
+        var res = Math.Clamp(QualitySettings.ShadowResolution, 256, 4096);
         if (map == null || generation != GraphicsDevice.Generation || res != Resolution)
             Create(res);
         var focusCam = Camera.Main ?? (world.Cameras.Count > 0 ? world.Cameras[0] : null);
-        var reach = MathF.Max(1f, QualitySettings.ShadowDistance);
-        var focus = focusCam != null ? focusCam.Transform.Position + focusCam.Transform.Forward * reach * 0.5f : Vector3.Zero;
+        var (center, radius) = ViewSphere(focusCam);
+        TexelSize = 2f * radius / Resolution;
+
         var dir = light!.Direction;
-        var eye = focus - dir * (reach * 3f);
-        var pose = Matrix4x4.CreateFromQuaternion(MathX.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY)) *
-                   Matrix4x4.CreateTranslation(eye);
+        var rotation = MathX.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        // Snap the centre to the texel grid in the light's frame, so the map's texels stay put on the ground.
+        var inLight = Quaternion.Inverse(rotation).Rotate(center);
+        inLight.X = MathF.Round(inLight.X / TexelSize) * TexelSize;
+        inLight.Y = MathF.Round(inLight.Y / TexelSize) * TexelSize;
+        center = rotation.Rotate(inLight);
+        var eye = center - dir * (radius + CasterReach);
+        var pose = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(eye);
         Matrix4x4.Invert(pose, out var inv);
         var view = inv * Matrix4x4.CreateScale(1f, 1f, -1f);
-        var proj = Matrix4x4.CreateOrthographicOffCenter(-reach, reach, -reach, reach, 0.1f, reach * 6f);
+        var depth = CasterReach + 2f * radius;
+        var proj = Matrix4x4.CreateOrthographicOffCenter(-radius, radius, -radius, radius, 0f, depth);
         LightViewProjection = view * proj;
 
         caster ??= new Material(Shader.Find(CasterShader) ?? Shader.Create(CasterShader, CasterVertex, CasterFragment));
@@ -61,6 +84,8 @@ internal static class Shadows
         Rlgl.SetMatrixModelView(GraphicsDevice.ToRl(view));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        // A flat depth push of about a texel's worth, on top of the slope push the caster shader adds.
+        prog.SetFloat(prog.Location("_DepthBias"), TexelSize / depth);
         foreach (var r in world.Renderers)
         {
             if (!r.CastShadows)
@@ -69,7 +94,10 @@ internal static class Shadows
             var gpu = mesh?.Gpu();
             if (mesh == null || gpu == null)
                 continue;
-            var model = GraphicsDevice.ToRl(r.DrawMatrix);
+            var matrix = r.DrawMatrix;
+            if (!Reaches(mesh.Bounds, matrix, view, radius, depth))
+                continue;
+            var model = GraphicsDevice.ToRl(matrix);
             for (var s = 0; s < gpu.Length; s++)
             {
                 var mat = r.Materials.Length > 0 ? r.Materials[Math.Min(s, r.Materials.Length - 1)] : null;
@@ -81,6 +109,37 @@ internal static class Shadows
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
         Graphics.SetGlobalTexture("_ShadowMap", map);
+    }
+
+    /// <summary>
+    /// Centre and radius of the smallest sphere around the camera's view from its near plane out to the
+    /// shadow distance. Depends only on the camera's lens and pose, so the map does not breathe as things move.
+    /// </summary>
+    internal static (Vector3 Center, float Radius) ViewSphere(Camera? cam)
+    {
+        var reach = MathF.Max(1f, QualitySettings.ShadowDistance);
+        if (cam == null)
+            return (Vector3.Zero, reach);
+        var near = cam.NearClipPlane;
+        var far = MathF.Max(near + 0.1f, MathF.Min(cam.FarClipPlane, reach));
+        var tan = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
+        // Squared distance of a corner from the view axis, per metre of depth.
+        var k2 = tan * tan * (1f + cam.Aspect * cam.Aspect);
+        var along = MathF.Min(far, 0.5f * (far + near) * (1f + k2));
+        var radius = MathF.Sqrt((far - along) * (far - along) + far * far * k2);
+        // In steps of a quarter metre, so small lens changes do not rescale the texels every frame.
+        radius = MathF.Ceiling(radius * 4f) / 4f;
+        return (cam.Transform.Position + cam.Transform.Forward * along, radius);
+    }
+
+    /// <summary>Whether a mesh's bounds, placed by <paramref name="model"/>, touch the map's box.</summary>
+    private static bool Reaches(in Bounds bounds, in Matrix4x4 model, in Matrix4x4 view, float radius, float depth)
+    {
+        var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+        var r = bounds.Extents.Length() * scale;
+        var c = Vector3.Transform(Vector3.Transform(bounds.Center, model), view);
+        return MathF.Abs(c.X) <= radius + r && MathF.Abs(c.Y) <= radius + r && -c.Z + r >= 0f && -c.Z - r <= depth;
     }
 
     private static void Create(int res)
@@ -115,9 +174,16 @@ internal static class Shadows
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
+    // The slope-scaled push (what glPolygonOffset does), written by hand as rlgl does not expose it.
     private const string CasterFragment = """
         #version 330
+        uniform float _DepthBias;
         out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
+        void main()
+        {
+            float slope = max(abs(dFdx(gl_FragCoord.z)), abs(dFdy(gl_FragCoord.z)));
+            gl_FragDepth = min(gl_FragCoord.z + 2.0 * slope + _DepthBias, 1.0);
+            finalColor = vec4(1.0);
+        }
         """;
 }

@@ -237,6 +237,22 @@ internal static class Billboards
         V(center + right + up, 1, 1);
     }
 
+    /// <summary>Emits one quad into an open quad batch, stretched along <paramref name="halfAxis"/> and turned about it to face the view.</summary>
+    public static void Streak(Vector3 center, Vector3 halfAxis, float width, Color color, Vector3 viewForward)
+    {
+        var side = Vector3.Cross(halfAxis, viewForward);
+        var len = side.Length();
+        if (len < 1e-6f)
+            return;
+        side *= width * 0.5f / len;
+        var c = color.ToRaylib();
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        V(center - side + halfAxis, 0, 1);
+        V(center - side - halfAxis, 0, 0);
+        V(center + side - halfAxis, 1, 0);
+        V(center + side + halfAxis, 1, 1);
+    }
+
     private static void V(Vector3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);

@@ -99,6 +99,60 @@ public sealed class MeshKit
         return this;
     }
 
+    /// <summary>
+    /// A board bowed about an axis along z: <paramref name="width"/> of arc across y, <paramref name="height"/>
+    /// along z, its face toward -x at <paramref name="position"/> and its edges curving back toward +x on
+    /// a circle of <paramref name="radius"/>. One piece with smooth faces and closed edges.
+    /// </summary>
+    public MeshKit Bowed(float width, float height, float thickness, float radius, Vector3 position, int segments = 12, Vector4? uv = null)
+    {
+        var rect = uv ?? new Vector4(0f, 0f, 1f, 1f);
+        var half = width * 0.5f / radius;
+        var centre = position + new Vector3(radius, 0f, 0f);
+        var z = height * 0.5f;
+        Vector3 Out(float a) => new(-MathF.Cos(a), MathF.Sin(a), 0f);
+        Vector3 At(float a, float r, float zz) => centre + Out(a) * r + new Vector3(0f, 0f, zz);
+        Vector2 Uv(float u, float v) => new(rect.X + u * rect.Z, rect.Y + v * rect.W);
+        for (var i = 0; i < segments; i++)
+        {
+            float a0 = -half + 2f * half * i / segments, a1 = -half + 2f * half * (i + 1) / segments;
+            float u0 = (float)i / segments, u1 = (float)(i + 1) / segments;
+            Quad(At(a0, radius, -z), At(a1, radius, -z), At(a1, radius, z), At(a0, radius, z),
+                Out(a0), Out(a1), Out(a1), Out(a0), Uv(u0, 0f), Uv(u1, 0f), Uv(u1, 1f), Uv(u0, 1f));
+            var inner = radius - thickness;
+            Quad(At(a0, inner, -z), At(a1, inner, -z), At(a1, inner, z), At(a0, inner, z),
+                -Out(a0), -Out(a1), -Out(a1), -Out(a0), Uv(u0, 0f), Uv(u1, 0f), Uv(u1, 1f), Uv(u0, 1f));
+            foreach (var zz in new[] { -z, z })
+            {
+                var n = new Vector3(0f, 0f, MathF.Sign(zz));
+                Quad(At(a0, radius, zz), At(a1, radius, zz), At(a1, inner, zz), At(a0, inner, zz), n, n, n, n,
+                    Uv(u0, 0f), Uv(u1, 0f), Uv(u1, 0.05f), Uv(u0, 0.05f));
+            }
+        }
+        foreach (var a in new[] { -half, half })
+        {
+            var n = Vector3.Normalize(Vector3.Cross(Out(a), Vector3.UnitZ)) * MathF.Sign(a);
+            Quad(At(a, radius, -z), At(a, radius - thickness, -z), At(a, radius - thickness, z), At(a, radius, z), n, n, n, n,
+                Uv(0f, 0f), Uv(0.05f, 0f), Uv(0.05f, 1f), Uv(0f, 1f));
+        }
+        return this;
+    }
+
+    /// <summary>One quad a, b, c, d in order around it, wound to face along its normals.</summary>
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd,
+        Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
+    {
+        var start = vertices.Count;
+        vertices.AddRange([a, b, c, d]);
+        normals.AddRange([na, nb, nc, nd]);
+        uvs.AddRange([ua, ub, uc, ud]);
+        // A triangle (p, q, r) faces along cross(q - p, r - p), as in the blade above.
+        var facing = Vector3.Dot(Vector3.Cross(b - a, c - a), na + nb + nc + nd) > 0f;
+        int[] order = facing ? [0, 1, 2, 0, 2, 3] : [0, 2, 1, 0, 3, 2];
+        foreach (var i in order)
+            triangles.Add(start + i);
+    }
+
     public Mesh Build(string name)
     {
         var mesh = new Mesh(name)

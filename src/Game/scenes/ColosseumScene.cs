@@ -15,8 +15,10 @@ namespace Marrowsteel.Game.Scenes;
 /// <summary>
 /// "box_Colosseum1": the default arena. A sand floor inside a ring wall with pillars, tiers of
 /// stone seats and a high outer wall, lit by a low sun. Two fighters in the default equipment of
-/// their built-in movesets spar in the middle while the camera circles them. Match objects go under
-/// "PartiallyFitness"; the arena's geometry is on the "MapPart" layer so cameras keep clear of it.
+/// their built-in movesets face each other in the middle: the person at the screen plays the first,
+/// on the on-screen controls or the desktop bindings onto them, with the camera behind it; the second
+/// is a sparring partner that attacks in turn. Match objects go under "PartiallyFitness"; the arena's
+/// geometry is on the "MapPart" layer so cameras keep clear of it.
 /// </summary>
 public static class ColosseumScene
 {
@@ -33,11 +35,13 @@ public static class ColosseumScene
     public const float FighterSpacing = 1.25f;
 
     private const int WallSegments = 32;
+    private const int SeatTiers = 5;
 
     private static readonly Color Sand = new(0.78f, 0.66f, 0.47f);
     private static readonly Color Stone = new(0.71f, 0.65f, 0.56f);
     private static readonly Color DarkStone = new(0.52f, 0.47f, 0.41f);
     private static readonly Color Marble = new(0.86f, 0.83f, 0.77f);
+    private static readonly Color SeatStone = new(0.8f, 0.74f, 0.64f);
     private static readonly Color Cloth = new(0.55f, 0.12f, 0.1f);
 
     public static void Build(Scene scene)
@@ -47,7 +51,8 @@ public static class ColosseumScene
 
         var camera = SceneStage.MainCamera(50f);
         camera.FarClipPlane = 200f;
-        camera.BackgroundColor = new Color(0.55f, 0.68f, 0.82f);
+        // A clear afternoon over the bowl; the haze is thin, the far side of the arena is only 30 m away.
+        SceneStage.SkyAndFog(new Color(0.35f, 0.55f, 0.82f), new Color(0.78f, 0.8f, 0.8f), 0.006f);
         var cameraObject = camera.GameObject;
         cameraObject.AddComponent<AudioListener>();
 
@@ -62,18 +67,15 @@ public static class ColosseumScene
         var half = FighterSpacing * 0.5f;
         var red = SpawnArmed(SwordAndShield, new Vector3(0f, 0f, -half), 0f, 0);
         var blue = SpawnArmed(GladiusAndScutum, new Vector3(0f, 0f, half), 180f, 1);
-        red.GameObject.AddComponent<SparringAttacker>();
-        // Half a beat later, so the two take turns.
-        blue.GameObject.AddComponent<SparringAttacker>().firstDelay = 1.6f;
-
-        var orbit = cameraObject.AddComponent<OrbitCamera>();
-        orbit.targets = [red.centerObject!.Transform, blue.centerObject!.Transform];
-        orbit.Snap();
+        // A beat after the person has the controls, so the first swing can be watched coming.
+        blue.GameObject.AddComponent<SparringAttacker>().firstDelay = 2.5f;
 
         var back = new GameObject("Screen").AddComponent<ScreenLinks>();
         back.corner = true;
-        back.escapeOpensLast = true;
-        back.links.Add(new SceneLink("btn_back", SceneNames.MainMenu));
+        back.links.Add(SceneLink.BackTo(SceneNames.MainMenu));
+        // Escape frees a cursor held for looking first, and leaves only when the cursor is already free.
+        back.escapeGoesBack = false;
+        PersonAtControls.Seat(red, camera, () => back.Open(back.links.Count - 1));
     }
 
     private static PlayerCharacter SpawnArmed(string moveSetName, Vector3 position, float yaw, int skin)
@@ -125,20 +127,8 @@ public static class ColosseumScene
             Part(root, "Banner", Primitives.Box(new Vector3(0.9f, 1.5f, 0.04f)), Ring(ArenaRadius - 0.02f, yaw + 22.5f, 1.35f), yaw + 22.5f, cloth);
         }
 
-        // Tiers of seats climb away from the wall, then the outer wall closes the bowl.
-        for (var tier = 0; tier < 5; tier++)
-        {
-            var radius = wallRadius + 1f + tier * 1.1f;
-            var height = wallHeight + 0.45f + tier * 0.55f;
-            var segmentChord = 2f * MathF.PI * (radius + 0.55f) / WallSegments + 0.05f;
-            var material = tier % 2 == 0 ? stone : darkStone;
-            for (var i = 0; i < WallSegments; i++)
-            {
-                var yaw = 360f * (i + 0.5f * tier) / WallSegments;
-                Solid(root, "Seats", new Vector3(segmentChord, height, 1.12f), Ring(radius, yaw, height * 0.5f), yaw, material);
-            }
-        }
-        var outerRadius = wallRadius + 1f + 5 * 1.1f + 0.3f;
+        BuildSeats(root, wallRadius, wallHeight, stone, darkStone);
+        var outerRadius = wallRadius + 1f + SeatTiers * 1.1f + 0.3f;
         var outerHeight = 7.5f;
         var outerChord = 2f * MathF.PI * (outerRadius + 0.4f) / WallSegments + 0.05f;
         for (var i = 0; i < WallSegments; i++)
@@ -149,6 +139,55 @@ public static class ColosseumScene
             if (i % 2 == 0)
                 Part(root, "Arch", Primitives.Box(new Vector3(outerChord * 0.55f, 2.2f, 0.05f)), Ring(outerRadius - 0.42f, yaw, outerHeight - 1.9f), yaw, darkStone);
         }
+    }
+
+    /// <summary>
+    /// Tiers of seats climb away from the wall to the outer wall. Each tier is a stone block with a lighter
+    /// seat slab along its front edge, overhanging a dark riser so every row throws a line of shade, and
+    /// stairs run up the tiers at eight aisles. Each material's pieces are merged into one mesh, so the
+    /// bowl draws in three calls; the blocks keep their own colliders.
+    /// </summary>
+    private static void BuildSeats(GameObject root, float wallRadius, float wallHeight, Material stone, Material darkStone)
+    {
+        var blocks = new MeshKit();
+        var slabs = new MeshKit();
+        var risers = new MeshKit();
+        var colliders = new GameObject("SeatColliders") { Layer = GameLayers.MapPart };
+        colliders.Transform.SetParent(root.Transform, false);
+        const float Depth = 1.1f, Rise = 0.55f, Slab = 0.07f, Overhang = 0.06f;
+        for (var tier = 0; tier < SeatTiers; tier++)
+        {
+            var radius = wallRadius + 1f + tier * Depth;
+            var height = wallHeight + 0.45f + tier * Rise;
+            var below = tier == 0 ? wallHeight : height - Rise;
+            var chord = 2f * MathF.PI * (radius + Depth * 0.5f) / WallSegments + 0.05f;
+            for (var i = 0; i < WallSegments; i++)
+            {
+                var yaw = 360f * i / WallSegments;
+                var turn = new Vector3(0f, yaw, 0f);
+                var size = new Vector3(chord, height - Slab, Depth + 0.02f);
+                blocks.Box(size, Ring(radius, yaw, size.Y * 0.5f), turn);
+                var collider = new GameObject("Seats") { Layer = GameLayers.MapPart };
+                collider.Transform.SetParent(colliders.Transform, false);
+                collider.Transform.Position = Ring(radius, yaw, height * 0.5f);
+                collider.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
+                collider.AddComponent<BoxCollider>().Size = new Vector3(chord, height, Depth);
+                // The seat: a slab along the front, a hand's width over the riser.
+                slabs.Box(new Vector3(chord + 0.01f, Slab, 0.5f), Ring(radius - Depth * 0.5f + 0.25f - Overhang, yaw, height - Slab * 0.5f), turn);
+                // The riser in shade under the seat's edge, from the row below up to the slab.
+                var riserHeight = height - Slab - below;
+                risers.Box(new Vector3(chord, riserHeight, 0.02f), Ring(radius - Depth * 0.5f - 0.005f, yaw, below + riserHeight * 0.5f), turn);
+                if (i % 4 != 2)
+                    continue;
+                // An aisle: two steps up the face of this tier, on the seam between two blocks.
+                var aisle = yaw + 180f / WallSegments;
+                var step = new Vector3(0.7f, Rise * 0.5f, Depth * 0.5f);
+                blocks.Box(step, Ring(radius - Depth * 0.25f, aisle, below + step.Y * 0.5f), new Vector3(0f, aisle, 0f));
+            }
+        }
+        Part(root, "Seats", blocks.Build("SeatBlocks"), Vector3.Zero, 0f, stone);
+        Part(root, "SeatSlabs", slabs.Build("SeatSlabs"), Vector3.Zero, 0f, Material.Lit(SeatStone));
+        Part(root, "SeatRisers", risers.Build("SeatRisers"), Vector3.Zero, 0f, darkStone);
     }
 
     /// <summary>A point on a circle around the arena's middle, at the given height; yaw 0 is +z.</summary>

@@ -24,7 +24,7 @@ public static class CombatSampleScene
         var cameraObject = SceneStage.MainCamera(40f, new Vector3(3.2f, 1.35f, 0.4f), new Vector3(0f, 0.9f, 0.4f)).GameObject;
         cameraObject.AddComponent<AudioListener>();
         SceneStage.Sun(1.15f, new Vector3(45f, -60f, 0f));
-        SceneStage.Floor("Ground", 30f, new Color(0.55f, 0.49f, 0.38f));
+        SceneStage.Floor("Ground", new Color(0.55f, 0.49f, 0.38f));
 
         ImpactSoundManager.CreateInScene();
 

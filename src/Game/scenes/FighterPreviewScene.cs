@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Scenes;
@@ -14,7 +15,7 @@ public static class FighterPreviewScene
     {
         SceneStage.MainCamera(40f, new Vector3(3.4f, 1.7f, 2.6f), new Vector3(0f, 0.95f, 0f));
         SceneStage.Sun(1.1f, new Vector3(50f, -30f, 0f));
-        SceneStage.Floor("ArenaFloor", 16f, new Color(0.56f, 0.48f, 0.36f));
+        SceneStage.Floor("ArenaFloor", new Color(0.56f, 0.48f, 0.36f));
 
         Spawn(new Vector3(0f, 0f, -0.9f), 0f, 0);
         Spawn(new Vector3(0f, 0f, 0.9f), 180f, 1);
@@ -35,7 +36,7 @@ public static class FighterPreviewScene
 
     private static void Pose(PlayerCharacter fighter, string bone, Vector3 euler)
     {
-        var t = Core.GameUtils.FindChildByName(fighter.movePlayer!.Transform, bone);
+        var t = Core.GameUtils.FindChildByName(fighter.MovePlayer!.Transform, bone);
         if (t != null)
             t.LocalRotation = Euler.ToQuaternion(euler);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
 
@@ -25,33 +26,32 @@ public static class LoadoutShowcaseScene
         new[] { "armoured", "items" },
     };
 
+    /// <summary>
+    /// Metres between neighbours in the row: wider than a polearm's reach to the side, so no fighter's
+    /// weapon can reach the next one while it stands in guard.
+    /// </summary>
+    public const float Spacing = 2.6f;
+
     public static void Build(Scene scene)
     {
         var set = Math.Max(0, ReadInt("-showcaseset", 0, Rows.Length - 1));
         var row = Rows[set];
-        var width = (row.Length - 1) * 1.6f;
+        var width = (row.Length - 1) * Spacing;
 
         var cameraObject = SceneStage.MainCamera(45f).GameObject;
         var focus = ReadInt("-showcasefocus", -1, row.Length - 1);
-        if (focus >= 0)
+        if (focus < 0)
         {
-            // Close up on one fighter, a little from its right.
-            var x = -width * 0.5f + focus * 1.6f;
-            cameraObject.Transform.Position = new Vector3(x - 1.2f, 1.6f, 1.9f);
-            cameraObject.Transform.LookAt(new Vector3(x, 1.05f, 0f));
-        }
-        else
-        {
-            cameraObject.Transform.Position = new Vector3(0f, 1.7f, 2.2f + width * 0.85f);
+            cameraObject.Transform.Position = new Vector3(0f, 1.8f, 3f + width * 0.62f);
             cameraObject.Transform.LookAt(new Vector3(0f, 1.0f, 0f));
         }
 
         SceneStage.Sun(1.15f, new Vector3(45f, 150f, 0f));
-        SceneStage.Floor("Ground", 30f, new Color(0.5f, 0.44f, 0.34f));
+        SceneStage.Floor("Ground", new Color(0.5f, 0.44f, 0.34f));
 
         for (var i = 0; i < row.Length; i++)
         {
-            var position = new Vector3(-width * 0.5f + i * 1.6f, 0f, 0f);
+            var position = new Vector3(-width * 0.5f + i * Spacing, 0f, 0f);
             // Facing the camera (+z toward it).
             var go = FighterTemplate.Prefab.Instantiate(position, Quaternion.Identity);
             var fighter = go.GetComponent<PlayerCharacter>()!;
@@ -59,6 +59,45 @@ public static class LoadoutShowcaseScene
             var equipment = Loadout(row[i], fighter);
             fighter.EquipEquipment(equipment);
             fighter.HideTargetBody();
+            if (i == focus && fighter.centerObject != null)
+            {
+                var follow = cameraObject.AddComponent<FocusCamera>();
+                follow.target = fighter.centerObject.Transform;
+                follow.Snap();
+            }
+        }
+    }
+
+    /// <summary>Looks closely at one fighter a little from its right, following it wherever it sways or steps.</summary>
+    private sealed class FocusCamera : Component
+    {
+        private static readonly Vector3 Offset = new(-1.2f, 0.55f, 1.9f);
+
+        public Transform? target;
+        private Vector3 watched;
+
+        public void Snap()
+        {
+            if (target == null)
+                return;
+            watched = target.Position;
+            Place();
+        }
+
+        protected override void LateUpdate()
+        {
+            if (target == null)
+                return;
+            // Smoothly, so the body's sway does not shake the view.
+            watched = Vector3.Lerp(watched, target.Position, Math.Clamp(3f * Time.UnscaledDeltaTime, 0f, 1f));
+            Place();
+        }
+
+        private void Place()
+        {
+            var look = new Vector3(watched.X, watched.Y * 0.5f + 0.55f, watched.Z);
+            Transform.Position = look + Offset;
+            Transform.LookAt(look);
         }
     }
 
@@ -104,7 +143,7 @@ public static class LoadoutShowcaseScene
         var index = MoveSetLibrary.BuiltInMoveSetNames.ToList().IndexOf("moveset_" + name);
         var all = MoveSetLibrary.GetDefaultMoveSets(false);
         var moveSet = index >= 0 && index < all.Count ? all[index] : null;
-        fighter.movePlayer?.SetMoveSet(moveSet, false);
+        fighter.MovePlayer?.SetMoveSet(moveSet, false);
         return moveSet;
     }
 

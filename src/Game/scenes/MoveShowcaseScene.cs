@@ -39,7 +39,7 @@ public static class MoveShowcaseScene
         };
         SceneStage.MainCamera(45f, cameraPosition, new Vector3(0f, 1.05f, 0.2f));
         SceneStage.Sun(1.1f, new Vector3(50f, -30f, 0f));
-        SceneStage.Floor("Ground", 12f, new Color(0.5f, 0.44f, 0.36f));
+        SceneStage.Floor("Ground", new Color(0.5f, 0.44f, 0.36f));
 
         var fighter = FighterTemplate.Prefab.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<PlayerCharacter>()!;
         if (Argument(args, "--show") == "target")
@@ -48,7 +48,7 @@ public static class MoveShowcaseScene
             fighter.HideTargetBody();
         var moveSet = MoveSetLibrary.GetDefaultMoveSets(false).Find(m => m.unlocalizedName == moveSetName);
         var showcase = fighter.GameObject.AddComponent<MoveShowcase>();
-        showcase.movePlayer = fighter.movePlayer;
+        showcase.movePlayer = fighter.MovePlayer;
         showcase.moveSet = moveSet;
         showcase.action = action;
         showcase.stance = Argument(args, "--stance");

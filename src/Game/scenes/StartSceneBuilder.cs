@@ -19,6 +19,8 @@ public static class StartSceneBuilder
         var floor = Material.Lit(Color.White);
         floor.MainTexture = CheckerTexture(256, 8, new Color(0.55f, 0.47f, 0.36f), new Color(0.42f, 0.35f, 0.27f));
         MeshRenderer.Attach(ground, Primitives.Plane(14f, 14f), floor);
+        // Plain ground beyond the checkered square, out to the haze.
+        SceneStage.Floor("Plain", new Color(0.42f, 0.35f, 0.27f)).Transform.Position = new Vector3(0f, -0.01f, 0f);
 
         Fighter("Left", new Vector3(-2f, 0f, 0.5f), new Color(0.75f, 0.2f, 0.18f), "Crimson");
         Fighter("Right", new Vector3(2f, 0f, 0.5f), new Color(0.2f, 0.42f, 0.8f), "Azure");

@@ -75,7 +75,7 @@ internal sealed class Duel : IDisposable
     {
         for (var i = 0; i < CombatFixture.FrameRate; i++)
             yield return Step();
-        var attacker = Fight.Attacker.movePlayer!;
+        var attacker = Fight.Attacker.MovePlayer!;
         attacker.HandlePlayerAction(new PlayerAction("Move_Forward", ActionPhase.Start));
         for (; AttacksMade < MaxAttacks && Fight.Defender.isAlive; AttacksMade++)
         {

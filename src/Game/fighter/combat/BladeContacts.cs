@@ -19,6 +19,8 @@ public sealed class BladeCollider : Component, ICollisionListener
             return;
         if (part.IsBone() && (blade == null || !blade.IsHitStrongEnough(part, collision.Collider, collision.Impulse.Length())))
             return;
+        if (collision.ContactCount > 0)
+            WoundMarks.Mark(part, collision.Contacts[0].Point);
         part.Cut(null);
     }
 }

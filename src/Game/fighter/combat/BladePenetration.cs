@@ -83,7 +83,10 @@ public sealed class BladePenetration : Component, ITriggerListener
             if (cuttingDisabled || NetworkFacts.IsClientOnly)
                 return;
             if (!part.IsBone() || IsHitStrongEnough(part, collider, -1f))
+            {
+                WoundMarks.Mark(part, Transform.Position);
                 part.Cut(null);
+            }
             return;
         }
         if (part != null)

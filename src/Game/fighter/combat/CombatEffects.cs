@@ -39,14 +39,15 @@ public static class CombatEffects
     /// <summary>Sand is thrown upward: the template emits along its forward axis.</summary>
     public static readonly Quaternion Upward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
 
-    private static readonly Color BloodColor = new(0.45f, 0.02f, 0.02f, 1f);
+    private static readonly Color BloodColor = new(0.78f, 0.03f, 0.04f, 1f);
 
     /// <summary>What blood lands on: anything but the inside of a body.</summary>
     public const int BloodCollides = Physics.DefaultRaycastLayers & ~(1 << GameLayers.BodyInner) & ~(1 << GameLayers.CutBone);
 
     /// <summary>
     /// The blood of a cut part on a hidden child object: a vessel spurts until stopped, other tissue
-    /// splashes once. Drops fly through the inside of bodies and settle where they land.
+    /// splashes once. Drops are small, bright and fast, drawn as streaks along their flight; they fall
+    /// under gravity through the inside of bodies and are gone where they land.
     /// </summary>
     public static GameObject CreateBlood(Transform part, bool vessel)
     {
@@ -54,19 +55,42 @@ public static class CombatEffects
         go.Transform.SetParent(part, false);
         go.SetActive(false);
         var ps = vessel
-            ? Emitter(go, loop: true, duration: 1f, rate: 60f, maxParticles: 96,
-                lifetime: new FloatRange(0.8f, 1.4f), speed: new FloatRange(1f, 2.2f), coneAngle: 25f)
-            : Emitter(go, loop: false, duration: 0.2f, rate: 150f, maxParticles: 40,
-                lifetime: new FloatRange(0.6f, 1.2f), speed: new FloatRange(0.6f, 1.6f), coneAngle: 60f);
+            ? Emitter(go, loop: true, duration: 1f, rate: 70f, maxParticles: 96,
+                lifetime: new FloatRange(0.6f, 1.1f), speed: new FloatRange(2.2f, 4f), coneAngle: 20f)
+            : Emitter(go, loop: false, duration: 0.15f, rate: 220f, maxParticles: 40,
+                lifetime: new FloatRange(0.5f, 0.9f), speed: new FloatRange(1.6f, 3.4f), coneAngle: 55f);
         ps.StartColor = BloodColor;
-        ps.EndColor = new Color(0.3f, 0f, 0f, 1f);
-        ps.StartSize = new FloatRange(0.04f, 0.07f);
+        ps.EndColor = new Color(0.85f, 0.8f, 0.8f, 1f);
+        ps.StartSize = new FloatRange(0.01f, 0.018f);
+        ps.VelocityStretch = 0.025f;
+        ps.Texture = DropTexture;
         ps.CollisionEnabled = true;
         ps.CollidesWith = BloodCollides;
-        // A drop that lands stays put for a moment and is gone soon after.
-        ps.LifetimeLoss = 0.5f;
+        ps.LifetimeLoss = 1f;
         ps.Bounce = 0f;
         return go;
+    }
+
+    private static Texture2D? drop;
+
+    /// <summary>A round drop with a crisp rim, so blood reads as liquid, not as a soft puff.</summary>
+    private static Texture2D DropTexture
+    {
+        get
+        {
+            if (drop != null)
+                return drop;
+            const int N = 16;
+            var t = new Texture2D(N, N) { Name = "BloodDrop" };
+            for (var y = 0; y < N; y++)
+                for (var x = 0; x < N; x++)
+                {
+                    var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(N / 2f)) / (N / 2f);
+                    t.SetPixel(x, y, Color.White.WithAlpha(Math.Clamp((1f - d) * 5f, 0f, 1f)));
+                }
+            t.Apply();
+            return drop = t;
+        }
     }
 
     /// <summary>A particle system that waits to be played and then emits into a cone along its forward axis.</summary>
@@ -83,5 +107,40 @@ public static class CombatEffects
         ps.StartSpeed = speed;
         ps.ConeAngle = coneAngle;
         return ps;
+    }
+}
+
+/// <summary>
+/// The mark a cut leaves on the skin: a small dark gash on the outside of the cut part's bone, where the
+/// blade reached in, that moves with the body. Shows until blood painting takes over the skin texture.
+/// </summary>
+public static class WoundMarks
+{
+    private static readonly Color WoundColor = new(0.36f, 0.02f, 0.03f);
+    private static Mesh? mesh;
+    private static Material? material;
+
+    /// <summary>Marks where a blade at <paramref name="bladePoint"/> cuts <paramref name="part"/>, unless it is cut already.</summary>
+    public static void Mark(IDamageablePart part, Vector3 bladePoint)
+    {
+        if (part is not CuttableBodyPart cuttable || cuttable.isCut || cuttable.Transform.Parent is not { } bone)
+            return;
+        var outward = bladePoint - cuttable.Transform.Position;
+        outward = outward.LengthSquared() > 1e-6f ? Vector3.Normalize(outward) : bone.Forward;
+        // Back along the way out from beyond the skin, onto the bone's outer collider.
+        var ray = new Ray(bladePoint + outward * 0.4f, -outward);
+        foreach (var skin in bone.GameObject.GetComponents<Collider>())
+        {
+            if (skin.IsTrigger || !skin.Raycast(ray, out var hit, 0.6f))
+                continue;
+            var go = new GameObject("Wound");
+            go.Transform.SetParent(bone, false);
+            go.Transform.Position = hit.Point;
+            go.Transform.Rotation = MathX.LookRotation(hit.Normal, MathF.Abs(hit.Normal.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY);
+            mesh ??= new MeshKit().Sphere(0.5f, Vector3.Zero, new Vector3(0.045f, 0.014f, 0.026f)).Build("Wound");
+            material ??= Material.Lit(WoundColor);
+            MeshRenderer.Attach(go, mesh, material).CastShadows = false;
+            return;
+        }
     }
 }

@@ -49,6 +49,7 @@ public static class EquipmentTemplates
     public static Prefab Get(EquipmentType type) => All.First(p => p.Name == type.ToString());
 
     private static readonly Color Steel = new(0.72f, 0.74f, 0.78f);
+    private static readonly Color BrightSteel = new(0.9f, 0.92f, 0.96f);
     private static readonly Color DarkSteel = new(0.38f, 0.40f, 0.44f);
     private static readonly Color Brass = new(0.78f, 0.62f, 0.25f);
     private static readonly Color Leather = new(0.36f, 0.22f, 0.12f);
@@ -212,10 +213,12 @@ public static class EquipmentTemplates
             .Sphere(0.022f, new Vector3(0f, 0f, -0.08f));
         var guard = new MeshKit()
             .Sphere(0.06f, new Vector3(0f, 0f, 0.09f), new Vector3(1f, 1f, 0.45f))
-            .Box(new Vector3(0.16f, 0.012f, 0.012f), new Vector3(0f, 0f, 0.08f))
-            .Blade(0.016f, 0.008f, 0.98f, 0.2f, new Vector3(0f, 0f, 0.1f), new Vector3(0f, 0f, 90f));
+            .Box(new Vector3(0.16f, 0.012f, 0.012f), new Vector3(0f, 0f, 0.08f));
+        // Narrow, but in bright steel and broad enough to read against sand and sky.
+        var blade = new MeshKit().Blade(0.022f, 0.011f, 0.98f, 0.2f, new Vector3(0f, 0f, 0.1f), new Vector3(0f, 0f, 90f));
         Show(root, grip.Build("RapierGrip"), Leather);
-        Show(root, guard.Build("RapierBlade"), Brass);
+        Show(root, guard.Build("RapierGuard"), Brass);
+        Show(root, blade.Build("RapierBlade"), BrightSteel);
         Blade(root, handle, 0.1f, 1.08f, 0.02f, 0.01f);
     }
 
@@ -369,13 +372,12 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 7.0f, 0f, 0.11f, 0.016f, false, SoundMaterialType.Wood);
         var face = new MeshKit().Cylinder(0.014f, 0.13f, Vector3.Zero, new Vector3(90f, 0f, 0f));
-        // A tall board bowed around the body: three panels.
-        face.Box(new Vector3(0.03f, 0.34f, 1.05f), new Vector3(-0.05f, 0f, 0f));
-        face.Box(new Vector3(0.03f, 0.2f, 1.05f), new Vector3(-0.02f, 0.25f, 0f), new Vector3(0f, 0f, 30f));
-        face.Box(new Vector3(0.03f, 0.2f, 1.05f), new Vector3(-0.02f, -0.25f, 0f), new Vector3(0f, 0f, -30f));
+        // A tall board of one piece, bowed around the body: its long edges curve back toward the holder.
+        face.Bowed(0.7f, 1.05f, 0.025f, 0.7f, new Vector3(-0.05f, 0f, 0f));
         ShieldBody(root, handle, face.Build("ScutumFace"), Paint, new Vector3(0.08f, 0.66f, 1.05f), new Vector3(-0.04f, 0f, 0f));
-        var rim = new MeshKit().Box(new Vector3(0.04f, 0.06f, 0.5f), new Vector3(-0.07f, 0f, 0.25f));
-        Show(root, rim.Build("ScutumSpine"), Brass);
+        // The spine runs the board's height through the boss.
+        var spine = new MeshKit().Box(new Vector3(0.02f, 0.05f, 1.0f), new Vector3(-0.058f, 0f, 0f));
+        Show(root, spine.Build("ScutumSpine"), Brass);
     }
 
     private static void Buckler(GameObject root)

@@ -122,8 +122,10 @@ public static class FighterSkins
                 k.Capsule(0.042f * b, 0.29f, new Vector3(sign * 0.13f, 0f, 0f), new Vector3(0f, 0f, 90f), uv);
                 break;
             case "MeshHandRight" or "MeshHandLeft":
-                // A closed fist around the grip axis, thumb on top.
-                k.Box(new Vector3(0.085f, 0.05f, 0.085f), new Vector3(sign * 0.075f, 0f, 0f), null, uv)
+                // A closed fist around the grip axis, thumb on top. The wrist is a ball on the joint's pivot, as
+                // thick as the forearm's end there, so no gap opens between forearm and hand at any bend or twist.
+                k.Sphere(0.038f * b, Vector3.Zero, null, uv)
+                    .Box(new Vector3(0.105f, 0.05f, 0.085f), new Vector3(sign * 0.065f, 0f, 0f), null, uv)
                     .Capsule(0.016f, 0.06f, new Vector3(sign * 0.07f, 0.03f, 0.035f), new Vector3(0f, 0f, 90f), uv);
                 break;
             case "MeshHead":
