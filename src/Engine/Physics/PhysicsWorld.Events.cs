@@ -161,29 +161,13 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    // Jitter2 stores contacts and meets trigger pairs in an order that depends on its shape ids, which come
-    // from one counter for the whole process: what else the process built (an earlier test, a world beside
-    // this one) would change the order in which blades reach parts. Events go out ordered by the pair's
-    // instance ids instead, which count per world.
-    private static readonly Comparison<EventRecord> byPair = static (x, y) =>
-    {
-        var c = x.A.GetInstanceID().CompareTo(y.A.GetInstanceID());
-        return c != 0 ? c : x.B.GetInstanceID().CompareTo(y.B.GetInstanceID());
-    };
-
     private void DispatchEvents()
     {
         events.Clear();
         eventContacts.Clear();
         CollectContacts();
-        var contactEvents = events.Count;
         CollectTriggers();
-        var triggerEvents = events.Count;
         CollectExits();
-        var all = CollectionsMarshal.AsSpan(events);
-        all[..contactEvents].Sort(byPair);
-        all[contactEvents..triggerEvents].Sort(byPair);
-        all[triggerEvents..].Sort(byPair);
         for (var i = 0; i < events.Count; i++)
             Deliver(events[i]);
         events.Clear();

@@ -23,6 +23,7 @@ public sealed class FightTests
 
         var defender = duel.Fight.Defender;
         Assert.False(defender.isAlive, $"the defender survived {Duel.MaxAttacks} attacks");
+        Assert.NotNull(duel.FirstCutFrame);
         Assert.True(duel.FirstCutFrame > CombatFixture.FrameRate, "a part was cut before the attacker moved");
         if (defender.deathReason == DeathReason.Bleedout)
         {
@@ -34,52 +35,57 @@ public sealed class FightTests
         Assert.Empty(log.Lines);
     }
 
-    /// <summary>Two duels in one process, frame by frame in turn, each with its own seed and start.</summary>
+    /// <summary>
+    /// Two duels in one process, frame by frame in turn, each with its own seed and start, follow the very
+    /// trajectories each follows alone: the same first cut and death to the frame, for the same cause.
+    /// </summary>
     [Fact]
     public void TwoDuelsSideBySideEndExactlyAsEachEndsAlone()
     {
-        string Alone(float distance, int seed)
+        static string Alone(float distance, int seed)
         {
-            using var duel = new Duel(distance, seed);
+            using var duel = new Duel(distance, seed, traced: true);
             duel.RunToEnd();
-            return duel.Result;
+            return duel.Trace + duel.Result;
         }
         var aloneA = Alone(1.2f, 1);
         var aloneB = Alone(1.7f, 2);
 
-        using var a = new Duel(1.2f, 1);
-        using var b = new Duel(1.7f, 2);
+        using var a = new Duel(1.2f, 1, traced: true);
+        using var b = new Duel(1.7f, 2, traced: true);
         while (!a.Done || !b.Done)
         {
             a.StepFrame();
             b.StepFrame();
         }
-        Assert.Equal(aloneA, a.Result);
-        Assert.Equal(aloneB, b.Result);
         Assert.NotNull(a.DeathFrame);
         Assert.NotNull(b.DeathFrame);
+        Assert.NotEqual(a.DeathFrame, b.DeathFrame);
+        AssertSameTrace(aloneA, a.Trace + a.Result);
+        AssertSameTrace(aloneB, b.Trace + b.Result);
     }
 
     [Fact]
     public void ADuelDisposedHalfWayLeavesTheOneBesideItUntouched()
     {
         string alone;
-        using (var duel = new Duel(1.2f, 3))
+        using (var duel = new Duel(1.2f, 3, traced: true))
         {
             duel.RunToEnd();
-            alone = duel.Result;
+            alone = duel.Trace + duel.Result;
         }
         var gone = new Duel(1.7f, 4);
-        using var kept = new Duel(1.2f, 3);
+        using var kept = new Duel(1.2f, 3, traced: true);
         for (var i = 0; i < 400; i++)
         {
             gone.StepFrame();
             kept.StepFrame();
         }
         gone.Dispose();
-        Assert.True(gone.Fight.Defender == null);
+        Assert.True(gone.World.IsDisposed);
+        Assert.True(gone.Fight.Defender == null, "the disposed world's fighter is still there");
         kept.RunToEnd();
-        Assert.Equal(alone, kept.Result);
+        AssertSameTrace(alone, kept.Trace + kept.Result);
     }
 
     /// <summary>

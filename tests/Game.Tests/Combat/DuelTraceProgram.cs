@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Marrowsteel.Engine.Platform;
-using Marrowsteel.Game.Tests.Combat;
 
-namespace Marrowsteel.Game.Tests;
+namespace Marrowsteel.Game.Tests.Combat;
 
 /// <summary>
 /// The test assembly's entry point when it is run as a program (the test host never calls it): runs one
