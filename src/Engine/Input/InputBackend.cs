@@ -124,7 +124,11 @@ internal sealed class RaylibInputBackend : IInputBackend
 {
     public bool IsKeyDown(KeyCode key) => Raylib_cs.Raylib.IsKeyDown((Raylib_cs.KeyboardKey)(int)key);
 
+    public RaylibInputBackend() => GlfwMousePresses.Install();
+
     public bool IsMouseButtonDown(int button) => Raylib_cs.Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)button);
+
+    public int ConsumeMousePresses(int button) => GlfwMousePresses.Consume(button);
 
     public Vector2 MousePosition
     {

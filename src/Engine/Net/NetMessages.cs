@@ -53,11 +53,11 @@ public static class NetTypeNames
         if (type.IsGenericType)
         {
             var definition = type.GetGenericTypeDefinition();
-            var name = Qualified(definition);
+            var name = IsOurs(definition) ? definition.Name : definition.FullName ?? definition.Name;
             return name + "<" + string.Join(",", type.GetGenericArguments().Select(Qualified)) + ">";
         }
-        if (type.Namespace != null && type.Namespace.StartsWith("Marrowsteel", StringComparison.Ordinal))
-            return type.Name;
-        return type.FullName ?? type.Name;
+        return IsOurs(type) ? type.Name : type.FullName ?? type.Name;
     }
+
+    private static bool IsOurs(Type type) => type.Namespace != null && type.Namespace.StartsWith("Marrowsteel", StringComparison.Ordinal);
 }

@@ -219,6 +219,7 @@ public sealed class NetworkClient
         var isOwner = r.ReadBool();
         var isLocalPlayer = r.ReadBool();
         var assetId = r.ReadUInt();
+        var sceneId = r.ReadVarUInt32();
         var position = r.ReadVector3();
         var rotation = r.ReadQuaternion();
         var scale = r.ReadVector3();
@@ -233,7 +234,17 @@ public sealed class NetworkClient
             if (!server.spawned.TryGetValue(netId, out identity))
                 return;
         }
-        else if (!spawned.TryGetValue(netId, out identity))
+        else if (!spawned.TryGetValue(netId, out identity) && sceneId != 0)
+        {
+            identity = FindSceneObject(sceneId);
+            if (identity == null)
+            {
+                Platform.Log.Error("Spawn of scene object " + sceneId + ", which this client's scene does not have");
+                return;
+            }
+            identity.netId = netId;
+        }
+        else if (identity == null)
         {
             if (!prefabs.TryGetValue(assetId, out var prefab))
             {
@@ -263,6 +274,16 @@ public sealed class NetworkClient
         identity.CallStartClient();
     }
 
+    private NetworkIdentity? FindSceneObject(uint sceneId)
+    {
+        foreach (var identity in EngineObject.FindObjectsOfType<NetworkIdentity>(true))
+        {
+            if (identity.sceneId == sceneId && identity.Client == null)
+                return identity;
+        }
+        return null;
+    }
+
     private void OnDestroyMessage(NetReader r)
     {
         var netId = r.ReadVarUInt32();
@@ -273,8 +294,8 @@ public sealed class NetworkClient
         if (localPlayer == identity)
             localPlayer = null;
         identity.Client = null;
-        // On a host the server destroys its own object.
-        if (!isHost && identity)
+        // On a host the server destroys its own object; a scene object stays in the scene.
+        if (!isHost && identity && identity.sceneId == 0)
             EngineObject.Destroy(identity.GameObject);
     }
 
@@ -415,7 +436,7 @@ public sealed class NetworkClient
                 continue;
             identity.CallStopClient();
             identity.Client = null;
-            if (!wasHost)
+            if (!wasHost && identity.sceneId == 0)
                 EngineObject.Destroy(identity.GameObject);
         }
         spawned.Clear();

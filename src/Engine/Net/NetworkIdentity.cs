@@ -15,6 +15,12 @@ public sealed class NetworkIdentity : Component
     /// <summary>The template's id (the FNV-1a hash of its name), by which clients make their copy.</summary>
     public uint assetId { get; set; }
 
+    /// <summary>
+    /// Non-zero for an object the scene itself builds on every peer: the server spawns it as it is,
+    /// and each client takes its own scene object with the same id instead of making a copy.
+    /// </summary>
+    public uint sceneId { get; set; }
+
     /// <summary>The server this object was spawned on, or null.</summary>
     public NetworkServer? Server { get; internal set; }
 

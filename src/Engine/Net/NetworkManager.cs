@@ -57,6 +57,14 @@ public class NetworkManager : Component
     /// <summary>The clock the session runs on; unscaled game time unless a test sets its own.</summary>
     public Func<double>? clock;
 
+    private sealed class Current
+    {
+        public NetworkManager? manager;
+    }
+
+    /// <summary>The network manager of the current world (the first one made there), or null.</summary>
+    public static NetworkManager? singleton => World.Current.Get<Current>()?.manager;
+
     public NetworkServer? server { get; private set; }
 
     public NetworkClient? client { get; private set; }
@@ -147,9 +155,12 @@ public class NetworkManager : Component
     {
         var active = SceneManager.GetActiveScene().Name;
         if (!string.IsNullOrEmpty(onlineScene) && onlineScene != active)
+        {
             ServerChangeScene(onlineScene);
-        else
-            networkSceneName = active;
+            return;
+        }
+        networkSceneName = active;
+        server!.SpawnObjects();
     }
 
     private void LeaveToOfflineScene()
@@ -200,10 +211,10 @@ public class NetworkManager : Component
 
     private void OnClientSceneMessage(string sceneName)
     {
-        OnClientChangeScene(sceneName);
         // A host's client shares the server's scene: it only waits for the server's load to end.
         if (mode == NetworkManagerMode.Host)
         {
+            OnClientChangeScene(sceneName);
             if (loadingSceneAsync != null)
                 pendingClientScene = sceneName;
             else
@@ -212,6 +223,7 @@ public class NetworkManager : Component
         }
         if (SceneManager.GetActiveScene().Name == sceneName && loadingSceneAsync == null)
         {
+            OnClientChangeScene(sceneName);
             OnClientSceneChanged();
             return;
         }
@@ -219,6 +231,8 @@ public class NetworkManager : Component
         loadingSceneAsync = SceneManager.LoadSceneAsync(sceneName);
         if (loadingSceneAsync == null)
             pendingClientScene = null;
+        // The load has begun, so the game can show its progress.
+        OnClientChangeScene(sceneName);
     }
 
     /// <summary>Tells every client to load the scene, then loads it here; each client reports ready when it has.</summary>
@@ -240,7 +254,10 @@ public class NetworkManager : Component
     {
         loadingSceneAsync = null;
         if (server != null)
+        {
+            server.SpawnObjects();
             OnServerSceneChanged(networkSceneName);
+        }
         if (client != null && pendingClientScene != null)
         {
             pendingClientScene = null;
@@ -275,9 +292,18 @@ public class NetworkManager : Component
         client?.LateUpdate();
     }
 
+    protected override void Awake()
+    {
+        var current = World.Current.GetOrAdd(static _ => new Current());
+        if (current.manager == null || !current.manager)
+            current.manager = this;
+    }
+
     protected override void OnDestroy()
     {
         StopHost();
+        if (World.Current.Get<Current>() is { } current && ReferenceEquals(current.manager, this))
+            current.manager = null;
         base.OnDestroy();
     }
 

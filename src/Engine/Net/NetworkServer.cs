@@ -270,7 +270,7 @@ public sealed class NetworkServer
         var identity = obj.GetComponent<NetworkIdentity>() ?? throw new InvalidOperationException(obj.Name + " has no NetworkIdentity");
         if (identity.netId != 0 && spawned.ContainsKey(identity.netId))
             return;
-        if (identity.assetId == 0)
+        if (identity.assetId == 0 && identity.sceneId == 0)
             identity.assetId = AssetIdOf(obj.Name);
         identity.netId = nextNetId++;
         identity.Server = this;
@@ -283,6 +283,20 @@ public sealed class NetworkServer
         {
             if (conn.isReady)
                 SendSpawn(identity, conn);
+        }
+    }
+
+    /// <summary>Spawns every scene object of the current scene (a non-zero scene id) not spawned yet.</summary>
+    public void SpawnObjects()
+    {
+        if (!active)
+            return;
+        var sceneObjects = EngineObject.FindObjectsOfType<NetworkIdentity>(true);
+        sceneObjects.Sort(static (a, b) => a.sceneId.CompareTo(b.sceneId));
+        foreach (var identity in sceneObjects)
+        {
+            if (identity.sceneId != 0 && !spawned.ContainsKey(identity.netId))
+                Spawn(identity.GameObject);
         }
     }
 
@@ -299,6 +313,7 @@ public sealed class NetworkServer
         w.WriteBool(identity.connectionToClient == conn);
         w.WriteBool(conn.identity == identity);
         w.WriteUInt(identity.assetId);
+        w.WriteVarUInt(identity.sceneId);
         w.WriteVector3(transform.LocalPosition);
         w.WriteQuaternion(transform.LocalRotation);
         w.WriteVector3(transform.LocalScale);
@@ -543,7 +558,7 @@ public sealed class NetworkServer
         foreach (var identity in spawnedList.ToList())
         {
             UnSpawn(identity);
-            if (identity && identity.Client == null)
+            if (identity && identity.Client == null && identity.sceneId == 0)
                 EngineObject.Destroy(identity.GameObject);
         }
         transport?.ServerStop();

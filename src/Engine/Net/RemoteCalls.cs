@@ -123,20 +123,15 @@ public sealed class RemoteCall<TB, T1, T2, T3> : RemoteCall where TB : NetworkBe
 public static class RemoteCalls
 {
     private static readonly Dictionary<ushort, RemoteCall> byId = new();
-    private static readonly List<string> collisions = new();
+    private static readonly List<RemoteCall> declared = new();
     private static readonly Lock gate = new();
 
     internal static void Add(RemoteCall call)
     {
         lock (gate)
         {
-            if (byId.TryGetValue(call.Id, out var existing))
-            {
-                if (existing.Signature != call.Signature)
-                    collisions.Add("'" + existing.Signature + "' and '" + call.Signature + "' share the call id " + call.Id);
-                return;
-            }
-            byId[call.Id] = call;
+            declared.Add(call);
+            byId.TryAdd(call.Id, call);
         }
     }
 
@@ -168,15 +163,31 @@ public static class RemoteCalls
         }
     }
 
-    /// <summary>Throws when two declared calls share an id.</summary>
+    /// <summary>Each pair of different signatures whose call ids are equal, as a line naming both.</summary>
+    public static List<string> Collisions(IEnumerable<string> signatures)
+    {
+        var first = new Dictionary<ushort, string>();
+        var found = new List<string>();
+        foreach (var signature in signatures.Distinct(StringComparer.Ordinal))
+        {
+            var id = Fnv1a.CallId(signature);
+            if (first.TryGetValue(id, out var other))
+                found.Add("'" + other + "' and '" + signature + "' share the call id " + id);
+            else
+                first[id] = signature;
+        }
+        return found;
+    }
+
+    /// <summary>Throws when two declared calls share an id: the build must rename one.</summary>
     public static void CheckCollisions()
     {
         DeclareAll();
+        List<string> collisions;
         lock (gate)
-        {
-            if (collisions.Count > 0)
-                throw new InvalidOperationException("Remote call ids collide: " + string.Join("; ", collisions));
-        }
+            collisions = Collisions(declared.Select(c => c.Signature));
+        if (collisions.Count > 0)
+            throw new InvalidOperationException("Remote call ids collide: " + string.Join("; ", collisions));
     }
 
     public static RemoteCall<TB> Command<TB>(string name, Action<TB> handler) where TB : NetworkBehaviour =>

@@ -7,7 +7,6 @@ using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
-using Marrowsteel.Game.Movesets;
 
 namespace Marrowsteel.Game.Core;
 
@@ -367,25 +366,5 @@ public static partial class GameUtils
         var backup = GetUniqueFilePath(folder, name, reserved == null ? null : Path.GetFullPath(reserved));
         AtomicFile.CopyToNew(path, backup);
         return backup;
-    }
-
-    /// <summary>
-    /// Writes a moveset that could not be saved normally to the next free "error backup" file of the moveset
-    /// folder, so the player's work survives; false, logged, when even that fails.
-    /// </summary>
-    public static bool CreateErrorBackupForMovesetClass(MoveSet moveset)
-    {
-        try
-        {
-            var folder = GameSettings.GetMoveSetFolder();
-            Directory.CreateDirectory(folder);
-            var name = MoveSetFileNames.SanitizeName(LocalizationHelper.LocalizedText("txt_error_backup_filename"));
-            return WriteTextFile(GetUniqueFilePath(folder, name), JsonSerializer.Serialize(moveset, MoveSetLibrary.JsonSettings));
-        }
-        catch (Exception e)
-        {
-            Log.Error("Error backup of moveset " + moveset.name + " could not be written: " + e.Message);
-            return false;
-        }
     }
 }

@@ -4,7 +4,6 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core.UI;
-using Marrowsteel.Game.Menus;
 
 namespace Marrowsteel.Game.Core;
 
@@ -152,7 +151,7 @@ public sealed partial class GeneralManager
     public void UpdateInputEnabled()
     {
         var chat = EngineObject.FindObjectOfType<IChatPanel>();
-        var off = !IsFightScene || !GameMenu.IsMenuClosed || (chat != null && chat.IsTyping);
+        var off = !IsFightScene || !IsMenuClosed || (chat != null && chat.IsTyping);
         inputToggles.Clear();
         inputToggles.AddRange(EngineObject.FindObjectsOfType<InputToggle>());
         foreach (var toggle in inputToggles)

@@ -1,6 +1,5 @@
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
-using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Movesets;
 
@@ -67,7 +66,9 @@ public sealed class EquipmentTypeItem : IEquipmentBadgeSource
 
     int IEquipmentBadgeSource.Points => points;
 
+    /// <summary>The kinds the networked room's lobby disables; none until the multiplayer code fills this in.</summary>
+    public static Func<IReadOnlyCollection<EquipmentType>> LobbyDisabledTypes { get; set; } = static () => [];
+
     /// <summary>Only a networked room can disable a kind; offline nothing is disabled.</summary>
-    public bool IsDisabled() =>
-        NetworkFacts.IsClientActive && MultiplayerLobbySettings.Instance is { } lobby && lobby.disabledEquipmentTypes.Contains(type);
+    public bool IsDisabled() => NetworkFacts.IsClientActive && LobbyDisabledTypes().Contains(type);
 }

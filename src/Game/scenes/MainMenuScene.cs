@@ -33,7 +33,9 @@ public static class MainMenuScene
     private static void BuildMusicManager()
     {
         var music = new GameObject("MusicManager");
-        music.AddComponent<AudioSource>().OutputGroup = AudioMixer.Main.Music;
+        var source = music.AddComponent<AudioSource>();
+        source.OutputGroup = AudioMixer.Main.Music;
+        source.Streamed = true;
         var manager = music.AddComponent<MusicManager>();
         manager.tracks.Add(new MusicTrack(MusicManager.DefaultTrackName, MusicLibrary.Menu));
         manager.tracks.Add(new MusicTrack(SceneNames.DefaultArena, MusicLibrary.Arena));

@@ -1,6 +1,7 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Match.Camera;
 using Camera = Marrowsteel.Engine.Rendering.Camera;
 
 namespace Marrowsteel.Game.Scenes;

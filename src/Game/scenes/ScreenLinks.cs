@@ -121,8 +121,13 @@ public sealed class ScreenLinks : Component
             BuildCorner(root.Transform);
             return;
         }
-        var background = ThemeWidgets.Theme<ThemedBackgroundImage>(UIFactory.CreateObject("Background", root.Transform)).GetComponent<Image>()!;
-        background.RectTransform.Stretch();
+        ThemeWidgets.Backdrop(root.Transform);
+        var glow = UIFactory.CreateObject("TitleGlow", root.Transform).AddComponent<Image>();
+        UIStyle.AssignSprite(glow, ThemeSprites.Glow, 1f);
+        glow.Color = ThemeColors.AccentColor.WithAlpha(0.22f);
+        glow.RaycastTarget = false;
+        glow.RectTransform.SizeDelta = new Vector2(900, 320);
+        glow.RectTransform.AnchoredPosition = new Vector2(0, 230);
 
         var title = ThemeWidgets.Title("Title", root.Transform, LocalizationHelper.LocalizedTextWithCheck(titleKey), 60);
         Place(title.RectTransform, new Vector2(1100, 90), 240);

@@ -33,7 +33,7 @@ public static class ThemeSampleScene
         TooltipManager.Create();
         var root = new GameObject("ThemeSample");
         var canvas = ThemeWidgets.MakeCanvas(root, 0);
-        ThemeWidgets.Theme<ThemedBackgroundImage>(UIFactory.CreateObject("Background", canvas.Transform)).GetComponent<RectTransform>()!.Stretch();
+        ThemeWidgets.Backdrop(canvas.Transform);
 
         var panel = ThemeWidgets.Panel("SettingsPanel", canvas.Transform).RectTransform;
         panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vector2(0, 0.5f);
@@ -84,6 +84,7 @@ public static class ThemeSampleScene
         FillCameraPanel(panels[2], T);
         var wiring = root.AddComponent<ThemeSampleStart>();
         wiring.rows = rows;
+        wiring.list = scroll;
         wiring.apply = apply;
         wiring.reset = reset;
         wiring.tools = tools;
@@ -126,6 +127,7 @@ public static class ThemeSampleScene
 public sealed class ThemeSampleStart : Component
 {
     public List<SettingItem> rows = new();
+    public ScrollRect? list;
     public Button? apply, reset;
     public Button? firstTool;
     public SideToolBar? tools;
@@ -135,6 +137,8 @@ public sealed class ThemeSampleStart : Component
     protected override void Start()
     {
         SettingItemNavigation.Wire(rows, apply, firstTool);
+        if (list != null)
+            SettingItemNavigation.KeepInView(rows, list);
         if (apply != null && reset != null)
         {
             apply.Navigation = SettingItemNavigation.Explicit(rows.Count > 0 ? rows[^1].LastSelectable : null, null, reset, firstTool);

@@ -22,6 +22,9 @@ public sealed class ObjectSyncTests
         net.Step(0.1);
         Assert.Equal(3, net.Server.connections.Count);
         Assert.All(net.Server.connections.Values, c => Assert.True(c.isReady));
+        // Each world has its own manager.
+        Assert.Same(net.Host, NetworkManager.singleton);
+        net.OnClient(1, () => Assert.Same(net.Clients[1], NetworkManager.singleton));
 
         var thing = SpawnThing(net, net.ConnectionOf(0));
         net.Step(0.1);

@@ -31,6 +31,9 @@ public class DesktopControlsTests
         using var f = new TouchControlsFixture();
         Hold(f, device, true);
         f.Step(0.4);
+        // The hint line names the controls of the device in use.
+        var hint = device == "keys" ? TouchControlsLayout.KeyboardHintKey : TouchControlsLayout.GamepadHintKey;
+        Assert.Equal(LocalizationHelper.LocalizedText(hint), f.Canvas.hint!.Value);
         Hold(f, device, false);
         f.Step(0.05);
         Assert.Equal(

@@ -3,6 +3,7 @@ using Marrowsteel.Engine.Input;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Control;
+using Marrowsteel.Game.Fighter;
 using Xunit;
 
 namespace Marrowsteel.Game.Tests.Control;
@@ -17,15 +18,15 @@ public class TouchControlsCanvasTests
         using var f = new TouchControlsFixture();
         var c = f.Canvas;
         Assert.Same(c, TouchControlsCanvas.Instance);
-        c.SetActionLDir(0);
+        c.SetActionLDir(LookDirection.Up);
         Assert.Equal([true, false, false, false], Lit(c.ActionLDir));
-        c.SetActionRDir(3);
-        c.SetActionRDir(0);
+        c.SetActionRDir(LookDirection.Right);
+        c.SetActionRDir(LookDirection.Up);
         Assert.Equal([false, false, false, false], Lit(c.ActionRDir));
-        c.SetAction10Dir(1);
-        c.SetAction10Dir(4);
+        c.SetAction10Dir(LookDirection.Down);
+        c.SetAction10Dir((LookDirection)4);
         Assert.Equal([false, false, false, false], Lit(c.Action10Dir));
-        c.SetActionLDir(-1);
+        c.SetActionLDir(null);
         Assert.Equal([false, false, false, false], Lit(c.ActionLDir));
     }
 

@@ -3,6 +3,7 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Input;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Match.Camera;
 using Xunit;
 using static Marrowsteel.Game.Tests.Control.TouchControlsFixture;
@@ -125,22 +126,22 @@ public class TouchInputControllerTests
         Assert.Equal(new Vector2(2f, 2.5f), f.Controller.AveragedLook);
         f.Step(1.0);
         Assert.Equal(new Vector2(2f, 2.5f), f.Controller.AveragedLook);
-        Assert.Equal(0, f.Controller.GetDominantLookDirection());
+        Assert.Equal(LookDirection.Up, f.Controller.GetDominantLookDirection());
         Assert.Equal("Action7", f.Controller.GetSwipeAction(1));
         Assert.Equal("Action5", f.Controller.GetSwipeAction(0));
         f.Look(7f, 0f);
-        Assert.Equal(3, f.Controller.GetDominantLookDirection());
+        Assert.Equal(LookDirection.Right, f.Controller.GetDominantLookDirection());
         Assert.Equal("Action6", f.Controller.GetSwipeAction(1));
     }
 
     [Theory]
-    [InlineData(0f, 0f, 3)]
-    [InlineData(1f, 1f, 3)]
-    [InlineData(-1f, 1f, 2)]
-    [InlineData(-1f, -1f, 2)]
-    [InlineData(0.2f, 0.5f, 0)]
-    [InlineData(0.5f, -1f, 1)]
-    public void TheDominantLookDirectionIsTheLargerAxisAndTiesGoSideways(float h, float v, int expected) =>
+    [InlineData(0f, 0f, LookDirection.Right)]
+    [InlineData(1f, 1f, LookDirection.Right)]
+    [InlineData(-1f, 1f, LookDirection.Left)]
+    [InlineData(-1f, -1f, LookDirection.Left)]
+    [InlineData(0.2f, 0.5f, LookDirection.Up)]
+    [InlineData(0.5f, -1f, LookDirection.Down)]
+    public void TheDominantLookDirectionIsTheLargerAxisAndTiesGoSideways(float h, float v, LookDirection expected) =>
         Assert.Equal(expected, TouchInputController.DominantDirection(h, v));
 
     [Theory]

@@ -185,37 +185,54 @@ public class FuzzTests(ITestOutputHelper output)
     [Fact]
     public void PeerMessages()
     {
-        using var f = new CombatFixture();
-        var fighter = f.Spawn(Vector3.Zero);
-        var sync = fighter.GameObject.AddComponent<OrganDamageSync>();
-        sync.CollectParts();
-        var relay = new Engine.GameObject("Relay").AddComponent<MultiplayerSoundManager>();
-        f.Step(0.05);
+        using var net = new NetworkedCombat();
+        var calls = new (NetworkBehaviour Target, string Signature)[]
+        {
+            (net.Host.Sync, "System.Void OrganDamageSync::RpcCutPart(System.Int32,DamageOrigin)"),
+            (net.Host.Sync, "System.Void OrganDamageSync::RpcStopBleeding(System.Int32)"),
+            (net.Host.Relay, "System.Void MultiplayerSoundManager::PlayImpactSoundClientRpc(CollisionSoundType,System.Numerics.Vector3,System.Single)"),
+        };
+        var sound = new NetWriter();
+        sound.Write(CollisionSoundType.WoodOnWood);
+        sound.WriteVector3(new Vector3(1f, 2f, 3f));
+        sound.WriteFloat(0.5f);
         var corpus = new List<byte[]>
         {
-            OrganDamageSync.EncodeCut(3, new DamageOrigin(EnvironmentSoundType.None)),
-            OrganDamageSync.EncodeCut(-1, default),
-            OrganDamageSync.EncodeStopBleeding(5),
+            new byte[] { 0x06, 0x00 },
+            new byte[] { 0x01, 0x00 },
+            new byte[] { 0x0A },
             new byte[] { 1, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF },
-            new byte[] { 1, 0, 0x08, 0x80, 0x80, 0x80, 0x80, 0x10 },
-            MultiplayerSoundManager.Encode(CollisionSoundType.WoodOnWood, new Vector3(1f, 2f, 3f), 0.5f),
+            sound.ToArray(),
         };
+        var receive = net.ClientNet.transport!.OnClientDataReceived!;
+        var batch = new NetWriter();
+        var message = new NetWriter();
         using var log = new LogRecorder(LogType.Warning, LogType.Error, LogType.Exception);
         Log.WriteToConsole = false;
         try
         {
             output.WriteLine(Fuzz.Run("peer message", 5, 10000, corpus, input =>
             {
-                foreach (var receive in new Action<byte[]>[] { m => sync.ReceiveClientRpc(m), m => relay.ReceiveClientRpc(m) })
+                foreach (var (target, signature) in calls)
                 {
+                    // The arguments arrive inside an intact call message, as a peer's broken arguments would.
+                    message.Reset();
+                    message.WriteUShort(Fnv1a.MessageId("RpcMessage"));
+                    message.WriteVarUInt(target.netId);
+                    message.WriteByte(target.ComponentIndex);
+                    message.WriteUShort(Fnv1a.CallId(signature));
+                    message.WriteBytes(input);
+                    batch.Reset();
+                    batch.WriteBytes(message.WrittenSpan);
                     int before;
                     lock (log.Lines)
                         before = log.Lines.Count;
-                    receive(input);
+                    net.OnClient(() => receive(batch.ToArraySegment(), 0));
                     lock (log.Lines)
                         Assert.True(log.Lines.Count - before <= 1, "A dropped message logged more than one line");
                 }
             }));
+            Assert.True(net.ClientNet.client!.isConnected);
         }
         finally
         {

@@ -47,16 +47,16 @@ public class ColosseumSceneTests : IDisposable
         var fighters = EngineObject.FindObjectsOfType<PlayerCharacter>();
         Assert.Equal(2, fighters.Count);
         Assert.Equal(new[] { ColosseumScene.GladiusAndScutum, ColosseumScene.SwordAndShield },
-            fighters.Select(f => f.movePlayer!.moveSet!.unlocalizedName.Replace("moveset_", "")).Order());
+            fighters.Select(f => f.MovePlayer!.moveSet!.unlocalizedName.Replace("moveset_", "")).Order());
         foreach (var fighter in fighters)
         {
             Assert.True(fighter.isAlive);
             Assert.True(fighter.centerObject!.Transform.Position.Y > 0.8f, "a fighter is down");
-            Assert.Equal(fighter.movePlayer!.moveSet!.defaultEquipment, fighter.equippedEquipment);
+            Assert.Equal(fighter.MovePlayer!.moveSet!.defaultEquipment, fighter.equippedEquipment);
             Assert.NotEmpty(fighter.spawnedEquipment);
         }
         var person = fighters.Single(f => f.Input is TouchInputController);
-        Assert.Equal("moveset_" + ColosseumScene.SwordAndShield, person.movePlayer!.moveSet!.unlocalizedName);
+        Assert.Equal("moveset_" + ColosseumScene.SwordAndShield, person.MovePlayer!.moveSet!.unlocalizedName);
         Assert.Null(person.GetComponent<SparringAttacker>());
         Assert.Same(person.OrbitCamera, Camera.Main!.GetComponent<PlayerOrbitCamera>());
         Assert.True(fighters.Single(f => f != person).GetComponent<SparringAttacker>()!.AttacksStarted > 0);
@@ -88,7 +88,7 @@ public class ColosseumSceneTests : IDisposable
         host.LoadScene(SceneNames.DefaultArena);
         host.Step(1.0);
         var person = EngineObject.FindObjectsOfType<PlayerCharacter>().Single(f => f.Input is TouchInputController);
-        var player = person.movePlayer!;
+        var player = person.MovePlayer!;
         var moves = player.moveSet!.stanceList;
         var guard = moves.Single(st => st.isDefault);
         var block = moves.Single(st => st != guard);

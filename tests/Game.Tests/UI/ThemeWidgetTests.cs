@@ -43,9 +43,10 @@ public class ThemeWidgetTests : IDisposable
     // ---- message dialog ----
 
     [Theory]
-    [InlineData(12, false)]
-    [InlineData(600, true)]
-    public void ADialogTextShrinksThenScrollsButIsNeverCutOff(int words, bool scrolls)
+    [InlineData(12, false, false)]
+    [InlineData(110, false, true)]
+    [InlineData(600, true, true)]
+    public void ADialogGrowsThenShrinksItsTextThenScrollsButNeverCutsItOff(int words, bool scrolls, bool grows)
     {
         var (host, _, input) = Ui();
         using var _h = host;
@@ -54,11 +55,14 @@ public class ThemeWidgetTests : IDisposable
         var dialog = GeneralManager.ShowDialog(text, "Title", false)!;
         host.StepFrames(1);
         Assert.Equal(scrolls, dialog.TextScrolls);
+        Assert.Equal(grows, dialog.panel!.SizeDelta.Y > MessageDialog.PanelHeight);
+        Assert.True(dialog.panel.SizeDelta.Y <= MessageDialog.MaxPanelHeight);
         var label = dialog.textLabel!;
         var viewport = dialog.textScroll!.Viewport!;
         if (!scrolls)
         {
             Assert.Equal(MessageDialog.TextSize, label.FontSize);
+            Assert.False(dialog.textScroll.VerticalScrollbar!.GameObject.ActiveSelf);
             Assert.True(label.PreferredHeight <= viewport.Rect.Height + 0.5f);
             return;
         }
@@ -98,6 +102,22 @@ public class ThemeWidgetTests : IDisposable
         host.StepFrames(2);
         Assert.Equal(1, cancelled);
         Assert.True(dialog == null);
+    }
+
+    [Fact]
+    public void ANoticeShownTwiceGoesAtTheEarlierDeadlineAndMinusOneStays()
+    {
+        var (host, _, _) = Ui();
+        using var _h = host;
+        GeneralManager.Ensure();
+        var twice = GeneralManager.CreateNotice("first", 2f)!;
+        twice.Show("second", 0.5f);
+        var stays = GeneralManager.CreateNotice("until closed", -1f)!;
+        Assert.Equal("second", twice.Text);
+        host.Step(0.6);
+        Assert.True(twice == null);
+        host.Step(3);
+        Assert.True(stays != null);
     }
 
     // ---- tooltips ----
@@ -343,11 +363,40 @@ public class ThemeWidgetTests : IDisposable
             Assert.InRange(p.Y, 0f, 1f);
         }
         Assert.True(scroll.UpdateTargetPos(rows[11]).Y < scroll.UpdateTargetPos(rows[0]).Y);
+
+        // Walking down the list with the keys keeps the selected control in view.
+        var items = rows.Select(r => (SettingItem)r.GetComponent<ToggleListItem>()!).ToList();
+        SettingItemNavigation.Wire(items, null, null);
+        SettingItemNavigation.KeepInView(items, scroll);
+        var last = ((ToggleListItem)items[11]).toggle!;
+        Assert.Equal(1, UIStyle.GetViewportSide(last.RectTransform, scroll));
+        last.Select();
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(0, UIStyle.GetViewportSide(last.RectTransform, scroll));
+        Assert.True(scroll.Viewport!.ScreenRect.Contains(last.RectTransform.ScreenRect.Center));
         foreach (var row in rows.Skip(1))
             row.GameObject.SetActive(false);
         Canvas.ForceUpdateCanvases();
         var fits = scroll.UpdateTargetPos(rows[0]);
         Assert.True(float.IsFinite(fits.X) && float.IsFinite(fits.Y));
+    }
+
+    [Fact]
+    public void TheReplayPanelHidesWithItsButtonTurned()
+    {
+        var (host, canvas, _) = Ui();
+        using var _h = host;
+        var panel = UIFactory.CreateObject("Controls", canvas.Transform).AddComponent<HideablePanel>();
+        var hide = ThemeWidgets.StateButton("Hide", canvas.Transform, "v", new Vector2(40, 40));
+        panel.hideButton = hide;
+        host.StepFrames(1);
+        hide.OnClick.Invoke();
+        Assert.True(panel.hidden);
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.Equal(1f, MathF.Abs(hide.Transform.LocalRotation.Z), 3);
+        hide.OnClick.Invoke();
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.Equal(Quaternion.Identity, hide.Transform.LocalRotation);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Marrowsteel.Engine.UI;
+using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Control;
 
@@ -25,12 +26,12 @@ public static class ControlSprites
     /// <summary>A circle outline a tenth of its radius thick.</summary>
     public static Sprite Ring => ring ??= Shape(Size, Size, (x, y) => Length(x, y) is <= 1f and >= 0.88f);
 
-    /// <summary>An arrow for a direction number: 0 up, 1 down, 2 left, 3 right.</summary>
-    public static Sprite Arrow(int direction) => direction switch
+    /// <summary>An arrow pointing in the direction.</summary>
+    public static Sprite Arrow(LookDirection direction) => direction switch
     {
-        0 => arrowUp ??= Shape(Size / 2, Size / 2, (x, y) => ArrowUp(x, y)),
-        1 => arrowDown ??= Shape(Size / 2, Size / 2, (x, y) => ArrowUp(x, -y)),
-        2 => arrowLeft ??= Shape(Size / 2, Size / 2, (x, y) => ArrowUp(-y, -x)),
+        LookDirection.Up => arrowUp ??= Shape(Size / 2, Size / 2, (x, y) => ArrowUp(x, y)),
+        LookDirection.Down => arrowDown ??= Shape(Size / 2, Size / 2, (x, y) => ArrowUp(x, -y)),
+        LookDirection.Left => arrowLeft ??= Shape(Size / 2, Size / 2, (x, y) => ArrowUp(-y, -x)),
         _ => arrowRight ??= Shape(Size / 2, Size / 2, (x, y) => ArrowUp(y, x)),
     };
 

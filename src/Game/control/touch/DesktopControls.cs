@@ -24,6 +24,8 @@ public sealed class DesktopControls : Component
     private readonly bool[] held = new bool[4];
     private InputAxis? savedHorizontal, savedVertical;
     private bool stickDriven;
+    private bool padUsed;
+    private string hintKey = TouchControlsLayout.KeyboardHintKey;
     private Vector2 lastStick;
 
     /// <summary>Whether the desktop devices were used since the last touch.</summary>
@@ -81,11 +83,14 @@ public sealed class DesktopControls : Component
         }
 
         var pad = EngineInput.IsGamepadAvailable(0);
+        padUsed = false;
         var used = DriveStick(pad);
         used |= PressButtons(pad);
         used |= AddGamepadLook(pad);
         if (EngineInput.CursorLocked && EngineInput.MouseDelta != Vector2.Zero)
             used = true;
+        if (used)
+            ShowHint(padUsed ? TouchControlsLayout.GamepadHintKey : TouchControlsLayout.KeyboardHintKey);
         if (used && !DesktopInUse)
         {
             DesktopInUse = true;
@@ -93,6 +98,14 @@ public sealed class DesktopControls : Component
         }
         if (used)
             EngineInput.CursorLocked = true;
+    }
+
+    private void ShowHint(string key)
+    {
+        if (key == hintKey || canvas?.hint == null)
+            return;
+        hintKey = key;
+        canvas.hint.Value = Core.LocalizationHelper.LocalizedText(key);
     }
 
     /// <summary>A press of the free cursor that the event system gave to the controls' layer.</summary>
@@ -115,7 +128,10 @@ public sealed class DesktopControls : Component
             // raylib's stick y points down.
             var left = new Vector2(EngineInput.GetGamepadAxis(0, GamepadAxis.LeftX), -EngineInput.GetGamepadAxis(0, GamepadAxis.LeftY));
             if (left.Length() > bindings.gamepadDeadZone)
+            {
                 stick += left;
+                padUsed = true;
+            }
         }
         if (stick.LengthSquared() > 1f)
             stick = Vector2.Normalize(stick);
@@ -136,7 +152,9 @@ public sealed class DesktopControls : Component
         for (var i = 0; i < held.Length; i++)
         {
             var binding = Binding(i);
-            var down = AnyHeld(binding.keys) || (EngineInput.CursorLocked && AnyMouse(binding.mouseButtons)) || (pad && AnyPad(binding));
+            var byPad = pad && AnyPad(binding);
+            padUsed |= byPad;
+            var down = byPad || AnyHeld(binding.keys) || (EngineInput.CursorLocked && AnyMouse(binding.mouseButtons));
             used |= down;
             if (down == held[i])
                 continue;
@@ -159,6 +177,7 @@ public sealed class DesktopControls : Component
         var look = new Vector2(EngineInput.GetGamepadAxis(0, GamepadAxis.RightX), -EngineInput.GetGamepadAxis(0, GamepadAxis.RightY));
         if (look.Length() <= bindings.gamepadDeadZone)
             return false;
+        padUsed = true;
         var step = look * (bindings.gamepadLookSpeed * Time.UnscaledDeltaTime);
         EngineInput.AddVirtualAxisDelta(EngineInput.LookHorizontal, step.X);
         EngineInput.AddVirtualAxisDelta(EngineInput.LookVertical, step.Y);

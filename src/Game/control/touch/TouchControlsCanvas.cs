@@ -5,6 +5,7 @@ using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
+using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Control;
 
@@ -40,10 +41,13 @@ public sealed class TouchControlsCanvas : Component, ITouchControlsVisibility
 
     public readonly List<SavedButtonLayout> savedLayouts = new();
 
-    /// <summary>Direction lights of each directional button, by direction number 0 up, 1 down, 2 left, 3 right.</summary>
+    /// <summary>Direction lights of each directional button, indexed by <see cref="LookDirection"/>.</summary>
     public readonly List<Image> ActionLDir = new(), ActionRDir = new(), Action10Dir = new();
 
     public OnScreenStick? ActionLJoy, ActionRJoy, Action10Joy;
+
+    /// <summary>The line naming the desktop devices' controls, for the device last used.</summary>
+    public Text? hint;
 
     private Tween? baseFade, thumbFade;
 
@@ -144,19 +148,20 @@ public sealed class TouchControlsCanvas : Component, ITouchControlsVisibility
             icon.Enabled = false;
     }
 
-    public void SetActionLDir(int dir) => Light(ActionLDir, dir);
+    /// <summary>Lights the direction's arrow of the button alone; none, or a direction it has no light for, lights nothing.</summary>
+    public void SetActionLDir(LookDirection? dir) => Light(ActionLDir, dir);
 
-    /// <summary>The right button has no up light: direction 0 lights nothing.</summary>
-    public void SetActionRDir(int dir) => Light(ActionRDir, dir == 0 ? -1 : dir);
+    /// <summary>The right button has no up light: up lights nothing.</summary>
+    public void SetActionRDir(LookDirection? dir) => Light(ActionRDir, dir == LookDirection.Up ? null : dir);
 
-    public void SetAction10Dir(int dir) => Light(Action10Dir, dir);
+    public void SetAction10Dir(LookDirection? dir) => Light(Action10Dir, dir);
 
-    private static void Light(List<Image> lights, int dir)
+    private static void Light(List<Image> lights, LookDirection? dir)
     {
         foreach (var light in lights)
             light.Enabled = false;
-        if (dir >= 0 && dir < lights.Count)
-            lights[dir].Enabled = true;
+        if (dir is { } d && (int)d >= 0 && (int)d < lights.Count)
+            lights[(int)d].Enabled = true;
     }
 
     /// <summary>Shows only what a tutorial task needs; an unknown task changes nothing.</summary>
@@ -212,19 +217,21 @@ public sealed class TouchControlsCanvas : Component, ITouchControlsVisibility
         ControlLook.Refresh(control);
     }
 
+    private RectTransform? stickRect, stickLook;
+
     protected override void LateUpdate()
     {
         if (moveJoystick == null || joystickThumb == null)
             return;
-        var stickRect = moveJoystick.GetComponent<RectTransform>();
-        var look = moveJoystick.Transform.Find(ControlLook.VisualName)?.GameObject.GetComponent<RectTransform>();
-        if (stickRect == null || look == null)
+        stickRect ??= moveJoystick.GetComponent<RectTransform>();
+        stickLook ??= moveJoystick.Transform.Find(ControlLook.VisualName)?.GameObject.GetComponent<RectTransform>();
+        if (stickRect == null || stickLook == null)
             return;
         // A floating stick shows where the finger went down, and goes home when let go.
         var at = Vector2.Zero;
         if (moveJoystick.Pressed && moveJoystick.Center != Vector2.Zero && stickRect.ScreenToLocal(moveJoystick.Center, out var local))
             at = local;
-        look.AnchoredPosition = at;
+        stickLook.AnchoredPosition = at;
         var pixelsPerUnit = stickRect.ScreenRect.Width / MathF.Max(stickRect.Rect.Width, 1f);
         joystickThumb.RectTransform.AnchoredPosition = moveJoystick.ThumbOffset / MathF.Max(pixelsPerUnit, 1e-3f);
     }

@@ -5,6 +5,7 @@ using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
+using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Control;
 
@@ -19,6 +20,8 @@ public static class TouchControlsLayout
     public const int SortingOrder = -10;
 
     public const string TouchSurfaceName = "TouchSurface";
+    public const string KeyboardHintKey = "touch_controls_desktop_hint";
+    public const string GamepadHintKey = "touch_controls_gamepad_hint";
 
     private static readonly Color ButtonFill = new(0.08f, 0.08f, 0.1f, 0.5f);
     private static readonly Color ButtonRim = new(1f, 1f, 1f, 0.75f);
@@ -78,7 +81,8 @@ public static class TouchControlsLayout
         backdropRect.SizeDelta = new Vector2(0f, 30f);
         backdropRect.AnchoredPosition = Vector2.Zero;
         var hint = ThemeWidgets.Text("Hint", root.Transform, "", 15, TextAnchor.MiddleCenter);
-        hint.Value = LocalizationHelper.LocalizedText("touch_controls_desktop_hint");
+        hint.Value = LocalizationHelper.LocalizedText(KeyboardHintKey);
+        canvas.hint = hint;
         hint.Color = new Color(1f, 1f, 1f, 0.8f);
         var hintRect = hint.RectTransform;
         hintRect.AnchorMin = hintRect.AnchorMax = new Vector2(0.5f, 0f);
@@ -150,10 +154,10 @@ public static class TouchControlsLayout
         {
             var reach = plan.Diameter * 0.5f + 16f;
             Vector2[] offsets = [new(0f, reach), new(0f, -reach), new(-reach, 0f), new(reach, 0f)];
-            for (var dir = 0; dir < 4; dir++)
+            foreach (var dir in Enum.GetValues<LookDirection>())
             {
-                var light = Picture("Light" + dir, look, ControlSprites.Arrow(dir), LightColor, 26f);
-                light.RectTransform.AnchoredPosition = offsets[dir];
+                var light = Picture("Light" + (int)dir, look, ControlSprites.Arrow(dir), LightColor, 26f);
+                light.RectTransform.AnchoredPosition = offsets[(int)dir];
                 light.Enabled = false;
                 lights.Add(light);
             }

@@ -3,7 +3,6 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Input;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
-using Marrowsteel.Game.Match.Camera;
 using EngineInput = Marrowsteel.Engine.Input.Input;
 
 namespace Marrowsteel.Game.Control;
@@ -34,7 +33,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     /// </summary>
     public const float MaxLookInput = 200f;
 
-    // Direction rows 0 up, 1 down, 2 left, 3 right; columns side 0 (left button, "Action10"), side 1 (right button).
+    // Direction rows by LookDirection (up, down, left, right); columns side 0 (left button, "Action10"), side 1 (right button).
     private static readonly string[,] SwipeActions =
     {
         { "Action5", "Action7" },
@@ -59,7 +58,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
 
     public FighterTurning? turning;
     public MovePlayer? movePlayer;
-    public PlayerOrbitCamera? orbitCamera;
+    public IFighterOrbitCamera? orbitCamera;
     public Prefab? indicatorTemplate;
     public AttackDirectionIndicator? indicator;
     public LookMode lookMode;
@@ -101,14 +100,14 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
             indicator.SetDisabled(true);
     }
 
-    public int GetDominantLookDirection() => DominantDirection(horizontalAverage.Value, verticalAverage.Value);
+    public LookDirection GetDominantLookDirection() => DominantDirection(horizontalAverage.Value, verticalAverage.Value);
 
-    /// <summary>0 up, 1 down, 2 left, 3 right; equal magnitudes count as horizontal, and all zero is right.</summary>
-    public static int DominantDirection(float h, float v)
+    /// <summary>The larger axis's direction; equal magnitudes count as horizontal, and all zero is right.</summary>
+    public static LookDirection DominantDirection(float h, float v)
     {
         if (MathF.Abs(v) > MathF.Abs(h))
-            return v >= 0f ? 0 : 1;
-        return h >= 0f ? 3 : 2;
+            return v >= 0f ? LookDirection.Up : LookDirection.Down;
+        return h >= 0f ? LookDirection.Right : LookDirection.Left;
     }
 
     public void UpdateTargetRotation()
@@ -136,7 +135,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     /// <summary>The swipe table's action for the dominant look direction; side 1 is the right button's column.</summary>
     public string GetSwipeAction(int side) => SwipeAction(GetDominantLookDirection(), side);
 
-    public static string SwipeAction(int direction, int side) => SwipeActions[Math.Clamp(direction, 0, 3), side == 1 ? 1 : 0];
+    public static string SwipeAction(LookDirection direction, int side) => SwipeActions[Math.Clamp((int)direction, 0, 3), side == 1 ? 1 : 0];
 
     /// <summary>
     /// Reads the look settings and binds the controls found by name. A new binding first removes the
@@ -273,13 +272,13 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         switch (button)
         {
             case 0:
-                canvas.SetActionLDir(-1);
+                canvas.SetActionLDir(null);
                 break;
             case 1:
-                canvas.SetActionRDir(-1);
+                canvas.SetActionRDir(null);
                 break;
             default:
-                canvas.SetAction10Dir(-1);
+                canvas.SetAction10Dir(null);
                 break;
         }
     }
@@ -300,9 +299,9 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         var canvas = TouchControlsCanvas.Instance;
         if (canvas != null && button is >= 0 and <= 2)
         {
-            canvas.SetActionLDir(button == 0 ? direction : -1);
-            canvas.SetActionRDir(button == 1 ? direction : -1);
-            canvas.SetAction10Dir(button == 2 ? direction : -1);
+            canvas.SetActionLDir(button == 0 ? direction : null);
+            canvas.SetActionRDir(button == 1 ? direction : null);
+            canvas.SetAction10Dir(button == 2 ? direction : null);
         }
         var action = SwipeAction(direction, side);
         Hand(new PlayerAction(action, phase, value));
@@ -314,9 +313,9 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         Send(action, ActionPhase.End);
         if (button == 2)
             ReturnStance(press);
-        canvas?.SetActionLDir(-1);
-        canvas?.SetActionRDir(-1);
-        canvas?.SetAction10Dir(-1);
+        canvas?.SetActionLDir(null);
+        canvas?.SetActionRDir(null);
+        canvas?.SetAction10Dir(null);
     }
 
     /// <summary>Back to the stance the fighter was in when the block button went down, when a press move left it elsewhere.</summary>
@@ -329,18 +328,12 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     }
 
     /// <summary>The indicator's lit arrow; left when none is lit. Without an indicator, the same rule it lights by.</summary>
-    private int HighlightedOrLeft()
+    private LookDirection HighlightedOrLeft()
     {
-        int? lit = indicator != null
+        var lit = indicator != null
             ? indicator.HighlightedDirection
             : Time.UnscaledTime < lastLookInputTime + SwipeMemorySeconds ? GetDominantLookDirection() : null;
-        return lit switch
-        {
-            0 => 0,
-            1 => 1,
-            3 => 3,
-            _ => 2,
-        };
+        return lit ?? LookDirection.Left;
     }
 
     protected override void Update()
@@ -385,7 +378,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         if (orbitCamera == null)
             return;
         orbitCamera.SyncToTarget();
-        orbitCamera.inputSource = this;
+        orbitCamera.InputSource = this;
         if (turning != null)
             turning.aimMode = true;
         UpdateTargetRotation();
@@ -395,7 +388,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         if (indicator == null)
             return;
         indicator.inputSource = this;
-        indicator.SetCamera(orbitCamera.camera);
+        indicator.SetCamera(orbitCamera.ViewCamera);
     }
 
     private sealed class PendingPress

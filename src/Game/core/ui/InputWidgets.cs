@@ -31,6 +31,19 @@ public static class SettingItemNavigation
             active[i].SetNavigation(i > 0 ? active[i - 1] : null, i + 1 < active.Count ? active[i + 1] : null, downNavigation, rightNavigation);
     }
 
+    /// <summary>Keeps every control of the rows in view of the list's scroll view when the keys or the pad select it.</summary>
+    public static void KeepInView(IEnumerable<SettingItem> rows, ScrollRect scrollRect)
+    {
+        foreach (var row in rows.OfType<Component>())
+        {
+            foreach (var control in row.GetComponentsInChildren<Selectable>(true))
+            {
+                if (control.GetComponent<ScrollToSelected>() == null)
+                    control.GameObject.AddComponent<ScrollToSelected>().scrollRect = scrollRect;
+            }
+        }
+    }
+
     internal static Navigation Explicit(Selectable? up, Selectable? down, Selectable? left, Selectable? right) => new()
     {
         Mode = NavigationMode.Explicit,
@@ -56,8 +69,6 @@ public sealed class SliderInputField : Component
     private bool wholeNumbers;
 
     public event EventHandler? ValueChanged;
-
-    public bool WholeNumbers => wholeNumbers;
 
     protected override void Start()
     {

@@ -13,6 +13,9 @@ namespace Marrowsteel.Game.Core.UI;
 public class MessageDialog : Component
 {
     public const int TextSize = 22, MinTextSize = 16;
+
+    /// <summary>A long text first makes the panel taller, up to this height, before it is set smaller.</summary>
+    public const float PanelHeight = 340f, MaxPanelHeight = 600f;
     private const float KeyScrollSpeed = 360f;
 
     public static readonly Prefab Template = new("MessageDialog", root =>
@@ -22,8 +25,8 @@ public class MessageDialog : Component
         var backdrop = UIFactory.CreatePanel("Backdrop", root.Transform, ThemeColors.DimBlackColor.WithAlpha(0.6f));
         backdrop.RectTransform.Stretch();
         var panel = ThemeWidgets.Panel("Panel", root.Transform);
-        panel.RectTransform.SizeDelta = new Vector2(660, 340);
-        ThemeWidgets.Shadow(panel.RectTransform);
+        panel.RectTransform.SizeDelta = new Vector2(660, PanelHeight);
+        var shadow = ThemeWidgets.Shadow(panel.RectTransform);
         var title = ThemeWidgets.Heading("Title", panel.Transform, "", 30, 52, 24, 16);
         var rule = ThemeWidgets.Rule("Rule", title.Transform, 200);
         rule.RectTransform.AnchorMin = rule.RectTransform.AnchorMax = new Vector2(0.5f, 0);
@@ -62,6 +65,8 @@ public class MessageDialog : Component
         dialog.titleLabel = title;
         dialog.textLabel = text;
         dialog.textScroll = scroll;
+        dialog.panel = panel.RectTransform;
+        dialog.panelShadow = shadow.RectTransform;
         dialog.confirmButton = confirm;
         dialog.cancelButton = cancel;
     });
@@ -75,6 +80,9 @@ public class MessageDialog : Component
 
     /// <summary>The scroll view the text sits in; it scrolls only when the text does not fit.</summary>
     public ScrollRect? textScroll;
+
+    /// <summary>The panel the texts and buttons sit on, and its shadow, which grow together.</summary>
+    public RectTransform? panel, panelShadow;
 
     /// <summary>Set once Close ran; a destroyed dialog stays in the scene until the end of the frame.</summary>
     public bool IsClosed { get; private set; }
@@ -154,8 +162,17 @@ public class MessageDialog : Component
         content.AnchorMax = Vector2.One;
         content.OffsetMin = Vector2.Zero;
         content.OffsetMax = Vector2.Zero;
+        SetPanelHeight(PanelHeight);
         Canvas.ForceUpdateCanvases();
         var room = scroll.Viewport.Rect.Height;
+        text.FontSize = TextSize;
+        var needed = text.PreferredHeight;
+        if (needed > room + 0.5f && panel != null)
+        {
+            SetPanelHeight(Math.Min(MaxPanelHeight, PanelHeight + needed - room));
+            Canvas.ForceUpdateCanvases();
+            room = scroll.Viewport.Rect.Height;
+        }
         for (var size = TextSize; size >= MinTextSize; size -= 2)
         {
             text.FontSize = size;
@@ -175,6 +192,16 @@ public class MessageDialog : Component
         content.SizeDelta = new Vector2(0, height);
         content.AnchoredPosition = Vector2.Zero;
         SetScrolling(true);
+    }
+
+    private void SetPanelHeight(float height)
+    {
+        if (panel == null)
+            return;
+        var grow = height - panel.SizeDelta.Y;
+        panel.SizeDelta = new Vector2(panel.SizeDelta.X, height);
+        if (panelShadow != null)
+            panelShadow.SizeDelta += new Vector2(0, grow);
     }
 
     private void SetScrolling(bool on)

@@ -21,8 +21,11 @@ public static class ThemeSprites
     /// <summary>A soft dark blur under dialogs and tooltips.</summary>
     public const string Shadow = "Icons/UI/Shadow";
 
-    /// <summary>A check mark for toggles that draw one.</summary>
-    public const string Check = "Icons/UI/Check";
+    /// <summary>Darkens a full-screen backdrop towards its edges and corners.</summary>
+    public const string Vignette = "Icons/UI/Vignette";
+
+    /// <summary>A soft round light that fades to nothing, tinted behind a heading.</summary>
+    public const string Glow = "Icons/UI/Glow";
 
     private const float Scale = 2f;
     private static readonly Dictionary<string, Sprite> cache = new();
@@ -51,7 +54,8 @@ public static class ThemeSprites
         FocusFrame => RoundedBox(52, 52, radius: 13f, ring: 4f, fill: 0f, ringValue: 1f, ringAlpha: 1f, fillAlpha: 0f, slice: 18),
         DownArrow => Chevron(),
         Shadow => SoftShadow(),
-        Check => CheckMark(),
+        Vignette => Radial(160, 90, inner: 0.45f, outer: 1.25f, value: 0f, peak: 0.6f, rising: true),
+        Glow => Radial(128, 128, inner: 0f, outer: 1f, value: 1f, peak: 1f, rising: false),
         _ => null,
     };
 
@@ -139,26 +143,6 @@ public static class ThemeSprites
         return Finish(px, w, h, 0);
     }
 
-    private static Sprite CheckMark()
-    {
-        const int w = 32, h = 32;
-        var px = new byte[w * h * 4];
-        var a = new Vector2(6f, 17f);
-        var mid = new Vector2(13f, 24f);
-        var b = new Vector2(26f, 8f);
-        const float half = 2.8f;
-        for (var y = 0; y < h; y++)
-        {
-            for (var x = 0; x < w; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var d = MathF.Min(SegmentDistance(p, a, mid), SegmentDistance(p, mid, b)) - half;
-                Put(px, w, x, y, 1f, Coverage(d));
-            }
-        }
-        return Finish(px, w, h, 0);
-    }
-
     /// <summary>A black rounded box blurred outward; its sliced centre stays solid under the panel it shadows.</summary>
     private static Sprite SoftShadow()
     {
@@ -176,6 +160,27 @@ public static class ThemeSprites
             }
         }
         return Finish(px, w, h, 46);
+    }
+
+    /// <summary>
+    /// Alpha by the distance from the centre in half-extents (1 at the middle of an edge): rising from
+    /// nothing at <paramref name="inner"/> to the peak at <paramref name="outer"/>, or falling the other way.
+    /// </summary>
+    private static Sprite Radial(int w, int h, float inner, float outer, float value, float peak, bool rising)
+    {
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var dx = (x + 0.5f) / w * 2f - 1f;
+                var dy = (y + 0.5f) / h * 2f - 1f;
+                var t = Math.Clamp((MathF.Sqrt(dx * dx + dy * dy) - inner) / (outer - inner), 0f, 1f);
+                t = t * t * (3f - 2f * t);
+                Put(px, w, x, y, value, peak * (rising ? t : 1f - t));
+            }
+        }
+        return Finish(px, w, h, 0);
     }
 
     private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)

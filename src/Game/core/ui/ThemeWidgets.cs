@@ -101,6 +101,19 @@ public static class ThemeWidgets
         return button;
     }
 
+    /// <summary>A full-screen backdrop in the background colour, darkening towards the edges.</summary>
+    public static Image Backdrop(Transform parent)
+    {
+        var background = Theme<ThemedBackgroundImage>(UIFactory.CreateObject("Background", parent)).GetComponent<Image>()!;
+        background.RectTransform.Stretch();
+        var vignette = UIFactory.CreateObject("Vignette", parent).AddComponent<Image>();
+        UIStyle.AssignSprite(vignette, ThemeSprites.Vignette, 1f);
+        vignette.Color = Color.White;
+        vignette.RaycastTarget = false;
+        vignette.RectTransform.Stretch();
+        return background;
+    }
+
     public static Image Panel(string name, Transform parent) =>
         Theme<ThemedPanelImage>(UIFactory.CreateObject(name, parent)).GetComponent<Image>()!;
 

@@ -364,12 +364,19 @@ public static class UIStyle
             scrollRect.ScrollToChild(target);
     }
 
-    /// <summary>-1 when the item stands above the visible part of the content, 1 below it, 0 inside.</summary>
+    /// <summary>
+    /// -1 when the item stands above the visible part of the content, 1 below it, 0 inside. The item's
+    /// height is measured in the content's own units, so a control inside a row of the list counts too.
+    /// </summary>
     public static int GetViewportSide(RectTransform target, ScrollRect scrollRect)
     {
-        var a = MathF.Abs(target.Transform.LocalPosition.Y);
+        var content = scrollRect.Content;
+        var y = content != null && target.Transform.Parent != content.Transform
+            ? content.Transform.InverseTransformPoint(target.Transform.Position).Y
+            : target.Transform.LocalPosition.Y;
+        var a = MathF.Abs(y);
         var h = scrollRect.GetComponent<RectTransform>()?.Rect.Height ?? 0f;
-        var c = scrollRect.Content?.AnchoredPosition.Y ?? 0f;
+        var c = content?.AnchoredPosition.Y ?? 0f;
         if (a < c)
             return -1;
         return a > h + c ? 1 : 0;

@@ -2,12 +2,12 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Engine.UI;
-using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
+using Marrowsteel.Game.Fighter;
 using RenderCamera = Marrowsteel.Engine.Rendering.Camera;
 
-namespace Marrowsteel.Game.Match.Camera;
+namespace Marrowsteel.Game.Control;
 
 /// <summary>
 /// Four arrows around the middle of a player's view; for 5 s after the player's last look input the arrow
@@ -26,8 +26,8 @@ public sealed class AttackDirectionIndicator : Component
     public bool disabled;
     public bool showIndicator = true;
 
-    /// <summary>The arrow lit this frame: 0 up, 1 down, 2 left, 3 right, or none.</summary>
-    public int? HighlightedDirection { get; private set; }
+    /// <summary>The arrow lit this frame, or none.</summary>
+    public LookDirection? HighlightedDirection { get; private set; }
 
     /// <summary>A canvas with the indicator and its four arrows, the template the touch controller makes its indicator from.</summary>
     public static readonly Prefab Template = new("AttackDirectionIndicator", Build);
@@ -39,13 +39,13 @@ public sealed class AttackDirectionIndicator : Component
         area.Stretch();
         var indicator = root.AddComponent<AttackDirectionIndicator>();
         indicator.area = area;
-        indicator.upArrow = Arrow(area, 0);
-        indicator.downArrow = Arrow(area, 1);
-        indicator.leftArrow = Arrow(area, 2);
-        indicator.rightArrow = Arrow(area, 3);
+        indicator.upArrow = Arrow(area, LookDirection.Up);
+        indicator.downArrow = Arrow(area, LookDirection.Down);
+        indicator.leftArrow = Arrow(area, LookDirection.Left);
+        indicator.rightArrow = Arrow(area, LookDirection.Right);
     }
 
-    private static Image Arrow(RectTransform area, int direction)
+    private static Image Arrow(RectTransform area, LookDirection direction)
     {
         var image = UIFactory.CreateObject("Arrow" + direction, area.Transform).AddComponent<Image>();
         image.Sprite = ControlSprites.Arrow(direction);
@@ -123,12 +123,12 @@ public sealed class AttackDirectionIndicator : Component
         HighlightedDirection = direction;
     }
 
-    private Image? ArrowOf(int direction) => direction switch
+    private Image? ArrowOf(LookDirection direction) => direction switch
     {
-        0 => upArrow,
-        1 => downArrow,
-        2 => leftArrow,
-        3 => rightArrow,
+        LookDirection.Up => upArrow,
+        LookDirection.Down => downArrow,
+        LookDirection.Left => leftArrow,
+        LookDirection.Right => rightArrow,
         _ => null,
     };
 
