@@ -197,7 +197,8 @@ public sealed partial class NavGrid
 
     /// <summary>
     /// Takes off the cells whose middle is nearer than the radius to the edge of the walkable area (a wall,
-    /// a ledge, a step too high, the grid's edge), by a two-pass chamfer distance over the links.
+    /// a ledge, a step too high, the grid's edge), by a two-pass chamfer distance over the links. A cell
+    /// with a link missing has its middle half a cell from that edge; the others count on from there.
     /// </summary>
     private void Erode(float radius)
     {
@@ -205,7 +206,7 @@ public sealed partial class NavGrid
         var dist = new int[n];
         const int Far = int.MaxValue / 4;
         for (var c = 0; c < n; c++)
-            dist[c] = area[c] == NavMesh.NotWalkableArea ? 0 : links[c] == 0b1111 ? Far : 0;
+            dist[c] = area[c] == NavMesh.NotWalkableArea ? 0 : links[c] == 0b1111 ? Far : 1;
         // Chamfer weights 2 (straight) and 3 (diagonal): half-cells.
         for (var z = 0; z < Depth; z++)
             for (var x = 0; x < Width; x++)
@@ -217,7 +218,7 @@ public sealed partial class NavGrid
         {
             if (area[c] == NavMesh.NotWalkableArea)
                 continue;
-            var metres = dist[c] * 0.5f * CellSize + CellSize * 0.5f;
+            var metres = dist[c] * 0.5f * CellSize;
             if (metres < radius - 1e-4f)
                 area[c] = NavMesh.NotWalkableArea;
         }

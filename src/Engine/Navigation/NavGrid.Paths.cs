@@ -239,8 +239,7 @@ public sealed partial class NavGrid
     public bool Visible(Vector3 from, Vector3 to, int areaMask = NavMesh.AllAreas)
     {
         var (x, z) = CellOf(from);
-        var (ex, ez) = CellOf(to);
-        if (!InGrid(x, z) || !InGrid(ex, ez) || !Passable(x + z * Width, areaMask))
+        if (!InGrid(x, z) || !Passable(x + z * Width, areaMask))
             return false;
         var dx = to.X - from.X;
         var dz = to.Z - from.Z;
@@ -254,9 +253,12 @@ public sealed partial class NavGrid
         var tMaxZ = dz == 0f ? float.PositiveInfinity : (nextZ - from.Z) / dz;
         var dirX = sx > 0 ? 0 : 2;
         var dirZ = sz > 0 ? 1 : 3;
-        var guard = Width + Depth + 4;
-        while ((x != ex || z != ez) && guard-- > 0)
+        // The walk ends in the cell whose next boundary lies at or past the end point; judging by the
+        // line's parameter rather than by the end's cell keeps an end on a cell boundary from being missed.
+        for (var guard = Width + Depth + 4; guard > 0; guard--)
         {
+            if (MathF.Min(tMaxX, tMaxZ) >= 1f)
+                return true;
             var cell = x + z * Width;
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
             {
@@ -282,10 +284,7 @@ public sealed partial class NavGrid
                 z += sz;
                 tMaxZ += tDeltaZ;
             }
-            // Rounding can leave the walk a cell short of the end's cell; past the end it stops.
-            if (tMaxX > 1f && tMaxZ > 1f)
-                break;
         }
-        return x == ex && z == ez;
+        return false;
     }
 }

@@ -5,7 +5,6 @@ using Marrowsteel.Engine.Physics;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
-using Marrowsteel.Game.Match;
 
 namespace Marrowsteel.Game.Control;
 
@@ -76,6 +75,8 @@ public sealed partial class AiFighterController : Component
     private int navPathsTaken;
     private bool readAfterSpawn;
     private readonly List<GameObject?> seenEquipment = new(16);
+    private readonly List<AiBladeThreat> threatPool = new(8);
+    private readonly RaycastHit[] castHits = new RaycastHit[16];
     private readonly PlayerAction scratchAction = new();
 
     protected override void Awake()
@@ -87,7 +88,7 @@ public sealed partial class AiFighterController : Component
         path = navPaths[0];
         pathTimer = 0f;
         blockTimer = 0f;
-        rollingFeet = MatchRules.Current?.GetRollingFeet() ?? false;
+        rollingFeet = MovementForceDriver.RollingFeet();
         random = new Random(GameRandom.NextSeed());
         // Several computer fighters then scan at different moments.
         scanTimer = (float)random.NextDouble() * 0.2f;
@@ -115,7 +116,7 @@ public sealed partial class AiFighterController : Component
     private void Bind(GameObject newFighterObject)
     {
         fighterObject = newFighterObject;
-        movementDrivers = newFighterObject.GetComponentsInChildren<MovementForceDriver>(true);
+        movementDrivers = new List<MovementForceDriver>(newFighterObject.GetComponentsInChildren<MovementForceDriver>(true));
         fighterTurning = newFighterObject.GetComponentInChildren<FighterTurning>(true);
         movePlayer = newFighterObject.GetComponentInChildren<MovePlayer>(true);
         fighter = newFighterObject.GetComponent<PlayerCharacter>();
@@ -237,14 +238,13 @@ public sealed partial class AiFighterController : Component
             retargetTimer = 0f;
         if (target != null && !due)
             return;
-        bladeThreats.Clear();
-        var previous = target;
+        ClearThreats();
         target = null;
         if (fixedTarget != null)
         {
             targetTransform = fixedTarget.Transform;
             target = fixedTarget.GetComponent<PlayerCharacter>();
-            AddThreats(target, previous);
+            AddThreats(target);
             return;
         }
         var centre = Centre;
@@ -262,20 +262,40 @@ public sealed partial class AiFighterController : Component
         }
         if (target != null)
             targetTransform = target.centerObject != null ? target.centerObject.Transform : target.Transform;
-        AddThreats(target, previous);
+        AddThreats(target);
     }
 
-    private void AddThreats(PlayerCharacter? newTarget, PlayerCharacter? previous)
+    /// <summary>The target's blade tips; the records are kept for the next target, so retargeting allocates nothing.</summary>
+    private void AddThreats(PlayerCharacter? newTarget)
     {
         if (newTarget == null)
             return;
         foreach (var item in newTarget.spawnedEquipment)
         {
             var handler = Blade(item);
-            if (handler != null)
-                bladeThreats.Add(new AiBladeThreat { bladeTip = handler.bladeTip });
+            if (handler == null)
+                continue;
+            AiBladeThreat threat;
+            if (threatPool.Count > 0)
+            {
+                threat = threatPool[^1];
+                threatPool.RemoveAt(threatPool.Count - 1);
+            }
+            else
+                threat = new AiBladeThreat();
+            threat.bladeTip = handler.bladeTip;
+            bladeThreats.Add(threat);
         }
-        _ = previous;
+    }
+
+    private void ClearThreats()
+    {
+        foreach (var threat in bladeThreats)
+        {
+            threat.bladeTip = null;
+            threatPool.Add(threat);
+        }
+        bladeThreats.Clear();
     }
 
     // ---- allies ----
@@ -441,34 +461,40 @@ public sealed partial class AiFighterController : Component
     }
 
     /// <summary>
-    /// Line casts along the path's segments against the obstacle layers, the fighter's own proxy hidden: the
-    /// first segment that hits decides, and only a hit nearer than 3.5 m counts.
+    /// Line casts along the path's segments against the obstacle layers: the first segment that hits decides,
+    /// and only a hit nearer than 3.5 m counts. The fighter's own proxy is passed over, and so is the
+    /// target's when the target is a computer fighter too (the path ends at it), by sorting the hits rather
+    /// than switching the proxies off, which would rebuild their shapes every query.
     /// </summary>
     public AiPathObstacle? FindObstacleOnPath(AiNavPath navPath)
     {
-        var proxy = fighter?.groundProxy;
-        var hideProxy = proxy != null && proxy.ActiveSelf;
-        if (hideProxy)
-            proxy!.SetActive(false);
-        AiPathObstacle? found = null;
         var corners = navPath.corners;
         var centre = Centre;
         for (var i = 0; i + 1 < corners.Length; i++)
         {
-            if (!Physics.Linecast(corners[i], corners[i + 1], out var hit, obstacleMask, QueryTriggerInteraction.Collide))
+            var segment = corners[i + 1] - corners[i];
+            var length = segment.Length();
+            if (length <= 0f)
                 continue;
-            if (Vector3.Distance(hit.Point, centre) < ObstacleNear)
+            var n = Physics.RaycastNonAlloc(corners[i], segment / length, castHits, length, obstacleMask, QueryTriggerInteraction.Collide);
+            var nearest = -1;
+            for (var h = 0; h < n; h++)
             {
-                var segment = corners[i + 1] - corners[i];
-                var length = segment.Length();
-                var direction = length < 0.00001f ? Vector3.Zero : segment / length;
-                found = navPath.SetObstacle(hit.Point, direction, hit.Collider!.Transform.Position);
+                var go = castHits[h].Collider?.GameObject;
+                if (go == null || go == fighter?.groundProxy || go == target?.groundProxy)
+                    continue;
+                if (nearest < 0 || castHits[h].Distance < castHits[nearest].Distance)
+                    nearest = h;
             }
-            break;
+            if (nearest < 0)
+                continue;
+            var hit = castHits[nearest];
+            if (Vector3.Distance(hit.Point, centre) >= ObstacleNear)
+                return null;
+            var direction = length < 0.00001f ? Vector3.Zero : segment / length;
+            return navPath.SetObstacle(hit.Point, direction, hit.Collider!.Transform.Position);
         }
-        if (hideProxy)
-            proxy!.SetActive(true);
-        return found;
+        return null;
     }
 
     private static float HorizontalDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
@@ -591,6 +617,9 @@ public sealed partial class AiFighterController : Component
             SendAction(value > 0f ? "Move_Right" : "Move_Left", ActionPhase.Start, value);
     }
 
+    /// <summary>Every action handed to the move player, in order. The record is reused: copy what you keep.</summary>
+    public event Action<PlayerAction>? ActionSent;
+
     /// <summary>Hands one action to the move player; one record is reused, as the move player keeps only its name.</summary>
     public void SendAction(string? name, ActionPhase phase, float value)
     {
@@ -600,5 +629,6 @@ public sealed partial class AiFighterController : Component
         scratchAction.phase = phase;
         scratchAction.value = value;
         movePlayer.HandlePlayerAction(scratchAction);
+        ActionSent?.Invoke(scratchAction);
     }
 }
