@@ -124,7 +124,10 @@ public sealed partial class AiFighterController : Component
 
     public bool IsNearestToHuman() => AiCoordinator.NearestAi == this;
 
-    protected override void Update()
+    protected override void Update() => RunFrame(Time.DeltaTime);
+
+    /// <summary>One frame of the controller, <paramref name="dt"/> seconds after the last.</summary>
+    internal void RunFrame(float dt)
     {
         if (fighter == null || !fighter.isAlive)
             return;
@@ -138,7 +141,6 @@ public sealed partial class AiFighterController : Component
         }
         else if (EquipmentChanged())
             ReadBladeReach();
-        var dt = Time.DeltaTime;
         UpdateGroundProxy();
         SelectTarget(dt);
         ScanAllies(dt);

@@ -48,6 +48,22 @@ public static class ColosseumScene
 
     public static void Build(Scene scene)
     {
+        var args = AppInfo.GetCommandLineArgs();
+        var watching = Array.IndexOf(args, WatchSwitch) >= 0;
+        Build(watching ? Argument(args, "--red") ?? SwordAndShield : SwordAndShield,
+            watching ? Argument(args, "--blue") ?? GladiusAndScutum : GladiusAndScutum, watching);
+    }
+
+    /// <summary>The command-line switch that leaves both fighters to the computer, the camera behind the red one.</summary>
+    public const string WatchSwitch = "--watch";
+
+    /// <summary>
+    /// Builds the arena into the current scene with a red and a blue fighter of the built-in movesets whose
+    /// names contain the texts given, each in its moveset's default equipment. The computer plays the blue
+    /// one; the red one is the person's unless <paramref name="watching"/>, when the computer plays it too.
+    /// </summary>
+    public static (PlayerCharacter red, PlayerCharacter blue) Build(string redMoveSet, string blueMoveSet, bool watching)
+    {
         GameLayers.Apply();
         new GameObject("PartiallyFitness");
 
@@ -67,9 +83,8 @@ public static class ColosseumScene
         ImpactSoundManager.CreateInScene();
 
         var half = FighterSpacing * 0.5f;
-        var red = SpawnArmed(SwordAndShield, new Vector3(0f, 0f, -half), 0f, 0);
-        var blue = SpawnArmed(GladiusAndScutum, new Vector3(0f, 0f, half), 180f, 1);
-        var watching = WatchRequested();
+        var red = SpawnArmed(redMoveSet, new Vector3(0f, 0f, -half), 0f, 0);
+        var blue = SpawnArmed(blueMoveSet, new Vector3(0f, 0f, half), 180f, 1);
         AddComputerFighter(blue, watching);
         new GameObject("Navigation").AddComponent<NavMeshSurface>().settings = NavigationSettings();
 
@@ -80,17 +95,19 @@ public static class ColosseumScene
         {
             AddComputerFighter(red, true);
             red.AttachCamera(camera);
-            return;
+            return (red, blue);
         }
         // Escape frees a cursor held for looking first, and leaves only when the cursor is already free.
         back.escapeGoesBack = false;
         PersonAtControls.Seat(red, camera, () => back.Open(back.links.Count - 1));
+        return (red, blue);
     }
 
-    /// <summary>The command-line switch that leaves both fighters to the computer, the camera behind the red one.</summary>
-    public const string WatchSwitch = "--watch";
-
-    private static bool WatchRequested() => Array.IndexOf(AppInfo.GetCommandLineArgs(), WatchSwitch) >= 0;
+    private static string? Argument(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
 
     /// <summary>
     /// Hands a fighter to the computer. Without a person in the arena, computer fighters take each other
