@@ -24,7 +24,15 @@ public class SyncedBase : NetworkBehaviour
         set => SetSyncVar(ref labelValue, value, 1);
     }
 
-    private void HealthChanged(int old, int value) => healthChanges.Add((old, value));
+    /// <summary>Makes the health hook fail, as a game bug would.</summary>
+    public bool hookThrows;
+
+    private void HealthChanged(int old, int value)
+    {
+        healthChanges.Add((old, value));
+        if (hookThrows)
+            throw new InvalidOperationException("hook failed");
+    }
 
     protected override void SerializeSyncVars(NetWriter writer, bool initialState)
     {

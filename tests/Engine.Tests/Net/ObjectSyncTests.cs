@@ -215,6 +215,24 @@ public sealed class ObjectSyncTests
     }
 
     [Fact]
+    public void AHookThatThrowsIsLoggedAndTheStateStillArrives()
+    {
+        using var net = new NetHarness(1);
+        net.Step(0.1);
+        var thing = SpawnThing(net, null);
+        net.Step(0.1);
+        var copy = net.CopyOn<SyncedThing>(0, thing);
+        copy.hookThrows = true;
+        using var log = new LogRecorder();
+        thing.health = 7;
+        thing.label = "after the hook";
+        net.Step(0.1);
+        Assert.Contains(log.Lines, l => l.Contains("hook failed"));
+        Assert.Equal((7, "after the hook"), (copy.health, copy.label));
+        Assert.True(net.Clients[0].client!.isConnected);
+    }
+
+    [Fact]
     public void ServerAndClientOnlyFunctionsLogAndDoNothingOnTheOtherSide()
     {
         using var net = new NetHarness(1, dedicated: true);
