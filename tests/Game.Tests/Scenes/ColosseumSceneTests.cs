@@ -148,7 +148,7 @@ public class ColosseumSceneTests : IDisposable
         Assert.False(EngineInput.CursorLocked);
         Assert.Equal(SceneNames.DefaultArena, SceneManager.GetActiveScene().Name);
         // With the cursor free, a click in the arena is a touch: the on-screen controls come back.
-        device.MousePosition = new Vector2(900f, 300f);
+        device.MousePosition = new Vector2(Screen.Width * 0.7f, Screen.Height * 0.45f);
         device.SetMouseButton(0, true);
         host.StepFrames(2);
         device.SetMouseButton(0, false);
