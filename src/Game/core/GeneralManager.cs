@@ -293,12 +293,12 @@ public sealed partial class GeneralManager : Component
         if (!IsMenuClosed)
             value = 0f;
         value = MathF.Min(value, 1f);
-        if (!force && MathF.Abs(value - instance.screenEffectIntensity) < 0.0001f)
+        if (!force && GameUtils.NearlyEqualF(value, instance.screenEffectIntensity))
             return;
         instance.screenEffectIntensity = value;
         if (instance.screenEffectMaterial == null)
             return;
-        instance.screenEffectMaterial.SetInt("_Active", MathF.Abs(value) < 0.0001f ? 0 : 1);
+        instance.screenEffectMaterial.SetInt("_Active", GameUtils.NearlyEqualF(value, 0f) ? 0 : 1);
         instance.screenEffectMaterial.SetFloat("_Intensity", value);
     }
 
