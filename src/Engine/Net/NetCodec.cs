@@ -17,6 +17,7 @@ public static class NetCodec<T>
     private static NetWriteFn<T>? write;
     private static NetReadFn<T>? read;
     private static HashSet<int>? definedValues;
+    private static int minSize = 1;
 
     static NetCodec()
     {
@@ -24,6 +25,7 @@ public static class NetCodec<T>
         {
             write = (NetWriteFn<T>)builtIn.Write;
             read = (NetReadFn<T>)builtIn.Read;
+            minSize = builtIn.MinBytes;
         }
         else if (typeof(T).IsEnum)
         {
@@ -35,11 +37,16 @@ public static class NetCodec<T>
         }
     }
 
-    public static void Register(NetWriteFn<T> writer, NetReadFn<T> reader)
+    /// <param name="minBytes">The fewest bytes any value of the type takes on the wire (1 unless it is wider).</param>
+    public static void Register(NetWriteFn<T> writer, NetReadFn<T> reader, int minBytes = 1)
     {
         write = writer;
         read = reader;
+        minSize = Math.Max(1, minBytes);
     }
+
+    /// <summary>The fewest bytes a value takes on the wire: a list of n values needs n times this many.</summary>
+    public static int MinSize => minSize;
 
     public static bool IsRegistered => write != null;
 
@@ -77,23 +84,23 @@ public static class NetCodec<T>
 // another type's set-up, so codecs first used on two threads at once are both complete.
 internal static class NetCodecs
 {
-    internal static readonly Dictionary<Type, (Delegate Write, Delegate Read)> BuiltIn = new()
+    internal static readonly Dictionary<Type, (Delegate Write, Delegate Read, int MinBytes)> BuiltIn = new()
     {
-        [typeof(bool)] = Codec<bool>(static (w, v) => w.WriteBool(v), static r => r.ReadBool()),
-        [typeof(byte)] = Codec<byte>(static (w, v) => w.WriteByte(v), static r => r.ReadByte()),
-        [typeof(ushort)] = Codec<ushort>(static (w, v) => w.WriteUShort(v), static r => r.ReadUShort()),
-        [typeof(int)] = Codec<int>(static (w, v) => w.WriteVarInt(v), static r => r.ReadVarInt()),
-        [typeof(uint)] = Codec<uint>(static (w, v) => w.WriteVarUInt(v), static r => r.ReadVarUInt32()),
-        [typeof(ulong)] = Codec<ulong>(static (w, v) => w.WriteVarUInt(v), static r => r.ReadVarUInt()),
-        [typeof(float)] = Codec<float>(static (w, v) => w.WriteFloat(v), static r => r.ReadFloat()),
-        [typeof(double)] = Codec<double>(static (w, v) => w.WriteDouble(v), static r => r.ReadDouble()),
-        [typeof(string)] = Codec<string?>(static (w, v) => w.WriteString(v), static r => r.ReadString()),
-        [typeof(byte[])] = Codec<byte[]?>(static (w, v) => w.WriteBytes(v), static r => r.ReadBytes()),
-        [typeof(Vector3)] = Codec<Vector3>(static (w, v) => w.WriteVector3(v), static r => r.ReadVector3()),
-        [typeof(Quaternion)] = Codec<Quaternion>(static (w, v) => w.WriteQuaternion(v), static r => r.ReadQuaternion()),
-        [typeof(float?)] = Codec<float?>(static (w, v) => w.WriteOptionalFloat(v), static r => r.ReadOptionalFloat()),
-        [typeof(uint?)] = Codec<uint?>(static (w, v) => w.WriteOptionalUInt(v), static r => r.ReadOptionalUInt()),
+        [typeof(bool)] = Codec<bool>(static (w, v) => w.WriteBool(v), static r => r.ReadBool(), 1),
+        [typeof(byte)] = Codec<byte>(static (w, v) => w.WriteByte(v), static r => r.ReadByte(), 1),
+        [typeof(ushort)] = Codec<ushort>(static (w, v) => w.WriteUShort(v), static r => r.ReadUShort(), 2),
+        [typeof(int)] = Codec<int>(static (w, v) => w.WriteVarInt(v), static r => r.ReadVarInt(), 1),
+        [typeof(uint)] = Codec<uint>(static (w, v) => w.WriteVarUInt(v), static r => r.ReadVarUInt32(), 1),
+        [typeof(ulong)] = Codec<ulong>(static (w, v) => w.WriteVarUInt(v), static r => r.ReadVarUInt(), 1),
+        [typeof(float)] = Codec<float>(static (w, v) => w.WriteFloat(v), static r => r.ReadFloat(), 4),
+        [typeof(double)] = Codec<double>(static (w, v) => w.WriteDouble(v), static r => r.ReadDouble(), 8),
+        [typeof(string)] = Codec<string?>(static (w, v) => w.WriteString(v), static r => r.ReadString(), 2),
+        [typeof(byte[])] = Codec<byte[]?>(static (w, v) => w.WriteBytes(v), static r => r.ReadBytes(), 1),
+        [typeof(Vector3)] = Codec<Vector3>(static (w, v) => w.WriteVector3(v), static r => r.ReadVector3(), 12),
+        [typeof(Quaternion)] = Codec<Quaternion>(static (w, v) => w.WriteQuaternion(v), static r => r.ReadQuaternion(), 16),
+        [typeof(float?)] = Codec<float?>(static (w, v) => w.WriteOptionalFloat(v), static r => r.ReadOptionalFloat(), 1),
+        [typeof(uint?)] = Codec<uint?>(static (w, v) => w.WriteOptionalUInt(v), static r => r.ReadOptionalUInt(), 1),
     };
 
-    private static (Delegate, Delegate) Codec<T>(NetWriteFn<T> write, NetReadFn<T> read) => (write, read);
+    private static (Delegate, Delegate, int) Codec<T>(NetWriteFn<T> write, NetReadFn<T> read, int minBytes) => (write, read, minBytes);
 }
