@@ -4,10 +4,10 @@ using Marrowsteel.Engine.UI;
 
 namespace Marrowsteel.Game;
 
-/// <summary>The game's start: loads the localization tables, registers the scenes and names the one the executable starts in.</summary>
+/// <summary>The game's start: starts rendering the music, loads the localization tables, registers the scenes and names the one the executable starts in.</summary>
 public static class GameStart
 {
-    public const string StartScene = Core.SceneNames.MainMenu;
+    public const string StartScene = Scenes.LaunchScene.Name;
 
     /// <summary>A plain 3D view, opened with "--scene Start".</summary>
     public const string DemoScene = "Start";
@@ -32,13 +32,17 @@ public static class GameStart
 
     private static void Register()
     {
+        // The music takes a moment to render; it does so while the window opens and the tables load.
+        Core.Music.MusicLibrary.Prepare();
         LocalizationTables.Load(LocalizationFolder);
         Core.GameSettings.SelectStartupLocale();
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         UIFont.Default = UIFont.FromFiles(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"), Path.Combine(fonts, "NanumGothic.ttf"));
         SceneManager.Register("UISample", Scenes.UISampleSceneBuilder.BuildEnglish);
         SceneManager.Register("UISample_ja", Scenes.UISampleSceneBuilder.BuildJapanese);
+        Scenes.ThemeSampleScene.Register();
         SceneManager.Register(DemoScene, Scenes.StartSceneBuilder.Build);
+        SceneManager.Register(Scenes.LaunchScene.Name, Scenes.LaunchScene.Build);
         SceneManager.Register(Core.SceneNames.MainMenu, Scenes.MainMenuScene.Build);
         SceneManager.Register(Core.SceneNames.RoomBrowser, Scenes.RoomBrowserScene.Build);
         SceneManager.Register(Core.SceneNames.OnlineRestricted, Scenes.OnlineRestrictedScene.Build);

@@ -28,7 +28,7 @@ public class MovePlayerStepBenchmark
         Marrowsteel.Engine.Platform.Log.WriteToConsole = false;
         host = new HeadlessHost(200);
         var fighter = FighterTemplate.Prefab.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<PlayerCharacter>()!;
-        player = fighter.movePlayer!;
+        player = fighter.MovePlayer!;
         player.stepInPhysicsCallback = false;
         host.StepFrames(2);
         player.SetMoveSet(MoveSetLibrary.GetBasicSwordAndShield(), false);

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Bench.Fighter;

@@ -30,6 +30,7 @@ public sealed class AudioSource : Component
     private AudioClip? aliasClip;
     private int aliasGeneration = -1;
     private bool paused;
+    private ClipStream? clipStream;
     private readonly List<OneShot> oneShots = new(MaxOneShots);
 
     private struct OneShot
@@ -67,6 +68,13 @@ public sealed class AudioSource : Component
     }
 
     public bool Loop { get; set; }
+
+    /// <summary>
+    /// Plays the main clip through a device stream that the device fills itself, instead of as one
+    /// sound: a looping clip then wraps without a gap and keeps playing through stalled frames (music).
+    /// A few sources at a time can stream; others fall back to a sound.
+    /// </summary>
+    public bool Streamed { get; set; }
 
     public bool Mute { get; set; }
 
@@ -108,6 +116,12 @@ public sealed class AudioSource : Component
         Time = 0f;
         IsPlaying = true;
         paused = false;
+        if (Streamed && StreamOfClip() is { } stream)
+        {
+            Mix(AudioWorld.Current);
+            stream.Play(Loop);
+            return;
+        }
         var s = MainAlias();
         if (s is { } snd)
         {
@@ -121,6 +135,8 @@ public sealed class AudioSource : Component
         IsPlaying = false;
         paused = false;
         Time = 0f;
+        if (clip != null && clipStream != null && clipStream.Serves(clip))
+            clipStream.Stop();
         if (aliasClip != null && aliasGeneration == AudioDevice.Generation && AudioDevice.Ready)
             Raylib.StopSound(alias);
     }
@@ -130,7 +146,9 @@ public sealed class AudioSource : Component
         if (!IsPlaying)
             return;
         paused = true;
-        if (MainAlias() is { } s)
+        if (clip != null && clipStream != null && clipStream.Serves(clip))
+            clipStream.Pause();
+        else if (MainAlias() is { } s)
             Raylib.PauseSound(s);
     }
 
@@ -139,7 +157,9 @@ public sealed class AudioSource : Component
         if (!paused)
             return;
         paused = false;
-        if (MainAlias() is { } s)
+        if (clip != null && clipStream != null && clipStream.Serves(clip))
+            clipStream.Resume();
+        else if (MainAlias() is { } s)
             Raylib.ResumeSound(s);
     }
 
@@ -172,6 +192,24 @@ public sealed class AudioSource : Component
             Raylib.UnloadSoundAlias(s.Alias);
         }
         oneShots.RemoveAt(i);
+    }
+
+    /// <summary>The device stream of the main clip, made when missing; null without a device or a free stream.</summary>
+    private ClipStream? StreamOfClip()
+    {
+        if (clip == null || !AudioDevice.Ready)
+            return null;
+        if (clipStream != null && clipStream.Serves(clip))
+            return clipStream;
+        ReleaseStream();
+        clipStream = ClipStream.Rent(clip);
+        return clipStream;
+    }
+
+    private void ReleaseStream()
+    {
+        clipStream?.Release();
+        clipStream = null;
     }
 
     private Sound? MainAlias()
@@ -232,16 +270,24 @@ public sealed class AudioSource : Component
             if (Time >= clip.Length)
             {
                 if (Loop)
-                {
                     Time %= clip.Length;
-                    if (MainAlias() is { } s && !Raylib.IsSoundPlaying(s))
-                        Raylib.PlaySound(s);
-                }
                 else
                 {
                     IsPlaying = false;
                     Time = 0f;
+                    if (clipStream != null && clipStream.Serves(clip))
+                        clipStream.Stop();
                 }
+            }
+            // The device plays a looping clip once and stops. Our clock runs a little ahead of it (the
+            // sound starts after the device's latency), so restarting only when the clock wraps would
+            // find it still playing and skip a whole round; restart it when it has stopped instead.
+            if (clipStream != null && clipStream.Serves(clip))
+                clipStream.SetLooping(Loop);
+            else if (Loop && IsPlaying && MainAlias() is { } s && !Raylib.IsSoundPlaying(s))
+            {
+                Raylib.PlaySound(s);
+                Time = 0f;
             }
         }
         for (var i = oneShots.Count - 1; i >= 0; i--)
@@ -275,6 +321,8 @@ public sealed class AudioSource : Component
             return;
         // raylib's pan runs from 1 (left) to 0 (right).
         var rlPan = 0.5f - pan * 0.5f;
+        if (clip != null && clipStream != null && clipStream.Serves(clip))
+            clipStream.Mix(CurrentGain, pitch, rlPan);
         if (aliasClip != null && aliasGeneration == AudioDevice.Generation)
         {
             Raylib.SetSoundVolume(alias, CurrentGain);
@@ -316,13 +364,18 @@ public sealed class AudioSource : Component
             EndOneShot(oneShots.Count - 1);
     }
 
-    protected override void OnDestroy() => ReleaseAlias();
+    protected override void OnDestroy()
+    {
+        ReleaseAlias();
+        ReleaseStream();
+    }
 
     internal void ReleaseDevice()
     {
         while (oneShots.Count > 0)
             EndOneShot(oneShots.Count - 1);
         ReleaseAlias();
+        ReleaseStream();
     }
 }
 

@@ -21,6 +21,9 @@ public sealed class InputAxis
 
     public GamepadAxis? Gamepad { get; init; }
 
+    /// <summary>The mouse part counts only while the cursor is locked, so a free cursor can point without turning anything.</summary>
+    public bool MouseOnlyWhenLocked { get; init; }
+
     /// <summary>Gamepad y axes point down in raylib; set to flip them.</summary>
     public bool InvertGamepad { get; init; }
 
@@ -87,6 +90,9 @@ public static class Input
     /// <summary>A named axis without key smoothing.</summary>
     public static float GetAxisRaw(string name) => InputSystem.Current.Axis(name, true);
 
+    /// <summary>The definition of a named axis, or null.</summary>
+    public static InputAxis? GetAxisDefinition(string name) => InputSystem.Current.Axes.GetValueOrDefault(name);
+
     /// <summary>Defines or replaces a named axis.</summary>
     public static void DefineAxis(InputAxis axis) => InputSystem.Current.Axes[axis.Name] = axis;
 
@@ -95,6 +101,16 @@ public static class Input
 
     /// <summary>Movement an on-screen control adds to an axis; it shows for the whole next frame.</summary>
     public static void AddVirtualAxisDelta(string name, float delta) => InputSystem.Current.AddVirtualDelta(name, delta);
+
+    /// <summary>
+    /// Hidden cursor kept in the window: mouse movement is look input and the interface gets no pointer.
+    /// Whoever locks it unlocks it again (a component when it is disabled).
+    /// </summary>
+    public static bool CursorLocked
+    {
+        get => InputSystem.Current.CursorLocked;
+        set => InputSystem.Current.SetCursorLocked(value);
+    }
 
     public static bool IsGamepadAvailable(int index) => InputSystem.Current.Backend?.IsGamepadAvailable(index) ?? false;
 
@@ -134,6 +150,9 @@ internal sealed class InputSystem : IFrameStartSystem
 
     private readonly bool[] keyNow = new bool[KeySlots], keyBefore = new bool[KeySlots];
     private readonly bool[] mouseNow = new bool[3], mouseBefore = new bool[3];
+
+    /// <summary>Pressed and released again since the last frame: it counts as both a press and a release this frame.</summary>
+    private readonly bool[] mouseTapped = new bool[3];
     private readonly Dictionary<string, float> virtualHeld = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> virtualPending = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> virtualFrame = new(StringComparer.Ordinal);
@@ -147,6 +166,7 @@ internal sealed class InputSystem : IFrameStartSystem
     public Vector2 MousePosition, MouseDelta, Wheel;
     public string Text = "";
     public bool AnyKey, AnyKeyDown;
+    public bool CursorLocked;
 
     public InputSystem()
     {
@@ -198,8 +218,10 @@ internal sealed class InputSystem : IFrameStartSystem
         for (var i = 0; i < 3; i++)
         {
             mouseNow[i] = b != null && b.IsMouseButtonDown(i);
+            var presses = b?.ConsumeMousePresses(i) ?? 0;
+            mouseTapped[i] = presses > 0 && !mouseNow[i] && !mouseBefore[i];
             AnyKey |= mouseNow[i];
-            AnyKeyDown |= mouseNow[i] && !mouseBefore[i];
+            AnyKeyDown |= (mouseNow[i] && !mouseBefore[i]) || mouseTapped[i];
         }
         var pos = b?.MousePosition ?? MousePosition;
         MouseDelta = first ? Vector2.Zero : pos - MousePosition;
@@ -210,8 +232,8 @@ internal sealed class InputSystem : IFrameStartSystem
 
         mouse.Position = pos;
         mouse.Delta = MouseDelta;
-        mouse.PressedThisFrame = mouseNow[0] && !mouseBefore[0];
-        mouse.ReleasedThisFrame = !mouseNow[0] && mouseBefore[0];
+        mouse.PressedThisFrame = (mouseNow[0] && !mouseBefore[0]) || mouseTapped[0];
+        mouse.ReleasedThisFrame = (!mouseNow[0] && mouseBefore[0]) || mouseTapped[0];
         mouse.IsDown = mouseNow[0];
         if (mouse.PressedThisFrame)
             mouse.PressPosition = pos;
@@ -276,8 +298,8 @@ internal sealed class InputSystem : IFrameStartSystem
         return kind switch
         {
             0 => mouseNow[button],
-            1 => mouseNow[button] && !mouseBefore[button],
-            _ => !mouseNow[button] && mouseBefore[button],
+            1 => (mouseNow[button] && !mouseBefore[button]) || mouseTapped[button],
+            _ => (!mouseNow[button] && mouseBefore[button]) || mouseTapped[button],
         };
     }
 
@@ -287,7 +309,8 @@ internal sealed class InputSystem : IFrameStartSystem
         if (Axes.TryGetValue(name, out var a))
         {
             v = raw ? KeyValue(a) : a.Smoothed;
-            v += a.MouseAxis switch
+            var mouseCounts = !a.MouseOnlyWhenLocked || CursorLocked;
+            v += !mouseCounts ? 0f : a.MouseAxis switch
             {
                 1 => MouseDelta.X * a.MouseScale,
                 2 => MouseDelta.Y * a.MouseScale,
@@ -308,6 +331,16 @@ internal sealed class InputSystem : IFrameStartSystem
         if (a != null && a.MouseAxis == 0)
             v = Math.Clamp(v, -1f, 1f);
         return v;
+    }
+
+    public void SetCursorLocked(bool locked)
+    {
+        if (locked == CursorLocked)
+            return;
+        CursorLocked = locked;
+        Backend?.SetCursorLocked(locked);
+        // Locking moves the cursor; that jump is no movement of the player's.
+        first = true;
     }
 
     public void SetVirtual(string name, float value)

@@ -9,6 +9,12 @@ public interface IInputBackend
 
     bool IsMouseButtonDown(int button);
 
+    /// <summary>
+    /// Presses of a mouse button since the last poll. A press released again before the poll leaves the
+    /// button up, so this is how a very short click is still seen.
+    /// </summary>
+    int ConsumeMousePresses(int button) => 0;
+
     /// <summary>Mouse position in pixels, x from the left, y from the bottom.</summary>
     Vector2 MousePosition { get; }
 
@@ -23,6 +29,11 @@ public interface IInputBackend
     bool IsGamepadButtonDown(int index, GamepadButton button);
 
     float GamepadAxis(int index, GamepadAxis axis);
+
+    /// <summary>Hides the cursor and keeps it in the window, so mouse movement reads as unbounded deltas.</summary>
+    void SetCursorLocked(bool locked)
+    {
+    }
 }
 
 /// <summary>An input device a test or tool drives by hand.</summary>
@@ -30,6 +41,7 @@ public sealed class SimulatedInput : IInputBackend
 {
     private readonly HashSet<KeyCode> keys = [];
     private readonly bool[] buttons = new bool[3];
+    private readonly int[] presses = new int[3];
     private Vector2 wheel;
     private string text = "";
     private readonly Dictionary<(int, GamepadButton), bool> padButtons = [];
@@ -39,6 +51,10 @@ public sealed class SimulatedInput : IInputBackend
 
     public bool GamepadConnected { get; set; }
 
+    public bool CursorLocked { get; private set; }
+
+    public void SetCursorLocked(bool locked) => CursorLocked = locked;
+
     public void SetKey(KeyCode key, bool down)
     {
         if (down)
@@ -47,7 +63,28 @@ public sealed class SimulatedInput : IInputBackend
             keys.Remove(key);
     }
 
-    public void SetMouseButton(int button, bool down) => buttons[button] = down;
+    public void SetMouseButton(int button, bool down)
+    {
+        if (down && !buttons[button])
+            presses[button]++;
+        buttons[button] = down;
+    }
+
+    /// <summary>Presses and releases a button between two polls, as a quick tap does.</summary>
+    public void Tap(int button)
+    {
+        presses[button]++;
+        buttons[button] = false;
+    }
+
+    public int ConsumeMousePresses(int button)
+    {
+        if (button < 0 || button >= presses.Length)
+            return 0;
+        var n = presses[button];
+        presses[button] = 0;
+        return n;
+    }
 
     public void ScrollWheel(Vector2 delta) => wheel += delta;
 
@@ -87,7 +124,11 @@ internal sealed class RaylibInputBackend : IInputBackend
 {
     public bool IsKeyDown(KeyCode key) => Raylib_cs.Raylib.IsKeyDown((Raylib_cs.KeyboardKey)(int)key);
 
+    public RaylibInputBackend() => GlfwMousePresses.Install();
+
     public bool IsMouseButtonDown(int button) => Raylib_cs.Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)button);
+
+    public int ConsumeMousePresses(int button) => GlfwMousePresses.Consume(button);
 
     public Vector2 MousePosition
     {
@@ -119,4 +160,12 @@ internal sealed class RaylibInputBackend : IInputBackend
         Raylib_cs.Raylib.IsGamepadButtonDown(index, (Raylib_cs.GamepadButton)(int)button);
 
     public float GamepadAxis(int index, GamepadAxis axis) => Raylib_cs.Raylib.GetGamepadAxisMovement(index, (Raylib_cs.GamepadAxis)(int)axis);
+
+    public void SetCursorLocked(bool locked)
+    {
+        if (locked)
+            Raylib_cs.Raylib.DisableCursor();
+        else
+            Raylib_cs.Raylib.EnableCursor();
+    }
 }

@@ -66,6 +66,11 @@ public sealed class OnScreenStick : Component, IPointerDownHandler, IDragHandler
     {
         if (!Activated)
             return;
+        if (driven)
+        {
+            driven = false;
+            OnPointerUp(e);
+        }
         Pressed = true;
         var rect = GetComponent<RectTransform>();
         origin = Floating || rect == null ? e.Position : rect.ScreenRect.Center;
@@ -83,11 +88,39 @@ public sealed class OnScreenStick : Component, IPointerDownHandler, IDragHandler
         if (!Pressed)
             return;
         Pressed = false;
+        driven = false;
         Value = Vector2.Zero;
         Direction = StickDirection.None;
         WriteAxes();
         MoveEnded?.Invoke();
     }
+
+    /// <summary>
+    /// Holds the stick at a deflection from another device (keys, a gamepad stick), raising the same events a
+    /// pointer would; a zero deflection lets go. Ignored while a pointer holds the stick.
+    /// </summary>
+    public void Drive(Vector2 deflection)
+    {
+        if (!float.IsFinite(deflection.X) || !float.IsFinite(deflection.Y))
+            deflection = Vector2.Zero;
+        if (deflection == Vector2.Zero)
+        {
+            if (driven)
+            {
+                driven = false;
+                OnPointerUp(new PointerEventData());
+            }
+            return;
+        }
+        if (Pressed && !driven)
+            return;
+        driven = true;
+        Pressed = true;
+        origin = Vector2.Zero;
+        Move(deflection * MovementRange);
+    }
+
+    private bool driven;
 
     private void Move(Vector2 position)
     {
@@ -184,5 +217,84 @@ public sealed class TouchPad : Component, IPointerDownHandler, IDragHandler, IPo
     {
         Pressed = false;
         LastDelta = Vector2.Zero;
+    }
+}
+
+/// <summary>
+/// An on-screen button: raises <see cref="Down"/> when a pointer goes down on it and <see cref="Up"/> when
+/// it lets go. Keys and gamepad buttons press it through <see cref="Press"/> and <see cref="Release"/>,
+/// so every device raises the same events. A press already down is not pressed again.
+/// </summary>
+public sealed class OnScreenButton : Component, IPointerDownHandler, IPointerUpHandler
+{
+    private int holders;
+    private bool pointerHolds;
+
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Takes pointer input; deactivated it still takes presses from other devices.</summary>
+    public bool Activated { get; set; } = true;
+
+    public bool Pressed => holders > 0;
+
+    public event Action? Down;
+
+    public event Action? Up;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (!Activated || pointerHolds)
+            return;
+        pointerHolds = true;
+        Press();
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (!pointerHolds)
+            return;
+        pointerHolds = false;
+        Release();
+    }
+
+    /// <summary>One more holder (a key, the pointer); the first raises <see cref="Down"/>.</summary>
+    public void Press()
+    {
+        if (holders++ == 0)
+            Down?.Invoke();
+    }
+
+    /// <summary>One holder fewer; the last raises <see cref="Up"/>.</summary>
+    public void Release()
+    {
+        if (holders == 0)
+            return;
+        if (--holders == 0)
+            Up?.Invoke();
+    }
+
+    protected override void OnDisable()
+    {
+        pointerHolds = false;
+        if (holders == 0)
+            return;
+        holders = 0;
+        Up?.Invoke();
+    }
+}
+
+/// <summary>Finds the on-screen controls of the loaded scenes by their object's name.</summary>
+public static class OnScreenControls
+{
+    public static OnScreenStick? FindStick(string name) => Find<OnScreenStick>(name);
+
+    public static OnScreenButton? FindButton(string name) => Find<OnScreenButton>(name);
+
+    private static T? Find<T>(string name) where T : Component
+    {
+        foreach (var control in EngineObject.FindObjectsOfType<T>(true))
+            if (control.GameObject.Name == name)
+                return control;
+        return null;
     }
 }

@@ -134,7 +134,7 @@ public static class LocalizationTables
     /// False for text with a NUL (it would cut a file path short) or an unpaired surrogate (it
     /// cannot be drawn or written out again).
     /// </summary>
-    internal static bool IsWellFormed(string text)
+    public static bool IsWellFormed(string text)
     {
         for (var i = 0; i < text.Length; i++)
         {

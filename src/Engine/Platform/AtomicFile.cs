@@ -34,7 +34,7 @@ public static partial class AtomicFile
     public static void CopyToNew(string source, string destination) =>
         Write(destination, overwrite: false, tmp =>
         {
-            using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var input = RawFileNames.OpenRead(source);
             using var output = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
             input.CopyTo(output);
             output.Flush(flushToDisk: true);

@@ -116,7 +116,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             Show();
     }
 
-    public void OnCancel(BaseEventData e) => Hide();
+    public void OnCancel(BaseEventData e)
+    {
+        if (!IsExpanded)
+            return;
+        Hide();
+        Select();
+        e.Use();
+    }
 
     public void Show()
     {

@@ -19,14 +19,17 @@ public sealed class EngineUIInput : IUIInput
     public bool PointerPresent { get; private set; }
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
+    public bool PointerTapped { get; private set; }
     public Vector2 ScrollDelta { get; private set; }
     public string TypedText { get; private set; } = string.Empty;
 
     public void Poll()
     {
-        PointerPresent = EngineInput.Backend != null;
+        // A locked cursor is look input, not a pointer: its clicks are actions, not presses on the interface.
+        PointerPresent = EngineInput.Backend != null && !EngineInput.CursorLocked;
         PointerPosition = EngineInput.MousePosition;
-        PointerHeld = EngineInput.GetMouseButton(0);
+        PointerHeld = PointerPresent && EngineInput.GetMouseButton(0);
+        PointerTapped = PointerPresent && !PointerHeld && EngineInput.GetMouseButtonDown(0);
         ScrollDelta = EngineInput.MouseScrollDelta;
         typed.Clear();
         foreach (var ch in EngineInput.InputString)

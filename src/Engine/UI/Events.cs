@@ -149,6 +149,9 @@ public sealed class EventSystem : Component
 
     public GameObject? CurrentSelectedGameObject => selected != null && selected.ActiveInHierarchy ? selected : null;
 
+    /// <summary>Whether the cancel key of this frame was used by the selected control (a text field, an open list), so screens leave it alone.</summary>
+    public bool CancelUsedThisFrame { get; private set; }
+
     /// <summary>The last pointer data (position, what it is over).</summary>
     public PointerEventData Pointer => pointer;
 
@@ -192,11 +195,13 @@ public sealed class EventSystem : Component
         if (selected != null && !selected.ActiveInHierarchy)
             SetSelectedGameObject(null);
         var keysTaken = false;
+        CancelUsedThisFrame = false;
         if (selected != null)
         {
             baseData.Reset();
             ExecuteEvents.Execute<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected(baseData));
             keysTaken = baseData.Used;
+            CancelUsedThisFrame = keysTaken && input.IsKeyDown(UIKey.Cancel);
         }
         if (SendNavigationEvents && !keysTaken)
             ProcessKeys(input);
@@ -214,7 +219,9 @@ public sealed class EventSystem : Component
         if (input.IsKeyDown(UIKey.Cancel) && sel != null)
         {
             baseData.Reset();
-            ExecuteEvents.Execute<ICancelHandler>(sel, h => h.OnCancel(baseData));
+            // Up the hierarchy, so an item of an open list closes the list it belongs to.
+            ExecuteEvents.ExecuteHierarchy<ICancelHandler>(sel, h => h.OnCancel(baseData));
+            CancelUsedThisFrame |= baseData.Used;
         }
         var dir = MoveDirection.None;
         var pressed = false;
@@ -285,6 +292,12 @@ public sealed class EventSystem : Component
             DragMove();
         if (!held && wasHeld)
             Release(hit);
+        else if (!held && input.PointerTapped)
+        {
+            // Pressed and let go between two frames: the whole click happens now.
+            PressDown(hit);
+            Release(hit);
+        }
         wasHeld = held;
 
         if (input.ScrollDelta != Vector2.Zero && hit != null)

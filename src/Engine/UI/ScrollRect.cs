@@ -262,6 +262,9 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         OnValueChanged.Invoke(NormalizedPosition);
     }
 
+    /// <summary>Fades out a scroll bar while its content fits the view, so an empty track does not read as a control.</summary>
+    public bool HideScrollbarsWhenFull { get; set; }
+
     private void UpdateBars()
     {
         var (content, view) = Bounds();
@@ -269,11 +272,30 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         {
             hBar.Size = content.Width > 0 ? Math.Clamp(view.Width / content.Width, 0, 1) : 1;
             hBar.SetValueWithoutNotify(HorizontalNormalizedPosition);
+            ShowBar(hBar);
         }
         if (vBar != null)
         {
             vBar.Size = content.Height > 0 ? Math.Clamp(view.Height / content.Height, 0, 1) : 1;
             vBar.SetValueWithoutNotify(VerticalNormalizedPosition);
+            ShowBar(vBar);
+        }
+    }
+
+    private void ShowBar(Scrollbar bar)
+    {
+        var alpha = !HideScrollbarsWhenFull || bar.Size < 0.999f ? 1f : 0f;
+        var group = bar.GetComponent<CanvasGroup>();
+        if (group == null)
+        {
+            if (alpha == 1f)
+                return;
+            group = bar.GameObject.AddComponent<CanvasGroup>();
+        }
+        if (group.Alpha != alpha)
+        {
+            group.Alpha = alpha;
+            group.BlocksRaycasts = alpha > 0f;
         }
     }
 

@@ -25,6 +25,9 @@ public interface IUIInput
     bool PointerPresent { get; }
     Vector2 PointerPosition { get; }
     bool PointerHeld { get; }
+
+    /// <summary>The pointer was pressed and released again within this one frame (a very short click).</summary>
+    bool PointerTapped => false;
     Vector2 ScrollDelta { get; }
     bool IsKeyDown(UIKey key);
     bool IsKeyHeld(UIKey key);
@@ -43,6 +46,11 @@ public sealed class ScriptedUIInput : IUIInput
     public bool PointerPresent { get; set; } = true;
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; set; }
+    public bool PointerTapped { get; private set; }
+    private bool pendingTap;
+
+    /// <summary>A press and release of the pointer that both fall in the next frame.</summary>
+    public void Tap() => pendingTap = true;
     public Vector2 ScrollDelta { get; set; }
     public string TypedText { get; private set; } = string.Empty;
     private string pendingText = string.Empty;
@@ -72,6 +80,8 @@ public sealed class ScriptedUIInput : IUIInput
         pendingText = string.Empty;
         ScrollDelta = pendingScroll;
         pendingScroll = Vector2.Zero;
+        PointerTapped = pendingTap;
+        pendingTap = false;
     }
 
     public bool IsKeyDown(UIKey key) => down.Contains(key);

@@ -12,7 +12,7 @@ namespace Marrowsteel.Game.Control;
 /// writes the due keyframes into the target bones (see MovePlayer.Running.cs). The physics body follows
 /// those bones through its joint drives.
 /// </summary>
-public sealed partial class MovePlayer : Component
+public sealed partial class MovePlayer : Component, ITargetPoseDriver
 {
     private const int MaxStanceCount = 20;
     private const int HeldInputPoolSize = 32;
@@ -72,6 +72,27 @@ public sealed partial class MovePlayer : Component
     }
 
     // ---- joints ----
+
+    /// <summary>A fresh joint list, one joint per bone of the animated body: the template's check that every bone names a joint type.</summary>
+    public void BuildJointList()
+    {
+        fighterJoints.Clear();
+        foreach (var bone in RagdollRigBuilder.Bones(Transform, "PlayerModelPhysics"))
+        {
+            // A bone name that is no joint type stops the walk with the parse error.
+            var type = Enum.Parse<JointType>(bone.Name, true);
+            fighterJoints.Add(new FighterJoint(bone.GameObject, type));
+        }
+    }
+
+    /// <summary>Full joint power and no move: the body goes limp when its fighter dies.</summary>
+    public void GoLimp()
+    {
+        foreach (var joint in fighterJoints)
+            if (joint.jointPower != null)
+                joint.jointPower.SetPowerPercent(1f);
+        StopAllMoves();
+    }
 
     private void EnsureJointsCollected()
     {

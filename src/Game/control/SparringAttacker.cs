@@ -33,17 +33,16 @@ public sealed class SparringAttacker : Component
         fighter = GetComponent<PlayerCharacter>();
         // Relative to now: a scene loaded late in the run must not fire a backlog of attacks.
         next = Time.TimeAsDouble + firstDelay;
-        if (pressForward && fighter != null && fighter.movePlayer != null)
-            fighter.movePlayer.HandlePlayerAction(new PlayerAction("Move_Forward", ActionPhase.Start));
+        if (pressForward && fighter?.MovePlayer is { } movePlayer)
+            movePlayer.HandlePlayerAction(new PlayerAction("Move_Forward", ActionPhase.Start));
     }
 
     protected override void Update()
     {
-        if (fighter == null || !fighter.isAlive || fighter.movePlayer == null || attacks.Length == 0 || Time.TimeAsDouble < next)
+        if (fighter == null || !fighter.isAlive || fighter.MovePlayer is not { } movePlayer || attacks.Length == 0 || Time.TimeAsDouble < next)
             return;
         next += interval;
         var attack = attacks[count++ % attacks.Length];
-        var movePlayer = fighter.movePlayer;
         movePlayer.HandlePlayerAction(new PlayerAction(attack, ActionPhase.Start));
         Invoke(() => movePlayer.HandlePlayerAction(new PlayerAction(attack, ActionPhase.End)), pressSeconds);
     }

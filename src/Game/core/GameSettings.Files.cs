@@ -2,7 +2,6 @@ using System.Reflection;
 using System.Text.Json;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
-using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Core;
 
@@ -37,8 +36,7 @@ public static partial class GameSettings
                 settings.defaultMovesetSettings = moveset;
         });
         // The texture policy may have changed, read or not.
-        foreach (var fighter in EngineObject.FindObjectsOfType<PlayerCharacter>())
-            fighter.RefreshCustomTexture();
+        Apply(SettingsSection.CustomTexture);
     }
 
     public static void LoadTutorialSettings()

@@ -1,13 +1,36 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Localization;
 using Marrowsteel.Engine.Platform;
-using Marrowsteel.Game.Control;
-using Marrowsteel.Game.Match;
-using Marrowsteel.Game.Match.Camera;
-using Marrowsteel.Game.Match.Replay;
-using Marrowsteel.Game.Movesets;
 
 namespace Marrowsteel.Game.Core;
+
+/// <summary>The parts of the settings that subsystems above core apply to what they own.</summary>
+public enum SettingsSection
+{
+    /// <summary>Anti-aliasing of the cameras and the post-processing of the active scene.</summary>
+    Graphics,
+
+    /// <summary>The camera section, handed to every follow camera.</summary>
+    Camera,
+
+    /// <summary>The general section: the attack direction indicators read whether they show.</summary>
+    General,
+
+    /// <summary>Look sensitivity and the rest that the player controls, the replay manager and the free cameras read.</summary>
+    Input,
+
+    /// <summary>The texture policy and the custom player texture, refreshed on every fighter.</summary>
+    CustomTexture,
+
+    /// <summary>The default-moveset settings, applied to every move player.</summary>
+    DefaultMovesets,
+
+    /// <summary>The movesets, read again in the language just applied.</summary>
+    MoveSets,
+
+    /// <summary>The "-replay" switch was given: the replay manager switches itself on.</summary>
+    ReplaySwitch,
+}
 
 public static partial class GameSettings
 {
@@ -16,6 +39,13 @@ public static partial class GameSettings
     public const string DisableMovesetLocalizationSwitch = "-disablemovesetlocalization";
     public const string FreeCamSwitch = "-freecam";
     public const string CustomNameSwitch = "-customname";
+
+    /// <summary>
+    /// Raised by each step that applies a section to what is live. Core knows nothing of cameras, move
+    /// players or replays; the subsystems that own them subscribe once, at start-up, and apply the section
+    /// to their objects of the current scene.
+    /// </summary>
+    public static event Action<SettingsSection>? SettingsApplied;
 
     /// <summary>
     /// Reads every settings file and applies the settings to everything live, in a fixed order. Runs at
@@ -46,11 +76,9 @@ public static partial class GameSettings
     private static void RemoveStaleTemporaryFiles() => AtomicFile.RemoveStaleTemporaryFiles(GetDataFolder());
 
     /// <summary>Clears the moveset cache and reads the built-in and community movesets again, in the language just applied.</summary>
-    private static void ReloadMoveSets()
-    {
-        MoveSetLibrary.ClearCache();
-        MoveSetLibrary.GetDefaultMoveSets(true);
-    }
+    private static void ReloadMoveSets() => Apply(SettingsSection.MoveSets);
+
+    private static void Apply(SettingsSection section) => SettingsApplied?.Invoke(section);
 
     private static void Step(Action step)
     {
@@ -108,12 +136,7 @@ public static partial class GameSettings
             Locales.SelectLocale(found);
     }
 
-    public static void ApplyGraphicsSettings()
-    {
-        foreach (var antiAliasing in EngineObject.FindObjectsOfType<CameraAntiAliasing>())
-            antiAliasing.Apply();
-        PostProcessingVolume.ApplyForActiveScene();
-    }
+    public static void ApplyGraphicsSettings() => Apply(SettingsSection.Graphics);
 
     /// <summary>Re-sizes the blood decal buffers to <see cref="GetBloodDecalLimit"/>; the decal renderer joins this step when it exists.</summary>
     public static void ApplyBloodDecalSettings()
@@ -121,29 +144,34 @@ public static partial class GameSettings
     }
 
     /// <summary>Hands the camera section to every follow camera.</summary>
-    public static void ApplyCameraSettings()
-    {
-        foreach (var camera in EngineObject.FindObjectsOfType<FollowCamera>())
-            camera.SetCameraSettings(GetCameraSettings());
-    }
+    public static void ApplyCameraSettings() => Apply(SettingsSection.Camera);
 
-    public static void LoadAudioSettings() => Log.Info("Load audio settings");
+    /// <summary>Hands the volumes to the music manager's mixer: music, master, effects, then voice chat.</summary>
+    public static void LoadAudioSettings()
+    {
+        Log.Info("Load audio settings");
+        var music = MusicManager.Instance;
+        if (music == null)
+            return;
+        music.ApplyMusicVolume();
+        music.ApplyMasterVolume();
+        music.ApplyEffectsVolume();
+        music.SetVoiceChatVolume();
+    }
 
     public static void LoadGeneralSettings()
     {
         Log.Info("Load general settings");
         if (GeneralManager.instance != null)
             GeneralManager.instance.showFps = ShowFps;
+        Apply(SettingsSection.General);
     }
 
     public static void ApplyInputSettings()
     {
+        Apply(SettingsSection.Input);
         if (GeneralManager.instance != null)
             GeneralManager.instance.SettingsHook();
-        if (ReplayManager.Instance != null)
-            ReplayManager.Instance.OnSettingsApplied();
-        foreach (var freeCamera in EngineObject.FindObjectsOfType<FreeCameraController>())
-            freeCamera.ReloadSensitivity(false);
     }
 
     /// <summary>Runs the action of every command-line switch, in order; a switch given twice runs twice.</summary>
@@ -154,7 +182,7 @@ public static partial class GameSettings
             switch (argument)
             {
                 case ReplaySwitch:
-                    ActivateReplayManager();
+                    Apply(SettingsSection.ReplaySwitch);
                     break;
                 case NetStatSwitch:
                     netStatistics = true;
@@ -183,19 +211,8 @@ public static partial class GameSettings
     /// </summary>
     public static void ApplyDefaultMovesetSettings()
     {
-        if (NetworkFacts.IsClientActive)
-            return;
-        foreach (var movePlayer in EngineObject.FindObjectsOfType<MovePlayer>())
-            movePlayer.ApplyDefaultMovesetSettings(GetDefaultMovesetSettings());
-    }
-
-    private static void ActivateReplayManager()
-    {
-        if (ReplayManager.Instance != null)
-            return;
-        var manager = EngineObject.FindObjectOfType<ReplayManager>(includeInactive: true);
-        if (manager != null)
-            manager.GameObject.SetActive(true);
+        if (!NetworkFacts.IsClientActive)
+            Apply(SettingsSection.DefaultMovesets);
     }
 
     /// <summary>Forgets the state of a run: the test host calls this between cases.</summary>

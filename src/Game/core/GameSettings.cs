@@ -1,6 +1,5 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
-using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Core;
 
@@ -151,11 +150,14 @@ public static partial class GameSettings
 
     public static void SetTexturePolicy(CustomTexturePolicy value) => settings.general.customTexturePolicy = value;
 
+    /// <summary>The platform's language, which the room service fills in; none until it does.</summary>
+    public static Func<string> PlatformLanguage { get; set; } = () => string.Empty;
+
     /// <summary>The chosen language; an empty one is first filled from the platform (which reports none).</summary>
     public static string GetLanguage()
     {
         if (string.IsNullOrEmpty(settings.general.language))
-            settings.general.language = RoomService.GetPlatformLanguage();
+            settings.general.language = PlatformLanguage();
         return settings.general.language;
     }
 

@@ -7,7 +7,6 @@ using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
-using Marrowsteel.Game.Movesets;
 
 namespace Marrowsteel.Game.Core;
 
@@ -335,8 +334,8 @@ public static partial class GameUtils
 
     public static void DeleteFile(string? path)
     {
-        if (!string.IsNullOrEmpty(path) && File.Exists(path))
-            File.Delete(path);
+        if (!string.IsNullOrEmpty(path) && RawFileNames.Exists(path))
+            RawFileNames.Delete(path);
     }
 
     /// <summary>folder/name_n.json for the first n from 0 whose file does not exist.</summary>
@@ -360,31 +359,12 @@ public static partial class GameUtils
     /// </summary>
     public static string? CreateBackupForMovesetFile(string? path, string? reserved = null)
     {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        if (string.IsNullOrEmpty(path) || !RawFileNames.Exists(path))
             return null;
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var backup = GetUniqueFilePath(folder, Path.GetFileNameWithoutExtension(path), reserved == null ? null : Path.GetFullPath(reserved));
+        var name = RawFileNames.Printable(Path.GetFileNameWithoutExtension(path));
+        var backup = GetUniqueFilePath(folder, name, reserved == null ? null : Path.GetFullPath(reserved));
         AtomicFile.CopyToNew(path, backup);
         return backup;
-    }
-
-    /// <summary>
-    /// Writes a moveset that could not be saved normally to the next free "error backup" file of the moveset
-    /// folder, so the player's work survives; false, logged, when even that fails.
-    /// </summary>
-    public static bool CreateErrorBackupForMovesetClass(MoveSet moveset)
-    {
-        try
-        {
-            var folder = GameSettings.GetMoveSetFolder();
-            Directory.CreateDirectory(folder);
-            var name = MoveSetFileNames.SanitizeName(LocalizationHelper.LocalizedText("txt_error_backup_filename"));
-            return WriteTextFile(GetUniqueFilePath(folder, name), JsonSerializer.Serialize(moveset, MoveSetLibrary.JsonSettings));
-        }
-        catch (Exception e)
-        {
-            Log.Error("Error backup of moveset " + moveset.name + " could not be written: " + e.Message);
-            return false;
-        }
     }
 }

@@ -4,7 +4,6 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core.UI;
-using Marrowsteel.Game.Menus;
 
 namespace Marrowsteel.Game.Core;
 
@@ -152,7 +151,7 @@ public sealed partial class GeneralManager
     public void UpdateInputEnabled()
     {
         var chat = EngineObject.FindObjectOfType<IChatPanel>();
-        var off = !IsFightScene || !GameMenu.IsMenuClosed || (chat != null && chat.IsTyping);
+        var off = !IsFightScene || !IsMenuClosed || (chat != null && chat.IsTyping);
         inputToggles.Clear();
         inputToggles.AddRange(EngineObject.FindObjectsOfType<InputToggle>());
         foreach (var toggle in inputToggles)
@@ -189,14 +188,14 @@ public sealed partial class GeneralManager
     {
         var readouts = new GameObject("Readouts");
         readouts.Transform.SetParent(Transform, false);
-        WidgetLook.MakeCanvas(readouts, WidgetLook.ReadoutOrder);
+        ThemeWidgets.MakeCanvas(readouts, ThemeWidgets.ReadoutOrder);
         fpsText = MakeReadout("FpsText", readouts.Transform, 0);
         pingText = MakeReadout("PingText", readouts.Transform, 1);
     }
 
     private static Text MakeReadout(string name, Transform parent, int line)
     {
-        var text = WidgetLook.MakeText(name, parent, 20, TextAnchor.UpperLeft);
+        var text = ThemeWidgets.Text(name, parent, "", 20, TextAnchor.UpperLeft);
         var rect = text.RectTransform;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
         rect.SizeDelta = new Vector2(200, 26);

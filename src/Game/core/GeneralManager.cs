@@ -4,11 +4,6 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Core.UI;
-using Marrowsteel.Game.Editor;
-using Marrowsteel.Game.Match;
-using Marrowsteel.Game.Match.Replay;
-using Marrowsteel.Game.Menus;
-using Marrowsteel.Game.Movesets;
 
 namespace Marrowsteel.Game.Core;
 
@@ -45,12 +40,25 @@ public sealed partial class GeneralManager : Component
 
     public static GeneralManager? Instance => instance;
 
-    /// <summary>The fighters of the current scene; emptied on every scene change.</summary>
-    public readonly List<Fighter.PlayerCharacter> players = new(16);
+    /// <summary>The fighters of the current scene (core holds them without knowing the fighter type); emptied on every scene change.</summary>
+    public readonly List<Component> players = new(16);
 
-    public void RegisterPlayer(Fighter.PlayerCharacter fighter) => players.Add(fighter);
+    public void RegisterPlayer(Component fighter) => players.Add(fighter);
 
-    public void UnregisterPlayer(Fighter.PlayerCharacter fighter) => players.Remove(fighter);
+    public void UnregisterPlayer(Component fighter) => players.Remove(fighter);
+
+    /// <summary>
+    /// Raised when the active scene changes, with the new scene's name and whether it is an arena, before
+    /// the old scene's fighters are forgotten: the replay recorder ends its recording there, and the
+    /// subsystems that keep per-scene state (post-processing, undo history, moveset cache) reset it.
+    /// </summary>
+    public static event Action<string, bool>? ActiveSceneChanging;
+
+    /// <summary>The in-match menu, while one exists; the menus set it.</summary>
+    public static IInGameMenu? inGameMenu;
+
+    /// <summary>No in-match menu is open.</summary>
+    public static bool IsMenuClosed => inGameMenu == null || !inGameMenu.IsOpen;
 
     protected override void Awake()
     {
@@ -67,6 +75,9 @@ public sealed partial class GeneralManager : Component
         LoadWordLists();
         BuildWordFilter();
         BuildReadouts();
+        var click = new GameObject("BtnClick");
+        click.Transform.SetParent(Transform, false);
+        click.AddComponent<BtnClick>();
         SetUpScreenEffect();
         Log.Info("General manager has been setup");
     }
@@ -97,29 +108,16 @@ public sealed partial class GeneralManager : Component
     {
         var name = newScene.Name;
         var arena = name.Contains(SceneNames.ArenaMarker, StringComparison.Ordinal);
-        // The recording ends before the fighters of the old scene are forgotten.
-        if (ReplayManager.Instance != null)
-        {
-            ReplayManager.Instance.StopRecording(arena);
-            if (arena)
-                ReplayManager.Instance.StartRecording();
-        }
+        ActiveSceneChanging?.Invoke(name, arena);
         players.Clear();
-        if (PostProcessingVolume.Instance != null)
-            PostProcessingVolume.Instance.OnSceneChanged(name);
         var chat = EngineObject.FindObjectOfType<IChatPanel>();
         if (chat != null)
         {
             chat.SetAlwaysVisible(!arena);
             chat.CloseInput();
         }
-        if (name != SceneNames.MoveEditor && name != SceneNames.MoveEditorTestMap)
-        {
-            UndoHistory.Clear();
-            if (!arena)
-                SetTimeScale(1f);
-        }
-        MoveSetLibrary.ClearCache();
+        if (!arena && !SceneNames.IsMoveEditorScene(name))
+            SetTimeScale(1f);
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
@@ -285,7 +283,7 @@ public sealed partial class GeneralManager : Component
     {
         if (instance == null)
             return;
-        if (!GameMenu.IsMenuClosed)
+        if (!IsMenuClosed)
             value = 0f;
         value = MathF.Min(value, 1f);
         if (!force && MathF.Abs(value - instance.screenEffectIntensity) < 0.0001f)

@@ -56,3 +56,9 @@ public interface InputToggle
 
     void EnableInput();
 }
+
+/// <summary>The in-match menu as the general manager asks for it: while it is open the screen effect and player input are off.</summary>
+public interface IInGameMenu
+{
+    bool IsOpen { get; }
+}

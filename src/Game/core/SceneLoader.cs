@@ -1,7 +1,5 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
-using Marrowsteel.Game.Match;
-using Marrowsteel.Game.Menus;
 
 namespace Marrowsteel.Game.Core;
 
@@ -69,6 +67,15 @@ public static class SceneLoader
         get => S.pending;
         set => S.pending = value;
     }
+
+    /// <summary>
+    /// Raised once a scene loaded with <see cref="DoLocalMapInitKey"/> is ready: the match sets up its game
+    /// master and players there, then the menus add the in-match menu.
+    /// </summary>
+    public static event Action<Scene>? LocalMatchSceneLoaded;
+
+    /// <summary>Raised once a scene loaded with <see cref="DoReplayInitKey"/> is ready: the menus add the in-match menu.</summary>
+    public static event Action<Scene>? ReplaySceneLoaded;
 
     public static string CurrentScene => currentScene;
 
@@ -167,22 +174,12 @@ public static class SceneLoader
     private static void OnLocalMapLoaded(Scene scene, LoadSceneMode mode)
     {
         SceneManager.SceneLoaded -= OnLocalMapLoaded;
-        var gameMasterObject = new GameObject("GameMaster");
-        var gameMaster = gameMasterObject.AddComponent<GameMaster>();
-        gameMaster.isTestScene = scene.Name.ToLowerInvariant().Contains("test");
-        var playersManager = Templates.Load("Managers/PlayersManager")?.Instantiate();
-        var fitness = GameObject.Find("PartiallyFitness");
-        if (fitness != null)
-        {
-            gameMasterObject.Transform.SetParent(fitness.Transform, true);
-            playersManager?.Transform.SetParent(fitness.Transform, true);
-        }
-        Templates.Load(GameMenu.TemplatePath)?.Instantiate();
+        LocalMatchSceneLoaded?.Invoke(scene);
     }
 
     private static void OnReplayLoaded(Scene scene, LoadSceneMode mode)
     {
         SceneManager.SceneLoaded -= OnReplayLoaded;
-        Templates.Load(GameMenu.TemplatePath)?.Instantiate();
+        ReplaySceneLoaded?.Invoke(scene);
     }
 }

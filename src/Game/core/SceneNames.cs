@@ -11,4 +11,7 @@ public static class SceneNames
     public const string MoveEditorTestMap = "IntentlyDriveway";
     public const string DefaultArena = "box_Colosseum1";
     public const string ArenaMarker = "box_";
+
+    /// <summary>The move editor and its test map, which keep the undo history and the time scale between them.</summary>
+    public static bool IsMoveEditorScene(string name) => name == MoveEditor || name == MoveEditorTestMap;
 }

@@ -2,8 +2,6 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter.Combat;
-using Marrowsteel.Game.Match.Replay;
-using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Fighter;
 
@@ -31,7 +29,7 @@ public class CuttableBodyPart : Component, IDamageablePart
     /// <summary>This world runs as a pure network client: the server decides, this peer only shows it.</summary>
     public bool isClientOnly => NetworkFacts.IsClientOnly;
     public readonly List<JointPower> muscleJoints = new();
-    public OrganDamageSync? damageSync;
+    public IDamageRelay? damageSync;
     public GameObject? jointObject;
     public GameObject? jointNameFilter;
     public bool bleedAdded;
@@ -152,8 +150,8 @@ public class CuttableBodyPart : Component, IDamageablePart
             if (bloodParticles != null && (owner == null || owner.isAlive || !isBloodVessel))
                 bloodParticles.Play();
         }
-        if (ReplayManager.Instance != null && owner != null)
-            ReplayManager.Instance.RecordDamageablePart(partId, owner.GameObject, 0, origin);
+        if (owner != null)
+            FightRecording.Recorder?.RecordDamageablePart(partId, owner.GameObject, DamageRecordKind.Cut, origin);
     }
 
     public void StopBleeding()
@@ -167,8 +165,8 @@ public class CuttableBodyPart : Component, IDamageablePart
     {
         if (bloodParticleObject != null && bloodParticles != null)
             bloodParticles.Stop();
-        if (ReplayManager.Instance != null && owner != null)
-            ReplayManager.Instance.RecordDamageablePart(partId, owner.GameObject, 1, null);
+        if (owner != null)
+            FightRecording.Recorder?.RecordDamageablePart(partId, owner.GameObject, DamageRecordKind.StoppedBleeding, null);
     }
 
     /// <summary>Stops and clears the blood (replay seeking).</summary>

@@ -3,7 +3,6 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
 using Camera = Marrowsteel.Engine.Rendering.Camera;
-using Marrowsteel.Game.Match;
 
 namespace Marrowsteel.Game.Fighter;
 
@@ -13,6 +12,9 @@ namespace Marrowsteel.Game.Fighter;
 /// </summary>
 public sealed class MovementForceDriver : Component
 {
+    /// <summary>Whether the match's rules switch rolling feet on; off outside a match. The match fills this in.</summary>
+    public static Func<bool> RollingFeet { get; set; } = static () => false;
+
     public PlayerCharacter? owner;
     public Rigidbody? body;
     public float force = 30000f;
@@ -30,7 +32,7 @@ public sealed class MovementForceDriver : Component
         owner = GetComponentInParent<PlayerCharacter>();
         body = GetComponent<Rigidbody>();
         joint = GetComponent<ConfigurableJoint>();
-        enabled = MatchRules.Current?.GetRollingFeet() ?? false;
+        enabled = RollingFeet();
     }
 
     protected override void Start()

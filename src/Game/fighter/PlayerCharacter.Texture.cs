@@ -1,6 +1,5 @@
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Core;
-using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Fighter;
 
@@ -59,7 +58,7 @@ public sealed partial class PlayerCharacter
     {
         var material = TexturedMaterial();
         var policy = GameSettings.TexturePolicy;
-        var othersFighter = RoomPlayer != null && !ReferenceEquals(RoomPlayer, MultiplayerRoomPlayer.Local);
+        var othersFighter = RoomPlayer != null && !RoomPlayer.IsLocal;
         if (policy == CustomTexturePolicy.Disable || (policy == CustomTexturePolicy.AllowForSelf && othersFighter))
         {
             material?.SetTexture(MainTextureSlot, null);

@@ -4,13 +4,8 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
-using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
-using Marrowsteel.Game.Match;
-using Marrowsteel.Game.Match.Camera;
-using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Movesets;
-using Marrowsteel.Game.Multiplayer;
 using Camera = Marrowsteel.Engine.Rendering.Camera;
 
 namespace Marrowsteel.Game.Fighter;
@@ -35,7 +30,7 @@ public sealed partial class PlayerCharacter : Component
 
     public float bleedTickSeconds = 0.1f;
     public ConfigurableJoint? balanceJoint;
-    public GameMaster? gameMaster;
+    public IFighterRegistry? gameMaster;
     public GameObject? facingObject;
     public GameObject? centerObject;
     public List<Prefab> equipmentTemplates = new();
@@ -43,7 +38,7 @@ public sealed partial class PlayerCharacter : Component
     public List<GameObject> spawnedEquipment = new();
     public HandGrip? leftHand;
     public HandGrip? rightHand;
-    public MovePlayer? movePlayer;
+    public ITargetPoseDriver? movePlayer;
     public TextMesh3D? nameTag;
     public DeathReason deathReason;
     public bool hideTargetBodyOnAwake;
@@ -61,11 +56,11 @@ public sealed partial class PlayerCharacter : Component
     public List<Renderer> sharedMaterialRenderers = new();
 
     public string PlayerName { get; set; } = "";
-    public MultiplayerRoomPlayer? RoomPlayer { get; set; }
+    public IRoomSeat? RoomPlayer { get; set; }
     public INetworkPlayerLink? NetworkPlayer { get; set; }
     public PlayerInputSource? Input { get; set; }
     public Camera? ViewCamera { get; set; }
-    public PlayerOrbitCamera? OrbitCamera { get; set; }
+    public IFighterOrbitCamera? OrbitCamera { get; set; }
 
     protected override void Awake()
     {
@@ -85,11 +80,10 @@ public sealed partial class PlayerCharacter : Component
         if (physicsBody == null || !physicsBody.ActiveInHierarchy)
             return;
         var master = GameObject.Find("GameMaster");
-        gameMaster = master == null ? null : master.GetComponent<GameMaster>();
+        gameMaster = master == null ? null : master.GetComponent<IFighterRegistry>();
         if (gameMaster != null)
             gameMaster.RegisterPlayer(this);
-        if (ReplayManager.Instance != null)
-            ReplayManager.Instance.AddPlayer(this);
+        FightRecording.Recorder?.AddPlayer(this);
         if (GeneralManager.Instance != null)
             GeneralManager.Instance.RegisterPlayer(this);
     }
@@ -177,8 +171,7 @@ public sealed partial class PlayerCharacter : Component
         PlayerName = name;
         if (nameTag != null)
             nameTag.Text = name;
-        if (ReplayManager.Instance != null)
-            ReplayManager.Instance.UpdatePlayerName(this);
+        FightRecording.Recorder?.UpdatePlayerName(this);
     }
 
     public void HideNameTag()
@@ -212,8 +205,7 @@ public sealed partial class PlayerCharacter : Component
         foreach (var vessel in bloodVessels)
             if (vessel != null)
                 vessel.StopBleeding();
-        if (ReplayManager.Instance != null)
-            ReplayManager.Instance.RecordDeath(this, reason);
+        FightRecording.Recorder?.RecordDeath(this, reason);
         if (screenEffect != null)
             vignetteAtDeath = screenEffect.intensity;
         HideNameTag();
@@ -228,13 +220,7 @@ public sealed partial class PlayerCharacter : Component
             groundProxy.SetActive(false);
         // The weapons fall from the hands after the body has gone limp.
         Invoke(ReleaseGrips, 0.4f);
-        if (movePlayer != null)
-        {
-            foreach (var joint in movePlayer.fighterJoints)
-                if (joint.jointPower != null)
-                    joint.jointPower.SetPowerPercent(1f);
-            movePlayer.StopAllMoves();
-        }
+        movePlayer?.GoLimp();
         if (balanceJoint != null)
             DropBalanceJoint(balanceJoint);
         if (gameMaster != null)
@@ -293,7 +279,7 @@ public sealed partial class PlayerCharacter : Component
         var target = movePlayer.Transform;
         var p = target.Position;
         target.Position = new Vector3(p.X, -100f, p.Z);
-        foreach (var renderer in movePlayer.GetComponentsInChildren<MeshRenderer>(true))
+        foreach (var renderer in movePlayer.GameObject.GetComponentsInChildren<MeshRenderer>(true))
             renderer.Enabled = false;
     }
 
@@ -310,20 +296,6 @@ public sealed partial class PlayerCharacter : Component
     }
 
     // ---- camera ----
-
-    public PlayerOrbitCamera? AttachCamera(Camera? camera = null)
-    {
-        camera ??= Camera.Main;
-        if (camera == null)
-            return null;
-        var orbit = camera.GetComponent<PlayerOrbitCamera>() ?? camera.GameObject.AddComponent<PlayerOrbitCamera>();
-        orbit.SetTargets(facingObject, centerObject);
-        OrbitCamera = orbit;
-        EnsureBloodVignette(camera);
-        AssignCameraToChildren(camera);
-        ViewCamera = camera;
-        return orbit;
-    }
 
     public void EnsureBloodVignette(Camera camera)
     {
@@ -349,16 +321,15 @@ public sealed partial class PlayerCharacter : Component
     /// Dressing from an online room player: its skin on both bodies, then the target body at the lobby's
     /// spawn point. A bad skin index or a missing spawn point is logged; the room player stays bound.
     /// </summary>
-    public void BindRoomPlayer(MultiplayerRoomPlayer roomPlayer)
+    public void BindRoomPlayer(IRoomSeat roomPlayer)
     {
         RoomPlayer = roomPlayer;
         try
         {
-            var skin = buildTools[roomPlayer.skinIndex];
+            var skin = buildTools[roomPlayer.SkinIndex];
             skin.BuildAnimation();
             skin.BuildPhysics();
-            var lobby = PlayerLobbyStatusManager.Instance;
-            var spawn = lobby == null ? null : lobby.spawnPoint;
+            var spawn = roomPlayer.SpawnPoint;
             if (spawn == null)
                 throw new InvalidOperationException("The room lobby has no spawn point.");
             if (movePlayer != null)

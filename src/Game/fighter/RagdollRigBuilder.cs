@@ -3,7 +3,6 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
-using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Movesets;
 
 namespace Marrowsteel.Game.Fighter;
@@ -21,7 +20,6 @@ public sealed class RagdollRigBuilder : Component
 
     public GameObject? root;
     public GameObject? animationModel;
-    public MovePlayer? movePlayer;
     public PlayerCharacter? fighter;
 
     /// <summary>The body the hip's balance joint holds on to ("HipSphere").</summary>
@@ -304,20 +302,6 @@ public sealed class RagdollRigBuilder : Component
             var parentName = parent == null ? "" : parent.Name.ToLowerInvariant();
             if ((name.Contains("mesh") || name.Contains("ball")) && !parentName.Contains("wrist"))
                 fighter.sharedMaterialRenderers.Add(renderer);
-        }
-    }
-
-    /// <summary>Gives the move player on the animated body a fresh joint list, one joint per bone.</summary>
-    public void BuildJointList()
-    {
-        if (movePlayer == null)
-            return;
-        movePlayer.fighterJoints.Clear();
-        foreach (var bone in Bones(movePlayer.Transform, "PlayerModelPhysics"))
-        {
-            // A bone name that is no joint type stops the walk with the parse error.
-            var type = Enum.Parse<JointType>(bone.Name, true);
-            movePlayer.fighterJoints.Add(new FighterJoint(bone.GameObject, type));
         }
     }
 

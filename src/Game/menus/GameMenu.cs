@@ -1,4 +1,5 @@
 using Marrowsteel.Engine;
+using Marrowsteel.Game.Core;
 
 namespace Marrowsteel.Game.Menus;
 
@@ -6,7 +7,7 @@ namespace Marrowsteel.Game.Menus;
 /// The in-match menu of arena scenes. It owns the menu-open state the rest of the game asks for:
 /// open means the instance exists and its main panel is active.
 /// </summary>
-public sealed class GameMenu : Component
+public sealed class GameMenu : Component, IInGameMenu
 {
     public const string TemplatePath = "UI/GameMenu";
 
@@ -18,7 +19,9 @@ public sealed class GameMenu : Component
 
     public GameObject? menuPanel;
 
-    public static bool IsMenuClosed => Instance == null || Instance.menuPanel == null || !Instance.menuPanel.ActiveInHierarchy;
+    public static bool IsMenuClosed => GeneralManager.IsMenuClosed;
+
+    public bool IsOpen => menuPanel != null && menuPanel.ActiveInHierarchy;
 
     public static readonly Prefab Template = new("GameMenu", root =>
     {
@@ -42,11 +45,17 @@ public sealed class GameMenu : Component
             menuPanel.SetActive(false);
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        GeneralManager.inGameMenu = this;
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this)
             Instance = null;
+        if (ReferenceEquals(GeneralManager.inGameMenu, this))
+            GeneralManager.inGameMenu = null;
     }
 }

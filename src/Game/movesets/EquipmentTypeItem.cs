@@ -1,10 +1,10 @@
 using Marrowsteel.Game.Core;
-using Marrowsteel.Game.Multiplayer;
+using Marrowsteel.Game.Core.UI;
 
 namespace Marrowsteel.Game.Movesets;
 
 /// <summary>One row of the built-in equipment table: where a kind may be worn and what it costs.</summary>
-public sealed class EquipmentTypeItem
+public sealed class EquipmentTypeItem : IEquipmentBadgeSource
 {
     public EquipmentType type;
     public List<EquipmentSlot> allowedSlots = [];
@@ -64,7 +64,11 @@ public sealed class EquipmentTypeItem
         return null;
     }
 
+    int IEquipmentBadgeSource.Points => points;
+
+    /// <summary>The kinds the networked room's lobby disables; none until the multiplayer code fills this in.</summary>
+    public static Func<IReadOnlyCollection<EquipmentType>> LobbyDisabledTypes { get; set; } = static () => [];
+
     /// <summary>Only a networked room can disable a kind; offline nothing is disabled.</summary>
-    public bool IsDisabled() =>
-        NetworkFacts.IsClientActive && MultiplayerLobbySettings.Instance is { } lobby && lobby.disabledEquipmentTypes.Contains(type);
+    public bool IsDisabled() => NetworkFacts.IsClientActive && LobbyDisabledTypes().Contains(type);
 }

@@ -94,3 +94,6 @@ public sealed class EquippedEquipment : IEquatable<EquippedEquipment>
         position + ": " + (equipmentTypeInt == -1 ? "none" : ((EquipmentType)equipmentTypeInt).ToString()) + ", " + startHoldType + ", "
         + equipmentStartHoldPosition.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
+
+/// <summary>An equipment slot's button in the equipment selection panel.</summary>
+public sealed record EquipmentSlotButton(Engine.UI.Button button, EquipmentSlot slot);

@@ -27,7 +27,7 @@ public static class MoveSetFileNames
     public static string ToFileName(string? name) => SanitizeName(name) + Extension;
 
     /// <summary>
-    /// The name with path separators, characters that some file systems refuse, control characters and ".."
+    /// The name with path separators, characters that some file systems refuse, control characters, lone surrogates and ".."
     /// replaced by "_", surrounding white space and trailing dots dropped, device names such as "CON"
     /// prefixed with "_", cut to a safe length; "moveset" when nothing is left. Ordinary names pass unchanged.
     /// </summary>
@@ -36,8 +36,14 @@ public static class MoveSetFileNames
         if (string.IsNullOrEmpty(name))
             return FallbackName;
         var sb = new StringBuilder(name.Length);
-        foreach (var c in name)
-            sb.Append(IsUnsafe(c) ? '_' : c);
+        for (var i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
+                sb.Append(c).Append(name[++i]);
+            else
+                sb.Append(IsUnsafe(c) ? '_' : c);
+        }
         // Trailing dots also take care of "." and ".."; no ".." is left inside either.
         var cleaned = sb.ToString().Trim().TrimEnd('.', ' ').Replace("..", "_", StringComparison.Ordinal);
         if (reservedNames.Contains(cleaned.Split('.')[0].TrimEnd(' ')))
@@ -63,8 +69,9 @@ public static class MoveSetFileNames
     public static string NameFromFileName(string fileName) =>
         fileName.EndsWith(Extension, StringComparison.OrdinalIgnoreCase) ? fileName[..^Extension.Length] : fileName;
 
+    // A lone surrogate cannot be written as UTF-8, so each file system would store it differently.
     private static bool IsUnsafe(char c) =>
-        c < ' ' || c == '\u007f' || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|';
+        c < ' ' || c == '\u007f' || char.IsSurrogate(c) || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|';
 
     private static string CutToBytes(string text, int maxBytes)
     {

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Core;
-using Marrowsteel.Game.Match;
 
 namespace Marrowsteel.Game.Movesets;
 
@@ -87,13 +86,12 @@ public static class MoveSetLibrary
         try
         {
             Directory.CreateDirectory(folder);
-            foreach (var path in Directory.EnumerateFiles(folder, "*" + MoveSetFileNames.Extension, SearchOption.TopDirectoryOnly))
+            // Listed by the names the file system really has, so a name that is not UTF-8 still loads and deletes its own file.
+            foreach (var file in RawFileNames.FileNames(folder))
             {
-                var file = Path.GetFileName(path);
-                // Windows also matches longer extensions such as ".jsonx" against "*.json".
                 if (!file.EndsWith(MoveSetFileNames.Extension, StringComparison.OrdinalIgnoreCase))
                     continue;
-                list.Add(new MoveSet { name = MoveSetFileNames.NameFromFileName(file), fileName = file, loaded = false });
+                list.Add(new MoveSet { name = MoveSetFileNames.NameFromFileName(RawFileNames.Printable(file)), fileName = file, loaded = false });
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -133,9 +131,9 @@ public static class MoveSetLibrary
                     Log.Warning("Moveset file name refused, it leads outside the moveset folder: " + moveSet.fileName);
                 return moveSet;
             }
-            if (!File.Exists(path))
+            if (!RawFileNames.Exists(path))
                 return moveSet;
-            var text = File.ReadAllText(path);
+            var text = RawFileNames.ReadAllText(path);
             if (forMultiplayer && text.Length > maxMoveSetJsonLength)
             {
                 ShowTooLargeDialog("alert_text_moveset_large_multiplayer");
@@ -222,7 +220,8 @@ public static class MoveSetLibrary
         }
         if (entries.Contains(oldName) && !entries.Contains(newName))
         {
-            var temp = AtomicFile.TemporaryPathFor(newPath);
+            // Not a name the start-up clean-up removes: between the two moves this is the moveset's only copy.
+            var temp = newPath + ".rename.tmp";
             File.Move(oldPath, temp);
             File.Move(temp, newPath);
         }
@@ -272,7 +271,7 @@ public static class MoveSetLibrary
         {
             var path = MoveSetFileNames.PathInFolder(GameSettings.GetMoveSetFolder(), fileName)
                 ?? throw new IOException("the name leads outside the moveset folder");
-            File.Delete(path);
+            RawFileNames.Delete(path);
         }
         catch (Exception e)
         {
@@ -400,27 +399,6 @@ public static class MoveSetLibrary
         return null;
     }
 
-    /// <summary>
-    /// The movesets a player may choose: in a networked match, only the types its rules allow; for a
-    /// computer-controlled player, none marked <see cref="MoveSet.notUsableByAI"/>. A new list when it filtered.
-    /// </summary>
-    public static List<MoveSet> FilterMovesets(List<MoveSet> movesets, bool playerIsAi)
-    {
-        var result = movesets;
-        if (NetworkFacts.IsClientActive && MatchRules.Current is { } rules)
-        {
-            result = rules.AllowedMovesetTypes switch
-            {
-                AllowedMovesetTypes.Community => result.Where(static m => m.defaultMoveset).ToList(),
-                AllowedMovesetTypes.Basic => result.Where(static m => m.defaultMoveset && !m.communityMoveset).ToList(),
-                _ => result,
-            };
-        }
-        if (playerIsAi)
-            result = result.Where(static m => !m.notUsableByAI).ToList();
-        return result;
-    }
-
     public static MoveSet CreateNewMoveSet() => new();
 
     /// <summary>Whether the move has a keyframe for the joint, when a time is given at that time (within 0.005 s).</summary>
@@ -447,6 +425,26 @@ public static class MoveSetLibrary
             "Action3" => "Action1",
             _ => action,
         };
+    }
+
+    /// <summary>
+    /// Writes a moveset that could not be saved normally to the next free "error backup" file of the moveset
+    /// folder, so the player's work survives; false, logged, when even that fails.
+    /// </summary>
+    public static bool CreateErrorBackupForMovesetClass(MoveSet moveset)
+    {
+        try
+        {
+            var folder = GameSettings.GetMoveSetFolder();
+            Directory.CreateDirectory(folder);
+            var name = MoveSetFileNames.SanitizeName(LocalizationHelper.LocalizedText("txt_error_backup_filename"));
+            return GameUtils.WriteTextFile(GameUtils.GetUniqueFilePath(folder, name), JsonSerializer.Serialize(moveset, JsonSettings));
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error backup of moveset " + moveset.name + " could not be written: " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>Forgets every list, the built-in ones included, and the community folder a test set.</summary>

@@ -171,8 +171,9 @@ public static class MessageChunker
                 return null;
             return new StringChunk(id.GetString()!, indexValue, countValue, text.GetString()!);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // A text with a lone surrogate escape or invalid UTF-8 fails only when it is read, and not as a JsonException.
             return null;
         }
     }

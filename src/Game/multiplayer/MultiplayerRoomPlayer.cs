@@ -4,7 +4,7 @@ using Marrowsteel.Game.Fighter;
 namespace Marrowsteel.Game.Multiplayer;
 
 /// <summary>An online player's seat in a room: the skin it chose and how its fighter died.</summary>
-public class MultiplayerRoomPlayer : Component
+public class MultiplayerRoomPlayer : Component, IRoomSeat
 {
     /// <summary>The room player of this peer, or none offline.</summary>
     public static MultiplayerRoomPlayer? Local
@@ -16,6 +16,13 @@ public class MultiplayerRoomPlayer : Component
     /// <summary>Index into the fighter's skins.</summary>
     public int skinIndex;
 
+    public int SkinIndex => skinIndex;
+
+    public bool IsLocal => ReferenceEquals(this, Local);
+
+    /// <summary>The room lobby's spawn point.</summary>
+    public Transform? SpawnPoint => PlayerLobbyStatusManager.Instance is { } lobby ? lobby.spawnPoint : null;
+
     public double deathTime;
     public DeathReason deathReason;
 
@@ -25,13 +32,6 @@ public class MultiplayerRoomPlayer : Component
         deathTime = time;
         deathReason = reason;
     }
-}
-
-/// <summary>The networked input object of a fighter.</summary>
-public interface INetworkPlayerLink
-{
-    /// <summary>Marks the local networked player dead and spectating and switches on the free camera.</summary>
-    void StartSpectating();
 }
 
 /// <summary>The room lobby: where a bound room player's fighter is placed.</summary>

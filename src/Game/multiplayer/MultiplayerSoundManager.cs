@@ -1,6 +1,5 @@
-using System.Buffers.Binary;
 using System.Numerics;
-using Marrowsteel.Engine;
+using Marrowsteel.Engine.Net;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
@@ -9,63 +8,50 @@ using Marrowsteel.Game.Fighter.Combat;
 namespace Marrowsteel.Game.Multiplayer;
 
 /// <summary>
-/// Relays the host's collision sounds to the clients. On a pure client it silences the local
-/// impact sounds, since every sound then comes from the host.
+/// Relays the host's collision sounds to the clients as a client RPC. On a pure client it silences
+/// the local impact sounds, since every sound then comes from the host; the host, which played each
+/// sound already, ignores the relay.
 /// </summary>
-public sealed class MultiplayerSoundManager : Component
+public sealed class MultiplayerSoundManager : NetworkBehaviour, IImpactSoundRelay
 {
-    /// <summary>Type, position and volume: one byte and four floats.</summary>
-    public const int MessageBytes = 17;
+    private static readonly RemoteCall<MultiplayerSoundManager, CollisionSoundType, Vector3, float> PlayImpactSoundCall =
+        RemoteCalls.ClientRpc<MultiplayerSoundManager, CollisionSoundType, Vector3, float>(
+            nameof(PlayImpactSoundClientRpc), static (m, type, position, volume) => m.PlayImpactSoundClientRpc(type, position, volume));
 
-    public Action<byte[]>? sendToClients;
+    public ImpactSoundManager? impactSoundManager;
+
+    protected override void Awake()
+    {
+        impactSoundManager = ImpactSoundManager.instance;
+        if (impactSoundManager == null)
+            return;
+        impactSoundManager.networkSoundRelay = this;
+        Log.Info("Multiplayer sound manager setup", this);
+    }
 
     protected override void Start()
     {
-        var sounds = ImpactSoundManager.instance;
-        if (sounds == null)
-            return;
-        if (NetworkFacts.IsClientOnly)
-            sounds.DisableLocalSounds();
-        sounds.networkSoundRelay = this;
+        if (impactSoundManager != null && (isClientOnly || NetworkFacts.IsClientOnly))
+            impactSoundManager.DisableLocalSounds();
     }
 
-    /// <summary>On the host, sends the sound to the clients; elsewhere nothing.</summary>
+    /// <summary>On the server, sends the sound to the clients; elsewhere nothing.</summary>
     public void PlayImpactSound(CollisionSoundType type, Vector3 position, float volume)
     {
-        if (!NetworkFacts.IsServerActive)
-            return;
-        sendToClients?.Invoke(Encode(type, position, volume));
+        if (isServer)
+            Send(PlayImpactSoundCall, type, position, volume);
     }
 
-    public static byte[] Encode(CollisionSoundType type, Vector3 position, float volume)
+    /// <summary>A sound from the host. A point or volume that is not a finite number is dropped.</summary>
+    public void PlayImpactSoundClientRpc(CollisionSoundType type, Vector3 position, float volume)
     {
-        var data = new byte[MessageBytes];
-        data[0] = (byte)type;
-        BinaryPrimitives.WriteSingleLittleEndian(data.AsSpan(1), position.X);
-        BinaryPrimitives.WriteSingleLittleEndian(data.AsSpan(5), position.Y);
-        BinaryPrimitives.WriteSingleLittleEndian(data.AsSpan(9), position.Z);
-        BinaryPrimitives.WriteSingleLittleEndian(data.AsSpan(13), volume);
-        return data;
-    }
-
-    /// <summary>A sound from the host, checked and played here.</summary>
-    public void ReceiveClientRpc(ReadOnlySpan<byte> message)
-    {
-        if (message.Length != MessageBytes || !Enum.IsDefined((CollisionSoundType)message[0]))
-        {
-            Log.Warning("Impact sound message dropped", this);
+        if (isServer)
             return;
-        }
-        var position = new Vector3(
-            BinaryPrimitives.ReadSingleLittleEndian(message[1..]),
-            BinaryPrimitives.ReadSingleLittleEndian(message[5..]),
-            BinaryPrimitives.ReadSingleLittleEndian(message[9..]));
-        var volume = BinaryPrimitives.ReadSingleLittleEndian(message[13..]);
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z) || !float.IsFinite(volume))
         {
             Log.Warning("Impact sound message dropped", this);
             return;
         }
-        ImpactSoundManager.instance?.PlaySoundType((CollisionSoundType)message[0], position, Math.Clamp(volume, 0f, 1f));
+        impactSoundManager?.PlaySoundType(type, position, Math.Clamp(volume, 0f, 1f));
     }
 }

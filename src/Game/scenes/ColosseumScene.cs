@@ -15,8 +15,10 @@ namespace Marrowsteel.Game.Scenes;
 /// <summary>
 /// "box_Colosseum1": the default arena. A sand floor inside a ring wall with pillars, tiers of
 /// stone seats and a high outer wall, lit by a low sun. Two fighters in the default equipment of
-/// their built-in movesets spar in the middle while the camera circles them. Match objects go under
-/// "PartiallyFitness"; the arena's geometry is on the "MapPart" layer so cameras keep clear of it.
+/// their built-in movesets face each other in the middle: the person at the screen plays the first,
+/// on the on-screen controls or the desktop bindings onto them, with the camera behind it; the second
+/// is a sparring partner that attacks in turn. Match objects go under "PartiallyFitness"; the arena's
+/// geometry is on the "MapPart" layer so cameras keep clear of it.
 /// </summary>
 public static class ColosseumScene
 {
@@ -65,18 +67,15 @@ public static class ColosseumScene
         var half = FighterSpacing * 0.5f;
         var red = SpawnArmed(SwordAndShield, new Vector3(0f, 0f, -half), 0f, 0);
         var blue = SpawnArmed(GladiusAndScutum, new Vector3(0f, 0f, half), 180f, 1);
-        red.GameObject.AddComponent<SparringAttacker>();
-        // Half a beat later, so the two take turns.
-        blue.GameObject.AddComponent<SparringAttacker>().firstDelay = 1.6f;
-
-        var orbit = cameraObject.AddComponent<OrbitCamera>();
-        orbit.targets = [red.centerObject!.Transform, blue.centerObject!.Transform];
-        orbit.Snap();
+        // A beat after the person has the controls, so the first swing can be watched coming.
+        blue.GameObject.AddComponent<SparringAttacker>().firstDelay = 2.5f;
 
         var back = new GameObject("Screen").AddComponent<ScreenLinks>();
         back.corner = true;
-        back.escapeOpensLast = true;
-        back.links.Add(new SceneLink("btn_back", SceneNames.MainMenu));
+        back.links.Add(SceneLink.BackTo(SceneNames.MainMenu));
+        // Escape frees a cursor held for looking first, and leaves only when the cursor is already free.
+        back.escapeGoesBack = false;
+        PersonAtControls.Seat(red, camera, () => back.Open(back.links.Count - 1));
     }
 
     private static PlayerCharacter SpawnArmed(string moveSetName, Vector3 position, float yaw, int skin)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Scenes;
@@ -35,7 +36,7 @@ public static class FighterPreviewScene
 
     private static void Pose(PlayerCharacter fighter, string bone, Vector3 euler)
     {
-        var t = Core.GameUtils.FindChildByName(fighter.movePlayer!.Transform, bone);
+        var t = Core.GameUtils.FindChildByName(fighter.MovePlayer!.Transform, bone);
         if (t != null)
             t.LocalRotation = Euler.ToQuaternion(euler);
     }

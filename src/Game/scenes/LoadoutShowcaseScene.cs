@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
 
@@ -142,7 +143,7 @@ public static class LoadoutShowcaseScene
         var index = MoveSetLibrary.BuiltInMoveSetNames.ToList().IndexOf("moveset_" + name);
         var all = MoveSetLibrary.GetDefaultMoveSets(false);
         var moveSet = index >= 0 && index < all.Count ? all[index] : null;
-        fighter.movePlayer?.SetMoveSet(moveSet, false);
+        fighter.MovePlayer?.SetMoveSet(moveSet, false);
         return moveSet;
     }
 

@@ -1,15 +1,25 @@
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Audio;
 using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Core.Music;
 
 namespace Marrowsteel.Game.Scenes;
 
-/// <summary>"ReportCustomer": the main menu, where a run starts and every mode is reached.</summary>
+/// <summary>
+/// "ReportCustomer": the main menu, where a run starts and every mode is reached. It carries the
+/// run's kept managers (general, music, navigation) and the file logger; on a later visit the
+/// kept ones are already there and the copies built here give way.
+/// </summary>
 public static class MainMenuScene
 {
     public static void Build(Scene scene)
     {
         GeneralManager.Ensure();
-        new GameObject("MainMenuBootstrap").AddComponent<MainMenuBootstrap>();
+        BuildMusicManager();
+        new GameObject("NavigationManager").AddComponent<NavigationManager>();
+        var logger = new GameObject("CustomDebugger");
+        logger.AddComponent<CustomDebugger>();
+        new GameObject("MainMenuBootstrap").AddComponent<MainMenuBootstrap>().loggerObject = logger;
         var menu = new GameObject("MainMenu").AddComponent<ScreenLinks>();
         menu.titleKey = "Marrowsteel";
         menu.offerQuit = true;
@@ -17,5 +27,18 @@ public static class MainMenuScene
         menu.links.Add(new SceneLink("title_moveset_library", SceneNames.MovesetLibrary));
         menu.links.Add(new SceneLink("title_move_editor", SceneNames.MoveEditor));
         menu.links.Add(new SceneLink("title_arena_colosseum", SceneNames.DefaultArena, new() { [SceneLoader.DoLocalMapInitKey] = null }));
+    }
+
+    /// <summary>The menu theme everywhere but in the fights, which have their own.</summary>
+    private static void BuildMusicManager()
+    {
+        var music = new GameObject("MusicManager");
+        var source = music.AddComponent<AudioSource>();
+        source.OutputGroup = AudioMixer.Main.Music;
+        source.Streamed = true;
+        var manager = music.AddComponent<MusicManager>();
+        manager.tracks.Add(new MusicTrack(MusicManager.DefaultTrackName, MusicLibrary.Menu));
+        manager.tracks.Add(new MusicTrack(SceneNames.DefaultArena, MusicLibrary.Arena));
+        manager.tracks.Add(new MusicTrack(SceneNames.MoveEditorTestMap, MusicLibrary.Arena));
     }
 }

@@ -9,5 +9,5 @@ public static class MoveEditorScene
     public static void Build(Scene scene) =>
         PlaceholderScreen.Build("title_move_editor",
             new SceneLink("title_move_editor_test", SceneNames.MoveEditorTestMap, new() { [SceneLoader.DoLocalMapInitKey] = null }),
-            new SceneLink("btn_back", SceneNames.MovesetLibrary));
+            SceneLink.BackTo(SceneNames.MovesetLibrary));
 }

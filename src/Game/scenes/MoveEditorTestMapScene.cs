@@ -9,6 +9,6 @@ public static class MoveEditorTestMapScene
     public static void Build(Scene scene)
     {
         new GameObject("PartiallyFitness");
-        PlaceholderScreen.Build("title_move_editor_test", new SceneLink("btn_back", SceneNames.MoveEditor));
+        PlaceholderScreen.Build("title_move_editor_test", SceneLink.BackTo(SceneNames.MoveEditor));
     }
 }

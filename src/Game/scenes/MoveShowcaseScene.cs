@@ -48,7 +48,7 @@ public static class MoveShowcaseScene
             fighter.HideTargetBody();
         var moveSet = MoveSetLibrary.GetDefaultMoveSets(false).Find(m => m.unlocalizedName == moveSetName);
         var showcase = fighter.GameObject.AddComponent<MoveShowcase>();
-        showcase.movePlayer = fighter.movePlayer;
+        showcase.movePlayer = fighter.MovePlayer;
         showcase.moveSet = moveSet;
         showcase.action = action;
         showcase.stance = Argument(args, "--stance");

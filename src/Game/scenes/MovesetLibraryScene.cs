@@ -9,5 +9,5 @@ public static class MovesetLibraryScene
     public static void Build(Scene scene) =>
         PlaceholderScreen.Build("title_moveset_library",
             new SceneLink("title_move_editor", SceneNames.MoveEditor),
-            new SceneLink("btn_back", SceneNames.MainMenu));
+            SceneLink.BackTo(SceneNames.MainMenu));
 }

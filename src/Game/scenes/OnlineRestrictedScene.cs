@@ -7,5 +7,5 @@ namespace Marrowsteel.Game.Scenes;
 public static class OnlineRestrictedScene
 {
     public static void Build(Scene scene) =>
-        PlaceholderScreen.Build("title_online_restricted", new SceneLink("btn_back", SceneNames.MainMenu));
+        PlaceholderScreen.Build("title_online_restricted", SceneLink.BackTo(SceneNames.MainMenu));
 }

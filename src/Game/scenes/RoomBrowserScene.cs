@@ -7,5 +7,5 @@ namespace Marrowsteel.Game.Scenes;
 public static class RoomBrowserScene
 {
     public static void Build(Scene scene) =>
-        PlaceholderScreen.Build("title_room_browser", new SceneLink("btn_back", SceneNames.MainMenu));
+        PlaceholderScreen.Build("title_room_browser", SceneLink.BackTo(SceneNames.MainMenu));
 }

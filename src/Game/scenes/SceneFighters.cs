@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
 
@@ -14,7 +15,7 @@ public static class SceneFighters
         var go = FighterTemplate.Prefab.Instantiate(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad));
         var fighter = go.GetComponent<PlayerCharacter>()!;
         fighter.ApplySkin(skin % FighterSkins.Count);
-        fighter.movePlayer?.SetMoveSet(moveSet, false);
+        fighter.MovePlayer?.SetMoveSet(moveSet, false);
         fighter.EquipEquipment(loadout);
         fighter.HideTargetBody();
         return fighter;

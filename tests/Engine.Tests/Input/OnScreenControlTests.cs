@@ -68,3 +68,82 @@ public class OnScreenControlTests
         Assert.Equal(0f, Engine.Input.Input.GetAxis(Engine.Input.Input.LookHorizontal));
     }
 }
+
+public class OnScreenButtonAndCursorTests
+{
+    [Fact]
+    public void AButtonRaisesOneDownAndOneUpWhateverHoldsItAndLetsGoWhenDisabled()
+    {
+        using var host = new HeadlessHost();
+        var button = new GameObject("ActionL").AddComponent<OnScreenButton>();
+        var events = new List<string>();
+        button.Down += () => events.Add("down");
+        button.Up += () => events.Add("up");
+        button.OnPointerDown(new PointerEventData());
+        button.OnPointerDown(new PointerEventData());
+        button.Press();
+        button.OnPointerUp(new PointerEventData());
+        Assert.True(button.Pressed);
+        button.Release();
+        button.Release();
+        Assert.Equal(["down", "up"], events);
+
+        button.Press();
+        button.Enabled = false;
+        Assert.Equal(["down", "up", "down", "up"], events);
+        Assert.Same(button, OnScreenControls.FindButton("ActionL"));
+        Assert.Null(OnScreenControls.FindStick("ActionL"));
+    }
+
+    [Fact]
+    public void ADrivenStickRaisesThePointerEventsAndAPointerTakesItOver()
+    {
+        using var host = new HeadlessHost();
+        var stick = new GameObject("MoveJoystick").AddComponent<OnScreenStick>();
+        var events = new List<string>();
+        stick.Pushed += d => events.Add(d.ToString());
+        stick.MoveEnded += () => events.Add("ended");
+        stick.Drive(new Vector2(0f, 1f));
+        stick.Drive(new Vector2(float.NaN, 1f));
+        stick.Drive(new Vector2(-1f, 0f));
+        stick.OnPointerDown(new PointerEventData { Position = new Vector2(300, 300) });
+        // Keys let go while a finger holds the stick: the finger keeps it.
+        stick.Drive(Vector2.Zero);
+        stick.Drive(new Vector2(1f, 0f));
+        Assert.True(stick.Pressed);
+        stick.OnPointerUp(new PointerEventData());
+        Assert.Equal(["Up", "ended", "Left", "ended", "ended"], events);
+    }
+
+    [Fact]
+    public void ALockedCursorIsLookInputAndNoPointer()
+    {
+        using var host = new HeadlessHost();
+        var mouse = new SimulatedInput();
+        Engine.Input.Input.Backend = mouse;
+        Engine.Input.Input.DefineAxis(new InputAxis("Look") { MouseAxis = 1, MouseScale = 2f, MouseOnlyWhenLocked = true });
+        var ui = new EngineUIInput();
+        host.StepFrames(1);
+        mouse.MousePosition = new Vector2(10, 0);
+        host.StepFrames(1);
+        ui.Poll();
+        Assert.Equal(0f, Engine.Input.Input.GetAxis("Look"));
+        Assert.True(ui.PointerPresent);
+
+        Engine.Input.Input.CursorLocked = true;
+        Assert.True(mouse.CursorLocked);
+        // The jump the cursor makes when it is locked is no movement.
+        mouse.MousePosition = new Vector2(640, 360);
+        mouse.SetMouseButton(0, true);
+        host.StepFrames(1);
+        Assert.Equal(0f, Engine.Input.Input.GetAxis("Look"));
+        mouse.MousePosition = new Vector2(650, 360);
+        host.StepFrames(1);
+        ui.Poll();
+        Assert.Equal(20f, Engine.Input.Input.GetAxis("Look"));
+        Assert.False(ui.PointerPresent || ui.PointerHeld);
+        Engine.Input.Input.CursorLocked = false;
+        Assert.False(mouse.CursorLocked);
+        Engine.Input.Input.Backend = null;
+    }
+}

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Marrowsteel.Game.Core;
+using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
-using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Multiplayer;
 using Marrowsteel.Game.Tests.Core;
 using Xunit;
@@ -11,45 +10,24 @@ namespace Marrowsteel.Game.Tests.Combat;
 
 public sealed class DamageRelayTests
 {
-    private static (CombatFixture F, PlayerCharacter Fighter, OrganDamageSync Sync) Client()
-    {
-        var f = new CombatFixture();
-        var fighter = f.Spawn(Vector3.Zero);
-        var sync = fighter.GameObject.AddComponent<OrganDamageSync>();
-        sync.CollectParts();
-        f.Step(0.05);
-        return (f, fighter, sync);
-    }
+    private const string CutPart = "System.Void OrganDamageSync::RpcCutPart(System.Int32,DamageOrigin)";
 
     [Fact]
     public void TheHostsCutReachesTheClientsPartByItsId()
     {
-        var (f, fighter, sync) = Client();
-        using var _ = f;
-        var sent = new List<byte[]>();
-        sync.sendToClients = sent.Add;
-        var vessel = CombatFixture.Part(fighter, "FemoralArteryRight");
-        NetworkFacts.IsServerActive = true;
-        try
-        {
-            vessel.Cut(null);
-            vessel.StopBleeding();
-        }
-        finally
-        {
-            NetworkFacts.IsServerActive = false;
-        }
-        Assert.Equal(2, sent.Count);
-        Assert.Equal(new byte[] { OrganDamageSync.CutMessage, (byte)vessel.partId }, sent[0][..2]);
-
-        var (g, clientFighter, clientSync) = Client();
-        using var __ = g;
-        clientSync.ReceiveClientRpc(sent[0]);
-        var clientVessel = clientSync.parts[vessel.partId];
+        using var net = new NetworkedCombat();
+        var vessel = CombatFixture.Part(net.Host.Fighter, "FemoralArteryRight");
+        var clientVessel = CombatFixture.Part(net.Client.Fighter, "FemoralArteryRight");
+        vessel.Cut(null);
+        net.Step(0.05);
         Assert.True(clientVessel.bleedAdded);
         Assert.True(clientVessel.bloodParticleObject!.ActiveSelf);
-        Assert.Equal(FighterOrgans.GreatArtery, clientFighter.bleedRate, 6);
-        clientSync.ReceiveClientRpc(sent[1]);
+        Assert.Equal(FighterOrgans.GreatArtery, net.Client.Fighter.bleedRate, 6);
+        // The host cut the part itself and does not bleed twice.
+        Assert.Equal(FighterOrgans.GreatArtery, net.Host.Fighter.bleedRate, 6);
+
+        vessel.StopBleeding();
+        net.Step(0.05);
         Assert.False(clientVessel.bloodParticles!.IsPlaying);
     }
 
@@ -57,68 +35,61 @@ public sealed class DamageRelayTests
     [InlineData(-1)]
     [InlineData(int.MinValue)]
     [InlineData(10_000)]
-    public void IdsOutsideThePartListAreIgnored(int partId)
+    public void IdsThatNameNoPartAreIgnored(int partId)
     {
-        var (f, fighter, sync) = Client();
-        using var _ = f;
-        sync.ReceiveClientRpc(OrganDamageSync.EncodeCut(partId, new DamageOrigin(EnvironmentSoundType.None)));
-        sync.ReceiveClientRpc(OrganDamageSync.EncodeStopBleeding(partId));
-        sync.RpcDestroyed(partId, default);
-        Assert.Equal(0, fighter.bleedRate);
-        Assert.Empty(f.Sounds.busySources);
+        using var net = new NetworkedCombat();
+        net.Host.Sync.Destroyed(partId, new DamageOrigin(EnvironmentSoundType.None));
+        net.Host.Sync.StopBleeding(partId);
+        net.Step(0.05);
+        Assert.Equal(0, net.Client.Fighter.bleedRate);
+        Assert.DoesNotContain(net.Client.Sync.parts, p => p.bleedAdded);
+        Assert.Empty(net.ClientWorld.Sounds.busySources);
     }
 
     [Theory]
     [InlineData(new byte[] { })]
-    [InlineData(new byte[] { 1 })]
-    [InlineData(new byte[] { 1, 0x80 })]
-    [InlineData(new byte[] { 9, 0 })]
-    [InlineData(new byte[] { 1, 0, 0xFF, 0xFF })]
-    [InlineData(new byte[] { 1, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF })]
-    [InlineData(new byte[] { 1, 0, 0x08, 0x80, 0x80, 0x80, 0x80, 0x10 })]
-    public void BrokenMessagesAreDroppedWithOneLogLine(byte[] message)
+    [InlineData(new byte[] { 0x80 })]
+    [InlineData(new byte[] { 0x02 })]
+    [InlineData(new byte[] { 0x02, 0x04 })] // origin 2, which is no environment sound
+    [InlineData(new byte[] { 0x02, 0x00, 0xFF })]
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x00 })]
+    public void UnreadableArgumentsAreDroppedWithOneLogLine(byte[] args)
     {
-        var (f, fighter, sync) = Client();
-        using var _ = f;
+        using var net = new NetworkedCombat();
         using var log = new LogRecorder(LogType.Warning, LogType.Error, LogType.Exception);
-        sync.ReceiveClientRpc(message);
+        net.SendRawRpc(net.Host.Sync, CutPart, args);
+        net.Step(0.05);
         Assert.Single(log.Lines);
-        Assert.DoesNotContain(sync.parts, p => p.bleedAdded);
-        Assert.Empty(f.Sounds.busySources);
+        Assert.StartsWith("RpcCutPart with unreadable arguments dropped", log.Lines[0]);
+        Assert.DoesNotContain(net.Client.Sync.parts, p => p.bleedAdded);
+        Assert.True(net.ClientNet.client!.isConnected);
     }
 
     [Fact]
-    public void OffTheHostNothingIsSent()
+    public void ACutOnAPureClientSendsNothing()
     {
-        var (f, fighter, sync) = Client();
-        using var _ = f;
-        var sent = new List<byte[]>();
-        sync.sendToClients = sent.Add;
-        CombatFixture.Part(fighter, "CarotidLeft").Cut(null);
-        Assert.Empty(sent);
+        using var net = new NetworkedCombat();
+        using var log = new LogRecorder(LogType.Warning, LogType.Error, LogType.Exception);
+        net.OnClient(() => CombatFixture.Part(net.Client.Fighter, "CarotidLeft").Cut(null));
+        net.Step(0.05);
+        Assert.False(CombatFixture.Part(net.Host.Fighter, "CarotidLeft").bleedAdded);
+        Assert.Empty(log.Lines);
     }
 
     [Fact]
     public void APureClientsSoundsComeOnlyFromTheHost()
     {
-        using var f = new CombatFixture();
-        NetworkFacts.IsClientActive = true;
-        try
-        {
-            var relay = new Engine.GameObject("Relay").AddComponent<MultiplayerSoundManager>();
-            f.Step(0.02);
-            Assert.True(f.Sounds.localSoundsDisabled);
-            Assert.Same(relay, f.Sounds.networkSoundRelay);
-            relay.ReceiveClientRpc(MultiplayerSoundManager.Encode(CollisionSoundType.WoodOnWood, new Vector3(1f, 2f, 3f), 0.5f));
-            var played = Assert.Single(f.Sounds.busySources);
-            Assert.Same(ImpactClips.Get(CollisionSoundType.WoodOnWood), played.source.Clip);
-            Assert.Equal(new Vector3(1f, 2f, 3f), played.gameObject.Transform.Position);
-            relay.ReceiveClientRpc(new byte[] { 99, 0, 0 });
-            Assert.Single(f.Sounds.busySources);
-        }
-        finally
-        {
-            NetworkFacts.IsClientActive = false;
-        }
+        using var net = new NetworkedCombat();
+        Assert.True(net.ClientWorld.Sounds.localSoundsDisabled);
+        Assert.False(net.HostWorld.Sounds.localSoundsDisabled);
+        Assert.Same(net.Client.Relay, net.ClientWorld.Sounds.networkSoundRelay);
+        net.Host.Relay.PlayImpactSound(CollisionSoundType.WoodOnWood, new Vector3(1f, 2f, 3f), 0.5f);
+        net.Host.Relay.PlayImpactSound(CollisionSoundType.Default, new Vector3(float.NaN, 0, 0), 0.5f);
+        net.Step(0.05);
+        var played = Assert.Single(net.ClientWorld.Sounds.busySources);
+        Assert.Same(ImpactClips.Get(CollisionSoundType.WoodOnWood), played.source.Clip);
+        Assert.Equal(new Vector3(1f, 2f, 3f), played.gameObject.Transform.Position);
+        // The host played its sounds where they happened and ignores its own relay.
+        Assert.Empty(net.HostWorld.Sounds.busySources);
     }
 }

@@ -26,16 +26,16 @@ internal sealed class FightFixture : IDisposable
         };
         foreach (var fighter in new[] { Attacker, Defender })
         {
-            fighter.movePlayer!.SetMoveSet(moveSet, false);
+            fighter.MovePlayer!.SetMoveSet(moveSet, false);
             fighter.EquipEquipment(loadout);
         }
     }
 
     public void Attack(PlayerCharacter fighter, string action)
     {
-        fighter.movePlayer!.HandlePlayerAction(new PlayerAction(action, ActionPhase.Start));
+        fighter.MovePlayer!.HandlePlayerAction(new PlayerAction(action, ActionPhase.Start));
         F.Step(0.05);
-        fighter.movePlayer!.HandlePlayerAction(new PlayerAction(action, ActionPhase.End));
+        fighter.MovePlayer!.HandlePlayerAction(new PlayerAction(action, ActionPhase.End));
     }
 
     public void Dispose() => F.Dispose();

@@ -31,7 +31,7 @@ public sealed class FightTests
         fight.F.Step(1.0);
         Assert.DoesNotContain(parts, p => p.isCut);
 
-        fight.Attacker.movePlayer!.HandlePlayerAction(new PlayerAction("Move_Forward", ActionPhase.Start));
+        fight.Attacker.MovePlayer!.HandlePlayerAction(new PlayerAction("Move_Forward", ActionPhase.Start));
         var attacks = 0;
         for (; attacks < MaxAttacks && fight.Defender.isAlive; attacks++)
         {

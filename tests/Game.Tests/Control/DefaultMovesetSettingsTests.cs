@@ -95,17 +95,17 @@ public class DefaultMovesetSettingsTests
         computer.isAI = true;
         f.Step(0.05);
         f.Player.SetMoveSet(shared, false);
-        computer.movePlayer!.SetMoveSet(shared, false);
+        computer.MovePlayer!.SetMoveSet(shared, false);
         f.Press("Action10");
         f.Step(0.05);
 
         var settings = Settings("invertVerticalAttacks");
         settings.invertVerticalBlocks = true;
         f.Player.ApplyDefaultMovesetSettings(settings);
-        computer.movePlayer.ApplyDefaultMovesetSettings(settings);
+        computer.MovePlayer!.ApplyDefaultMovesetSettings(settings);
 
         Assert.Equal(json, shared.GetJson());
-        Assert.Same(shared, computer.movePlayer.moveSet);
+        Assert.Same(shared, computer.MovePlayer!.moveSet);
         var own = f.Player.moveSet!;
         Assert.NotSame(shared, own);
         // The fighter stays where it was, now in its own copy: stance, stack, held stance and running keyframes.
@@ -119,8 +119,8 @@ public class DefaultMovesetSettingsTests
         f.Press("Action8");
         Assert.Contains(f.Player.runningMoves, r => r.move == own.stanceList[0].moveList[1]);
 
-        computer.movePlayer.HandlePlayerAction(new PlayerAction("Action5", ActionPhase.Start));
-        Assert.Contains(computer.movePlayer.runningMoves, r => r.move == guard.moveList[1]);
+        computer.MovePlayer!.HandlePlayerAction(new PlayerAction("Action5", ActionPhase.Start));
+        Assert.Contains(computer.MovePlayer!.runningMoves, r => r.move == guard.moveList[1]);
     }
 
     private static Move Named(Move move, string name)

@@ -30,7 +30,7 @@ internal sealed class MoveFixture : IDisposable
         FighterStage.Floor();
         Fighter = FighterStage.Spawn(Vector3.Zero);
         Root = Fighter.GameObject;
-        Player = Fighter.movePlayer!;
+        Player = Fighter.MovePlayer!;
     }
 
     public Transform BoneOf(JointType joint) => Player.GetFighterJoint(joint)!.targetObject.Transform;

@@ -18,14 +18,21 @@ public class StartUpTests
         GameStart.RegisterScenes();
         SceneManager.Register("Other", _ => { });
         f.Host.LoadScene(GameStart.StartScene);
+        Assert.True(f.Host.StepUntil(() => SceneManager.GetActiveScene().Name == SceneNames.MainMenu, 1.0));
+        f.Host.StepFrames(1);
         Assert.True(GameSettings.loaded);
         Assert.True(GameSettings.ShowFps);
-        Assert.Equal(["General manager has been setup", "Main menu", "Initialize settings", "Load audio settings", "Load general settings"], log.Lines);
+        Assert.Equal(
+            [
+                "General manager has been setup", "Music manager has been setup", "Navigation manager has been setup", "Main menu",
+                "Custom debugger has been setup", "Initialize settings", "Load audio settings", "Load general settings", "ShowAd",
+            ],
+            log.Lines);
         Assert.True(GeneralManager.Instance!.showFps);
 
         GameSettings.SetShowFps(false);
         f.Host.LoadScene("Other");
-        f.Host.LoadScene(GameStart.StartScene);
+        f.Host.LoadScene(SceneNames.MainMenu);
         Assert.False(GameSettings.ShowFps);
         Assert.Equal(2, log.Lines.Count(l => l == "Main menu"));
         Assert.Single(log.Lines, "Initialize settings");

@@ -4,6 +4,7 @@ using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Match;
@@ -183,7 +184,7 @@ public sealed class FighterLifeTests
         Assert.True(fighter.buildTools.Count > 1);
         using var log = new LogRecorder(LogType.Error);
         var errors = log.Lines;
-        var target = fighter.movePlayer!.Transform;
+        var target = fighter.MovePlayer!.Transform;
         var before = target.Position;
         var badSeat = new GameObject("BadSeat").AddComponent<MultiplayerRoomPlayer>();
         badSeat.skinIndex = fighter.buildTools.Count;

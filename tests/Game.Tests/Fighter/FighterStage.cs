@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Tests.Fighter;

@@ -191,7 +191,7 @@ public class DressingTests
         Assert.Equal(2, fighter.spawnedEquipment.Count);
         foreach (var item in fighter.spawnedEquipment)
         {
-            Assert.True(item.Transform.IsChildOf(fighter.movePlayer!.Transform));
+            Assert.True(item.Transform.IsChildOf(fighter.MovePlayer!.Transform));
             Assert.All(item.GetComponentsInChildren<Rigidbody>(true), b => Assert.True(b.IsKinematic));
             Assert.All(item.GetComponentsInChildren<Collider>(true), c => Assert.False(c.Enabled));
         }
@@ -317,7 +317,7 @@ public class DressingTests
         // Before any step: the joint has nothing to pull, so the item does not jump into the hand.
         Assert.Equal(hand.gripPoint!.Position, body.Transform.TransformPoint(hand.gripJoint!.Anchor), new Vec3Comparer(1e-3f));
 
-        var point = FighterFixture.Find(fighter.movePlayer!.Transform, slot == EquipmentSlot.HandLeft ? "GripPosition_Left" : "GripPosition_Right");
+        var point = FighterFixture.Find(fighter.MovePlayer!.Transform, slot == EquipmentSlot.HandLeft ? "GripPosition_Left" : "GripPosition_Right");
         var display = point.GetChild(0);
         var handle = display.GetComponentInChildren<EquipmentHandle>(true)!;
         Assert.Equal(point.Position, display.TransformPoint(handle.GetHandPosition(Vector3.Zero, false, start)!.Value), new Vec3Comparer(1e-3f));
@@ -346,7 +346,7 @@ public class DressingTests
         // Facing along x: the grip lies across the world's z.
         var fighter = fx.Spawn(Vector3.Zero, 90f);
         var moveSet = MoveSetLibrary.GetDefaultMoveSets(false)[MoveSetLibrary.BuiltInMoveSetNames.ToList().IndexOf("moveset_basic_zweihander")];
-        fighter.movePlayer!.SetMoveSet(moveSet, false);
+        fighter.MovePlayer!.SetMoveSet(moveSet, false);
         fighter.EquipEquipment(moveSet.defaultEquipment);
         fx.Step(1.0);
         var left = fighter.leftHand!;
@@ -357,7 +357,7 @@ public class DressingTests
         var most = 0f;
         foreach (var attack in moveSet.stanceList.SelectMany(s => s.moveList).Where(m => m.inputType == MoveInputType.OnClick).Take(3))
         {
-            fighter.movePlayer.PlayMove(attack, false, false, 0, false);
+            fighter.MovePlayer!.PlayMove(attack, false, false, 0, false);
             for (var f = 0; f < FighterFixture.FrameRate; f++)
             {
                 fx.Host.StepFrames(1);
@@ -414,7 +414,7 @@ public class DressingTests
         {
             var physicsBone = FighterFixture.Bone(fighter, bone);
             Assert.Same(skin.GetMesh(mesh)!.GetComponent<MeshFilter>()!.SharedMesh, physicsBone.Find(mesh)!.GetComponent<MeshFilter>()!.SharedMesh);
-            Assert.Same(skin.GetMesh(mesh)!.GetComponent<MeshFilter>()!.SharedMesh, FighterFixture.Find(fighter.movePlayer!.Transform, bone).Find(mesh)!.GetComponent<MeshFilter>()!.SharedMesh);
+            Assert.Same(skin.GetMesh(mesh)!.GetComponent<MeshFilter>()!.SharedMesh, FighterFixture.Find(fighter.MovePlayer!.Transform, bone).Find(mesh)!.GetComponent<MeshFilter>()!.SharedMesh);
             Assert.True(physicsBone.GetComponents<SoundMaterial>().Length <= 1, bone + " carries a sound material per dressing");
         }
     }
@@ -441,7 +441,7 @@ public class HoldingFightTests
         using var fx = new FighterFixture();
         var fighter = fx.Spawn(Vector3.Zero);
         var moveSet = MoveSetLibrary.GetBasicSwordAndShield()!;
-        fighter.movePlayer!.SetMoveSet(moveSet, false);
+        fighter.MovePlayer!.SetMoveSet(moveSet, false);
         fighter.EquipEquipment(moveSet.defaultEquipment);
         fx.Step(0.5);
         var shield = fighter.leftHand!.heldItem;
@@ -452,7 +452,7 @@ public class HoldingFightTests
         var attack = moveSet.stanceList.SelectMany(s => s.moveList).First(m => m.inputType == MoveInputType.OnClick);
         for (var t = 0; t < 10; t++)
         {
-            fighter.movePlayer.PlayMove(attack, false, false, 0, false);
+            fighter.MovePlayer!.PlayMove(attack, false, false, 0, false);
             fx.Step(1.0);
             Assert.Same(shield, fighter.leftHand.heldItem);
             Assert.Same(sword, fighter.rightHand.heldItem);
@@ -485,7 +485,7 @@ public class HoldingFightTests
         using var fx = new FighterFixture();
         var fighter = fx.Spawn(Vector3.Zero);
         var moveSet = MoveSetLibrary.GetDefaultMoveSets(false)[MoveSetLibrary.BuiltInMoveSetNames.ToList().IndexOf("moveset_" + moveSetName)];
-        fighter.movePlayer!.SetMoveSet(moveSet, false);
+        fighter.MovePlayer!.SetMoveSet(moveSet, false);
         fighter.EquipEquipment(moveSet.defaultEquipment);
         fx.Step(0.5);
         var left = fighter.leftHand!;
@@ -497,7 +497,7 @@ public class HoldingFightTests
         var heldFrames = 0;
         foreach (var attack in attacks)
         {
-            fighter.movePlayer.PlayMove(attack, false, false, 0, false);
+            fighter.MovePlayer!.PlayMove(attack, false, false, 0, false);
             for (var f = 0; f < FighterFixture.FrameRate; f++)
             {
                 fx.Host.StepFrames(1);

@@ -3,6 +3,7 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Tests.Core;
 using Xunit;
@@ -25,7 +26,7 @@ public sealed class PoseFollowingTests
     {
         using var f = new FighterFixture();
         var fighter = f.Spawn(Vector3.Zero);
-        var animated = Marrowsteel.Game.Core.GameUtils.FindChildByName(fighter.movePlayer!.Transform, bone)!;
+        var animated = Marrowsteel.Game.Core.GameUtils.FindChildByName(fighter.MovePlayer!.Transform, bone)!;
         var e = new Vector3(axis == 0 ? degrees : 0f, axis == 1 ? degrees : 0f, axis == 2 ? degrees : 0f);
         animated.LocalRotation = Euler.ToQuaternion(e);
         f.Step(1.5);

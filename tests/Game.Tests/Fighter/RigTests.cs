@@ -3,6 +3,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 using Xunit;
 
@@ -52,7 +53,7 @@ public sealed class RigTests
         var follower = joint.GetComponents<JointPoseFollower>().Single(x => x.joint == joint);
         Assert.Same(power, follower.jointPower);
         Assert.Equal(bone, follower.sourceBone!.Name);
-        Assert.Same(fighter.movePlayer!.Transform, FindAncestor(follower.sourceBone, "PlayerModelAnimation"));
+        Assert.Same(fighter.MovePlayer!.Transform, FindAncestor(follower.sourceBone, "PlayerModelAnimation"));
         Assert.Equal(bone.Contains("ELBOW") ? "yxz" : "xyz", follower.xSource + follower.ySource + follower.zSource);
     }
 
@@ -127,6 +128,6 @@ public sealed class RigTests
             var hand = side == "LEFT" ? fighter.leftHand! : fighter.rightHand!;
             Assert.Same(FighterFixture.Bone(fighter, "WRIST_" + side).GetComponent<Rigidbody>(), hand.rigidbody);
         }
-        Assert.Equal(16, fighter.movePlayer!.fighterJoints.Count);
+        Assert.Equal(16, fighter.MovePlayer!.fighterJoints.Count);
     }
 }

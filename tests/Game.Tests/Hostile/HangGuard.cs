@@ -12,16 +12,21 @@ internal static class HangGuard
 
     public static T Run<T>(string input, Func<T> load)
     {
-        // The loader runs on a pool thread in the test's world, as it would on the test's own thread.
+        var task = Start(load);
+        if (!task.Wait(Limit))
+            Assert.Fail("The loader did not return within " + Limit.TotalSeconds + " s on " + input);
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The loader on a pool thread, in the test's world as it would run on the test's own thread.</summary>
+    public static Task<T> Start<T>(Func<T> load)
+    {
         var world = Engine.World.Current;
-        var task = Task.Run(() =>
+        return Task.Run(() =>
         {
             using var scope = world.MakeCurrent();
             return load();
         });
-        if (!task.Wait(Limit))
-            Assert.Fail("The loader did not return within " + Limit.TotalSeconds + " s on " + input);
-        return task.GetAwaiter().GetResult();
     }
 
     public static void Run(string input, Action load) => Run(input, () =>

@@ -171,12 +171,12 @@ public class BuiltInMovesetTests
         {
             lobby.allowedMovesetTypes = rules;
             lobby.allowEquipmentEdit = rules != AllowedMovesetTypes.Basic;
-            foreach (var moveSet in MoveSetLibrary.FilterMovesets(MoveSetLibrary.GetDefaultMoveSets(false), true))
+            foreach (var moveSet in MovesetRules.FilterMovesets(MoveSetLibrary.GetDefaultMoveSets(false), true))
             {
                 Assert.True(MovesetRules.IsPlayerSetupAllowed(moveSet, MoveDataUtils.CopyEquipmentList(moveSet.defaultEquipment)), moveSet.unlocalizedName);
                 Assert.Equal(moveSet.defaultEquipment, MoveSetLibrary.DedupeEquipment(moveSet.defaultEquipment));
             }
-            Assert.Equal(13, MoveSetLibrary.FilterMovesets(MoveSetLibrary.GetDefaultMoveSets(false), true).Count);
+            Assert.Equal(13, MovesetRules.FilterMovesets(MoveSetLibrary.GetDefaultMoveSets(false), true).Count);
         }
     }
 

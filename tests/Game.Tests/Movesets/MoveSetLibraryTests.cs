@@ -161,10 +161,10 @@ public class MoveSetLibraryTests
     {
         using var fixture = new MovesetFixture();
         var moveSet = new MoveSet { name = "unsaved", notUsableByAI = true };
-        Assert.True(GameUtils.CreateErrorBackupForMovesetClass(moveSet));
+        Assert.True(MoveSetLibrary.CreateErrorBackupForMovesetClass(moveSet));
         Locales.SelectLocale("de");
-        Assert.True(GameUtils.CreateErrorBackupForMovesetClass(moveSet));
-        Assert.True(GameUtils.CreateErrorBackupForMovesetClass(moveSet));
+        Assert.True(MoveSetLibrary.CreateErrorBackupForMovesetClass(moveSet));
+        Assert.True(MoveSetLibrary.CreateErrorBackupForMovesetClass(moveSet));
 
         Assert.Equal(["Fehler_Sicherung_0.json", "Fehler_Sicherung_1.json", "error_backup_0.json"], fixture.MoveSetFiles());
         var read = MoveSetJson.ParseMoveSet(File.ReadAllText(fixture.PathOf("error_backup_0.json")))!;
@@ -266,6 +266,14 @@ public class MoveSetLibraryTests
     }
 
     [Fact]
+    public void LoneSurrogatesBecomeUnderscoresAndPairsStay()
+    {
+        // Attribute data is stored as UTF-8, so these cannot be rows of the table above.
+        Assert.Equal("lone_ _.json", MoveSetFileNames.ToFileName("lone\ud800 \udce9"));
+        Assert.Equal("pair\ud83d\udde1.json", MoveSetFileNames.ToFileName("pair\ud83d\udde1"));
+    }
+
+    [Fact]
     public void HostileAndOverlongNamesSaveInsideTheFolder()
     {
         using var fixture = new MovesetFixture();
@@ -335,14 +343,14 @@ public class MoveSetLibraryTests
         var rules = new TestRules { AllowedMovesetTypes = AllowedMovesetTypes.Basic };
         MatchRules.Current = rules;
 
-        Assert.Same(all, MoveSetLibrary.FilterMovesets(all, false));
+        Assert.Same(all, MovesetRules.FilterMovesets(all, false));
         NetworkFacts.IsClientActive = true;
-        Assert.Equal([builtIn], MoveSetLibrary.FilterMovesets(all, false));
+        Assert.Equal([builtIn], MovesetRules.FilterMovesets(all, false));
         rules.AllowedMovesetTypes = AllowedMovesetTypes.Community;
-        Assert.Equal([builtIn, community], MoveSetLibrary.FilterMovesets(all, false));
+        Assert.Equal([builtIn, community], MovesetRules.FilterMovesets(all, false));
         rules.AllowedMovesetTypes = AllowedMovesetTypes.All;
-        Assert.Same(all, MoveSetLibrary.FilterMovesets(all, false));
-        var forAi = MoveSetLibrary.FilterMovesets(all, true);
+        Assert.Same(all, MovesetRules.FilterMovesets(all, false));
+        var forAi = MovesetRules.FilterMovesets(all, true);
         Assert.Equal([builtIn, community], forAi);
         Assert.NotSame(all, forAi);
     }

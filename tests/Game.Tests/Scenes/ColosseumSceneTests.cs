@@ -3,13 +3,17 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Input;
 using Marrowsteel.Engine.Physics;
+using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
+using Marrowsteel.Game.Match.Camera;
+using Marrowsteel.Game.Movesets;
 using Marrowsteel.Game.Scenes;
 using Marrowsteel.Game.Tests.Core;
 using Xunit;
+using EngineInput = Marrowsteel.Engine.Input.Input;
 
 namespace Marrowsteel.Game.Tests.Scenes;
 
@@ -30,7 +34,7 @@ public class ColosseumSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheArenaHoldsTwoArmedFightersSparringInsideItsWallAndEscapeLeadsBack()
+    public void TheArenaHoldsTwoArmedFightersThePersonsAndASparringPartnerInsideItsWallAndEscapeLeadsBack()
     {
         using var host = new HeadlessHost();
         host.LoadScene(SceneNames.MainMenu);
@@ -43,15 +47,19 @@ public class ColosseumSceneTests : IDisposable
         var fighters = EngineObject.FindObjectsOfType<PlayerCharacter>();
         Assert.Equal(2, fighters.Count);
         Assert.Equal(new[] { ColosseumScene.GladiusAndScutum, ColosseumScene.SwordAndShield },
-            fighters.Select(f => f.movePlayer!.moveSet!.unlocalizedName.Replace("moveset_", "")).Order());
+            fighters.Select(f => f.MovePlayer!.moveSet!.unlocalizedName.Replace("moveset_", "")).Order());
         foreach (var fighter in fighters)
         {
             Assert.True(fighter.isAlive);
             Assert.True(fighter.centerObject!.Transform.Position.Y > 0.8f, "a fighter is down");
-            Assert.Equal(fighter.movePlayer!.moveSet!.defaultEquipment, fighter.equippedEquipment);
+            Assert.Equal(fighter.MovePlayer!.moveSet!.defaultEquipment, fighter.equippedEquipment);
             Assert.NotEmpty(fighter.spawnedEquipment);
-            Assert.True(fighter.GetComponent<SparringAttacker>()!.AttacksStarted > 0);
         }
+        var person = fighters.Single(f => f.Input is TouchInputController);
+        Assert.Equal("moveset_" + ColosseumScene.SwordAndShield, person.MovePlayer!.moveSet!.unlocalizedName);
+        Assert.Null(person.GetComponent<SparringAttacker>());
+        Assert.Same(person.OrbitCamera, Camera.Main!.GetComponent<PlayerOrbitCamera>());
+        Assert.True(fighters.Single(f => f != person).GetComponent<SparringAttacker>()!.AttacksStarted > 0);
         Assert.NotNull(ImpactSoundManager.instance);
         Assert.NotNull(GameObject.Find("GameMaster"));
         Assert.Equal(2, GameObject.Find("GameMaster")!.GetComponent<Match.GameMaster>()!.livingPlayers);
@@ -68,6 +76,74 @@ public class ColosseumSceneTests : IDisposable
         var keys = new SimulatedInput();
         Input.Backend = keys;
         keys.SetKey(KeyCode.Escape, true);
+        Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && SceneManager.GetActiveScene().Name == SceneNames.MainMenu, 1.0));
+    }
+
+    [Fact]
+    public void APersonWalksAttacksAndBlocksWithKeysAndTheMouse()
+    {
+        using var host = new HeadlessHost();
+        var device = new SimulatedInput();
+        Input.Backend = device;
+        host.LoadScene(SceneNames.DefaultArena);
+        host.Step(1.0);
+        var person = EngineObject.FindObjectsOfType<PlayerCharacter>().Single(f => f.Input is TouchInputController);
+        var player = person.MovePlayer!;
+        var moves = player.moveSet!.stanceList;
+        var guard = moves.Single(st => st.isDefault);
+        var block = moves.Single(st => st != guard);
+        // Names are shown translated; a move is known by its stance and its input.
+        bool Running(Stance stance, string input) => player.runningMoves.Any(r => r.move!.playerInput == input && stance.moveList.Contains(r.move));
+
+        var start = person.centerObject!.Transform.Position;
+        var facing = person.facingObject!.Transform.Forward;
+        device.SetKey(KeyCode.W, true);
+        host.Step(2.0);
+        device.SetKey(KeyCode.W, false);
+        Assert.True(Running(guard, "Move_Forward"));
+        var walked = person.centerObject.Transform.Position - start;
+        Assert.True(Vector3.Dot(walked, facing) > 0.3f, "walked " + walked);
+        host.Step(0.1);
+        Assert.False(Running(guard, "Move_Forward"));
+        Assert.True(EngineInput.CursorLocked);
+
+        // The mouse moved up, then the left button: the high attack.
+        device.MousePosition += new Vector2(0f, 40f);
+        host.Step(0.05);
+        device.SetMouseButton(0, true);
+        host.Step(0.3);
+        device.SetMouseButton(0, false);
+        Assert.True(Running(guard, "Action5"));
+        host.Step(1.0);
+
+        // Held Space: the block stance and, with the same aim, the high block; let go, the fighter attacks again.
+        device.SetKey(KeyCode.Space, true);
+        host.Step(0.3);
+        Assert.Same(block, player.currentStance);
+        Assert.True(Running(block, "Action5"));
+        device.SetKey(KeyCode.Space, false);
+        host.Step(0.05);
+        Assert.Same(guard, player.currentStance);
+        Assert.Empty(player.stanceStack);
+
+        // A quick tap of the block still blocks once and leaves the fighter in its guard.
+        host.Step(1.0);
+        device.SetKey(KeyCode.Space, true);
+        host.Step(0.05);
+        device.SetKey(KeyCode.Space, false);
+        host.Step(0.3);
+        Assert.True(Running(block, "Action5"));
+        Assert.Same(guard, player.currentStance);
+        Assert.True(person.isAlive);
+
+        // Escape frees the cursor first, and leaves the arena only then.
+        device.SetKey(KeyCode.Escape, true);
+        host.StepFrames(1);
+        device.SetKey(KeyCode.Escape, false);
+        host.StepFrames(1);
+        Assert.False(EngineInput.CursorLocked);
+        Assert.Equal(SceneNames.DefaultArena, SceneManager.GetActiveScene().Name);
+        device.SetKey(KeyCode.Escape, true);
         Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && SceneManager.GetActiveScene().Name == SceneNames.MainMenu, 1.0));
     }
 }

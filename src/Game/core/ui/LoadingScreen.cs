@@ -9,18 +9,19 @@ public sealed class LoadingScreen : Component
 {
     public static readonly Prefab Template = new("LoadingScreen", root =>
     {
-        WidgetLook.MakeCanvas(root, WidgetLook.LoadingOrder);
-        var background = UIFactory.CreatePanel("Background", root.Transform, WidgetLook.Panel);
+        ThemeWidgets.MakeCanvas(root, ThemeWidgets.LoadingOrder);
+        var background = ThemeWidgets.Theme<ThemedBackgroundImage>(UIFactory.CreateObject("Background", root.Transform)).GetComponent<Image>()!;
         background.RectTransform.Stretch();
-        var slider = UIFactory.CreateSlider("Progress", root.Transform);
-        slider.RectTransform.SizeDelta = new Vector2(640, 24);
+        var slider = ThemeWidgets.Slider("Progress", root.Transform, 640);
+        slider.RectTransform.SizeDelta = new Vector2(640, 16);
         slider.RectTransform.AnchoredPosition = new Vector2(0, -40);
         slider.MinValue = 0f;
         slider.MaxValue = 1f;
         slider.Interactable = false;
-        slider.GetComponentsInChildren<Image>()[1].Color = WidgetLook.Accent;
+        // A progress bar, not a control: its fill keeps the accent colour while it cannot be dragged.
+        slider.TargetGraphic = null;
         slider.HandleRect!.GameObject.SetActive(false);
-        var text = WidgetLook.MakeText("Text", root.Transform, 28, TextAnchor.MiddleCenter);
+        var text = ThemeWidgets.Title("Text", root.Transform, "", 28);
         text.RectTransform.SizeDelta = new Vector2(900, 60);
         text.RectTransform.AnchoredPosition = new Vector2(0, 20);
         var screen = root.AddComponent<LoadingScreen>();

@@ -11,19 +11,35 @@ public sealed class ScreenMessage : Component
 {
     public static readonly Prefab Template = new("ScreenMessage", root =>
     {
-        var canvas = WidgetLook.MakeCanvas(root, WidgetLook.NoticeOrder);
+        var canvas = ThemeWidgets.MakeCanvas(root, ThemeWidgets.NoticeOrder);
         // The first child is the area the notice sits in: the whole screen, or one camera's view.
         var area = UIFactory.CreateObject("Area", root.Transform).GetComponent<RectTransform>()!;
         area.Stretch();
-        var panel = UIFactory.CreatePanel("Panel", area.Transform, WidgetLook.Panel);
+        var panel = ThemeWidgets.Theme<ThemedTranslucentPanel>(UIFactory.CreateObject("Panel", area.Transform)).GetComponent<Image>()!;
+        panel.Color = ThemeColors.BackgroundTranslucentColor.WithAlpha(0.92f);
         panel.RaycastTarget = false;
         panel.RectTransform.AnchorMin = new Vector2(0.5f, 0f);
         panel.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         panel.RectTransform.Pivot = new Vector2(0.5f, 0f);
         panel.RectTransform.SizeDelta = new Vector2(760, 64);
-        panel.RectTransform.AnchoredPosition = new Vector2(0, 60);
-        var text = WidgetLook.MakeText("Text", panel.Transform, 24, TextAnchor.MiddleCenter);
-        text.RectTransform.Stretch(8);
+        panel.RectTransform.AnchoredPosition = new Vector2(0, 64);
+        // The panel grows with a longer text instead of cutting it off.
+        var layout = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = new RectOffset(28, 28, 16, 16);
+        layout.ChildForceExpandHeight = false;
+        layout.ChildControlHeight = true;
+        panel.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var bar = UIFactory.CreatePanel("Accent", panel.Transform, ThemeColors.AccentColor);
+        bar.RaycastTarget = false;
+        bar.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        bar.RectTransform.AnchorMin = new Vector2(0, 0);
+        bar.RectTransform.AnchorMax = new Vector2(0, 1);
+        bar.RectTransform.Pivot = new Vector2(0, 0.5f);
+        bar.RectTransform.SizeDelta = new Vector2(4, -16);
+        bar.RectTransform.AnchoredPosition = new Vector2(10, 0);
+        var text = ThemeWidgets.Text("Text", panel.Transform, "", 24, TextAnchor.MiddleCenter);
+        text.ResizeTextForBestFit = false;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
         var message = root.AddComponent<ScreenMessage>();
         message.canvas = canvas;
         message.messageText = text;

@@ -1,7 +1,6 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Game.Core;
-using Marrowsteel.Game.Match.Replay;
 
 namespace Marrowsteel.Game.Fighter.Combat;
 
@@ -17,8 +16,8 @@ public class ImpactBody : Component, ICollisionListener
         body = GetComponent<Rigidbody>();
         if (body != null && centreOfMass != null)
             body.CenterOfMass = centreOfMass.LocalPosition;
-        if (ReplayManager.Instance != null && !isDisplayCopy)
-            ReplayManager.Instance.AddEquipment(this);
+        if (!isDisplayCopy)
+            FightRecording.Recorder?.AddEquipment(this);
     }
 
     /// <summary>Copies made only to be shown on the animated body are not recorded.</summary>

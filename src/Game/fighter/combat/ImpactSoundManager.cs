@@ -3,8 +3,6 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
-using Marrowsteel.Game.Match.Replay;
-using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Fighter.Combat;
 
@@ -67,7 +65,7 @@ public sealed class ImpactSoundManager : Component
     public readonly List<ImpactSoundEntry> impactSounds = new();
     public readonly List<TissueSoundEntry> tissueSounds = new();
     public readonly List<EnvironmentSoundEntry> environmentSounds = new();
-    public MultiplayerSoundManager? networkSoundRelay;
+    public IImpactSoundRelay? networkSoundRelay;
     public bool localSoundsDisabled;
     public AudioMixerGroup? mixerGroup;
     public Prefab? sparkTemplate = CombatEffects.Spark;
@@ -241,9 +239,9 @@ public sealed class ImpactSoundManager : Component
         PlayClip(entry.clip, position, volume, true);
         if (type == CollisionSoundType.MetalOnMetal)
             SpawnSpark(position);
-        var replay = ReplayManager.Instance;
-        if (replay != null && replay.state == ReplayState.Record)
-            replay.RecordSound(type, position, volume);
+        var recorder = FightRecording.Recorder;
+        if (recorder != null && recorder.IsRecording)
+            recorder.RecordSound(type, position, volume);
     }
 
     public void PlayClip(AudioClip? clip, float x, float y, float z, float volume, bool spatial) => PlayClip(clip, new Vector3(x, y, z), volume, spatial);

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Marrowsteel.Engine;
-using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter;
+using RenderCamera = Marrowsteel.Engine.Rendering.Camera;
 
 namespace Marrowsteel.Game.Match.Camera;
 
 /// <summary>The follow camera of a fighter a player controls: the player turns it (yaw and pitch) with input.</summary>
-public class PlayerOrbitCamera : FollowCamera
+public class PlayerOrbitCamera : FollowCamera, IFighterOrbitCamera
 {
     public PlayerInputSource? inputSource;
 
@@ -24,6 +25,14 @@ public class PlayerOrbitCamera : FollowCamera
     public float pitchSpeed;
 
     public float Yaw => angles.Y;
+
+    public RenderCamera? ViewCamera => camera;
+
+    public PlayerInputSource? InputSource
+    {
+        get => inputSource;
+        set => inputSource = value;
+    }
 
     public override void SetCameraSettings(CameraSettings settings)
     {

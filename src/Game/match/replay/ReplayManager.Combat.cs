@@ -23,15 +23,15 @@ public partial class ReplayManager
     public readonly List<DamageEvent> damageEvents = new();
     public readonly List<SoundEvent> soundEvents = new();
 
-    /// <summary>While recording, kind 0 adds a damage event of the fighter; kind 1 stamps the stop tick on all of its events.</summary>
-    public void RecordDamageablePart(int partId, GameObject fighterObject, int kind, DamageOrigin? origin)
+    /// <summary>While recording, a cut adds a damage event of the fighter; stopped bleeding stamps the stop tick on all of its events.</summary>
+    public void RecordDamageablePart(int partId, GameObject fighterObject, DamageRecordKind kind, DamageOrigin? origin)
     {
         if (state != ReplayState.Record)
             return;
         var record = Find(fighterObject);
         if (record == null)
             return;
-        if (kind == 0)
+        if (kind == DamageRecordKind.Cut)
         {
             damageEvents.Add(new DamageEvent { owner = record, partId = partId, origin = origin, tick = ticks });
             return;

@@ -1,5 +1,6 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Match.Replay;
 
@@ -7,7 +8,7 @@ namespace Marrowsteel.Game.Match.Replay;
 /// The persistent recorder and player of matches. Its object is placed inactive with the
 /// managers; the "-replay" switch activates it.
 /// </summary>
-public partial class ReplayManager : Component
+public partial class ReplayManager : Component, IFightRecorder
 {
     public static ReplayManager? Instance
     {
@@ -16,6 +17,8 @@ public partial class ReplayManager : Component
     }
 
     public ReplayState state = ReplayState.None;
+
+    public bool IsRecording => state == ReplayState.Record;
 
     /// <summary>Physics steps recorded so far.</summary>
     public int ticks;
@@ -64,7 +67,7 @@ public partial class ReplayManager : Component
     {
         if (state != ReplayState.Record)
             return;
-        var skin = player.RoomPlayer != null ? player.RoomPlayer.skinIndex
+        var skin = player.RoomPlayer != null ? player.RoomPlayer.SkinIndex
             : player.isAI ? 0 : StoredSettings.GetInt("UsingPlayerSkin", 0);
         recRGO.Add(new RecordableObject
         {

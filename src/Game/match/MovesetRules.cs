@@ -1,8 +1,8 @@
 using Marrowsteel.Engine.Platform;
-using Marrowsteel.Game.Match;
-using Marrowsteel.Game.Multiplayer;
+using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Movesets;
 
-namespace Marrowsteel.Game.Movesets;
+namespace Marrowsteel.Game.Match;
 
 /// <summary>
 /// Whether a player's moveset and loadout are allowed by the current match rules and the networked lobby
@@ -74,11 +74,12 @@ public static class MovesetRules
 
     public static bool CheckPlayerUsesAllowedEquipment(List<EquippedEquipment>? loadout)
     {
-        if (MultiplayerLobbySettings.Instance is not { } lobby || lobby.disabledEquipmentTypes.Count == 0 || loadout == null)
+        var disabled = EquipmentTypeItem.LobbyDisabledTypes();
+        if (disabled.Count == 0 || loadout == null)
             return true;
         foreach (var entry in loadout)
         {
-            if (IsDisabledType(lobby, entry))
+            if (IsDisabledType(disabled, entry))
             {
                 Log.Info("Player is using equipment that is disabled");
                 return false;
@@ -90,9 +91,31 @@ public static class MovesetRules
     /// <summary>Removes, in place, the entries whose type the lobby disables; returns the same list.</summary>
     public static List<EquippedEquipment> FilterDisabledEquipmentFromList(List<EquippedEquipment> loadout)
     {
-        if (MultiplayerLobbySettings.Instance is { } lobby && lobby.disabledEquipmentTypes.Count > 0)
-            loadout.RemoveAll(entry => IsDisabledType(lobby, entry));
+        var disabled = EquipmentTypeItem.LobbyDisabledTypes();
+        if (disabled.Count > 0)
+            loadout.RemoveAll(entry => IsDisabledType(disabled, entry));
         return loadout;
+    }
+
+    /// <summary>
+    /// The movesets a player may choose: in a networked match, only the types its rules allow; for a
+    /// computer-controlled player, none marked <see cref="MoveSet.notUsableByAI"/>. A new list when it filtered.
+    /// </summary>
+    public static List<MoveSet> FilterMovesets(List<MoveSet> movesets, bool playerIsAi)
+    {
+        var result = movesets;
+        if (NetworkFacts.IsClientActive && MatchRules.Current is { } rules)
+        {
+            result = rules.AllowedMovesetTypes switch
+            {
+                AllowedMovesetTypes.Community => result.Where(static m => m.defaultMoveset).ToList(),
+                AllowedMovesetTypes.Basic => result.Where(static m => m.defaultMoveset && !m.communityMoveset).ToList(),
+                _ => result,
+            };
+        }
+        if (playerIsAi)
+            result = result.Where(static m => !m.notUsableByAI).ToList();
+        return result;
     }
 
     /// <summary>"0.25x", "0.50x" or "0.75x" for those speeds (within 1e-4), "1.00x" for any other.</summary>
@@ -113,6 +136,6 @@ public static class MovesetRules
         return "1.00x";
     }
 
-    private static bool IsDisabledType(MultiplayerLobbySettings lobby, EquippedEquipment entry) =>
-        lobby.disabledEquipmentTypes.Contains((EquipmentType)entry.equipmentTypeInt);
+    private static bool IsDisabledType(IReadOnlyCollection<EquipmentType> disabled, EquippedEquipment entry) =>
+        disabled.Contains((EquipmentType)entry.equipmentTypeInt);
 }

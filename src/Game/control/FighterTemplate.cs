@@ -2,11 +2,11 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
-using Marrowsteel.Game.Control;
-
 using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Fighter.Combat;
 
-namespace Marrowsteel.Game.Fighter;
+namespace Marrowsteel.Game.Control;
 
 /// <summary>
 /// The fighter template: a 1.8 m humanoid facing +z with two skeletons, the physics body
@@ -21,6 +21,8 @@ namespace Marrowsteel.Game.Fighter;
 /// The hip's balance joint holds the hip to "HipSphere", a kinematic body without colliders that turns
 /// with the fighter's yaw and moves with the hip; the facing object rides on it. Each shin carries a rolling foot ball on a
 /// joint that stays locked unless the rolling-feet option pushes it.
+///
+/// It lives with the controls because it puts the fighter's body together with its move player and turning.
 /// </summary>
 public static class FighterTemplate
 {
@@ -107,13 +109,12 @@ public static class FighterTemplate
         builder.leftKneeJoint = leftBall;
         builder.rightKneeJoint = rightBall;
         builder.rendererSource = physics.GameObject;
-        builder.movePlayer = movePlayer;
         AddArmourFilter(physics);
         FighterSkins.AddMeshSlots(physics);
         FighterSkins.AddMeshSlots(animation);
-        Combat.FighterOrgans.Build(physics.GameObject);
+        FighterOrgans.Build(physics.GameObject);
         builder.Build();
-        builder.BuildJointList();
+        movePlayer.BuildJointList();
         sphere.GameObject.AddComponent<HipAnchor>().hip = hip.GetComponent<Rigidbody>();
         fighter.equipmentTemplates.AddRange(EquipmentTemplates.All);
         FighterSkins.Build(fighter, physics, animation);

@@ -2,9 +2,12 @@ using Marrowsteel.Engine;
 using Marrowsteel.Game.Core;
 using RenderCamera = Marrowsteel.Engine.Rendering.Camera;
 
-namespace Marrowsteel.Game.Match.Camera;
+namespace Marrowsteel.Game.Fighter;
 
-/// <summary>The full-screen effect intensity applied while this object's camera renders (blood loss; 0 = none).</summary>
+/// <summary>
+/// The full-screen effect intensity applied while this object's camera renders (blood loss; 0 = none).
+/// It lives with the fighter, which adds it to its camera and writes it.
+/// </summary>
 public sealed class CameraScreenEffect : Component
 {
     public float intensity;

@@ -1,0 +1,50 @@
+using Marrowsteel.Engine;
+using Marrowsteel.Game.Control;
+using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter;
+using Xunit;
+
+namespace Marrowsteel.Game.Tests.Control;
+
+public class AttackDirectionIndicatorTests
+{
+    [Fact]
+    public void TheArrowOfTheLastSwipeIsLitForFiveSecondsUnlessDisabledOrSwitchedOff()
+    {
+        using var f = new TouchControlsFixture();
+        var indicator = AttackDirectionIndicator.Template.Instantiate().GetComponent<AttackDirectionIndicator>()!;
+        indicator.inputSource = f.Controller;
+        f.Controller.indicator = indicator;
+        f.Step(0.05);
+        Assert.Null(indicator.HighlightedDirection);
+
+        f.Look(0f, -2f);
+        Assert.Equal(LookDirection.Down, indicator.HighlightedDirection);
+        Assert.Equal(indicator.highlightColor, indicator.downArrow!.Color);
+        f.Step(4.8);
+        Assert.Equal(LookDirection.Down, indicator.HighlightedDirection);
+        f.Step(0.2);
+        Assert.Null(indicator.HighlightedDirection);
+        Assert.Equal(indicator.normalColor, indicator.downArrow.Color);
+
+        // The press reads the lit arrow: a swipe to the right gives the right attack.
+        f.Look(20f, 0f);
+        f.Button("ActionL").Press();
+        f.Step(0.3);
+        Assert.Contains("Action3 Start", f.Take());
+        f.Button("ActionL").Release();
+
+        f.Controller.OnPlayerDied();
+        Assert.Null(indicator.HighlightedDirection);
+        Assert.Equal(indicator.normalColor, indicator.rightArrow!.Color);
+        indicator.SetDisabled(false);
+        f.Look(20f, 0f);
+        Assert.Equal(LookDirection.Right, indicator.HighlightedDirection);
+
+        GameSettings.SetShowAttackDirection(false);
+        GameSettings.LoadGeneralSettings();
+        f.Look(20f, 0f);
+        Assert.Null(indicator.HighlightedDirection);
+        Assert.Equal(indicator.normalColor, indicator.rightArrow.Color);
+    }
+}
