@@ -27,7 +27,7 @@ public class BodyMeshTests
         var hand = skinRoot.Find("MeshHand" + side)!.GameObject.GetComponent<MeshFilter>()!.Mesh!;
         var sign = side == "Right" ? 1f : -1f;
         // The forearm's mesh sits in the elbow's frame, the wrist's pivot a forearm's length out along x.
-        var pivot = new Vector3(sign * FighterTemplate.Forearm, 0f, 0f);
+        var pivot = new Vector3(sign * Game.Control.FighterTemplate.Forearm, 0f, 0f);
         var ball = hand.Vertices.Where(v => MathF.Abs(v.X) < 0.001f && MathF.Abs(v.Z) < 0.001f).Max(v => MathF.Abs(v.Y));
         var end = forearm.Vertices.Where(v => sign * (v.X - pivot.X) > -0.005f).ToList();
         Assert.NotEmpty(end);

@@ -47,7 +47,7 @@ public class LoadoutShowcaseSceneTests : IDisposable
         host.StepFrames(1);
         var fighter = EngineObject.FindObjectsOfType<PlayerCharacter>().OrderBy(f => f.Transform.Position.X).ElementAt(1);
         var start = fighter.centerObject!.Transform.Position;
-        fighter.movePlayer!.HandlePlayerAction(new Game.Control.PlayerAction("Move_Forward", Game.Control.ActionPhase.Start));
+        ((Game.Control.MovePlayer)fighter.movePlayer!).HandlePlayerAction(new Game.Control.PlayerAction("Move_Forward", Game.Control.ActionPhase.Start));
         host.Step(3.0);
         var now = fighter.centerObject.Transform.Position;
         Assert.True(Vector3.Distance(now, start) > 0.3f, "the fighter did not walk");
