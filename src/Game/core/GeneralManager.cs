@@ -14,8 +14,8 @@ namespace Marrowsteel.Game.Core;
 /// </summary>
 public sealed partial class GeneralManager : Component
 {
-    public const float DefaultFixedStep = 0.005f;
-    public const float SlowMotionFixedStep = 0.0025f;
+    /// <summary>The physics step at quarter speed: half the normal one, so slow motion stays smooth.</summary>
+    public const float SlowMotionFixedStep = Time.DefaultFixedDeltaTime / 2f;
 
     public static GeneralManager? instance
     {
@@ -54,8 +54,12 @@ public sealed partial class GeneralManager : Component
     /// </summary>
     public static event Action<string, bool>? ActiveSceneChanging;
 
-    /// <summary>The in-match menu, while one exists; the menus set it.</summary>
-    public static IInGameMenu? inGameMenu;
+    /// <summary>The current world's in-match menu, while one exists; the menus set it.</summary>
+    public static IInGameMenu? inGameMenu
+    {
+        get => World.Current.Get<IInGameMenu>();
+        set => World.Current.Set(value);
+    }
 
     /// <summary>No in-match menu is open.</summary>
     public static bool IsMenuClosed => inGameMenu == null || !inGameMenu.IsOpen;
@@ -160,7 +164,7 @@ public sealed partial class GeneralManager : Component
         else if (t < 0f)
             t = 0f;
         Time.TimeScale = t;
-        Time.FixedDeltaTime = GameUtils.NearlyEqualF(t, 0.25f) ? SlowMotionFixedStep : DefaultFixedStep;
+        Time.FixedDeltaTime = GameUtils.NearlyEqualF(t, 0.25f) ? SlowMotionFixedStep : Time.DefaultFixedDeltaTime;
     }
 
     // ---- loading screen ----

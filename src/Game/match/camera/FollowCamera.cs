@@ -16,8 +16,8 @@ public class FollowCamera : Component
     public Transform? lookTarget;
     public Transform? positionTarget;
     public bool avoidWalls = true;
-    public Vector3 offset = new(0f, 1.8f, -1.8f);
-    public Vector3 lookAt = new(0f, 0.6f, 0f);
+    public Vector3 offset = CameraSettings.DefaultOffset;
+    public Vector3 lookAt = CameraSettings.DefaultLookAt;
     public bool keepSceneSettings;
     public float fixedHeight;
     public Vector3 distance;
@@ -43,8 +43,8 @@ public class FollowCamera : Component
         wallMask = mapPart >= 0 ? 1 << mapPart : 0;
         if (!keepSceneSettings)
         {
-            offset = new Vector3(0f, 1.8f, -1.8f);
-            lookAt = new Vector3(0f, 0.6f, 0f);
+            offset = CameraSettings.DefaultOffset;
+            lookAt = CameraSettings.DefaultLookAt;
         }
         SetCameraSettings(GameSettings.GetCameraSettings());
     }
