@@ -10,7 +10,8 @@ public static class ComputerFighters
     public static Component AddController(GameObject fighterRoot)
     {
         var partner = fighterRoot.AddComponent<SparringAttacker>();
-        partner.pressForward = true;
+        // A beat after the person has the controls, so the first swing can be watched coming.
+        partner.firstDelay = 2.5f;
         return partner;
     }
 

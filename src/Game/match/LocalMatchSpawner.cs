@@ -117,7 +117,7 @@ public sealed class LocalMatchSpawner : Component
         var controls = localInputTemplate!.Instantiate();
         var controller = controls.GetComponent<TouchInputController>();
         humans++;
-        fighter.ApplySkin(StoredSettings.GetInt(UsingPlayerSkinKey, 0));
+        fighter.ApplySkin(SkinFor(spawnedPlayers.Count));
         fighter.MovePlayer?.SetMoveSet(seat.moveSet, false);
         fighter.MovePlayer?.ApplyDefaultMovesetSettings(GameSettings.GetDefaultMovesetSettings());
         fighter.EquipEquipment(seat.equipment);
@@ -129,6 +129,15 @@ public sealed class LocalMatchSpawner : Component
             GiveDevice(controls, controller, seat, number, joinedHumans);
         spawnedPlayers.Add(new SpawnedLocalPlayer { root = fighter.GameObject, fighter = fighter, touchInputController = controller });
     }
+
+    /// <summary>Humans in the match.</summary>
+    public int HumanCount => humans;
+
+    /// <summary>
+    /// The stored skin for the first fighter, the next skins in turn for the others: fighters sharing one
+    /// arena, and humans sharing one screen, must be told apart at a glance.
+    /// </summary>
+    public static int SkinFor(int spawnIndex) => (StoredSettings.GetInt(UsingPlayerSkinKey, 0) + spawnIndex) % Math.Max(1, FighterSkins.Count);
 
     /// <summary>
     /// The stored name for the first human; the numbered local name for the others, and for the first when
@@ -167,6 +176,7 @@ public sealed class LocalMatchSpawner : Component
         if (fighter == null)
             return;
         var controller = ComputerFighters.AddController(fighter.GameObject);
+        fighter.ApplySkin(SkinFor(spawnedPlayers.Count));
         fighter.MovePlayer?.SetMoveSet(seat.moveSet, false);
         fighter.EquipEquipment(seat.equipment);
         fighter.playerNumber = spawnedPlayers.Count + 1;
