@@ -39,7 +39,7 @@ public class FollowCamera : Component
     protected override void Awake()
     {
         camera = GetComponent<RenderCamera>();
-        var mapPart = LayerMask.NameToLayer("MapPart");
+        var mapPart = LayerMask.NameToLayer(GameLayers.MapPartName);
         wallMask = mapPart >= 0 ? 1 << mapPart : 0;
         if (!keepSceneSettings)
         {
