@@ -12,52 +12,22 @@ namespace Marrowsteel.Game.Match;
 public sealed class MatchSession : Component, MatchRules
 {
     private bool rollingFeet;
-    private string mapScene = SceneNames.DefaultArena;
-    private int maxEquipmentPoints = 30;
-    private int aiAmount = 1;
-    private float timeScale = 1f;
-    private AllowedMovesetTypes allowedMovesetTypes = AllowedMovesetTypes.All;
-    private bool allowEquipmentEdit = true;
     private bool subscribed;
 
     // Scene names (lower case) that keep the session when any of them appears in a loaded scene's name.
     private static readonly string[] KeptNameParts = ["box_", "shadydrink8", "gardeningdrawback", "flockdivorced", "liepaddle"];
 
-    public string MapScene
-    {
-        get => mapScene;
-        set => mapScene = value;
-    }
+    public string MapScene { get; set; } = SceneNames.DefaultArena;
 
-    public int MaxEquipmentPoints
-    {
-        get => maxEquipmentPoints;
-        set => maxEquipmentPoints = value;
-    }
+    public int MaxEquipmentPoints { get; set; } = 30;
 
-    public int AiAmount
-    {
-        get => aiAmount;
-        set => aiAmount = value;
-    }
+    public int AiAmount { get; set; } = 1;
 
-    public float TimeScale
-    {
-        get => timeScale;
-        set => timeScale = value;
-    }
+    public float TimeScale { get; set; } = 1f;
 
-    public AllowedMovesetTypes AllowedMovesetTypes
-    {
-        get => allowedMovesetTypes;
-        set => allowedMovesetTypes = value;
-    }
+    public AllowedMovesetTypes AllowedMovesetTypes { get; set; } = AllowedMovesetTypes.All;
 
-    public bool AllowEquipmentEdit
-    {
-        get => allowEquipmentEdit;
-        set => allowEquipmentEdit = value;
-    }
+    public bool AllowEquipmentEdit { get; set; } = true;
 
     public void SetRollingFeet(bool value) => rollingFeet = value;
 
