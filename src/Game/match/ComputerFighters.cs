@@ -7,21 +7,11 @@ namespace Marrowsteel.Game.Match;
 public static class ComputerFighters
 {
     /// <summary>Adds the computer controller to a fighter's root object.</summary>
-    public static Component AddController(GameObject fighterRoot)
-    {
-        var partner = fighterRoot.AddComponent<SparringAttacker>();
-        // A beat after the person has the controls, so the first swing can be watched coming.
-        partner.firstDelay = 2.5f;
-        return partner;
-    }
+    public static AiFighterController AddController(GameObject fighterRoot) => fighterRoot.AddComponent<AiFighterController>();
 
     /// <summary>Binds the controller to its fighter once the fighter is dressed and named.</summary>
-    public static void Bind(Component controller, GameObject fighterRoot)
-    {
-    }
+    public static void Bind(AiFighterController controller, GameObject fighterRoot) => controller.SetCharacter(fighterRoot);
 
     /// <summary>Adds the coordinator of several computer fighters to the spawner's object.</summary>
-    public static void AddCoordinator(GameObject spawnerObject)
-    {
-    }
+    public static void AddCoordinator(GameObject spawnerObject) => spawnerObject.AddComponent<AiCoordinator>();
 }

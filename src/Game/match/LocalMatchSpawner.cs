@@ -42,6 +42,9 @@ public sealed class LocalMatchSpawner : Component
     /// <summary>The seats played when the arena was loaded without a seat list (a developer opening it directly).</summary>
     public List<LocalPlayerSetup>? defaultSeats;
 
+    /// <summary>Plays <see cref="defaultSeats"/> even when the scene was loaded with a seat list (a scene built for a given pairing).</summary>
+    public bool preferDefaultSeats;
+
     public SplitScreenCanvas? splitScreenCanvas;
 
     private int humans;
@@ -57,7 +60,7 @@ public sealed class LocalMatchSpawner : Component
 
         spawnedPlayers.Clear();
         CollectSpawnPoints();
-        var seats = SceneLoader.GetParameter(SceneLoader.LobbyPlayersKey) as IEnumerable<LocalPlayerSetup> ?? defaultSeats;
+        var seats = preferDefaultSeats ? defaultSeats : SceneLoader.GetParameter(SceneLoader.LobbyPlayersKey) as IEnumerable<LocalPlayerSetup> ?? defaultSeats;
         if (seats == null)
             return;
         var seatList = new List<LocalPlayerSetup>(seats);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Navigation;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter.Combat;
@@ -24,13 +25,16 @@ internal static class ArenaMatch
 
     /// <summary>
     /// Builds the match objects once the arena's geometry stands. <paramref name="spawns"/> are the spawn
-    /// points in order: the first two face each other, so a duel starts in reach.
+    /// points in order: the first two face each other, so a duel starts in reach. <paramref name="walkable"/>
+    /// bounds the area the computer fighters find their way on; <paramref name="seats"/>, when given, are
+    /// played in place of the lobby's.
     /// </summary>
-    public static LocalMatchSpawner Stage(IReadOnlyList<(Vector3 position, float yaw)> spawns)
+    public static LocalMatchSpawner Stage(IReadOnlyList<(Vector3 position, float yaw)> spawns, NavMeshBuildSettings walkable, List<LocalPlayerSetup>? seats = null)
     {
         new GameObject("PartiallyFitness");
         MatchSession.PlaceInScene();
         ImpactSoundManager.CreateInScene();
+        new GameObject("Navigation").AddComponent<NavMeshSurface>().settings = walkable;
         var root = new GameObject(LocalMatchSpawner.SpawnRootName);
         for (var i = 0; i < spawns.Count; i++)
         {
@@ -50,7 +54,8 @@ internal static class ArenaMatch
         var spawnerObject = new GameObject("LocalMatchSpawner");
         spawnerObject.SetActive(false);
         var spawner = spawnerObject.AddComponent<LocalMatchSpawner>();
-        spawner.defaultSeats = DeveloperSeats(1, MatchRules.Current?.AiAmount ?? 1);
+        spawner.defaultSeats = seats ?? DeveloperSeats(1, MatchRules.Current?.AiAmount ?? 1);
+        spawner.preferDefaultSeats = seats != null;
         // The first human's keys, mouse and touches all press the on-screen controls.
         TouchControlsLayout.Create();
         spawnerObject.SetActive(true);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Navigation;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Core;
 using static Marrowsteel.Game.Scenes.ArenaKit;
@@ -46,7 +47,12 @@ public static class CliffArenaScene
             (new Vector3(0f, 0f, ColosseumScene.FighterSpacing * 0.5f), 180f),
             (new Vector3(-2.6f, 0f, 1.2f), 110f),
             (new Vector3(2.6f, 0f, -1.2f), 290f),
-        ]);
+        ], new NavMeshBuildSettings
+        {
+            boundsMin = new Vector3(-Radius - 0.5f, -0.5f, -Radius - 0.5f),
+            boundsMax = new Vector3(Radius + 0.5f, 0.5f, Radius + 0.5f),
+            layerMask = 1 << GameLayers.MapPart,
+        });
     }
 
     private static void BuildPlatform()

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
+using Marrowsteel.Engine.Navigation;
+using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
+using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Match.Camera;
 using Marrowsteel.Game.Movesets;
 
@@ -17,8 +20,9 @@ namespace Marrowsteel.Game.Scenes;
 /// <summary>
 /// "box_Colosseum1": the default arena. A sand floor inside a ring wall with pillars, tiers of
 /// stone seats and a high outer wall, lit by a low sun: a bright, open bowl for a crowd. The lobby's
-/// fighters start at four spawn points around the middle, the first two face to face. The arena's
-/// geometry is on the "MapPart" layer so cameras keep clear of it.
+/// fighters start at four spawn points around the middle, the first two face to face; with "--watch"
+/// two computer fighters duel and the camera follows the red one. The arena's geometry is on the
+/// "MapPart" layer so cameras keep clear of it.
 /// </summary>
 public static class ColosseumScene
 {
@@ -44,7 +48,20 @@ public static class ColosseumScene
     private static readonly Color SeatStone = new(0.8f, 0.74f, 0.64f);
     private static readonly Color Cloth = new(0.55f, 0.12f, 0.1f);
 
+    /// <summary>The command-line switch that leaves both fighters to the computer, the camera behind the red one.</summary>
+    public const string WatchSwitch = "--watch";
+
     public static void Build(Scene scene)
+    {
+        var args = AppInfo.GetCommandLineArgs();
+        if (Array.IndexOf(args, WatchSwitch) >= 0)
+            Build(Argument(args, "--red") ?? SwordAndShield, Argument(args, "--blue") ?? GladiusAndScutum, true);
+        else
+            BuildMatch();
+    }
+
+    /// <summary>The arena with the lobby's seats, or with a person against the rules' number of computer fighters.</summary>
+    private static (LocalMatchSpawner spawner, Camera camera) BuildMatch(List<LocalPlayerSetup>? seats = null)
     {
         GameLayers.Apply();
         var camera = SceneStage.MainCamera(50f);
@@ -59,8 +76,45 @@ public static class ColosseumScene
         light.Shadows = LightShadows.Soft;
 
         BuildArena();
-        ArenaMatch.Stage(SpawnPoints());
+        return (ArenaMatch.Stage(SpawnPoints(), NavigationSettings(), seats), camera);
     }
+
+    /// <summary>
+    /// Builds the arena into the current scene with a red and a blue fighter of the built-in movesets whose
+    /// names contain the texts given, each in its moveset's default equipment. The computer plays the blue
+    /// one; the red one is the person's unless <paramref name="watching"/>, when the computer plays it too
+    /// and the arena's camera follows it.
+    /// </summary>
+    public static (PlayerCharacter red, PlayerCharacter blue) Build(string redMoveSet, string blueMoveSet, bool watching)
+    {
+        var red = watching ? LocalPlayerSetup.Computer(redMoveSet) : LocalPlayerSetup.Human(redMoveSet);
+        var (spawner, camera) = BuildMatch([red, LocalPlayerSetup.Computer(blueMoveSet)]);
+        var (redFighter, blueFighter) = (spawner.spawnedPlayers[0].fighter!, spawner.spawnedPlayers[1].fighter!);
+        if (!watching)
+            return (redFighter, blueFighter);
+        // Without a person in the arena, computer fighters take each other for targets.
+        foreach (var fighter in new[] { redFighter, blueFighter })
+            fighter.GetComponent<AiFighterController>()!.fightComputerFighters = true;
+        // The spawner put the arena's camera away, having no person to give a view to.
+        camera.GameObject.SetActive(true);
+        camera.GameObject.AddComponent<AudioListener>();
+        redFighter.AttachCamera(camera);
+        return (redFighter, blueFighter);
+    }
+
+    private static string? Argument(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>The sand inside the ring wall, less the pillars and a fighter's radius.</summary>
+    public static NavMeshBuildSettings NavigationSettings() => new()
+    {
+        boundsMin = new Vector3(-ArenaRadius - 1f, -0.5f, -ArenaRadius - 1f),
+        boundsMax = new Vector3(ArenaRadius + 1f, 0.5f, ArenaRadius + 1f),
+        layerMask = 1 << GameLayers.MapPart,
+    };
 
     /// <summary>The first two face each other across the middle; the others stand off to the sides, all turned to the middle.</summary>
     public static List<(Vector3 position, float yaw)> SpawnPoints()

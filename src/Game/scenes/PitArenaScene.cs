@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Navigation;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
@@ -48,7 +49,12 @@ public static class PitArenaScene
             (new Vector3(0f, 0f, ColosseumScene.FighterSpacing * 0.5f), 180f),
             (new Vector3(-s, 0f, -s), 45f),
             (new Vector3(s, 0f, s), 225f),
-        ]);
+        ], new NavMeshBuildSettings
+        {
+            boundsMin = new Vector3(-HalfSize - 0.5f, -0.5f, -HalfSize - 0.5f),
+            boundsMax = new Vector3(HalfSize + 0.5f, 0.5f, HalfSize + 0.5f),
+            layerMask = 1 << GameLayers.MapPart,
+        });
     }
 
     private static void BuildPit()
