@@ -12,6 +12,7 @@ using Xunit.Abstractions;
 namespace Marrowsteel.Game.Tests.Matches;
 
 /// <summary>A whole local match on the headless host: a scripted person against a computer fighter, until the result.</summary>
+[Collection(ProcessWideState.Name)]
 public class LocalMatchEndToEndTests(ITestOutputHelper output) : IDisposable
 {
     private readonly TempDataFolder data = new("marrowsteel-match-");

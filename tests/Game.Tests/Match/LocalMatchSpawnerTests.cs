@@ -56,6 +56,7 @@ public sealed class ScriptedSeat : ISeatInput
     public bool IsHeld(int control) => held[control];
 }
 
+[Collection(ProcessWideState.Name)]
 public class LocalMatchSpawnerTests : IDisposable
 {
     private const string Arena = "box_SpawnerArena";
