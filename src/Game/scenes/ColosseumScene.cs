@@ -63,6 +63,7 @@ public static class ColosseumScene
         BuildArena();
 
         ImpactSoundManager.CreateInScene();
+        BloodDecalRenderer.CreateInScene();
 
         var half = FighterSpacing * 0.5f;
         var red = SpawnArmed(SwordAndShield, new Vector3(0f, 0f, -half), 0f, 0);

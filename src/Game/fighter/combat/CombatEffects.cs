@@ -68,7 +68,30 @@ public static class CombatEffects
         ps.CollidesWith = BloodCollides;
         ps.LifetimeLoss = 1f;
         ps.Bounce = 0f;
+        go.AddComponent<ParticleCollisionForwarder>();
         return go;
+    }
+
+    /// <summary>A cut's burst of blood thrown out all round; where its drops land they leave stains.</summary>
+    public static readonly Prefab BloodSplash = new("BloodSplash", go => Splash(go, rate: 260f, count: 36, speed: new FloatRange(1.2f, 2.6f), cone: 80f));
+
+    /// <summary>A smaller, slower spatter that mostly drips down around the cut.</summary>
+    public static readonly Prefab BloodSpatter = new("BloodSpatter", go => Splash(go, rate: 200f, count: 24, speed: new FloatRange(0.4f, 1.4f), cone: 160f));
+
+    private static void Splash(GameObject go, float rate, int count, FloatRange speed, float cone)
+    {
+        var ps = Emitter(go, loop: false, duration: 0.12f, rate: rate, maxParticles: count,
+            lifetime: new FloatRange(0.8f, 1.4f), speed: speed, coneAngle: cone);
+        ps.StartColor = BloodColor;
+        ps.EndColor = new Color(0.7f, 0.6f, 0.6f, 1f);
+        ps.StartSize = new FloatRange(0.008f, 0.016f);
+        ps.VelocityStretch = 0.02f;
+        ps.Texture = DropTexture;
+        ps.CollisionEnabled = true;
+        ps.CollidesWith = BloodCollides;
+        ps.LifetimeLoss = 1f;
+        go.AddComponent<ParticleCollisionForwarder>();
+        go.AddComponent<MetalImpact>().destroyTime = 1.6f;
     }
 
     private static Texture2D? drop;
