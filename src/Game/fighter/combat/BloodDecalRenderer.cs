@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Core;
 
@@ -143,18 +144,25 @@ public sealed class BloodDecalRenderer : Component
         dirty = true;
     }
 
-    /// <summary>A drop met something: a stain where it landed, or blood painted on the fighter it landed on.</summary>
+    /// <summary>A drop met something: blood painted on the fighter it landed on, a stain on still ground, nothing on a moving body.</summary>
     public void OnParticleHit(in ParticleCollisionEvent hit)
     {
         var size = GameRandom.Range(scaleMin, scaleMax);
-        if (hit.ColliderObject != null && PaintOnBody(hit.ColliderObject, hit.Intersection, hit.Normal, size))
-            return;
+        if (hit.ColliderObject != null)
+        {
+            if (PaintOnBody(hit.ColliderObject, hit.Intersection, hit.Normal))
+                return;
+            // A stain stays where it was put: on a moving weapon or prop it would hang in the air.
+            var body = hit.ColliderObject.GetComponentInParent<Rigidbody>();
+            if (body != null && !body.IsKinematic)
+                return;
+        }
         var rotation = MathX.FromToRotation(-Vector3.UnitZ, hit.Normal);
         var e = Euler.FromQuaternion(rotation);
         AddDecal(hit.Intersection, new Vector3(MathX.Repeat(e.X, 360f), MathX.Repeat(e.Y, 360f), MathX.Repeat(e.Z, 360f)), size);
     }
 
-    private static bool PaintOnBody(GameObject hitObject, Vector3 point, Vector3 normal, float size)
+    private static bool PaintOnBody(GameObject hitObject, Vector3 point, Vector3 normal)
     {
         var reporter = hitObject.GetComponent<BodyPartCollisionReporter>();
         if (reporter == null)
@@ -163,8 +171,7 @@ public sealed class BloodDecalRenderer : Component
         {
             if (receiver == null || receiver.paintable == null)
                 continue;
-            // A drop is smaller on skin than the stain it would leave on sand: it does not spread.
-            receiver.AddDrop(point, normal, size * 0.3f);
+            receiver.AddDrop(point, normal);
             return true;
         }
         return false;

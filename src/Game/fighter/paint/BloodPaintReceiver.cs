@@ -61,17 +61,17 @@ public partial class BloodPaintReceiver : Component
     }
 
     /// <summary>
-    /// A drop of blood that landed on this body at <paramref name="point"/>: a small triangle across the
-    /// surface, painted with the rest of this frame's strips.
+    /// A drop of blood that landed on this body at <paramref name="point"/>: a triangle across the surface,
+    /// small beside the paint radius so the blot is round, painted with the rest of this frame's strips.
     /// </summary>
-    public void AddDrop(Vector3 point, Vector3 normal, float size)
+    public void AddDrop(Vector3 point, Vector3 normal)
     {
         var n = MathX.NormalizeOrZero(normal);
         if (n == Vector3.Zero)
             n = Vector3.UnitY;
         var side = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
         var other = Vector3.Cross(n, side);
-        var r = size * 0.5f;
+        var r = radius * 0.3f;
         AddTriangle(new BladePaintTriangle(point + side * r, point + (other * 0.866f - side * 0.5f) * r, point - (other * 0.866f + side * 0.5f) * r));
     }
 
