@@ -16,7 +16,7 @@ namespace Marrowsteel.Bench.Control;
 [MemoryDiagnoser]
 public class MovePlayerStepBenchmark
 {
-    private const double StepSeconds = 0.005;
+    private const double StepSeconds = Time.DefaultFixedDeltaTime;
 
     private HeadlessHost host = null!;
     private MovePlayer player = null!;

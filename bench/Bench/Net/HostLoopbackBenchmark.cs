@@ -10,7 +10,7 @@ namespace Marrowsteel.Bench.Net;
 /// A host with 8 clients, each in a world of its own, over LiteNetLib on loopback; the host moves 16
 /// network transforms every frame and sends them at 30 network ticks a second. One benchmark call is
 /// one network tick of the host (two 60 Hz frames). The bytes sent to each client per second of the
-/// session are printed at the end.
+/// session, as messages and as LiteNetLib puts them on the wire, are printed at the end.
 /// </summary>
 [MemoryDiagnoser]
 public class HostLoopbackBenchmark
@@ -25,6 +25,8 @@ public class HostLoopbackBenchmark
 
     private HeadlessHost host = null!;
     private NetworkManager hostManager = null!;
+    private LiteNetTransport hostTransport = null!;
+    private readonly Dictionary<int, long> wireAtStart = new();
     private readonly List<(HeadlessHost Engine, NetworkManager Manager)> clients = new();
     private readonly Transform[] moved = new Transform[16];
     private int ticks;
@@ -43,7 +45,7 @@ public class HostLoopbackBenchmark
     {
         Marrowsteel.Engine.Platform.Log.WriteToConsole = false;
         host = new HeadlessHost();
-        var hostTransport = new LiteNetTransport { Port = 0 };
+        hostTransport = new LiteNetTransport { Port = 0, enableStatistics = true };
         hostManager = Manager("Host", hostTransport);
         hostManager.StartHost();
         for (var i = 0; i < 16; i++)
@@ -62,7 +64,10 @@ public class HostLoopbackBenchmark
         for (var frame = 0; frame < 600 && hostManager.server!.connections.Values.Count(c => c.isReady) < 9; frame++)
             StepAll();
         foreach (var conn in hostManager.server!.connections.Values)
+        {
             conn.bytesSent = 0;
+            wireAtStart[conn.connectionId] = hostTransport.ServerWireBytesSent(conn.connectionId);
+        }
         ticks = 0;
         // The benchmark moves the host's objects between frames: its world stays current.
         host.World.MakeCurrent();
@@ -105,8 +110,13 @@ public class HostLoopbackBenchmark
         var seconds = ticks / 30.0;
         var remote = hostManager.server!.connections.Values.Where(c => c != hostManager.server.localConnection).ToList();
         if (seconds > 0 && remote.Count > 0)
-            Console.WriteLine("// bytes per second per client: " + (remote.Average(c => c.bytesSent) / seconds).ToString("F0", System.Globalization.CultureInfo.InvariantCulture)
-                + " over " + seconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " s of ticks, " + remote.Count + " clients");
+        {
+            var culture = System.Globalization.CultureInfo.InvariantCulture;
+            var wire = remote.Average(c => hostTransport.ServerWireBytesSent(c.connectionId) - wireAtStart.GetValueOrDefault(c.connectionId));
+            Console.WriteLine("// bytes per second per client: " + (remote.Average(c => c.bytesSent) / seconds).ToString("F0", culture)
+                + " of messages, " + (wire / seconds).ToString("F0", culture) + " on the wire (UDP payload with LiteNetLib's headers, acknowledgements and resends), over "
+                + seconds.ToString("F1", culture) + " s of ticks, " + remote.Count + " clients");
+        }
         foreach (var (engine, manager) in clients)
         {
             using (engine.World.MakeCurrent())

@@ -52,12 +52,12 @@ public class RagdollStepBenchmark
         // Settle into standing, then warm up every pool and buffer.
         host.Step(2.0);
         for (var i = 0; i < 400; i++)
-            PhysicsApi.Simulate(0.005f);
+            PhysicsApi.Simulate(Time.DefaultFixedDeltaTime);
     }
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
     [Benchmark]
-    public void Step() => PhysicsApi.Simulate(0.005f);
+    public void Step() => PhysicsApi.Simulate(Time.DefaultFixedDeltaTime);
 }

@@ -57,11 +57,11 @@ public static class Input
         set => InputSystem.Current.Backend = value;
     }
 
-    public static bool GetKey(KeyCode key) => InputSystem.Current.Key(key, 0);
+    public static bool GetKey(KeyCode key) => InputSystem.Current.Key(key, ButtonPhase.Held);
 
-    public static bool GetKeyDown(KeyCode key) => InputSystem.Current.Key(key, 1);
+    public static bool GetKeyDown(KeyCode key) => InputSystem.Current.Key(key, ButtonPhase.Pressed);
 
-    public static bool GetKeyUp(KeyCode key) => InputSystem.Current.Key(key, 2);
+    public static bool GetKeyUp(KeyCode key) => InputSystem.Current.Key(key, ButtonPhase.Released);
 
     public static bool AnyKey => InputSystem.Current.AnyKey;
 
@@ -71,11 +71,11 @@ public static class Input
     public static string InputString => InputSystem.Current.Text;
 
     /// <summary>Button 0 left, 1 right, 2 middle.</summary>
-    public static bool GetMouseButton(int button) => InputSystem.Current.Mouse(button, 0);
+    public static bool GetMouseButton(int button) => InputSystem.Current.Mouse(button, ButtonPhase.Held);
 
-    public static bool GetMouseButtonDown(int button) => InputSystem.Current.Mouse(button, 1);
+    public static bool GetMouseButtonDown(int button) => InputSystem.Current.Mouse(button, ButtonPhase.Pressed);
 
-    public static bool GetMouseButtonUp(int button) => InputSystem.Current.Mouse(button, 2);
+    public static bool GetMouseButtonUp(int button) => InputSystem.Current.Mouse(button, ButtonPhase.Released);
 
     /// <summary>Pixels, y from the bottom.</summary>
     public static Vector2 MousePosition => InputSystem.Current.MousePosition;
@@ -141,6 +141,19 @@ public sealed class PointerState
     public bool ReleasedThisFrame { get; internal set; }
 
     public Vector2 PressPosition { get; internal set; }
+}
+
+/// <summary>Which moment of a key or button a query asks about.</summary>
+internal enum ButtonPhase
+{
+    /// <summary>Down this frame.</summary>
+    Held,
+
+    /// <summary>Went down this frame.</summary>
+    Pressed,
+
+    /// <summary>Came up this frame.</summary>
+    Released,
 }
 
 /// <summary>Polls the backend at the start of every frame and keeps the states the queries read.</summary>
@@ -278,27 +291,27 @@ internal sealed class InputSystem : IFrameStartSystem
         return v;
     }
 
-    public bool Key(KeyCode key, int kind)
+    public bool Key(KeyCode key, ButtonPhase phase)
     {
         var i = (int)key;
         if (i <= 0 || i >= KeySlots)
             return false;
-        return kind switch
+        return phase switch
         {
-            0 => keyNow[i],
-            1 => keyNow[i] && !keyBefore[i],
+            ButtonPhase.Held => keyNow[i],
+            ButtonPhase.Pressed => keyNow[i] && !keyBefore[i],
             _ => !keyNow[i] && keyBefore[i],
         };
     }
 
-    public bool Mouse(int button, int kind)
+    public bool Mouse(int button, ButtonPhase phase)
     {
         if (button < 0 || button > 2)
             return false;
-        return kind switch
+        return phase switch
         {
-            0 => mouseNow[button],
-            1 => (mouseNow[button] && !mouseBefore[button]) || mouseTapped[button],
+            ButtonPhase.Held => mouseNow[button],
+            ButtonPhase.Pressed => (mouseNow[button] && !mouseBefore[button]) || mouseTapped[button],
             _ => (!mouseNow[button] && mouseBefore[button]) || mouseTapped[button],
         };
     }

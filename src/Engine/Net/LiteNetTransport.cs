@@ -30,6 +30,9 @@ public sealed class LiteNetTransport : Transport
     /// <summary>At most this many clients are accepted; later ones are refused at the door.</summary>
     public int maxConnections = 16;
 
+    /// <summary>Counts what goes over the wire to each peer (<see cref="ServerWireBytesSent"/>); set before starting.</summary>
+    public bool enableStatistics;
+
     private NetManager? server;
     private NetManager? client;
     private NetPeer? serverPeer;
@@ -145,7 +148,7 @@ public sealed class LiteNetTransport : Transport
                 ServerDisconnect(ConnectionId(peer));
             reader.Recycle();
         };
-        server = new NetManager(listener) { DisconnectTimeout = (int)(disconnectTimeout * 1000), AutoRecycle = false, UnsyncedEvents = false };
+        server = new NetManager(listener) { DisconnectTimeout = (int)(disconnectTimeout * 1000), AutoRecycle = false, UnsyncedEvents = false, EnableStatistics = enableStatistics };
         if (!server.Start(Port))
         {
             server = null;
@@ -178,6 +181,13 @@ public sealed class LiteNetTransport : Transport
 
     public override string ServerGetClientAddress(int connectionId) =>
         peers.TryGetValue(connectionId - 1, out var peer) ? AddressOf(peer) : string.Empty;
+
+    /// <summary>
+    /// Bytes of UDP payload sent to one client so far, LiteNetLib's own headers, acknowledgements and
+    /// resends included; 0 unless <see cref="enableStatistics"/> was set.
+    /// </summary>
+    public long ServerWireBytesSent(int connectionId) =>
+        peers.TryGetValue(connectionId - 1, out var peer) ? peer.Statistics.BytesSent : 0;
 
     /// <summary>Round trip to one client in seconds.</summary>
     public double ServerRoundTripTime(int connectionId) =>

@@ -17,6 +17,7 @@ public static class NetCodec<T>
     private static NetWriteFn<T>? write;
     private static NetReadFn<T>? read;
     private static HashSet<int>? definedValues;
+    private static int minSize = 1;
 
     static NetCodec()
     {
@@ -31,11 +32,16 @@ public static class NetCodec<T>
         }
     }
 
-    public static void Register(NetWriteFn<T> writer, NetReadFn<T> reader)
+    /// <param name="minBytes">The fewest bytes any value of the type takes on the wire (1 unless it is wider).</param>
+    public static void Register(NetWriteFn<T> writer, NetReadFn<T> reader, int minBytes = 1)
     {
         write = writer;
         read = reader;
+        minSize = Math.Max(1, minBytes);
     }
+
+    /// <summary>The fewest bytes a value takes on the wire: a list of n values needs n times this many.</summary>
+    public static int MinSize => minSize;
 
     public static bool IsRegistered => write != null;
 
@@ -79,16 +85,16 @@ internal static class NetCodecs
             return;
         NetCodec<bool>.Register(static (w, v) => w.WriteBool(v), static r => r.ReadBool());
         NetCodec<byte>.Register(static (w, v) => w.WriteByte(v), static r => r.ReadByte());
-        NetCodec<ushort>.Register(static (w, v) => w.WriteUShort(v), static r => r.ReadUShort());
+        NetCodec<ushort>.Register(static (w, v) => w.WriteUShort(v), static r => r.ReadUShort(), 2);
         NetCodec<int>.Register(static (w, v) => w.WriteVarInt(v), static r => r.ReadVarInt());
         NetCodec<uint>.Register(static (w, v) => w.WriteVarUInt(v), static r => r.ReadVarUInt32());
         NetCodec<ulong>.Register(static (w, v) => w.WriteVarUInt(v), static r => r.ReadVarUInt());
-        NetCodec<float>.Register(static (w, v) => w.WriteFloat(v), static r => r.ReadFloat());
-        NetCodec<double>.Register(static (w, v) => w.WriteDouble(v), static r => r.ReadDouble());
-        NetCodec<string?>.Register(static (w, v) => w.WriteString(v), static r => r.ReadString());
+        NetCodec<float>.Register(static (w, v) => w.WriteFloat(v), static r => r.ReadFloat(), 4);
+        NetCodec<double>.Register(static (w, v) => w.WriteDouble(v), static r => r.ReadDouble(), 8);
+        NetCodec<string?>.Register(static (w, v) => w.WriteString(v), static r => r.ReadString(), 2);
         NetCodec<byte[]?>.Register(static (w, v) => w.WriteBytes(v), static r => r.ReadBytes());
-        NetCodec<Vector3>.Register(static (w, v) => w.WriteVector3(v), static r => r.ReadVector3());
-        NetCodec<Quaternion>.Register(static (w, v) => w.WriteQuaternion(v), static r => r.ReadQuaternion());
+        NetCodec<Vector3>.Register(static (w, v) => w.WriteVector3(v), static r => r.ReadVector3(), 12);
+        NetCodec<Quaternion>.Register(static (w, v) => w.WriteQuaternion(v), static r => r.ReadQuaternion(), 16);
         NetCodec<float?>.Register(static (w, v) => w.WriteOptionalFloat(v), static r => r.ReadOptionalFloat());
         NetCodec<uint?>.Register(static (w, v) => w.WriteOptionalUInt(v), static r => r.ReadOptionalUInt());
     }

@@ -168,11 +168,14 @@ public sealed class NetReader
         return (int)count;
     }
 
+    /// <summary>A list, or null; its count is held against what its elements need at the least before the list is made.</summary>
     public List<T>? ReadList<T>()
     {
         var count = ReadListCount();
         if (count < 0)
             return null;
+        if ((long)count * NetCodec<T>.MinSize > Remaining)
+            throw new NetReadException("List of " + count + " " + typeof(T).Name + " values with " + Remaining + " bytes left");
         var read = NetCodec<T>.ReadFn;
         var list = new List<T>(count);
         for (var i = 0; i < count; i++)

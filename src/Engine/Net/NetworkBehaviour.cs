@@ -96,14 +96,26 @@ public abstract class NetworkBehaviour : Component
         }
     }
 
-    /// <summary>Stores a received value and runs the hook when it differs from the current one.</summary>
+    /// <summary>
+    /// Stores a received value and runs the hook when it differs from the current one. A hook that
+    /// throws is game code at fault, not the message: it is logged and the rest of the state is read.
+    /// </summary>
     protected static void ApplySyncVar<T>(ref T field, T value, Action<T, T>? hook = null)
     {
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         var old = field;
         field = value;
-        hook?.Invoke(old, value);
+        if (hook == null)
+            return;
+        try
+        {
+            hook(old, value);
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Exception(e);
+        }
     }
 
     /// <summary>Writes this level's part of the frame; a derived class writes its base's part first.</summary>

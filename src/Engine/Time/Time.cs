@@ -12,7 +12,7 @@ public sealed class Clock
     internal float unscaledDeltaTime;
     internal float smoothDeltaTime = 1f / 60f;
     internal float timeScale = 1f;
-    internal float fixedDeltaTime = 0.005f;
+    internal float fixedDeltaTime = Time.DefaultFixedDeltaTime;
     internal int frameCount;
     internal bool inFixedTimeStep;
 
@@ -29,6 +29,9 @@ public sealed class Clock
 /// </summary>
 public static class Time
 {
+    /// <summary>The physics step a world starts with, and the one the game plays at normal speed.</summary>
+    public const float DefaultFixedDeltaTime = 0.005f;
+
     private static Clock C => World.Current.Clock;
 
     /// <summary>Scaled seconds since start; during a step, the time of that step.</summary>

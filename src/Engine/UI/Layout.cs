@@ -33,11 +33,13 @@ public readonly record struct RectOffset(int Left, int Right, int Top, int Botto
 
 public static class LayoutUtility
 {
-    public static float GetMinSize(RectTransform rt, int axis) => Get(rt, axis, 0);
+    private enum SizeKind { Min, Preferred, Flexible }
 
-    public static float GetPreferredSize(RectTransform rt, int axis) => MathF.Max(Get(rt, axis, 0), Get(rt, axis, 1));
+    public static float GetMinSize(RectTransform rt, int axis) => Get(rt, axis, SizeKind.Min);
 
-    public static float GetFlexibleSize(RectTransform rt, int axis) => Get(rt, axis, 2);
+    public static float GetPreferredSize(RectTransform rt, int axis) => MathF.Max(Get(rt, axis, SizeKind.Min), Get(rt, axis, SizeKind.Preferred));
+
+    public static float GetFlexibleSize(RectTransform rt, int axis) => Get(rt, axis, SizeKind.Flexible);
 
     internal static bool Ignored(RectTransform rt)
     {
@@ -45,15 +47,15 @@ public static class LayoutUtility
         return le != null && le.Enabled && le.IgnoreLayout;
     }
 
-    private static float Get(RectTransform rt, int axis, int kind)
+    private static float Get(RectTransform rt, int axis, SizeKind kind)
     {
         var le = rt.GetComponent<LayoutElement>();
         if (le != null && le.Enabled)
         {
             var v = (axis, kind) switch
             {
-                (0, 0) => le.MinWidth, (0, 1) => le.PreferredWidth, (0, _) => le.FlexibleWidth,
-                (_, 0) => le.MinHeight, (_, 1) => le.PreferredHeight, _ => le.FlexibleHeight,
+                (0, SizeKind.Min) => le.MinWidth, (0, SizeKind.Preferred) => le.PreferredWidth, (0, _) => le.FlexibleWidth,
+                (_, SizeKind.Min) => le.MinHeight, (_, SizeKind.Preferred) => le.PreferredHeight, _ => le.FlexibleHeight,
             };
             if (v >= 0)
                 return v;
@@ -67,8 +69,8 @@ public static class LayoutUtility
                 continue;
             var v = (axis, kind) switch
             {
-                (0, 0) => e.MinWidth, (0, 1) => e.PreferredWidth, (0, _) => e.FlexibleWidth,
-                (_, 0) => e.MinHeight, (_, 1) => e.PreferredHeight, _ => e.FlexibleHeight,
+                (0, SizeKind.Min) => e.MinWidth, (0, SizeKind.Preferred) => e.PreferredWidth, (0, _) => e.FlexibleWidth,
+                (_, SizeKind.Min) => e.MinHeight, (_, SizeKind.Preferred) => e.PreferredHeight, _ => e.FlexibleHeight,
             };
             best = MathF.Max(best, v);
         }

@@ -163,7 +163,7 @@ public sealed partial class MovePlayer
             record.endTime = start + next.executionTime + (key.loopsToFirst ? move.duration : 0);
         record.runOnce = runOnce;
         record.isPreview = preview;
-        if (preview && Math.Abs(key.executionTime - runningTime) < TimeTolerance)
+        if (preview && GameUtils.NearlyEqual(key.executionTime, runningTime))
         {
             record.fixedProgress = 0;
             record.pinned = true;
@@ -206,7 +206,7 @@ public sealed partial class MovePlayer
         if (key.runtimeCreated)
             return false;
         foreach (var created in previewRuntimeKeys)
-            if (created.joint == key.joint && Math.Abs(created.executionTime - key.executionTime) < TimeTolerance)
+            if (created.joint == key.joint && GameUtils.NearlyEqual(created.executionTime, key.executionTime))
                 return true;
         return false;
     }
@@ -214,7 +214,7 @@ public sealed partial class MovePlayer
     private static bool HasKeyAtZero(List<JointMove> keys, JointType joint)
     {
         foreach (var key in keys)
-            if (key.joint == joint && Math.Abs(key.executionTime) < TimeTolerance)
+            if (key.joint == joint && GameUtils.NearlyEqual(key.executionTime, 0.0))
                 return true;
         return false;
     }
@@ -534,7 +534,7 @@ public sealed partial class MovePlayer
             if (held == record)
                 continue;
             var heldKey = held.jointMove!;
-            if (heldKey == key || (heldKey.isFiller && heldKey.joint == key.joint && Math.Abs(heldKey.executionTime - key.executionTime) < TimeTolerance))
+            if (heldKey == key || (heldKey.isFiller && heldKey.joint == key.joint && GameUtils.NearlyEqual(heldKey.executionTime, key.executionTime)))
             {
                 record.fixedProgress = held.fixedProgress;
                 heldRecords.RemoveAt(i);
@@ -608,7 +608,7 @@ public sealed partial class MovePlayer
         // keyframe time of 0.3 against a move duration of 0.3f differs by a float rounding, and dividing by
         // that would throw the joint anywhere for a step.
         var span = to - from;
-        var t = Math.Abs(span) >= TimeTolerance ? (now - from) / span : 1.0;
+        var t = !GameUtils.NearlyEqual(span, 0.0) ? (now - from) / span : 1.0;
         // A held last keyframe stays in force over a lower layer, and over an idle move of its own layer:
         // its blend toward the idle move would run on without end while the input is held and spin the joint.
         var nextLayer = next.move.layer;

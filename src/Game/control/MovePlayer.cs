@@ -16,7 +16,6 @@ public sealed partial class MovePlayer : Component, ITargetPoseDriver
 {
     private const int MaxStanceCount = 20;
     private const int HeldInputPoolSize = 32;
-    private const double TimeTolerance = 0.005;
 
     /// <summary>The fighter's joints in registration order.</summary>
     public readonly List<FighterJoint> fighterJoints = new(32);

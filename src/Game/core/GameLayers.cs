@@ -12,6 +12,8 @@ public static class GameLayers
     /// <summary>Arena geometry the cameras keep clear of.</summary>
     public const int MapPart = 8;
 
+    public const string MapPartName = "MapPart";
+
     /// <summary>Shapes that exist only for ray and line casts (the fighters' ground proxies): they touch nothing.</summary>
     public const int RaycastOnly = 9;
 
@@ -23,7 +25,7 @@ public static class GameLayers
 
     public static void Apply()
     {
-        LayerMask.SetLayerName(MapPart, "MapPart");
+        LayerMask.SetLayerName(MapPart, MapPartName);
         LayerMask.SetLayerName(RaycastOnly, "RaycastOnly");
         LayerMask.SetLayerName(BodyInner, "BodyInner");
         LayerMask.SetLayerName(CutBone, "CutBone");

@@ -36,6 +36,11 @@ public static partial class GameSettings
     public const string ResolutionHeightKey = "ResolutionHeight";
     public const string RefreshRateKey = "RefreshRate";
 
+    // Stored-settings keys that other subsystems read: the skins panel and the settings screen write them.
+    public const string UsingPlayerSkinKey = "UsingPlayerSkin";
+    public const string PostProcessingAAKey = "PostProcessingAA";
+    public const string MsaaKey = "MSAA";
+
     /// <summary>A voice-chat volume below this deafens the voice chat.</summary>
     public const float VoiceChatDeafenThreshold = 0.0002f;
 

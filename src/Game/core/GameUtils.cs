@@ -13,7 +13,11 @@ namespace Marrowsteel.Game.Core;
 /// <summary>Small stateless helpers shared across the game: hierarchy searches, tolerant maths, text and files.</summary>
 public static partial class GameUtils
 {
-    /// <summary>Doubles closer than this are equal; the single-precision value of 0.005, as the float settings produce it.</summary>
+    /// <summary>
+    /// Doubles closer than this are equal: the one tolerance of keyframe times, in the moveset model, the
+    /// library, the move player and the editor. It is the single-precision value of 0.005, as the float
+    /// settings produce it.
+    /// </summary>
     public const double DoubleTolerance = 0.005f;
 
     public const float FloatTolerance = 0.0001f;

@@ -14,8 +14,11 @@ namespace Marrowsteel.Game.Core;
 /// </summary>
 public sealed partial class GeneralManager : Component
 {
-    public const float DefaultFixedStep = 0.005f;
-    public const float SlowMotionFixedStep = 0.0025f;
+    /// <summary>The game speed of slow motion.</summary>
+    public const float SlowMotionTimeScale = 0.25f;
+
+    /// <summary>The physics step in slow motion: half the normal one, so slow motion stays smooth.</summary>
+    public const float SlowMotionFixedStep = Time.DefaultFixedDeltaTime / 2f;
 
     public static GeneralManager? instance
     {
@@ -54,8 +57,12 @@ public sealed partial class GeneralManager : Component
     /// </summary>
     public static event Action<string, bool>? ActiveSceneChanging;
 
-    /// <summary>The in-match menu, while one exists; the menus set it.</summary>
-    public static IInGameMenu? inGameMenu;
+    /// <summary>The current world's in-match menu, while one exists; the menus set it.</summary>
+    public static IInGameMenu? inGameMenu
+    {
+        get => World.Current.Get<IInGameMenu>();
+        set => World.Current.Set(value);
+    }
 
     /// <summary>No in-match menu is open.</summary>
     public static bool IsMenuClosed => inGameMenu == null || !inGameMenu.IsOpen;
@@ -160,7 +167,7 @@ public sealed partial class GeneralManager : Component
         else if (t < 0f)
             t = 0f;
         Time.TimeScale = t;
-        Time.FixedDeltaTime = GameUtils.NearlyEqualF(t, 0.25f) ? SlowMotionFixedStep : DefaultFixedStep;
+        Time.FixedDeltaTime = GameUtils.NearlyEqualF(t, SlowMotionTimeScale) ? SlowMotionFixedStep : Time.DefaultFixedDeltaTime;
     }
 
     // ---- loading screen ----
@@ -286,12 +293,12 @@ public sealed partial class GeneralManager : Component
         if (!IsMenuClosed)
             value = 0f;
         value = MathF.Min(value, 1f);
-        if (!force && MathF.Abs(value - instance.screenEffectIntensity) < 0.0001f)
+        if (!force && GameUtils.NearlyEqualF(value, instance.screenEffectIntensity))
             return;
         instance.screenEffectIntensity = value;
         if (instance.screenEffectMaterial == null)
             return;
-        instance.screenEffectMaterial.SetInt("_Active", MathF.Abs(value) < 0.0001f ? 0 : 1);
+        instance.screenEffectMaterial.SetInt("_Active", GameUtils.NearlyEqualF(value, 0f) ? 0 : 1);
         instance.screenEffectMaterial.SetFloat("_Intensity", value);
     }
 

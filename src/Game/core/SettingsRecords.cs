@@ -55,13 +55,19 @@ public sealed class GeneralSettings
 /// <summary>Where the follow camera sits and looks, relative to the fighter.</summary>
 public sealed class CameraSettings
 {
+    /// <summary>Behind and above the fighter: the follow camera's place until the settings say otherwise.</summary>
+    public static readonly Vector3 DefaultOffset = new(0f, 1.8f, -1.8f);
+
+    /// <summary>A little above the hip: where the follow camera looks until the settings say otherwise.</summary>
+    public static readonly Vector3 DefaultLookAt = new(0f, 0.6f, 0f);
+
     public int fieldOfView = 60;
-    public float offsetX;
-    public float offsetY = 1.8f;
-    public float offsetZ = -1.8f;
-    public float lookAtX;
-    public float lookAtY = 0.6f;
-    public float lookAtZ;
+    public float offsetX = DefaultOffset.X;
+    public float offsetY = DefaultOffset.Y;
+    public float offsetZ = DefaultOffset.Z;
+    public float lookAtX = DefaultLookAt.X;
+    public float lookAtY = DefaultLookAt.Y;
+    public float lookAtZ = DefaultLookAt.Z;
 
     [JsonIgnore]
     public Vector3 Offset

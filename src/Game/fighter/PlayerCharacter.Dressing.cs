@@ -186,7 +186,7 @@ public sealed partial class PlayerCharacter
                 t.LocalRotation = g.LocalRotation;
             else if (side == BodySide.Right)
                 t.LocalRotation = MirrorYaw(g.LocalRotation);
-            if (entry.equipmentStartHoldTypeInt == 1)
+            if (entry.IsReverseHold)
                 t.Rotation *= HalfTurnY;
             // The hand's place on the item (the grip transform moved along the grip by the start hold
             // position) goes onto the attach point, where the grip joint holds it: the physics copy does

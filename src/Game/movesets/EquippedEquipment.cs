@@ -62,6 +62,9 @@ public sealed class EquippedEquipment : IEquatable<EquippedEquipment>
         set => equipmentStartHoldTypeInt = (int)value;
     }
 
+    /// <summary>The item starts turned end for end in the hand; the loadout's reverse toggle stores it as <see cref="HoldType.Hold"/>.</summary>
+    public bool IsReverseHold => startHoldType == HoldType.Hold;
+
     /// <summary>The definition of the item: the one set here, else the table's row (not cached); null for no item.</summary>
     public EquipmentTypeItem? typeItem
     {

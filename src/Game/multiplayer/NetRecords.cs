@@ -29,7 +29,8 @@ public static class NetRecords
         NetCodec<List<EquipmentType>?>.Register(static (w, v) => w.WriteList(v), static r => r.ReadList<EquipmentType>());
         NetCodec<DefaultMovesetSettings?>.Register(WriteDefaultMovesetSettings, ReadDefaultMovesetSettings);
         NetCodec<DamageOrigin>.Register(static (w, v) => w.Write(v.EnvironmentSoundType), static r => new DamageOrigin(r.Read<EnvironmentSoundType>()));
-        NetCodec<ByteChunk>.Register(WriteByteChunk, ReadByteChunk);
+        // Three varints and a byte block header.
+        NetCodec<ByteChunk>.Register(WriteByteChunk, ReadByteChunk, 4);
         NetCodec<SceneLoaded>.Register(static (w, v) => w.WriteBool(v.loaded), static r => new SceneLoaded(r.ReadBool()));
     }
 

@@ -3,6 +3,7 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Control;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
 using Marrowsteel.Game.Movesets;
@@ -55,7 +56,7 @@ public static class CombatSampleScene
                     if (part.isCut)
                     {
                         focus = part;
-                        Time.TimeScale = 0.25f;
+                        Time.TimeScale = GeneralManager.SlowMotionTimeScale;
                         freezeAt = Time.TimeAsDouble + freezeAfter;
                         break;
                     }

@@ -129,7 +129,26 @@ public sealed class EncodingTests
     public void ListCountsBeyondThePayloadAreRefusedBeforeAllocating(string hex)
     {
         var reader = new NetReader(Hex(hex));
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<NetReadException>(() => reader.ReadList<bool>());
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4096);
+    }
+
+    [Fact]
+    public void AListOfWideValuesAllocatesNoMoreThanItsPayloadCouldHold()
+    {
+        // 60,000 quaternions announced and 60,000 bytes sent: room for 3,750 of them.
+        var writer = new NetWriter();
+        writer.WriteListCount(60_000);
+        writer.WriteBytes(new byte[60_000]);
+        var reader = new NetReader(writer.ToArray());
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<NetReadException>(() => reader.ReadList<Quaternion>());
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4096);
+
+        writer.Reset();
+        writer.WriteList<Quaternion>([new(1, 2, 3, 4), Quaternion.Identity]);
+        Assert.Equal(2, new NetReader(writer.ToArray()).ReadList<Quaternion>()!.Count);
     }
 
     [Theory]

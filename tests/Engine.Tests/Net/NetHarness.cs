@@ -24,7 +24,15 @@ public class SyncedBase : NetworkBehaviour
         set => SetSyncVar(ref labelValue, value, 1);
     }
 
-    private void HealthChanged(int old, int value) => healthChanges.Add((old, value));
+    /// <summary>Makes the health hook fail, as a game bug would.</summary>
+    public bool hookThrows;
+
+    private void HealthChanged(int old, int value)
+    {
+        healthChanges.Add((old, value));
+        if (hookThrows)
+            throw new InvalidOperationException("hook failed");
+    }
 
     protected override void SerializeSyncVars(NetWriter writer, bool initialState)
     {
@@ -75,6 +83,8 @@ public sealed class SyncedThing : SyncedBase
 
     public bool ServerOnlyThing() => ServerActive("System.Void SyncedThing::ServerOnlyThing()");
 
+    public bool ClientOnlyThing() => ClientActive("System.Void SyncedThing::ClientOnlyThing()");
+
     protected override void SerializeSyncVars(NetWriter writer, bool initialState)
     {
         base.SerializeSyncVars(writer, initialState);
@@ -90,6 +100,18 @@ public sealed class SyncedThing : SyncedBase
         if (Has(mask, 2))
             ApplySyncVar(ref itemsValue, reader.ReadList<int>());
     }
+}
+
+/// <summary>A custom message: a number and a text.</summary>
+public readonly record struct Greeting(int number, string? text)
+{
+    public static void Register() => NetCodec<Greeting>.Register(
+        static (w, g) =>
+        {
+            w.WriteVarInt(g.number);
+            w.WriteString(g.text);
+        },
+        static r => new Greeting(r.ReadVarInt(), r.ReadString()));
 }
 
 /// <summary>Collects the warning and error lines logged while alive.</summary>
@@ -137,7 +159,8 @@ internal sealed class NetHarness : IDisposable
     private readonly Func<GameObject, NetworkManager> make;
     private readonly World.Scope hostCurrent;
 
-    public NetHarness(int clients, Action<LatencySimulatorTransport>? simulate = null, Func<GameObject, NetworkManager>? make = null)
+    /// <param name="dedicated">The server runs alone, with no client of its own, instead of as a host.</param>
+    public NetHarness(int clients, Action<LatencySimulatorTransport>? simulate = null, Func<GameObject, NetworkManager>? make = null, bool dedicated = false)
     {
         this.make = make ?? (static go =>
         {
@@ -147,7 +170,10 @@ internal sealed class NetHarness : IDisposable
         });
         Engine = new HeadlessHost();
         Host = Manager("Host", simulate, 1);
-        Host.StartHost();
+        if (dedicated)
+            Host.StartServer();
+        else
+            Host.StartHost();
         for (var i = 0; i < clients; i++)
         {
             var engine = new HeadlessHost(seed: i + 1);

@@ -15,52 +15,149 @@ public sealed class ObjectSyncTests
         return thing;
     }
 
-    [Fact]
-    public void ClientsSeeTheFullStateAndThenDeltas()
+    /// <summary>The bad network of the tests: 200 ms each way, a little jitter, one message in ten lost and sent again.</summary>
+    private static void Lossy(LatencySimulatorTransport sim)
     {
-        using var net = new NetHarness(2);
-        net.Step(0.1);
-        Assert.Equal(3, net.Server.connections.Count);
-        Assert.All(net.Server.connections.Values, c => Assert.True(c.isReady));
+        sim.latency = 0.2;
+        sim.jitter = 0.02;
+        sim.loss = 0.1;
+    }
+
+    public static TheoryData<bool, bool> Sessions() => new()
+    {
+        { false, false },
+        { true, false },
+        { false, true },
+        { true, true },
+    };
+
+    /// <summary>
+    /// A host (or a dedicated server) and two clients, on a clean link or a lossy one: every step,
+    /// whatever it sends, has reached every peer one second later.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Sessions))]
+    public void TwoClientsFollowTheServerWithinASecond(bool dedicated, bool lossy)
+    {
+        using var net = new NetHarness(2, lossy ? Lossy : null, dedicated: dedicated);
+        var peers = dedicated ? 2 : 3;
+        Assert.True(net.StepUntil(() => net.Server.connections.Values.Count(c => c.isReady) == peers, 3));
+        Assert.Equal(peers, net.Server.connections.Count);
+        Assert.Equal(dedicated, net.Server.localConnection == null);
         // Each world has its own manager.
         Assert.Same(net.Host, NetworkManager.singleton);
         net.OnClient(1, () => Assert.Same(net.Clients[1], NetworkManager.singleton));
 
+        // First sight: the full state, with the hook run once for each changed value.
         var thing = SpawnThing(net, net.ConnectionOf(0));
-        net.Step(0.1);
+        net.Step(1);
+        Assert.Equal(dedicated, thing.isServerOnly);
         for (var i = 0; i < 2; i++)
         {
             var copy = net.CopyOn<SyncedThing>(i, thing);
             Assert.NotSame(thing, copy);
+            Assert.True(copy.isClientOnly);
             Assert.Equal((80, "first"), (copy.health, copy.label));
             Assert.Equal([(100, 80)], copy.healthChanges);
             Assert.Equal(i == 0, copy.isOwned);
         }
 
+        // Deltas. A list changed in place and assigned again is the same list: nothing marks it changed.
         thing.health = 55;
-        Assert.Equal((80, 55), thing.healthChanges[^1]);
+        // Only a host's server is also a client, and only there does the hook run at assignment.
+        Assert.Equal(dedicated ? [] : [(80, 55)], thing.healthChanges);
         var sameList = thing.items;
         sameList!.Add(3);
         thing.items = sameList;
-        net.Step(0.1);
+        net.Step(1);
         for (var i = 0; i < 2; i++)
         {
             var copy = net.CopyOn<SyncedThing>(i, thing);
             Assert.Equal(55, copy.health);
             Assert.Equal([(100, 80), (80, 55)], copy.healthChanges);
-            // The list changed in place and was assigned again: nothing marked it changed.
             Assert.Empty(copy.items!);
         }
-
-        thing.items = new List<int> { 3 };
+        thing.items = [3];
         thing.label = null;
-        net.Step(0.1);
-        Assert.Equal([3], net.CopyOn<SyncedThing>(1, thing).items);
-        Assert.Null(net.CopyOn<SyncedThing>(1, thing).label);
+        net.Step(1);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal([3], net.CopyOn<SyncedThing>(i, thing).items);
+            Assert.Null(net.CopyOn<SyncedThing>(i, thing).label);
+        }
+
+        // Commands: the owner's, and one that anyone may send, which names its sender.
+        var owned = net.CopyOn<SyncedThing>(0, thing);
+        var other = net.CopyOn<SyncedThing>(1, thing);
+        net.OnClient(0, () =>
+        {
+            owned.CmdAdd(5);
+            owned.CmdPoke();
+        });
+        net.OnClient(1, other.CmdPoke);
+        net.Step(1);
+        Assert.Equal(60, thing.health);
+        Assert.Equal([1, 2], thing.pokedBy.Order());
+        net.Step(1);
+        Assert.Equal(60, other.health);
+
+        // A command for an object the client does not own: its client refuses to send it, and a
+        // client that sends it all the same is refused by the server and stays connected.
+        using (var log = new LogRecorder())
+        {
+            net.OnClient(1, () => other.CmdAdd(50));
+            Assert.Contains(log.Lines, l => l.StartsWith("Command CmdAdd not sent"));
+            net.OnClient(1, () =>
+            {
+                var conn = net.Clients[1].client!.connection!;
+                var w = conn.BeginMessage(Fnv1a.MessageId("CommandMessage"));
+                w.WriteVarUInt(thing.netId);
+                w.WriteByte(thing.ComponentIndex);
+                w.WriteUShort(Fnv1a.CallId("System.Void SyncedThing::CmdAdd(System.Int32)"));
+                w.WriteBytes(new byte[] { 100 });
+                conn.EndMessage();
+            });
+            net.Step(1);
+            Assert.Equal(60, thing.health);
+            Assert.Contains(log.Lines, l => l.Contains("Command CmdAdd for SyncedThing(Clone) dropped: connection 2"));
+            Assert.True(net.Clients[1].client!.isConnected);
+        }
+
+        // A client RPC reaches every client (on a host, the server's own object too); a target RPC
+        // reaches the owner, or the connection named.
+        thing.RpcShout("hello");
+        thing.TargetWhisper("psst");
+        thing.TargetWhisper("you", net.ConnectionOf(1));
+        net.Step(1);
+        Assert.Equal(["hello", "whisper psst"], owned.heard);
+        Assert.Equal(["hello", "whisper you"], other.heard);
+        Assert.Equal(dedicated ? [] : ["hello"], thing.heard);
+
+        // Custom messages: a client's reaches the server, whose answer reaches every client.
+        Greeting.Register();
+        var serverGot = new List<(int, Greeting)>();
+        net.Server.RegisterHandler<Greeting>((conn, g) =>
+        {
+            serverGot.Add((conn.connectionId, g));
+            net.Server.SendToAll(g with { number = g.number + 1 });
+        });
+        var clientsGot = new List<Greeting>[3];
+        var receivers = net.Clients.Select(m => m.client!).Append(net.Host.client).ToList();
+        for (var i = 0; i < receivers.Count; i++)
+        {
+            var got = clientsGot[i] = new List<Greeting>();
+            receivers[i]?.RegisterHandler<Greeting>(got.Add);
+        }
+        net.OnClient(1, () => net.Clients[1].client!.Send(new Greeting(1, "hi")));
+        net.Step(1);
+        Assert.Equal([(2, new Greeting(1, "hi"))], serverGot);
+        net.Step(1);
+        Assert.All(clientsGot[..(dedicated ? 2 : 3)], got => Assert.Equal([new Greeting(2, "hi")], got));
 
         net.Server.Destroy(thing.GameObject);
-        net.Step(0.1);
+        net.Step(1);
         Assert.False(net.HasCopy(0, thing) || net.HasCopy(1, thing));
+        Assert.False(owned || other);
     }
 
     [Fact]
@@ -81,133 +178,80 @@ public sealed class ObjectSyncTests
         Assert.Equal(Convert.FromHexString("A0" + "0600" + "6669727374" + "020E"), writer.ToArray());
     }
 
-    [Fact]
-    public void CommandsAndBothKindsOfRpcRoundTrip()
+    public static TheoryData<byte[], bool> BrokenBatches()
     {
-        using var net = new NetHarness(2);
-        net.Step(0.1);
-        var thing = SpawnThing(net, net.ConnectionOf(0));
-        net.Step(0.1);
-        var owned = net.CopyOn<SyncedThing>(0, thing);
-        var other = net.CopyOn<SyncedThing>(1, thing);
-
-        owned.CmdAdd(5);
-        owned.CmdPoke();
-        other.CmdPoke();
-        net.Step(0.1);
-        Assert.Equal(85, thing.health);
-        Assert.Equal(85, other.health);
-        Assert.Equal([1, 2], thing.pokedBy.Order());
-
-        thing.RpcShout("hello");
-        thing.TargetWhisper("psst");
-        net.Step(0.1);
-        Assert.Equal(["hello", "whisper psst"], owned.heard);
-        Assert.Equal(["hello"], other.heard);
-        // The host's own client runs the RPC on the server's object.
-        Assert.Equal(["hello"], thing.heard);
-
-        thing.TargetWhisper("you", net.ConnectionOf(1));
-        net.Step(0.1);
-        Assert.Equal("whisper you", other.heard[^1]);
+        var data = new TheoryData<byte[], bool>();
+        foreach (var toServer in new[] { true, false })
+        {
+            data.Add([0xFF], toServer);
+            data.Add([3, 0x12, 0x34], toServer);
+            data.Add([0xFA, 0xFF, 0xFF, 0xFF, 1, 2], toServer);
+            // A whole message of an id nobody handles.
+            data.Add([3, 0x34, 0x12], toServer);
+        }
+        return data;
     }
-
-    [Fact]
-    public void ACommandForAnObjectTheClientDoesNotOwnIsDropped()
-    {
-        using var net = new NetHarness(2);
-        net.Step(0.1);
-        var thing = SpawnThing(net, net.ConnectionOf(0));
-        net.Step(0.1);
-        var notOwned = net.CopyOn<SyncedThing>(1, thing);
-        using var log = new LogRecorder();
-
-        // The client refuses to send it...
-        notOwned.CmdAdd(50);
-        Assert.Contains(log.Lines, l => l.StartsWith("Command CmdAdd not sent"));
-
-        // ...and a client that sends it anyway is refused by the server.
-        var conn = net.Clients[1].client!.connection!;
-        var w = conn.BeginMessage(Fnv1a.MessageId("CommandMessage"));
-        w.WriteVarUInt(thing.netId);
-        w.WriteByte(thing.ComponentIndex);
-        w.WriteUShort(Fnv1a.CallId("System.Void SyncedThing::CmdAdd(System.Int32)"));
-        w.WriteBytes(new byte[] { 100 });
-        conn.EndMessage();
-        net.Step(0.1);
-        Assert.Equal(80, thing.health);
-        Assert.Contains(log.Lines, l => l.Contains("Command CmdAdd for SyncedThing(Clone) dropped"));
-        Assert.True(net.Clients[1].client!.isConnected);
-    }
-
-    public static TheoryData<byte[]> BrokenBatches() => new()
-    {
-        new byte[] { 0xFF },
-        new byte[] { 3, 0x12, 0x34 },
-        new byte[] { 0xFA, 0xFF, 0xFF, 0xFF, 1, 2 },
-    };
 
     [Theory]
     [MemberData(nameof(BrokenBatches))]
-    public void AClientSendingBrokenBytesIsDisconnectedAndTheOthersCarryOn(byte[] batch)
+    public void BrokenBytesEndThatOneLinkWithALogLineAndTheOthersCarryOn(byte[] batch, bool toServer)
     {
         using var net = new NetHarness(2);
         net.Step(0.1);
         var thing = SpawnThing(net, null);
         net.Step(0.1);
         using var log = new LogRecorder();
-        net.Clients[0].transport!.ClientSend(batch);
+        if (toServer)
+            net.Clients[0].transport!.ClientSend(batch);
+        else
+            net.Host.transport!.ServerSend(net.ConnectionOf(0).connectionId, batch);
         net.Step(0.1);
-        Assert.Contains(log.Lines, l => l.StartsWith("Disconnecting connection 1") && l.Contains("malformed message"));
+        Assert.Contains(log.Lines, l => l.StartsWith(toServer ? "Disconnecting connection 1" : "Disconnecting from the server") && l.Contains("malformed message"));
         Assert.Null(net.Clients[0].client);
+        Assert.False(net.Server.connections.ContainsKey(1));
         thing.health = 1;
         net.Step(0.1);
         Assert.Equal(1, net.CopyOn<SyncedThing>(1, thing).health);
     }
 
     [Fact]
-    public void ServerOnlyFunctionsLogAndDoNothingOnAClient()
+    public void AHookThatThrowsIsLoggedAndTheStateStillArrives()
     {
         using var net = new NetHarness(1);
         net.Step(0.1);
         var thing = SpawnThing(net, null);
         net.Step(0.1);
+        var copy = net.CopyOn<SyncedThing>(0, thing);
+        copy.hookThrows = true;
         using var log = new LogRecorder();
-        Assert.True(thing.ServerOnlyThing());
-        Assert.False(net.CopyOn<SyncedThing>(0, thing).ServerOnlyThing());
-        Assert.StartsWith("[Server] function 'System.Void SyncedThing::ServerOnlyThing()' called when server was not active", Assert.Single(log.Lines));
-        net.CopyOn<SyncedThing>(0, thing).RpcShout("no");
-        Assert.StartsWith("RPC RpcShout called without an active server.", log.Lines[^1]);
+        thing.health = 7;
+        thing.label = "after the hook";
+        net.Step(0.1);
+        Assert.Contains(log.Lines, l => l.Contains("hook failed"));
+        Assert.Equal((7, "after the hook"), (copy.health, copy.label));
+        Assert.True(net.Clients[0].client!.isConnected);
     }
 
     [Fact]
-    public void UnderLossAndLatencyTheClientsConvergeWithinASecond()
+    public void ServerAndClientOnlyFunctionsLogAndDoNothingOnTheOtherSide()
     {
-        using var net = new NetHarness(2, sim =>
-        {
-            sim.latency = 0.2;
-            sim.jitter = 0.02;
-            sim.loss = 0.1;
-        });
-        Assert.True(net.StepUntil(() => net.Server.connections.Values.Count(c => c.isReady) == 3, 3));
-        var thing = SpawnThing(net, net.ConnectionOf(0));
-        Assert.True(net.StepUntil(() => net.HasCopy(0, thing) && net.HasCopy(1, thing), 2));
-        for (var round = 0; round < 5; round++)
-        {
-            thing.health = round;
-            thing.items = [round, round];
-            thing.RpcShout("round " + round);
-            net.Step(1.0);
-            for (var i = 0; i < 2; i++)
-            {
-                var copy = net.CopyOn<SyncedThing>(i, thing);
-                Assert.Equal(round, copy.health);
-                Assert.Equal([round, round], copy.items);
-                Assert.Equal("round " + round, copy.heard[^1]);
-            }
-        }
-        net.CopyOn<SyncedThing>(0, thing).CmdAdd(10);
-        net.Step(1.0);
-        Assert.Equal(14, thing.health);
+        using var net = new NetHarness(1, dedicated: true);
+        net.Step(0.1);
+        var thing = SpawnThing(net, null);
+        net.Step(0.1);
+        var copy = net.CopyOn<SyncedThing>(0, thing);
+        using var log = new LogRecorder();
+        Assert.True(thing.ServerOnlyThing());
+        Assert.True(copy.ClientOnlyThing());
+        Assert.Empty(log.Lines);
+        Assert.False(copy.ServerOnlyThing());
+        Assert.False(thing.ClientOnlyThing());
+        Assert.Equal(2, log.Lines.Count);
+        Assert.StartsWith("[Server] function 'System.Void SyncedThing::ServerOnlyThing()' called when server was not active", log.Lines[0]);
+        Assert.StartsWith("[Client] function 'System.Void SyncedThing::ClientOnlyThing()' called when client was not active", log.Lines[1]);
+        copy.RpcShout("no");
+        Assert.StartsWith("RPC RpcShout called without an active server.", log.Lines[^1]);
+        thing.CmdAdd(1);
+        Assert.StartsWith("Command CmdAdd called without an active client.", log.Lines[^1]);
     }
 }

@@ -199,12 +199,12 @@ public class DressingTests
     }
 
     [Theory]
-    [InlineData(BodySide.Left, 0f, 0)]
-    [InlineData(BodySide.Right, 0f, 0)]
-    [InlineData(BodySide.Right, 0.15f, 0)]
-    [InlineData(BodySide.Left, 0.15f, 1)]
-    [InlineData(BodySide.Right, 0.15f, 1)]
-    public void AnItemIsPlacedWithItsHoldOnTheAttachPointMirroredForTheRightAndTurnedForAReverseHold(BodySide side, float start, int startHoldType)
+    [InlineData(BodySide.Left, 0f, HoldType.NoHold)]
+    [InlineData(BodySide.Right, 0f, HoldType.NoHold)]
+    [InlineData(BodySide.Right, 0.15f, HoldType.NoHold)]
+    [InlineData(BodySide.Left, 0.15f, HoldType.Hold)]
+    [InlineData(BodySide.Right, 0.15f, HoldType.Hold)]
+    public void AnItemIsPlacedWithItsHoldOnTheAttachPointMirroredForTheRightAndTurnedForAReverseHold(BodySide side, float start, HoldType startHoldType)
     {
         using var host = new HeadlessHost();
         Transform Placed(BodySide at)
@@ -219,12 +219,12 @@ public class DressingTests
             grip.Transform.LocalPosition = new Vector3(0.02f, 0.05f, 0.1f);
             grip.Transform.LocalRotation = Euler.ToQuaternion(10f, 30f, 0f);
             handle.AddComponent<EquipmentHandle>().gripTransform = grip.Transform;
-            PlayerCharacter.Place(item, new EquippedEquipment(EquipmentSlot.HandLeft, EquipmentType.Sword, (HoldType)startHoldType, start), at);
+            PlayerCharacter.Place(item, new EquippedEquipment(EquipmentSlot.HandLeft, EquipmentType.Sword, startHoldType, start), at);
             return item.Transform;
         }
 
         var placed = Placed(side);
-        var turn = startHoldType == 1 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+        var turn = startHoldType == HoldType.Hold ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
         var rotation = Euler.ToQuaternion(10f, side == BodySide.Right ? -30f : 30f, 0f) * turn;
         Assert.True(MathF.Abs(Quaternion.Dot(rotation, placed.LocalRotation)) > 0.99999f);
         // The grip transform, moved along the grip by the start position, lands on the point.
@@ -285,15 +285,15 @@ public class DressingTests
     }
 
     [Theory]
-    [InlineData(EquipmentSlot.HandLeft, 0)]
-    [InlineData(EquipmentSlot.HandLeft, 1)]
-    [InlineData(EquipmentSlot.HandRight, 0)]
-    [InlineData(EquipmentSlot.HandRight, 1)]
-    public void AHeldItemStaysAsItWasPutInTheHand(EquipmentSlot slot, int startHoldType)
+    [InlineData(EquipmentSlot.HandLeft, HoldType.NoHold)]
+    [InlineData(EquipmentSlot.HandLeft, HoldType.Hold)]
+    [InlineData(EquipmentSlot.HandRight, HoldType.NoHold)]
+    [InlineData(EquipmentSlot.HandRight, HoldType.Hold)]
+    public void AHeldItemStaysAsItWasPutInTheHand(EquipmentSlot slot, HoldType startHoldType)
     {
         using var fx = new FighterFixture();
         var fighter = fx.Spawn(Vector3.Zero);
-        fighter.EquipEquipment(new List<EquippedEquipment> { new(slot, EquipmentType.Dagger, (HoldType)startHoldType) });
+        fighter.EquipEquipment(new List<EquippedEquipment> { new(slot, EquipmentType.Dagger, startHoldType) });
         var hand = slot == EquipmentSlot.HandLeft ? fighter.leftHand! : fighter.rightHand!;
         var item = ((Component)hand.heldItem!).Transform.Parent!;
         var placed = item.LocalRotation;
@@ -303,15 +303,15 @@ public class DressingTests
     }
 
     [Theory]
-    [InlineData(EquipmentSlot.HandLeft, EquipmentType.Spear, 0.2f, 0)]
-    [InlineData(EquipmentSlot.HandRight, EquipmentType.Spear, 0.2f, 0)]
-    [InlineData(EquipmentSlot.HandRight, EquipmentType.Halberd, 0.18f, 1)]
-    [InlineData(EquipmentSlot.HandLeft, EquipmentType.Longsword, 0.1f, 1)]
-    public void AnItemIsPutInTheHandWhereItsStartPositionSaysOnBothBodies(EquipmentSlot slot, EquipmentType type, float start, int startHoldType)
+    [InlineData(EquipmentSlot.HandLeft, EquipmentType.Spear, 0.2f, HoldType.NoHold)]
+    [InlineData(EquipmentSlot.HandRight, EquipmentType.Spear, 0.2f, HoldType.NoHold)]
+    [InlineData(EquipmentSlot.HandRight, EquipmentType.Halberd, 0.18f, HoldType.Hold)]
+    [InlineData(EquipmentSlot.HandLeft, EquipmentType.Longsword, 0.1f, HoldType.Hold)]
+    public void AnItemIsPutInTheHandWhereItsStartPositionSaysOnBothBodies(EquipmentSlot slot, EquipmentType type, float start, HoldType startHoldType)
     {
         using var fx = new FighterFixture();
         var fighter = fx.Spawn(Vector3.Zero);
-        fighter.EquipEquipment(new List<EquippedEquipment> { new(slot, type, (HoldType)startHoldType, start) });
+        fighter.EquipEquipment(new List<EquippedEquipment> { new(slot, type, startHoldType, start) });
         var hand = slot == EquipmentSlot.HandLeft ? fighter.leftHand! : fighter.rightHand!;
         var body = hand.heldItem!.GetRigidbody()!;
         // Before any step: the joint has nothing to pull, so the item does not jump into the hand.

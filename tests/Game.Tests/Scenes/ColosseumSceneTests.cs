@@ -95,12 +95,16 @@ public class ColosseumSceneTests : IDisposable
         // Names are shown translated; a move is known by its stance and its input.
         bool Running(Stance stance, string input) => player.runningMoves.Any(r => r.move!.playerInput == input && stance.moveList.Contains(r.move));
 
+        var canvas = TouchControlsCanvas.Instance!;
+        Assert.True(canvas.ControlsVisible);
         var start = person.centerObject!.Transform.Position;
         var facing = person.facingObject!.Transform.Forward;
         device.SetKey(KeyCode.W, true);
         host.Step(2.0);
         device.SetKey(KeyCode.W, false);
         Assert.True(Running(guard, "Move_Forward"));
+        // The keys took over from the on-screen controls of this scene's own canvas.
+        Assert.False(canvas.ControlsVisible);
         var walked = person.centerObject.Transform.Position - start;
         Assert.True(Vector3.Dot(walked, facing) > 0.3f, "walked " + walked);
         host.Step(0.1);
@@ -143,6 +147,14 @@ public class ColosseumSceneTests : IDisposable
         host.StepFrames(1);
         Assert.False(EngineInput.CursorLocked);
         Assert.Equal(SceneNames.DefaultArena, SceneManager.GetActiveScene().Name);
+        // With the cursor free, a click in the arena is a touch: the on-screen controls come back.
+        device.MousePosition = new Vector2(Screen.Width * 0.7f, Screen.Height * 0.45f);
+        device.SetMouseButton(0, true);
+        host.StepFrames(2);
+        device.SetMouseButton(0, false);
+        host.StepFrames(1);
+        Assert.True(canvas.ControlsVisible);
+        Assert.False(EngineInput.CursorLocked);
         device.SetKey(KeyCode.Escape, true);
         Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && SceneManager.GetActiveScene().Name == SceneNames.MainMenu, 1.0));
     }

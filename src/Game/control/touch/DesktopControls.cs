@@ -33,6 +33,9 @@ public sealed class DesktopControls : Component
 
     protected override void Awake() => ApplySettings();
 
+    // The canvas of a scene that is still being built wakes with the scene, after this template was made.
+    protected override void Start() => canvas ??= TouchControlsCanvas.Instance;
+
     /// <summary>Reads the key-binding file again and sets up the look axes from it.</summary>
     public void ApplySettings()
     {

@@ -52,7 +52,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     /// </summary>
     public static readonly Prefab Template = new("PlayerControls", root =>
     {
-        root.AddComponent<DesktopControls>().canvas = TouchControlsCanvas.Instance;
+        root.AddComponent<DesktopControls>();
         root.AddComponent<TouchInputController>().indicatorTemplate = AttackDirectionIndicator.Template;
     });
 

@@ -1,5 +1,6 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Core;
 
 namespace Marrowsteel.Game.Match.Camera;
 
@@ -11,8 +12,7 @@ public class CameraAntiAliasing : Component
 {
     public const float NearClip = 0.01f;
 
-    /// <summary>Post-processing anti-aliasing mode: 0 none, 1 fast approximate, 2 subpixel morphological.</summary>
-    public int AntiAliasingMode { get; private set; } = 1;
+    public AntiAliasingMode AntiAliasingMode { get; private set; } = AntiAliasingMode.FastApproximateAntialiasing;
 
     public int MsaaSamples { get; private set; } = 1;
 
@@ -20,7 +20,7 @@ public class CameraAntiAliasing : Component
 
     public void Apply()
     {
-        AntiAliasingMode = StoredSettings.GetInt("PostProcessingAA", 1);
-        MsaaSamples = StoredSettings.GetInt("MSAA", 1);
+        AntiAliasingMode = (AntiAliasingMode)StoredSettings.GetInt(GameSettings.PostProcessingAAKey, (int)AntiAliasingMode.FastApproximateAntialiasing);
+        MsaaSamples = StoredSettings.GetInt(GameSettings.MsaaKey, 1);
     }
 }

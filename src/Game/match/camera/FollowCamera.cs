@@ -16,8 +16,8 @@ public class FollowCamera : Component
     public Transform? lookTarget;
     public Transform? positionTarget;
     public bool avoidWalls = true;
-    public Vector3 offset = new(0f, 1.8f, -1.8f);
-    public Vector3 lookAt = new(0f, 0.6f, 0f);
+    public Vector3 offset = CameraSettings.DefaultOffset;
+    public Vector3 lookAt = CameraSettings.DefaultLookAt;
     public bool keepSceneSettings;
     public float fixedHeight;
     public Vector3 distance;
@@ -33,12 +33,12 @@ public class FollowCamera : Component
     protected override void Awake()
     {
         camera = GetComponent<RenderCamera>();
-        var mapPart = LayerMask.NameToLayer("MapPart");
+        var mapPart = LayerMask.NameToLayer(GameLayers.MapPartName);
         wallMask = mapPart >= 0 ? 1 << mapPart : 0;
         if (!keepSceneSettings)
         {
-            offset = new Vector3(0f, 1.8f, -1.8f);
-            lookAt = new Vector3(0f, 0.6f, 0f);
+            offset = CameraSettings.DefaultOffset;
+            lookAt = CameraSettings.DefaultLookAt;
         }
         SetCameraSettings(GameSettings.GetCameraSettings());
     }

@@ -1,5 +1,6 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Match.Replay;
@@ -68,7 +69,7 @@ public partial class ReplayManager : Component, IFightRecorder
         if (state != ReplayState.Record)
             return;
         var skin = player.RoomPlayer != null ? player.RoomPlayer.SkinIndex
-            : player.isAI ? 0 : StoredSettings.GetInt("UsingPlayerSkin", 0);
+            : player.isAI ? 0 : StoredSettings.GetInt(GameSettings.UsingPlayerSkinKey, 0);
         recRGO.Add(new RecordableObject
         {
             startTick = ticks,
