@@ -2,8 +2,19 @@ using BenchmarkDotNet.Running;
 
 namespace Marrowsteel.Bench;
 
-/// <summary>Runs the benchmarks: dotnet run -c Release --project bench/Bench -- --filter '*'</summary>
+/// <summary>
+/// Runs the benchmarks: dotnet run -c Release --project bench/Bench -- --filter '*'
+/// ("duels" instead runs the computer-against-computer report).
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "duels")
+        {
+            Control.AiDuelReport.Report(args[1..]);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -10,7 +10,7 @@ using Marrowsteel.Game.Movesets;
 namespace Marrowsteel.Game.Scenes;
 
 /// <summary>
-/// "BloodSample": a sword fighter walks in on another and attacks in turn, so the blood blades paint into
+/// "BloodSample": a computer sword fighter walks in on an unarmed one and attacks, so the blood blades paint into
 /// skins and the stains drops leave can be looked at. The camera stays beside the defender; after its
 /// third cut the moment freezes. "BloodSample_floor" watches the same fight from above the sand and
 /// freezes after <see cref="FloorSeconds"/> of fighting, with the floor stained where the blood fell.
@@ -40,7 +40,10 @@ public static class BloodSampleScene
         var loadout = new List<EquippedEquipment> { new(EquipmentSlot.HandRight, EquipmentType.Sword) };
         var attacker = SceneFighters.Spawn(Vector3.Zero, 0f, 0, moveSet, loadout);
         var defender = SceneFighters.Spawn(new Vector3(0f, 0f, 1.4f), 180f, 1, moveSet, new List<EquippedEquipment>());
-        attacker.GameObject.AddComponent<SparringAttacker>().pressForward = true;
+        attacker.isAI = true;
+        var computer = attacker.GameObject.AddComponent<AiFighterController>();
+        computer.SetCharacter(attacker.GameObject);
+        computer.fixedTarget = defender.GameObject;
         var watch = camera.GameObject.AddComponent<Watch>();
         watch.defender = defender;
         watch.parts = defender.GetComponentsInChildren<CuttableBodyPart>(true);

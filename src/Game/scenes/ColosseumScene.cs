@@ -1,6 +1,8 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
+using Marrowsteel.Engine.Navigation;
+using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Control;
@@ -16,8 +18,8 @@ namespace Marrowsteel.Game.Scenes;
 /// "box_Colosseum1": the default arena. A sand floor inside a ring wall with pillars, tiers of
 /// stone seats and a high outer wall, lit by a low sun. Two fighters in the default equipment of
 /// their built-in movesets face each other in the middle: the person at the screen plays the first,
-/// on the on-screen controls or the desktop bindings onto them, with the camera behind it; the second
-/// is a sparring partner that attacks in turn. Match objects go under "PartiallyFitness"; the arena's
+/// on the on-screen controls or the desktop bindings onto them, with the camera behind it; the computer
+/// plays the second (and, with "--watch", the first too). Match objects go under "PartiallyFitness"; the arena's
 /// geometry is on the "MapPart" layer so cameras keep clear of it.
 /// </summary>
 public static class ColosseumScene
@@ -46,6 +48,22 @@ public static class ColosseumScene
 
     public static void Build(Scene scene)
     {
+        var args = AppInfo.GetCommandLineArgs();
+        var watching = Array.IndexOf(args, WatchSwitch) >= 0;
+        Build(watching ? Argument(args, "--red") ?? SwordAndShield : SwordAndShield,
+            watching ? Argument(args, "--blue") ?? GladiusAndScutum : GladiusAndScutum, watching);
+    }
+
+    /// <summary>The command-line switch that leaves both fighters to the computer, the camera behind the red one.</summary>
+    public const string WatchSwitch = "--watch";
+
+    /// <summary>
+    /// Builds the arena into the current scene with a red and a blue fighter of the built-in movesets whose
+    /// names contain the texts given, each in its moveset's default equipment. The computer plays the blue
+    /// one; the red one is the person's unless <paramref name="watching"/>, when the computer plays it too.
+    /// </summary>
+    public static (PlayerCharacter red, PlayerCharacter blue) Build(string redMoveSet, string blueMoveSet, bool watching)
+    {
         GameLayers.Apply();
         new GameObject("PartiallyFitness");
 
@@ -66,18 +84,52 @@ public static class ColosseumScene
         BloodDecalRenderer.CreateInScene();
 
         var half = FighterSpacing * 0.5f;
-        var red = SpawnArmed(SwordAndShield, new Vector3(0f, 0f, -half), 0f, 0);
-        var blue = SpawnArmed(GladiusAndScutum, new Vector3(0f, 0f, half), 180f, 1);
-        // A beat after the person has the controls, so the first swing can be watched coming.
-        blue.GameObject.AddComponent<SparringAttacker>().firstDelay = 2.5f;
+        var red = SpawnArmed(redMoveSet, new Vector3(0f, 0f, -half), 0f, 0);
+        var blue = SpawnArmed(blueMoveSet, new Vector3(0f, 0f, half), 180f, 1);
+        AddComputerFighter(blue, watching);
+        new GameObject("Navigation").AddComponent<NavMeshSurface>().settings = NavigationSettings();
 
         var back = new GameObject("Screen").AddComponent<ScreenLinks>();
         back.corner = true;
         back.links.Add(SceneLink.BackTo(SceneNames.MainMenu));
+        if (watching)
+        {
+            AddComputerFighter(red, true);
+            red.AttachCamera(camera);
+            return (red, blue);
+        }
         // Escape frees a cursor held for looking first, and leaves only when the cursor is already free.
         back.escapeGoesBack = false;
         PersonAtControls.Seat(red, camera, () => back.Open(back.links.Count - 1));
+        return (red, blue);
     }
+
+    private static string? Argument(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>
+    /// Hands a fighter to the computer. Without a person in the arena, computer fighters take each other
+    /// for targets.
+    /// </summary>
+    private static AiFighterController AddComputerFighter(PlayerCharacter fighter, bool noPerson)
+    {
+        fighter.isAI = true;
+        var controller = fighter.GameObject.AddComponent<AiFighterController>();
+        controller.SetCharacter(fighter.GameObject);
+        controller.fightComputerFighters = noPerson;
+        return controller;
+    }
+
+    /// <summary>The sand inside the ring wall, less the pillars and a fighter's radius.</summary>
+    public static NavMeshBuildSettings NavigationSettings() => new()
+    {
+        boundsMin = new Vector3(-ArenaRadius - 1f, -0.5f, -ArenaRadius - 1f),
+        boundsMax = new Vector3(ArenaRadius + 1f, 0.5f, ArenaRadius + 1f),
+        layerMask = 1 << GameLayers.MapPart,
+    };
 
     private static PlayerCharacter SpawnArmed(string moveSetName, Vector3 position, float yaw, int skin)
     {

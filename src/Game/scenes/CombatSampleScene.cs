@@ -11,8 +11,8 @@ using Marrowsteel.Game.Movesets;
 namespace Marrowsteel.Game.Scenes;
 
 /// <summary>
-/// "CombatSample": two sword fighters face to face, out of each other's reach; one walks in running the
-/// attacks of the basic sword and shield moveset in turn, one every 1.25 s, so cuts, blood, sparks and impact sounds can be
+/// "CombatSample": two sword fighters face to face, out of each other's reach; the computer walks one in
+/// to attack the other with the basic sword and shield moveset, so cuts, blood, sparks and impact sounds can be
 /// looked at and heard. At the first cut of the defender the camera closes in on the cut part, time
 /// slows to a quarter, and 0.3 s of game time later the moment freezes so the cut can be looked at.
 /// </summary>
@@ -35,7 +35,10 @@ public static class CombatSampleScene
         var attacker = SceneFighters.Spawn(Vector3.Zero, 0f, 0, moveSet, loadout);
         // Any nearer and the guarding blades reach into the other's legs before the first attack.
         var defender = SceneFighters.Spawn(new Vector3(0f, 0f, 1.4f), 180f, 1, moveSet, loadout);
-        attacker.GameObject.AddComponent<SparringAttacker>().pressForward = true;
+        attacker.isAI = true;
+        var computer = attacker.GameObject.AddComponent<AiFighterController>();
+        computer.SetCharacter(attacker.GameObject);
+        computer.fixedTarget = defender.GameObject;
         var close = cameraObject.AddComponent<CloseUpOnCut>();
         close.parts = defender.GetComponentsInChildren<CuttableBodyPart>(true);
     }

@@ -7,6 +7,9 @@ using static Marrowsteel.Engine.Tests.UI.UIFixture;
 
 namespace Marrowsteel.Engine.Tests.UI;
 
+// The engine has a Navigation namespace (walkable areas) too.
+using Navigation = Marrowsteel.Engine.UI.Navigation;
+
 public class UITests
 {
     [Theory]

@@ -34,7 +34,7 @@ public class ColosseumSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheArenaHoldsTwoArmedFightersThePersonsAndASparringPartnerInsideItsWallAndEscapeLeadsBack()
+    public void TheArenaHoldsTwoArmedFightersThePersonsAndAComputerFighterInsideItsWallAndEscapeLeadsBack()
     {
         using var host = new HeadlessHost();
         host.LoadScene(SceneNames.MainMenu);
@@ -57,9 +57,12 @@ public class ColosseumSceneTests : IDisposable
         }
         var person = fighters.Single(f => f.Input is TouchInputController);
         Assert.Equal("moveset_" + ColosseumScene.SwordAndShield, person.MovePlayer!.moveSet!.unlocalizedName);
-        Assert.Null(person.GetComponent<SparringAttacker>());
+        Assert.Null(person.GetComponent<AiFighterController>());
+        Assert.False(person.isAI);
         Assert.Same(person.OrbitCamera, Camera.Main!.GetComponent<PlayerOrbitCamera>());
-        Assert.True(fighters.Single(f => f != person).GetComponent<SparringAttacker>()!.AttacksStarted > 0);
+        var computer = fighters.Single(f => f != person);
+        Assert.True(computer.isAI);
+        Assert.Same(person, computer.GetComponent<AiFighterController>()!.target);
         Assert.NotNull(ImpactSoundManager.instance);
         Assert.NotNull(GameObject.Find("GameMaster"));
         Assert.Equal(2, GameObject.Find("GameMaster")!.GetComponent<Match.GameMaster>()!.livingPlayers);
