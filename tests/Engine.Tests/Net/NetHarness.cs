@@ -157,6 +157,7 @@ internal sealed class NetHarness : IDisposable
     public readonly NetworkManager Host;
     public readonly List<NetworkManager> Clients = new();
     private readonly Func<GameObject, NetworkManager> make;
+    private readonly Action<LatencySimulatorTransport>? simulate;
     private readonly World.Scope hostCurrent;
 
     /// <param name="dedicated">The server runs alone, with no client of its own, instead of as a host.</param>
@@ -174,15 +175,24 @@ internal sealed class NetHarness : IDisposable
             Host.StartServer();
         else
             Host.StartHost();
+        this.simulate = simulate;
         for (var i = 0; i < clients; i++)
-        {
-            var engine = new HeadlessHost(seed: i + 1);
-            ClientEngines.Add(engine);
-            var client = Manager("Client" + i, simulate, 10 + i);
-            client.StartClient("kcp://localhost:7777");
-            Clients.Add(client);
-        }
+            AddClient();
         hostCurrent = Engine.World.MakeCurrent();
+    }
+
+    /// <summary>Starts one more client, in a world of its own; returns its index.</summary>
+    public int AddClient()
+    {
+        var i = Clients.Count;
+        var engine = new HeadlessHost(seed: i + 1);
+        ClientEngines.Add(engine);
+        var client = Manager("Client" + i, simulate, 10 + i);
+        client.StartClient("kcp://localhost:7777");
+        Clients.Add(client);
+        // Back to the host's world, which is current between frames.
+        Engine.World.MakeCurrent();
+        return i;
     }
 
     private NetworkManager Manager(string name, Action<LatencySimulatorTransport>? simulate, int seed)
