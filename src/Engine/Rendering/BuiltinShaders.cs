@@ -10,7 +10,7 @@ public static class BuiltinShaders
     public const string ScreenEffectName = "Hidden/ScreenEffect";
     public const string SkyName = "Hidden/Sky";
 
-    private static bool registered;
+    private static volatile bool registered;
     private static readonly Lock gate = new();
 
     public static Shader Standard => Get(StandardName);
@@ -28,21 +28,27 @@ public static class BuiltinShaders
 
     private static Shader Get(string name) => Shader.Find(name)!;
 
+    /// <summary>
+    /// Registers the shaders once; a caller on another thread meanwhile waits until all are there, since
+    /// worlds on several threads may build their first materials at the same moment.
+    /// </summary>
     internal static void EnsureRegistered()
     {
+        if (registered)
+            return;
         lock (gate)
         {
             if (registered)
                 return;
+            var standard = Shader.Create(StandardName, LitVertex, LitFragment);
+            standard.SetDefaultTexture("_MaskTexture", ClearTexture);
+            Shader.Create(UnlitName, LitVertex, UnlitFragment);
+            Shader.Create(BlitName, BatchVertex, BlitFragment);
+            Shader.Create(UvColorName, UvVertex, UvColorFragment);
+            Shader.Create(ScreenEffectName, BatchVertex, ScreenEffectFragment);
+            Shader.Create(SkyName, BatchVertex, SkyFragment);
             registered = true;
         }
-        var standard = Shader.Create(StandardName, LitVertex, LitFragment);
-        standard.SetDefaultTexture("_MaskTexture", ClearTexture);
-        Shader.Create(UnlitName, LitVertex, UnlitFragment);
-        Shader.Create(BlitName, BatchVertex, BlitFragment);
-        Shader.Create(UvColorName, UvVertex, UvColorFragment);
-        Shader.Create(ScreenEffectName, BatchVertex, ScreenEffectFragment);
-        Shader.Create(SkyName, BatchVertex, SkyFragment);
     }
 
     private static Texture2D? clear;

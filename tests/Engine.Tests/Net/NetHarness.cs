@@ -114,16 +114,17 @@ public readonly record struct Greeting(int number, string? text)
         static r => new Greeting(r.ReadVarInt(), r.ReadString()));
 }
 
-/// <summary>Collects the warning and error lines logged while alive.</summary>
+/// <summary>Collects the warning and error lines this test's thread logs while alive (tests beside it run on other threads).</summary>
 internal sealed class LogRecorder : IDisposable
 {
     public readonly List<string> Lines = new();
+    private readonly int thread = Environment.CurrentManagedThreadId;
 
     public LogRecorder() => Log.MessageReceived += OnMessage;
 
     private void OnMessage(string message, string stackTrace, LogType type)
     {
-        if (type == LogType.Log)
+        if (type == LogType.Log || Environment.CurrentManagedThreadId != thread)
             return;
         lock (Lines)
             Lines.Add(message);

@@ -17,6 +17,7 @@ using EngineInput = Marrowsteel.Engine.Input.Input;
 
 namespace Marrowsteel.Game.Tests.Scenes;
 
+[Collection(ProcessWideState.Name)]
 public class ColosseumSceneTests : IDisposable
 {
     private readonly TempDataFolder data;
