@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Combat;
 
+[Collection(ProcessWideState.Name)]
 public sealed class BloodDecalTests
 {
     private static BloodDecalRenderer Renderer(int quality)

@@ -10,6 +10,7 @@ using Xunit;
 namespace Marrowsteel.Game.Tests.Fighter;
 
 /// <summary>Blood painted into a fighter's textures and stains on the floor, read back from a hidden window (needs a display such as xvfb).</summary>
+[Collection(ProcessWideState.Name)]
 public class PaintPixelTests
 {
     /// <summary>The UV of the point of a renderer's mesh surface nearest to a world point.</summary>

@@ -10,6 +10,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Fighter;
 
+[Collection(ProcessWideState.Name)]
 public sealed class PaintTests
 {
     /// <summary>A paintable with its own renderer, as a fighter's hip mesh has, and its receiver.</summary>
