@@ -7,6 +7,7 @@ using Matrix4x4 = System.Numerics.Matrix4x4;
 namespace Marrowsteel.Engine.Tests.Rendering;
 
 /// <summary>Pixel checks through a real (hidden) window; they need a display such as xvfb.</summary>
+[Collection(ProcessWideState.Name)]
 public class WindowPixelTests
 {
     private static Camera MakeCamera(Vector3 position, Vector3 lookAt)

@@ -10,6 +10,7 @@ using static Marrowsteel.Game.Tests.Control.TouchControlsFixture;
 
 namespace Marrowsteel.Game.Tests.Control;
 
+[Collection(ProcessWideState.Name)]
 public class TouchInputControllerTests
 {
     [Fact]

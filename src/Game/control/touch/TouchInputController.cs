@@ -70,6 +70,23 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     public ExponentialMovingAverage verticalAverage = new(6);
     public float lastLookInputTime = float.NegativeInfinity;
 
+    /// <summary>
+    /// Set for a seat with a device of its own (a gamepad of a split-screen match, a scripted seat): the
+    /// controller then binds none of the shared on-screen controls, lights none of their arrows, and takes
+    /// its look input from <see cref="look"/> rather than from the shared look axes.
+    /// </summary>
+    public bool seatDevice;
+
+    /// <summary>This frame's look input of a seat device.</summary>
+    public System.Numerics.Vector2 look;
+
+    /// <summary>Hands the controller to a device of its own: the shared on-screen controls are let go.</summary>
+    public void UseSeatDevice()
+    {
+        seatDevice = true;
+        Unbind();
+    }
+
     private readonly PlayerAction[] moveStarts = new PlayerAction[4];
     private readonly PlayerAction[] moveEnds = new PlayerAction[4];
     private readonly PendingPress?[] pending = new PendingPress?[3];
@@ -156,11 +173,13 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         }
 
         Unbind();
+        if (seatDevice)
+            return;
         var stick = OnScreenControls.FindStick(MoveJoystickName);
         if (stick != null)
         {
-            Action<StickDirection> pushed = OnStickPushed;
-            Action ended = OnStickEnded;
+            Action<StickDirection> pushed = StickPushed;
+            Action ended = StickEnded;
             stick.Pushed += pushed;
             stick.MoveEnded += ended;
             unbind.Add(() =>
@@ -169,10 +188,52 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
                 stick.MoveEnded -= ended;
             });
         }
-        Bind(ActionLName, () => DirectionalDown(0, 0, null), () => DirectionalUp(0, ActionLEnds));
-        Bind(ActionRName, () => DirectionalDown(1, 1, null), () => DirectionalUp(1, ActionREnds));
-        Bind(Action2Name, () => Send("Action2", ActionPhase.Start), () => Send("Action2", ActionPhase.End));
-        Bind(Action10Name, () => DirectionalDown(0, 2, "Action10"), () => DirectionalUp(2, Action10Ends));
+        Bind(ActionLName, () => ControlDown(0), () => ControlUp(0));
+        Bind(ActionRName, () => ControlDown(1), () => ControlUp(1));
+        Bind(Action2Name, () => ControlDown(2), () => ControlUp(2));
+        Bind(Action10Name, () => ControlDown(3), () => ControlUp(3));
+    }
+
+    /// <summary>
+    /// Presses one of the four action controls: 0 the left button, 1 the right button, 2 "Action2", 3 the
+    /// block button "Action10". The on-screen buttons call this, and so does a seat's own device.
+    /// </summary>
+    public void ControlDown(int control)
+    {
+        switch (control)
+        {
+            case 0:
+                DirectionalDown(0, 0, null);
+                break;
+            case 1:
+                DirectionalDown(1, 1, null);
+                break;
+            case 2:
+                Send("Action2", ActionPhase.Start);
+                break;
+            default:
+                DirectionalDown(0, 2, "Action10");
+                break;
+        }
+    }
+
+    public void ControlUp(int control)
+    {
+        switch (control)
+        {
+            case 0:
+                DirectionalUp(0, ActionLEnds);
+                break;
+            case 1:
+                DirectionalUp(1, ActionREnds);
+                break;
+            case 2:
+                Send("Action2", ActionPhase.End);
+                break;
+            default:
+                DirectionalUp(2, Action10Ends);
+                break;
+        }
     }
 
     private void Bind(string name, Action down, Action up)
@@ -197,7 +258,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     }
 
     // Move actions in the fixed order: left, right, forward, back.
-    private void OnStickPushed(StickDirection direction)
+    public void StickPushed(StickDirection direction)
     {
         switch (direction)
         {
@@ -216,7 +277,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         }
     }
 
-    private void OnStickEnded() => SendMoves(moveEnds[3], moveEnds[0], moveEnds[1], moveEnds[2]);
+    public void StickEnded() => SendMoves(moveEnds[3], moveEnds[0], moveEnds[1], moveEnds[2]);
 
     private void SendMoves(PlayerAction a, PlayerAction b, PlayerAction c, PlayerAction d)
     {
@@ -266,7 +327,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         }
         else if (press != null)
             press.released = true;
-        var canvas = TouchControlsCanvas.Instance;
+        var canvas = seatDevice ? null : TouchControlsCanvas.Instance;
         if (canvas == null)
             return;
         switch (button)
@@ -296,7 +357,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     {
         yield return new WaitForSecondsRealtime(DirectionalDelay);
         var direction = HighlightedOrLeft();
-        var canvas = TouchControlsCanvas.Instance;
+        var canvas = seatDevice ? null : TouchControlsCanvas.Instance;
         if (canvas != null && button is >= 0 and <= 2)
         {
             canvas.SetActionLDir(button == 0 ? direction : null);
@@ -338,8 +399,8 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
 
     protected override void Update()
     {
-        var h = Sanitize(EngineInput.GetAxis(EngineInput.LookHorizontal));
-        var v = Sanitize(EngineInput.GetAxis(EngineInput.LookVertical));
+        var h = Sanitize(seatDevice ? look.X : EngineInput.GetAxis(EngineInput.LookHorizontal));
+        var v = Sanitize(seatDevice ? look.Y : EngineInput.GetAxis(EngineInput.LookVertical));
         if (orbitCamera != null)
         {
             orbitCamera.AddYaw(h * lookMultiplier * lookSensitivity);
