@@ -182,14 +182,19 @@ internal static class RenderPipeline
         var prog = q.Material.Shader.Program(true);
         if (gpu == null || prog == null)
             return;
-        if (instanceScratch.Length < q.Count)
-            instanceScratch = new Matrix4x4[Math.Max(q.Count, instanceScratch.Length * 2)];
-        for (var i = 0; i < q.Count; i++)
-            instanceScratch[i] = Matrix4x4.Transpose(q.Matrices[i]);
+        var laidOut = q.Matrices;
+        if (!q.LaidOut)
+        {
+            if (instanceScratch.Length < q.Count)
+                instanceScratch = new Matrix4x4[Math.Max(q.Count, instanceScratch.Length * 2)];
+            for (var i = 0; i < q.Count; i++)
+                instanceScratch[i] = Matrix4x4.Transpose(q.Matrices[i]);
+            laidOut = instanceScratch;
+        }
         RenderState.Apply(q.Material);
         SetGlobals(prog, true);
         q.Material.Apply(prog, true);
-        fixed (Matrix4x4* p = instanceScratch)
+        fixed (Matrix4x4* p = laidOut)
             Raylib.DrawMeshInstanced(gpu[q.SubMesh], prog.RlMaterial, p, q.Count);
     }
 
