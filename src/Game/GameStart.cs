@@ -58,6 +58,7 @@ public static class GameStart
         SceneManager.Register(Scenes.FighterPreviewScene.Name, Scenes.FighterPreviewScene.Build);
         SceneManager.Register(Scenes.LoadoutShowcaseScene.Name, Scenes.LoadoutShowcaseScene.Build);
         SceneManager.Register(Scenes.CombatSampleScene.Name, Scenes.CombatSampleScene.Build);
+        Scenes.BloodSampleScene.Register();
         Menus.GameMenu.RegisterTemplate();
     }
 }

@@ -47,6 +47,23 @@ public static class Graphics
         RenderWorld.Current.InstanceQueue.Add(new QueuedInstances(mesh, subMesh, material, matrices, count, layer));
     }
 
+    /// <summary>
+    /// Queues one mesh drawn at the first <paramref name="count"/> transforms of a kept instance buffer for this
+    /// frame's cameras; a released buffer draws nothing.
+    /// </summary>
+    public static void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, InstanceBuffer buffer, int count, int layer = 0)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (buffer.IsReleased)
+            return;
+        count = Math.Clamp(count, 0, buffer.Count);
+        if (count == 0)
+            return;
+        RenderWorld.Current.InstanceQueue.Add(new QueuedInstances(mesh, subMesh, material, buffer.LaidOut, count, layer, LaidOut: true));
+    }
+
     /// <summary>A texture every material sees in a slot it leaves empty.</summary>
     public static void SetGlobalTexture(string name, Texture? texture)
     {
@@ -90,8 +107,12 @@ public static class Graphics
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         RenderState.Blend(material.Blend);
+        if (material.Blend == BlendMode.Replace)
+            Rlgl.DisableColorBlend();
         material.Apply(prog, true);
         Raylib.DrawMesh(gpu[subMesh], prog.RlMaterial, GraphicsDevice.ToRl(model));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         RenderState.Blend(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
@@ -215,6 +236,7 @@ internal static class RenderState
         {
             case BlendMode.Opaque:
             case BlendMode.Alpha:
+            case BlendMode.Replace:
                 Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
                 break;
             case BlendMode.Additive:

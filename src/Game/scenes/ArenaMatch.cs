@@ -34,6 +34,7 @@ internal static class ArenaMatch
         new GameObject("PartiallyFitness");
         MatchSession.PlaceInScene();
         ImpactSoundManager.CreateInScene();
+        BloodDecalRenderer.CreateInScene();
         new GameObject("Navigation").AddComponent<NavMeshSurface>().settings = walkable;
         var root = new GameObject(LocalMatchSpawner.SpawnRootName);
         for (var i = 0; i < spawns.Count; i++)
