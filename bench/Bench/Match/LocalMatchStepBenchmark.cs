@@ -69,18 +69,18 @@ public class LocalMatchStepBenchmark
     /// <summary>A person who walks forward, stabs and now and then swings high.</summary>
     private sealed class ScriptedPerson : ISeatInput
     {
-        private readonly bool[] held = new bool[4];
+        private readonly bool[] held = new bool[ActionControls.All.Length];
 
         public Vector2 Move => new(0f, 1f);
 
         public Vector2 Look { get; private set; }
 
-        public bool IsHeld(int control) => held[control];
+        public bool IsHeld(ActionControl control) => held[(int)control];
 
         public void Script(int frame)
         {
-            held[2] = frame % 160 < 50;
-            held[0] = frame % 480 is >= 80 and < 130;
+            held[(int)ActionControl.Action2] = frame % 160 < 50;
+            held[(int)ActionControl.ActionL] = frame % 480 is >= 80 and < 130;
             Look = frame % 480 == 70 ? new Vector2(0f, 4f) : Vector2.Zero;
         }
     }
