@@ -25,7 +25,9 @@ public static class Program
             StoredSettings.Save();
             return 0;
         }
-        using var host = new WindowedHost(hidden: options.Hidden) { FixedFrameTime = options.FrameTime };
+        // The window's multisampling is fixed when it opens: a changed setting takes effect on the next start.
+        var msaa = StoredSettings.GetInt(Marrowsteel.Game.Core.GameSettings.MsaaKey, 1) > 1;
+        using var host = new WindowedHost(hidden: options.Hidden, msaa: msaa) { FixedFrameTime = options.FrameTime };
         SceneManager.LoadScene(options.Scene ?? Marrowsteel.Game.GameStart.StartScene);
         host.Run(options.Frames);
         if (options.Screenshot != null)

@@ -25,14 +25,21 @@ public class ColosseumFrameBenchmark
             throw new InvalidOperationException("This benchmark draws: run it under xvfb-run");
         dataDir = Directory.CreateTempSubdirectory("marrowsteel-bench-").FullName;
         Environment.SetEnvironmentVariable(Marrowsteel.Engine.Platform.DataFolder.EnvironmentVariable, dataDir);
+        host = OpenPaused(1280, 720, msaa: true);
+    }
+
+    /// <summary>The colosseum in a hidden window, its fight a second on and then paused.</summary>
+    internal static WindowedHost OpenPaused(int width, int height, bool msaa)
+    {
         Marrowsteel.Game.GameStart.RegisterScenes();
-        host = new WindowedHost(1280, 720, hidden: true) { TargetFps = 0 };
+        var window = new WindowedHost(width, height, hidden: true, msaa: msaa) { TargetFps = 0 };
         SceneManager.LoadScene("box_Colosseum1");
         for (var i = 0; i < 60; i++)
-            host.Frame();
+            window.Frame();
         Time.TimeScale = 0f;
         for (var i = 0; i < 5; i++)
-            host.Frame();
+            window.Frame();
+        return window;
     }
 
     [GlobalCleanup]

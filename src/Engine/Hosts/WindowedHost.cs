@@ -14,7 +14,7 @@ public sealed class WindowedHost : IDisposable
     private bool open;
     private readonly World.Scope entered;
 
-    public WindowedHost(int width = 1280, int height = 720, string title = "Marrowsteel", bool hidden = false, int targetFps = 60)
+    public WindowedHost(int width = 1280, int height = 720, string title = "Marrowsteel", bool hidden = false, int targetFps = 60, bool msaa = true)
     {
         if (!NativeDisplay.Prepare())
             throw new InvalidOperationException(CannotOpenMessage + ": the display cannot be reached");
@@ -23,7 +23,8 @@ public sealed class WindowedHost : IDisposable
         World = new World(Environment.TickCount) { IsHeadless = false, DeterministicPhysics = true };
         Runtime = World.Runtime;
         entered = World.MakeCurrent();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        // Four samples a pixel smooth the edges; on a software rasterizer they cost a good part of the frame.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0);
         if (hidden)
             flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

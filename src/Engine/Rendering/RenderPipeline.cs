@@ -23,6 +23,7 @@ internal static class RenderPipeline
         var world = RenderWorld.Current;
         cameraScratch.Clear();
         cameraScratch.AddRange(world.SortedCameras());
+        RenderStats.BeginFrame();
         Shadows.Render(world);
         foreach (var cam in cameraScratch)
         {
@@ -39,6 +40,7 @@ internal static class RenderPipeline
             }
         }
         RestoreScreen();
+        RenderStats.EndFrame();
     }
 
     private static void RenderCamera(Camera cam, RenderWorld world)
@@ -165,6 +167,7 @@ internal static class RenderPipeline
 
     private static void DrawGeometry(RenderWorld world, Camera cam, in CameraView view, bool transparent)
     {
+        var frustum = new Frustum(view.View * view.Projection);
         foreach (var r in world.Renderers)
         {
             if (!Visible(cam, r.GameObject.Layer))
@@ -173,6 +176,13 @@ internal static class RenderPipeline
             if (mesh == null || r.Materials.Length == 0)
                 continue;
             var model = r.DrawMatrix;
+            var (centre, radius) = Frustum.Sphere(mesh.Bounds, model);
+            if (!frustum.Touches(centre, radius))
+            {
+                if (!transparent)
+                    RenderStats.Culled();
+                continue;
+            }
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = r.Materials[Math.Min(s, r.Materials.Length - 1)];
@@ -200,6 +210,7 @@ internal static class RenderPipeline
         SetGlobals(prog, receiveShadows);
         mat.Apply(prog, true);
         Raylib.DrawMesh(gpu[subMesh], prog.RlMaterial, GraphicsDevice.ToRl(model));
+        RenderStats.CameraDraw();
     }
 
     private static unsafe void DrawInstanced(in QueuedInstances q)
@@ -224,6 +235,7 @@ internal static class RenderPipeline
         q.Material.Apply(prog, true);
         fixed (Matrix4x4* p = laidOut)
             Raylib.DrawMeshInstanced(gpu[q.SubMesh], prog.RlMaterial, p, q.Count);
+        RenderStats.CameraDraw();
     }
 
     private static void DrawDrawables(RenderWorld world, Camera cam, in CameraView view, bool transparent)

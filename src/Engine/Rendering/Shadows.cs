@@ -104,6 +104,7 @@ internal static class Shadows
                 if (mat == null || mat.RenderQueue >= 3000 || mesh.GetTriangles(s).Length == 0)
                     continue;
                 Raylib.DrawMesh(gpu[s], prog.RlMaterial, model);
+                RenderStats.ShadowDraw();
             }
         }
         Rlgl.DisableFramebuffer();
@@ -135,10 +136,8 @@ internal static class Shadows
     /// <summary>Whether a mesh's bounds, placed by <paramref name="model"/>, touch the map's box.</summary>
     private static bool Reaches(in Bounds bounds, in Matrix4x4 model, in Matrix4x4 view, float radius, float depth)
     {
-        var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
-            MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
-        var r = bounds.Extents.Length() * scale;
-        var c = Vector3.Transform(Vector3.Transform(bounds.Center, model), view);
+        var (centre, r) = Frustum.Sphere(bounds, model);
+        var c = Vector3.Transform(centre, view);
         return MathF.Abs(c.X) <= radius + r && MathF.Abs(c.Y) <= radius + r && -c.Z + r >= 0f && -c.Z - r <= depth;
     }
 

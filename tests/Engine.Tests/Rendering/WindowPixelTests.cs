@@ -183,6 +183,28 @@ public class WindowPixelTests
     }
 
     [DisplayFact]
+    public void WhatTheCameraCannotSeeIsNotDrawnAndWhatReachesInStillIs()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        MakeCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        var box = Primitives.Box(1f);
+        var red = Material.Unlit(Color.Red);
+        // Behind the camera and far off to the side: left out. The second box's centre is past the right
+        // edge of the view, its near half inside it: drawn.
+        foreach (var (name, at) in new[] { ("Behind", new Vector3(0f, 0f, -8f)), ("Aside", new Vector3(-30f, 0f, 0f)), ("Edge", new Vector3(3.4f, 0f, 0f)) })
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = at;
+            MeshRenderer.Attach(go, box, red);
+        }
+        host.Frame();
+        Assert.Equal(2, RenderStats.CulledRenderers);
+        Assert.Equal(1, RenderStats.DrawCalls);
+        var (_, shown) = Where(host.CaptureScreen(), (r, g, b) => r > 200 && g < 60 && b < 60);
+        Assert.True(shown > 100, "the box at the edge is drawn: " + shown);
+    }
+
+    [DisplayFact]
     public void InstancedDrawShowsEveryInstance()
     {
         using var host = new WindowedHost(320, 240, hidden: true);
