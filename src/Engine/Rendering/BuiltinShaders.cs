@@ -30,19 +30,21 @@ public static class BuiltinShaders
 
     internal static void EnsureRegistered()
     {
+        // Created under the lock: worlds starting on several threads at once must not find the flag set
+        // before the shaders exist.
         lock (gate)
         {
             if (registered)
                 return;
+            var standard = Shader.Create(StandardName, LitVertex, LitFragment);
+            standard.SetDefaultTexture("_MaskTexture", ClearTexture);
+            Shader.Create(UnlitName, LitVertex, UnlitFragment);
+            Shader.Create(BlitName, BatchVertex, BlitFragment);
+            Shader.Create(UvColorName, UvVertex, UvColorFragment);
+            Shader.Create(ScreenEffectName, BatchVertex, ScreenEffectFragment);
+            Shader.Create(SkyName, BatchVertex, SkyFragment);
             registered = true;
         }
-        var standard = Shader.Create(StandardName, LitVertex, LitFragment);
-        standard.SetDefaultTexture("_MaskTexture", ClearTexture);
-        Shader.Create(UnlitName, LitVertex, UnlitFragment);
-        Shader.Create(BlitName, BatchVertex, BlitFragment);
-        Shader.Create(UvColorName, UvVertex, UvColorFragment);
-        Shader.Create(ScreenEffectName, BatchVertex, ScreenEffectFragment);
-        Shader.Create(SkyName, BatchVertex, SkyFragment);
     }
 
     private static Texture2D? clear;
