@@ -50,10 +50,15 @@ public static class GameStart
         SceneManager.Register(Core.SceneNames.MoveEditor, Scenes.MoveEditorScene.Build);
         SceneManager.Register(Core.SceneNames.MoveEditorTestMap, Scenes.MoveEditorTestMapScene.Build);
         SceneManager.Register(Core.SceneNames.DefaultArena, Scenes.ColosseumScene.Build);
+        SceneManager.Register(Scenes.PitArenaScene.Name, Scenes.PitArenaScene.Build);
+        SceneManager.Register(Scenes.CliffArenaScene.Name, Scenes.CliffArenaScene.Build);
+        SceneManager.Register(Scenes.LocalMatchScene.Name, Scenes.LocalMatchScene.Build);
+        SceneManager.Register(Scenes.LocalMatchLauncher.SceneName, Scenes.LocalMatchLauncher.Build);
         SceneManager.Register(Scenes.MoveShowcaseScene.Name, Scenes.MoveShowcaseScene.Build);
         SceneManager.Register(Scenes.FighterPreviewScene.Name, Scenes.FighterPreviewScene.Build);
         SceneManager.Register(Scenes.LoadoutShowcaseScene.Name, Scenes.LoadoutShowcaseScene.Build);
         SceneManager.Register(Scenes.CombatSampleScene.Name, Scenes.CombatSampleScene.Build);
+        Scenes.BloodSampleScene.Register();
         Menus.GameMenu.RegisterTemplate();
     }
 }

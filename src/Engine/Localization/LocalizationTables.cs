@@ -109,6 +109,12 @@ public static class LocalizationTables
                         Log.Warning("Localization entry is not a text, skipped: " + property.Name + " in " + file);
                         continue;
                     }
+                    // No lookup reaches an empty key: keeping one would list a key that reads as nothing.
+                    if (property.Name.Length == 0)
+                    {
+                        Log.Warning("Localization entry without a key, skipped: " + file);
+                        continue;
+                    }
                     var text = property.Value.GetString()!;
                     if (!IsWellFormed(property.Name) || !IsWellFormed(text))
                     {

@@ -21,8 +21,13 @@ public static class NetCodec<T>
 
     static NetCodec()
     {
-        NetCodecs.RegisterBuiltIns();
-        if (write == null && typeof(T).IsEnum)
+        if (NetCodecs.BuiltIn.TryGetValue(typeof(T), out var builtIn))
+        {
+            write = (NetWriteFn<T>)builtIn.Write;
+            read = (NetReadFn<T>)builtIn.Read;
+            minSize = builtIn.MinBytes;
+        }
+        else if (typeof(T).IsEnum)
         {
             definedValues = [];
             foreach (var value in Enum.GetValuesAsUnderlyingType(typeof(T)))
@@ -75,27 +80,27 @@ public static class NetCodec<T>
     }
 }
 
+// The primitives' encodings, looked up by each codec's own static constructor: no codec waits for
+// another type's set-up, so codecs first used on two threads at once are both complete.
 internal static class NetCodecs
 {
-    private static int registered;
-
-    internal static void RegisterBuiltIns()
+    internal static readonly Dictionary<Type, (Delegate Write, Delegate Read, int MinBytes)> BuiltIn = new()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1)
-            return;
-        NetCodec<bool>.Register(static (w, v) => w.WriteBool(v), static r => r.ReadBool());
-        NetCodec<byte>.Register(static (w, v) => w.WriteByte(v), static r => r.ReadByte());
-        NetCodec<ushort>.Register(static (w, v) => w.WriteUShort(v), static r => r.ReadUShort(), 2);
-        NetCodec<int>.Register(static (w, v) => w.WriteVarInt(v), static r => r.ReadVarInt());
-        NetCodec<uint>.Register(static (w, v) => w.WriteVarUInt(v), static r => r.ReadVarUInt32());
-        NetCodec<ulong>.Register(static (w, v) => w.WriteVarUInt(v), static r => r.ReadVarUInt());
-        NetCodec<float>.Register(static (w, v) => w.WriteFloat(v), static r => r.ReadFloat(), 4);
-        NetCodec<double>.Register(static (w, v) => w.WriteDouble(v), static r => r.ReadDouble(), 8);
-        NetCodec<string?>.Register(static (w, v) => w.WriteString(v), static r => r.ReadString(), 2);
-        NetCodec<byte[]?>.Register(static (w, v) => w.WriteBytes(v), static r => r.ReadBytes());
-        NetCodec<Vector3>.Register(static (w, v) => w.WriteVector3(v), static r => r.ReadVector3(), 12);
-        NetCodec<Quaternion>.Register(static (w, v) => w.WriteQuaternion(v), static r => r.ReadQuaternion(), 16);
-        NetCodec<float?>.Register(static (w, v) => w.WriteOptionalFloat(v), static r => r.ReadOptionalFloat());
-        NetCodec<uint?>.Register(static (w, v) => w.WriteOptionalUInt(v), static r => r.ReadOptionalUInt());
-    }
+        [typeof(bool)] = Codec<bool>(static (w, v) => w.WriteBool(v), static r => r.ReadBool(), 1),
+        [typeof(byte)] = Codec<byte>(static (w, v) => w.WriteByte(v), static r => r.ReadByte(), 1),
+        [typeof(ushort)] = Codec<ushort>(static (w, v) => w.WriteUShort(v), static r => r.ReadUShort(), 2),
+        [typeof(int)] = Codec<int>(static (w, v) => w.WriteVarInt(v), static r => r.ReadVarInt(), 1),
+        [typeof(uint)] = Codec<uint>(static (w, v) => w.WriteVarUInt(v), static r => r.ReadVarUInt32(), 1),
+        [typeof(ulong)] = Codec<ulong>(static (w, v) => w.WriteVarUInt(v), static r => r.ReadVarUInt(), 1),
+        [typeof(float)] = Codec<float>(static (w, v) => w.WriteFloat(v), static r => r.ReadFloat(), 4),
+        [typeof(double)] = Codec<double>(static (w, v) => w.WriteDouble(v), static r => r.ReadDouble(), 8),
+        [typeof(string)] = Codec<string?>(static (w, v) => w.WriteString(v), static r => r.ReadString(), 2),
+        [typeof(byte[])] = Codec<byte[]?>(static (w, v) => w.WriteBytes(v), static r => r.ReadBytes(), 1),
+        [typeof(Vector3)] = Codec<Vector3>(static (w, v) => w.WriteVector3(v), static r => r.ReadVector3(), 12),
+        [typeof(Quaternion)] = Codec<Quaternion>(static (w, v) => w.WriteQuaternion(v), static r => r.ReadQuaternion(), 16),
+        [typeof(float?)] = Codec<float?>(static (w, v) => w.WriteOptionalFloat(v), static r => r.ReadOptionalFloat(), 1),
+        [typeof(uint?)] = Codec<uint?>(static (w, v) => w.WriteOptionalUInt(v), static r => r.ReadOptionalUInt(), 1),
+    };
+
+    private static (Delegate, Delegate, int) Codec<T>(NetWriteFn<T> write, NetReadFn<T> read, int minBytes) => (write, read, minBytes);
 }

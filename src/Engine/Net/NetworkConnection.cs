@@ -112,6 +112,9 @@ public class NetworkConnectionToClient : NetworkConnection
 {
     internal readonly NetworkServer server;
 
+    /// <summary>Objects whose spawn could not be written yet; tried again at each network tick.</summary>
+    internal readonly List<NetworkIdentity> pendingSpawns = new();
+
     internal NetworkConnectionToClient(NetworkServer server, int connectionId, string address) : base(connectionId, address) => this.server = server;
 
     internal override int MaxMessageSize => server.transport?.GetMaxPacketSize(Channels.Reliable) ?? InProcessTransport.MaxPacketSize;

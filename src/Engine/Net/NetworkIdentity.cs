@@ -72,6 +72,9 @@ public sealed class NetworkIdentity : Component
     internal bool clientStarted;
     internal bool serverStarted;
 
+    /// <summary>The server's last delta of this object could not be written (and was logged).</summary>
+    internal bool stateUnsendable;
+
     internal ulong DirtyComponents()
     {
         ulong mask = 0;

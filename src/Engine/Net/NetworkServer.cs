@@ -304,8 +304,24 @@ public sealed class NetworkServer
     public static uint AssetIdOf(string objectName) =>
         Fnv1a.Hash(objectName.EndsWith("(Clone)", StringComparison.Ordinal) ? objectName[..^"(Clone)".Length] : objectName);
 
+    /// <summary>
+    /// Sends the object with its full state. A state that cannot be written (a value over its limit)
+    /// fails this spawn alone: it is logged once and tried again at each network tick until it fits.
+    /// </summary>
     private void SendSpawn(NetworkIdentity identity, NetworkConnectionToClient conn)
     {
+        // The host's client shares the server's objects, so it needs no state.
+        var local = conn == localConnection;
+        if (!local)
+        {
+            if (!TrySerialize(identity, conn, 0, !conn.pendingSpawns.Contains(identity)))
+            {
+                if (!conn.pendingSpawns.Contains(identity))
+                    conn.pendingSpawns.Add(identity);
+                return;
+            }
+        }
+        conn.pendingSpawns.Remove(identity);
         identity.observers.Add(conn);
         var transform = identity.Transform;
         var w = conn.BeginMessage(NetMessages.Spawn);
@@ -317,18 +333,42 @@ public sealed class NetworkServer
         w.WriteVector3(transform.LocalPosition);
         w.WriteQuaternion(transform.LocalRotation);
         w.WriteVector3(transform.LocalScale);
-        // The host's client shares the server's objects, so it needs no state.
-        if (conn == localConnection)
-        {
-            w.WriteBytes(ReadOnlySpan<byte>.Empty);
-        }
-        else
-        {
-            stateWriter.Reset();
-            identity.SerializeAll(stateWriter, stateScratch);
-            w.WriteBytes(stateWriter.WrittenSpan);
-        }
+        w.WriteBytes(local ? ReadOnlySpan<byte>.Empty : stateWriter.WrittenSpan);
         conn.EndMessage();
+    }
+
+    /// <summary>
+    /// Writes the object's full state for <paramref name="spawnFor"/> into the state writer, or else the
+    /// delta of the components in <paramref name="mask"/> into the scratch writer. False when it cannot
+    /// be written; the failure is logged when <paramref name="log"/> is set.
+    /// </summary>
+    private bool TrySerialize(NetworkIdentity identity, NetworkConnectionToClient? spawnFor, ulong mask, bool log)
+    {
+        try
+        {
+            if (spawnFor != null)
+            {
+                stateWriter.Reset();
+                identity.SerializeAll(stateWriter, stateScratch);
+            }
+            else
+            {
+                stateScratch.Reset();
+                identity.SerializeDirty(stateScratch, componentScratch, mask);
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (!log)
+                return false;
+            var what = spawnFor != null ? "Spawn of " + identity.GameObject.Name + " for " + spawnFor : "State of " + identity.GameObject.Name;
+            if (e is NetWriteException)
+                Platform.Log.Error(what + " not sent: " + e.Message, identity);
+            else
+                Platform.Log.Exception(e, identity);
+            return false;
+        }
     }
 
     /// <summary>Removes the object from every client and destroys it here.</summary>
@@ -508,6 +548,7 @@ public sealed class NetworkServer
     /// <summary>One network tick: each changed object's delta, built once and sent to every observer.</summary>
     private void Broadcast(double now)
     {
+        RetryPendingSpawns();
         var stamped = false;
         for (var i = 0; i < spawnedList.Count; i++)
         {
@@ -532,11 +573,16 @@ public sealed class NetworkServer
                     }
                 }
             }
+            // A delta that cannot be written stays dirty and goes whole once it can; it is logged once.
+            if (!TrySerialize(identity, null, mask, !identity.stateUnsendable))
+            {
+                identity.stateUnsendable = true;
+                continue;
+            }
+            identity.stateUnsendable = false;
             stateWriter.Reset();
             stateWriter.WriteUShort(NetMessages.EntityState);
             stateWriter.WriteVarUInt(identity.netId);
-            stateScratch.Reset();
-            identity.SerializeDirty(stateScratch, componentScratch, mask);
             stateWriter.WriteBytes(stateScratch.WrittenSpan);
             var message = stateWriter.ToArraySegment();
             foreach (var conn in identity.observers)
@@ -545,6 +591,21 @@ public sealed class NetworkServer
                     conn.SendRaw(message);
             }
             identity.ClearDirty();
+        }
+    }
+
+    private void RetryPendingSpawns()
+    {
+        foreach (var conn in connections.Values)
+        {
+            for (var i = conn.pendingSpawns.Count - 1; i >= 0; i--)
+            {
+                var identity = conn.pendingSpawns[i];
+                if (!conn.isReady || !identity || !spawned.ContainsKey(identity.netId))
+                    conn.pendingSpawns.RemoveAt(i);
+                else
+                    SendSpawn(identity, conn);
+            }
         }
     }
 

@@ -89,6 +89,9 @@ public static class Physics
         set => W.QueriesHitTriggers = value;
     }
 
+    /// <summary>A hash of the exact state of every body: two runs with equal hashes step for step simulate the same.</summary>
+    public static ulong StateHash() => PhysicsWorld.Existing?.StateHash() ?? 0UL;
+
     /// <summary>Runs one physics step now, outside the loop (tools, benchmarks).</summary>
     public static void Simulate(float dt) => W.Step(dt);
 

@@ -38,6 +38,27 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// A hash of the exact bits of every body's pose and velocities, in the world's body order: equal
+    /// hashes on two runs mean the same simulation, so runs (and later peers) can be compared cheaply.
+    /// </summary>
+    internal ulong StateHash()
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var rb in bodies)
+        {
+            if (rb.body is not { } b)
+                continue;
+            var o = b.Orientation;
+            var p = b.Position;
+            var v = b.Velocity;
+            var w = b.AngularVelocity;
+            foreach (var f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, o.X, o.Y, o.Z, o.W, v.X, v.Y, v.Z, w.X, w.Y, w.Z])
+                hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211UL;
+        }
+        return hash;
+    }
+
+    /// <summary>
     /// Jitter2 sweeps every shape of a continuous body against the tree in each step and only then skips
     /// the pairs slower than its sweep threshold; with the fighters' inner parts that search cost more than
     /// the solve. When no two bodies together reach the threshold every pair is skipped, so the bodies

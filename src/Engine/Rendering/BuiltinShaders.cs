@@ -8,9 +8,8 @@ public static class BuiltinShaders
     public const string BlitName = "Hidden/Blit";
     public const string UvColorName = "Hidden/UVColor";
     public const string ScreenEffectName = "Hidden/ScreenEffect";
-    public const string SkyName = "Hidden/Sky";
 
-    private static bool registered;
+    private static volatile bool registered;
     private static readonly Lock gate = new();
 
     public static Shader Standard => Get(StandardName);
@@ -24,14 +23,16 @@ public static class BuiltinShaders
 
     public static Shader ScreenEffect => Get(ScreenEffectName);
 
-    public static Shader Sky => Get(SkyName);
-
     private static Shader Get(string name) => Shader.Find(name)!;
 
+    /// <summary>
+    /// Registers the shaders once; a caller on another thread meanwhile waits until all are there, since
+    /// worlds on several threads may build their first materials at the same moment.
+    /// </summary>
     internal static void EnsureRegistered()
     {
-        // Created under the lock: worlds starting on several threads at once must not find the flag set
-        // before the shaders exist.
+        if (registered)
+            return;
         lock (gate)
         {
             if (registered)
@@ -42,7 +43,6 @@ public static class BuiltinShaders
             Shader.Create(BlitName, BatchVertex, BlitFragment);
             Shader.Create(UvColorName, UvVertex, UvColorFragment);
             Shader.Create(ScreenEffectName, BatchVertex, ScreenEffectFragment);
-            Shader.Create(SkyName, BatchVertex, SkyFragment);
             registered = true;
         }
     }
@@ -124,8 +124,9 @@ public static class BuiltinShaders
         {
             return depth > texture(_ShadowMap, (texel + 0.5) * _ShadowTexel).r ? 0.0 : 1.0;
         }
-        // A box filter over texels, weighted by where the point falls inside its texel, so shadow edges are
-        // smooth ramps instead of steps: 2x2 texels (hard) or 4x4 (soft).
+        // Percentage-closer filtering weighted by where the point falls between texel centres, so shadow
+        // edges are smooth ramps instead of steps: over 2x2 texels (hard), or over 3x3 as the mean of four
+        // such lookups half a texel apart (soft: a tent two texels wide, in nine taps).
         float shadowFactor(float ndl)
         {
             if (_ShadowsOn < 0.5 || ndl <= 0.0) return 1.0;
@@ -133,26 +134,24 @@ public static class BuiltinShaders
             vec2 edge = abs(p.xy - 0.5) * 2.0;
             float fade = smoothstep(0.8, 1.0, max(edge.x, edge.y));
             if (fade >= 1.0 || p.z >= 1.0) return 1.0;
-            vec2 st = p.xy / _ShadowTexel - 0.5;
-            vec2 base = floor(st);
-            vec2 f = st - base;
             float lit;
             if (_ShadowSoft > 0.5)
             {
+                vec2 st = p.xy / _ShadowTexel - 1.0;
+                vec2 base = floor(st);
+                vec2 g = st - base;
+                vec3 wx = vec3(1.0 - g.x, 1.0, g.x) * 0.5;
+                vec3 wy = vec3(1.0 - g.y, 1.0, g.y) * 0.5;
                 lit = 0.0;
-                for (int y = 0; y < 4; y++)
-                {
-                    float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
-                    for (int x = 0; x < 4; x++)
-                    {
-                        float wx = x == 0 ? 1.0 - f.x : (x == 3 ? f.x : 1.0);
-                        lit += wx * wy * shadowTexel(base + vec2(x - 1, y - 1), p.z);
-                    }
-                }
-                lit /= 9.0;
+                for (int y = 0; y < 3; y++)
+                    for (int x = 0; x < 3; x++)
+                        lit += wx[x] * wy[y] * shadowTexel(base + vec2(x, y), p.z);
             }
             else
             {
+                vec2 st = p.xy / _ShadowTexel - 0.5;
+                vec2 base = floor(st);
+                vec2 f = st - base;
                 vec4 t = vec4(shadowTexel(base, p.z), shadowTexel(base + vec2(1.0, 0.0), p.z),
                               shadowTexel(base + vec2(0.0, 1.0), p.z), shadowTexel(base + vec2(1.0, 1.0), p.z));
                 lit = mix(mix(t.x, t.y, f.x), mix(t.z, t.w, f.x), f.y);
@@ -261,33 +260,6 @@ public static class BuiltinShaders
             float edge = smoothstep(0.2, 0.75, length(d) * 1.3);
             float a = clamp(_Intensity, 0.0, 1.0) * mix(0.35, 1.0, edge);
             finalColor = vec4(_Color.rgb, a * _Color.a);
-        }
-        """;
-
-    /// <summary>
-    /// The sky behind a camera: the view ray through each pixel, from the camera's axes and lens, picks a
-    /// colour from "_SkyColor" overhead down to "_FogColor" at the horizon and below it, where distant ground
-    /// fades into the same fog.
-    /// </summary>
-    public const string SkyFragment = """
-        #version 330
-        uniform vec4 _Viewport;
-        uniform vec3 _CamForward;
-        uniform vec3 _CamRight;
-        uniform vec3 _CamUp;
-        uniform vec3 _Lens;
-        uniform vec3 _SkyColor;
-        uniform vec3 _FogColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 ndc = (gl_FragCoord.xy - _Viewport.xy) / _Viewport.zw * 2.0 - 1.0;
-            vec3 ray = normalize(_CamForward + _CamRight * ndc.x * _Lens.x + _CamUp * ndc.y * _Lens.y);
-            float up = clamp(ray.y, 0.0, 1.0);
-            vec3 sky = mix(_FogColor, _SkyColor, pow(up, 0.55));
-            // A faint brighter band just above the horizon.
-            sky += vec3(0.05) * exp(-up * 18.0) * step(0.0, ray.y);
-            finalColor = vec4(sky, 1.0);
         }
         """;
 }

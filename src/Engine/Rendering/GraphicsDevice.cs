@@ -30,21 +30,29 @@ public static class GraphicsDevice
     internal static Matrix4x4 ToRl(in Matrix4x4 m) => Matrix4x4.Transpose(m);
 }
 
-/// <summary>Size of the drawing surface in pixels; headless it keeps the size a test sets.</summary>
+/// <summary>
+/// Size of the drawing surface in pixels: the window's, or without one the size set for the current
+/// world's notional surface, so headless worlds side by side each keep their own.
+/// </summary>
 public static class Screen
 {
-    private static int headlessWidth = 1280, headlessHeight = 720;
+    private sealed class HeadlessSurface
+    {
+        public int Width = 1280;
+        public int Height = 720;
+    }
 
-    public static int Width => GraphicsDevice.Ready ? Raylib_cs.Raylib.GetScreenWidth() : headlessWidth;
+    public static int Width => GraphicsDevice.Ready ? Raylib_cs.Raylib.GetScreenWidth() : (World.Current.Get<HeadlessSurface>()?.Width ?? 1280);
 
-    public static int Height => GraphicsDevice.Ready ? Raylib_cs.Raylib.GetScreenHeight() : headlessHeight;
+    public static int Height => GraphicsDevice.Ready ? Raylib_cs.Raylib.GetScreenHeight() : (World.Current.Get<HeadlessSurface>()?.Height ?? 720);
 
-    /// <summary>Sets the size reported without a window (tests of viewports and picking).</summary>
+    /// <summary>Sets the size the current world reports without a window (tests of viewports and picking).</summary>
     public static void SetHeadlessSize(int width, int height)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width));
-        headlessWidth = width;
-        headlessHeight = height;
+        var surface = World.Current.GetOrAdd(static _ => new HeadlessSurface());
+        surface.Width = width;
+        surface.Height = height;
     }
 }

@@ -67,7 +67,7 @@ public static class QualitySettings
         new("Very High", ShadowQuality.All, 2048, 20f),
     ];
 
-    public const int DefaultLevel = 2;
+    public const int DefaultLevel = 1;
 
     public static int Level { get; private set; } = DefaultLevel;
 

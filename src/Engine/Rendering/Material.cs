@@ -14,6 +14,9 @@ public enum BlendMode
     Opaque,
     Alpha,
     Additive,
+
+    /// <summary>No blending: the output, alpha included, replaces the target (drawing into textures).</summary>
+    Replace,
 }
 
 /// <summary>

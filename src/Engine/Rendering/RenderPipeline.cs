@@ -89,7 +89,7 @@ internal static class RenderPipeline
         {
             Rlgl.ClearScreenBuffers();
             Rlgl.DisableScissorTest();
-            DrawSky(cam, x, y, w, h);
+            DrawSky(cam, w, h);
             return;
         }
         if (cam.ClearFlags == CameraClearFlags.SolidColor)
@@ -108,29 +108,57 @@ internal static class RenderPipeline
         Rlgl.DisableScissorTest();
     }
 
-    private static void DrawSky(Camera cam, int x, int y, int w, int h)
+    private const int SkyColumns = 8, SkyRows = 12;
+
+    /// <summary>
+    /// The sky behind a camera: the view ray through each corner of a coarse grid over the viewport picks a
+    /// colour from <see cref="RenderSettings.SkyColor"/> overhead down to the fog colour at the horizon and
+    /// below it, where distant ground fades into the same fog; the grid's quads blend between their corners.
+    /// Drawn in plain vertex colours, so the sky costs no per-pixel shading.
+    /// </summary>
+    private static void DrawSky(Camera cam, int w, int h)
     {
-        var prog = BuiltinShaders.Sky.Program(false);
-        var white = Texture2D.White.Gpu();
-        if (prog == null || white is not { } tex)
-            return;
         SetOrtho(w, h);
-        Raylib.BeginShaderMode(prog.Rl);
         var t = cam.Transform;
         var tan = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
-        prog.SetVector(prog.Location("_Viewport"), new Vector4(x, y, w, h));
-        prog.SetVector3(prog.Location("_CamForward"), t.Forward);
+        var forward = t.Forward;
         // The picture is mirrored in z at the draw boundary: screen right is the camera's left in the simulation.
-        prog.SetVector3(prog.Location("_CamRight"), -t.Right);
-        prog.SetVector3(prog.Location("_CamUp"), t.Up);
-        prog.SetVector3(prog.Location("_Lens"), new Vector3(tan * cam.Aspect, tan, 0f));
-        var sky = RenderSettings.SkyColor;
-        var fog = RenderSettings.FogColor;
-        prog.SetVector3(prog.Location("_SkyColor"), new Vector3(sky.R, sky.G, sky.B));
-        prog.SetVector3(prog.Location("_FogColor"), new Vector3(fog.R, fog.G, fog.B));
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Raylib.EndShaderMode();
+        var right = -t.Right * (tan * cam.Aspect);
+        var up = t.Up * tan;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        for (var row = 0; row < SkyRows; row++)
+            for (var col = 0; col < SkyColumns; col++)
+            {
+                SkyVertex(col, row, w, h, forward, right, up);
+                SkyVertex(col, row + 1, w, h, forward, right, up);
+                SkyVertex(col + 1, row + 1, w, h, forward, right, up);
+                SkyVertex(col + 1, row, w, h, forward, right, up);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void SkyVertex(int col, int row, int w, int h, Vector3 forward, Vector3 right, Vector3 up)
+    {
+        float u = (float)col / SkyColumns, v = (float)row / SkyRows;
+        var ray = Vector3.Normalize(forward + right * (u * 2f - 1f) + up * (1f - v * 2f));
+        var c = SkyColour(ray.Y).ToRaylib();
+        Rlgl.Color4ub(c.R, c.G, c.B, 255);
+        Rlgl.Vertex2f(u * w, v * h);
+    }
+
+    /// <summary>Colour of the sky along a view ray of height <paramref name="y"/> (its sine of elevation).</summary>
+    internal static Color SkyColour(float y)
+    {
+        var up = Math.Clamp(y, 0f, 1f);
+        var sky = Color.Lerp(RenderSettings.FogColor, RenderSettings.SkyColor, MathF.Pow(up, 0.55f));
+        // A faint brighter band just above the horizon.
+        var glow = y > 0f ? 0.05f * MathF.Exp(-up * 18f) : 0f;
+        return new Color(Math.Min(1f, sky.R + glow), Math.Min(1f, sky.G + glow), Math.Min(1f, sky.B + glow));
     }
 
     private static bool Visible(Camera cam, int layer) => (cam.CullingMask & (1 << layer)) != 0;
@@ -182,14 +210,19 @@ internal static class RenderPipeline
         var prog = q.Material.Shader.Program(true);
         if (gpu == null || prog == null)
             return;
-        if (instanceScratch.Length < q.Count)
-            instanceScratch = new Matrix4x4[Math.Max(q.Count, instanceScratch.Length * 2)];
-        for (var i = 0; i < q.Count; i++)
-            instanceScratch[i] = Matrix4x4.Transpose(q.Matrices[i]);
+        var laidOut = q.Matrices;
+        if (!q.LaidOut)
+        {
+            if (instanceScratch.Length < q.Count)
+                instanceScratch = new Matrix4x4[Math.Max(q.Count, instanceScratch.Length * 2)];
+            for (var i = 0; i < q.Count; i++)
+                instanceScratch[i] = Matrix4x4.Transpose(q.Matrices[i]);
+            laidOut = instanceScratch;
+        }
         RenderState.Apply(q.Material);
         SetGlobals(prog, true);
         q.Material.Apply(prog, true);
-        fixed (Matrix4x4* p = instanceScratch)
+        fixed (Matrix4x4* p = laidOut)
             Raylib.DrawMeshInstanced(gpu[q.SubMesh], prog.RlMaterial, p, q.Count);
     }
 

@@ -91,7 +91,8 @@ internal sealed class RenderWorld : IFrameStartSystem
 
 internal readonly record struct QueuedMesh(Mesh Mesh, int SubMesh, Material Material, Matrix4x4 Matrix, int Layer);
 
-internal readonly record struct QueuedInstances(Mesh Mesh, int SubMesh, Material Material, Matrix4x4[] Matrices, int Count, int Layer);
+/// <summary>An instanced draw; <paramref name="LaidOut"/> matrices are already in the GPU's layout.</summary>
+internal readonly record struct QueuedInstances(Mesh Mesh, int SubMesh, Material Material, Matrix4x4[] Matrices, int Count, int Layer, bool LaidOut = false);
 
 internal struct DebugLine
 {

@@ -10,6 +10,9 @@ public enum SettingsSection
     /// <summary>Anti-aliasing of the cameras and the post-processing of the active scene.</summary>
     Graphics,
 
+    /// <summary>The blood-quality setting: the blood decal renderer re-sizes its ring.</summary>
+    BloodDecals,
+
     /// <summary>The camera section, handed to every follow camera.</summary>
     Camera,
 
@@ -138,10 +141,8 @@ public static partial class GameSettings
 
     public static void ApplyGraphicsSettings() => Apply(SettingsSection.Graphics);
 
-    /// <summary>Re-sizes the blood decal buffers to <see cref="GetBloodDecalLimit"/>; the decal renderer joins this step when it exists.</summary>
-    public static void ApplyBloodDecalSettings()
-    {
-    }
+    /// <summary>Re-sizes the blood decal buffers to <see cref="GetBloodDecalLimit"/>, through the decal renderer when one exists.</summary>
+    public static void ApplyBloodDecalSettings() => Apply(SettingsSection.BloodDecals);
 
     /// <summary>Hands the camera section to every follow camera.</summary>
     public static void ApplyCameraSettings() => Apply(SettingsSection.Camera);

@@ -147,6 +147,7 @@ public class CuttableBodyPart : Component, IDamageablePart
         if (bloodParticleObject != null && !environmental)
         {
             bloodParticleObject.SetActive(true);
+            BloodDecalRenderer.instance?.SpawnBloodEffect(bloodParticleObject.Transform.Position);
             if (bloodParticles != null && (owner == null || owner.isAlive || !isBloodVessel))
                 bloodParticles.Play();
         }

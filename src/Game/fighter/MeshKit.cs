@@ -15,16 +15,23 @@ public sealed class MeshKit
     /// <summary>Adds a primitive moved by <paramref name="rotation"/> and <paramref name="position"/>, its UVs squeezed into <paramref name="uvRect"/> (x, y, width, height).</summary>
     public MeshKit Add(Mesh part, Vector3 position, Quaternion rotation, Vector4? uvRect = null)
     {
+        var rect = uvRect ?? new Vector4(0f, 0f, 1f, 1f);
+        return Add(part, position, rotation, _ => rect);
+    }
+
+    /// <summary>As <see cref="Add(Mesh, Vector3, Quaternion, Vector4?)"/>, with a UV rectangle for each vertex by its index.</summary>
+    private MeshKit Add(Mesh part, Vector3 position, Quaternion rotation, Func<int, Vector4> rectOf)
+    {
         var start = vertices.Count;
         var v = part.Vertices;
         var n = part.Normals;
         var t = part.UV;
-        var rect = uvRect ?? new Vector4(0f, 0f, 1f, 1f);
         for (var i = 0; i < v.Length; i++)
         {
             vertices.Add(position + rotation.Rotate(v[i]));
             normals.Add(i < n.Length ? rotation.Rotate(n[i]) : Vector3.UnitY);
             var uv = i < t.Length ? t[i] : Vector2.Zero;
+            var rect = rectOf(i);
             uvs.Add(new Vector2(rect.X + uv.X * rect.Z, rect.Y + uv.Y * rect.W));
         }
         foreach (var index in part.Triangles)
@@ -32,12 +39,33 @@ public sealed class MeshKit
         return this;
     }
 
-    public MeshKit Box(Vector3 size, Vector3 position, Vector3? euler = null, Vector4? uv = null) =>
-        Add(Primitives.Box(size), position, Rotation(euler), uv);
+    /// <summary>
+    /// A box. With a UV rectangle its six faces lie side by side in it, three by two, so every point of the
+    /// surface has texels of its own: blood painted on one face does not show on the others.
+    /// </summary>
+    public MeshKit Box(Vector3 size, Vector3 position, Vector3? euler = null, Vector4? uv = null)
+    {
+        if (uv is not { } r)
+            return Add(Primitives.Box(size), position, Rotation(euler), (Vector4?)null);
+        // Four vertices a face.
+        return Add(Primitives.Box(size), position, Rotation(euler), i => Cell(r, i / 4 % 3 / 3f, i / 12 / 2f, 1f / 3f, 0.5f));
+    }
+
+    /// <summary>A part (x, y, width, height, as fractions) of a UV rectangle.</summary>
+    public static Vector4 Cell(Vector4 rect, float x, float y, float width, float height) =>
+        new(rect.X + x * rect.Z, rect.Y + y * rect.W, width * rect.Z, height * rect.W);
 
     /// <summary>A cylinder whose axis runs along the rotated y.</summary>
-    public MeshKit Cylinder(float radius, float length, Vector3 position, Vector3? euler = null, Vector4? uv = null, int segments = 12) =>
-        Add(Primitives.Cylinder(radius, length, segments), position, Rotation(euler), uv);
+    /// <summary>A cylinder. With a UV rectangle its side takes the upper two thirds and each cap a square of its own below.</summary>
+    public MeshKit Cylinder(float radius, float length, Vector3 position, Vector3? euler = null, Vector4? uv = null, int segments = 12)
+    {
+        if (uv is not { } r)
+            return Add(Primitives.Cylinder(radius, length, segments), position, Rotation(euler), (Vector4?)null);
+        var side = 2 * (segments + 1);
+        var cap = segments + 2;
+        return Add(Primitives.Cylinder(radius, length, segments), position, Rotation(euler), i =>
+            i < side ? Cell(r, 0f, 1f / 3f, 1f, 2f / 3f) : i < side + cap ? Cell(r, 0f, 0f, 0.5f, 1f / 3f) : Cell(r, 0.5f, 0f, 0.5f, 1f / 3f));
+    }
 
     public MeshKit Capsule(float radius, float length, Vector3 position, Vector3? euler = null, Vector4? uv = null) =>
         Add(Primitives.Capsule(radius, length, 14, 4), position, Rotation(euler), uv);

@@ -289,6 +289,16 @@ public sealed partial class PlayerCharacter : Component
             movePlayer.GameObject.SetActive(visible);
     }
 
+    /// <summary>
+    /// Readies the fighter for the move editor's preview: shows its "MeshMoveEditorCollider" child when it has
+    /// one. The editor picks its handles on screen, so no extra colliders are added to the body.
+    /// </summary>
+    public void PrepareForMoveEditor()
+    {
+        var collider = Core.GameUtils.FindChildByName(Transform, "MeshMoveEditorCollider");
+        collider?.GameObject.SetActive(true);
+    }
+
     public void DisablePhysicsBody()
     {
         if (physicsBody != null)

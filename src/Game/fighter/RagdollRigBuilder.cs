@@ -32,6 +32,7 @@ public sealed class RagdollRigBuilder : Component
     public float damperFactor = 0.09f;
     public float wristDamperFactor = 0.05f;
     public GameObject? rendererSource;
+    public PaintableMesh? paintableMesh;
 
     /// <summary>A bone's name, without "_", has no lower-case letter.</summary>
     public static bool IsBoneName(string name)
@@ -42,7 +43,7 @@ public sealed class RagdollRigBuilder : Component
         return true;
     }
 
-    /// <summary>Runs the whole build in order: clear, bodies, joints, body settings, part ids, renderers.</summary>
+    /// <summary>Runs the whole build in order: clear, bodies, paint, joints, body settings, part ids, paint links, renderers.</summary>
     public void Build()
     {
         root ??= GameObject;
@@ -54,9 +55,11 @@ public sealed class RagdollRigBuilder : Component
         }
         Clear();
         BuildBodies();
+        BuildPaint();
         BuildJoints();
         SetBodiesInterpolation();
         AssignPartIds();
+        LinkSubMeshes();
         CollectSharedRenderers();
     }
 
@@ -75,6 +78,72 @@ public sealed class RagdollRigBuilder : Component
             var body = bone.GetComponent<Rigidbody>();
             if (body != null)
                 DestroyImmediate(body);
+        }
+        // Only this fighter's paint: other fighters of the scene keep theirs.
+        foreach (var receiver in root.GetComponentsInChildren<BloodPaintReceiver>(true))
+            DestroyImmediate(receiver);
+        foreach (var sub in root.GetComponentsInChildren<PaintableSubMesh>(true))
+            DestroyImmediate(sub);
+        foreach (var mesh in root.GetComponentsInChildren<PaintableMesh>(true))
+            DestroyImmediate(mesh);
+        paintableMesh = null;
+    }
+
+    /// <summary>
+    /// Every active body mesh (a child named with "mesh" or "ball" that has a mesh slot and a renderer; not
+    /// the hands, which blades do not reach) gets a blood paint receiver; "MeshHip" also owns the paint
+    /// textures, every other one paints into them as a sub-mesh.
+    /// </summary>
+    private void BuildPaint()
+    {
+        foreach (var t in PaintWalk(root!.Transform))
+        {
+            var go = t.GameObject;
+            if (!go.ActiveInHierarchy || go.GetComponent<MeshFilter>() == null || go.GetComponent<MeshRenderer>() == null ||
+                go.Name.Contains("MeshHand", StringComparison.Ordinal) || go.Name.Contains("BallWrist", StringComparison.Ordinal))
+                continue;
+            var receiver = go.AddComponent<BloodPaintReceiver>();
+            if (go.Name == "MeshHip")
+            {
+                paintableMesh = go.AddComponent<PaintableMesh>();
+                paintableMesh.bloodPaintReceiver = receiver;
+            }
+            else
+            {
+                go.AddComponent<PaintableSubMesh>().bloodPaintReceiver = receiver;
+            }
+        }
+    }
+
+    private static List<Transform> PaintWalk(Transform start)
+    {
+        var list = new List<Transform>(24);
+        void Walk(Transform t)
+        {
+            foreach (var child in t.Children)
+            {
+                if (child.Name == "PlayerModelAnimation")
+                    continue;
+                var name = child.Name.ToLowerInvariant();
+                if (name.Contains("mesh") || name.Contains("ball"))
+                    list.Add(child);
+                Walk(child);
+            }
+        }
+        Walk(start);
+        return list;
+    }
+
+    /// <summary>Links every paintable sub-mesh to the paintable mesh and lists it there.</summary>
+    private void LinkSubMeshes()
+    {
+        if (paintableMesh == null)
+            return;
+        paintableMesh.subMeshes.Clear();
+        foreach (var sub in root!.GetComponentsInChildren<PaintableSubMesh>(true))
+        {
+            sub.owner = paintableMesh;
+            paintableMesh.subMeshes.Add(sub);
         }
     }
 

@@ -1,5 +1,9 @@
+using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Core.UI;
+using Marrowsteel.Game.Match;
 
 namespace Marrowsteel.Game.Menus;
 
@@ -7,7 +11,7 @@ namespace Marrowsteel.Game.Menus;
 /// The in-match menu of arena scenes. It owns the menu-open state the rest of the game asks for:
 /// open means the instance exists and its main panel is active.
 /// </summary>
-public sealed class GameMenu : Component, IInGameMenu
+public sealed class GameMenu : Component, IInGameMenu, IGameOverDisplay
 {
     public const string TemplatePath = "UI/GameMenu";
 
@@ -18,6 +22,11 @@ public sealed class GameMenu : Component, IInGameMenu
     }
 
     public GameObject? menuPanel;
+
+    /// <summary>The result line shown over the arena once the match is over; none before.</summary>
+    public Text? titleText;
+
+    public GameOverInfo? gameOverInfo;
 
     public static bool IsMenuClosed => GeneralManager.IsMenuClosed;
 
@@ -43,6 +52,26 @@ public sealed class GameMenu : Component, IInGameMenu
     {
         if (menuPanel != null)
             menuPanel.SetActive(false);
+    }
+
+    /// <summary>Shows who won, or that the match is a draw, over the arena for the rest of the scene.</summary>
+    public void ShowGameOver(GameOverInfo info)
+    {
+        gameOverInfo = info;
+        var title = info.result == GameOverType.Draw
+            ? LocalizationHelper.LocalizedText("title_draw")
+            : LocalizationHelper.LocalizedText("title_winner", info.winnerName);
+        if (titleText == null)
+        {
+            var root = new GameObject("GameOverPanel");
+            root.Transform.SetParent(Transform, false);
+            ThemeWidgets.MakeCanvas(root, 20);
+            titleText = ThemeWidgets.Title("Title", root.Transform, title, 64);
+            var rect = titleText.RectTransform;
+            rect.SizeDelta = new Vector2(1100f, 100f);
+            rect.AnchoredPosition = new Vector2(0f, 180f);
+        }
+        titleText.Value = title;
     }
 
     protected override void Awake()

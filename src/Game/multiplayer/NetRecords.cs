@@ -18,12 +18,28 @@ public record struct SceneLoaded(bool loaded);
 /// </summary>
 public static class NetRecords
 {
-    private static int registered;
+    private static readonly Lock gate = new();
+    private static volatile bool registered;
 
+    /// <summary>
+    /// Registers the records once. A caller on another thread meanwhile waits until they all are: worlds on
+    /// two threads may start their first networked objects at the same moment.
+    /// </summary>
     public static void Register()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1)
+        if (registered)
             return;
+        lock (gate)
+        {
+            if (registered)
+                return;
+            RegisterAll();
+            registered = true;
+        }
+    }
+
+    private static void RegisterAll()
+    {
         NetCodec<EquippedEquipment?>.Register(WriteEquipment, ReadEquipment);
         NetCodec<List<EquippedEquipment?>?>.Register(static (w, v) => w.WriteList(v), static r => r.ReadList<EquippedEquipment?>());
         NetCodec<List<EquipmentType>?>.Register(static (w, v) => w.WriteList(v), static r => r.ReadList<EquipmentType>());

@@ -9,26 +9,28 @@ using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Fighter.Combat;
+using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Match.Camera;
 using Marrowsteel.Game.Movesets;
+
+using static Marrowsteel.Game.Scenes.ArenaKit;
 
 namespace Marrowsteel.Game.Scenes;
 
 /// <summary>
 /// "box_Colosseum1": the default arena. A sand floor inside a ring wall with pillars, tiers of
-/// stone seats and a high outer wall, lit by a low sun. Two fighters in the default equipment of
-/// their built-in movesets face each other in the middle: the person at the screen plays the first,
-/// on the on-screen controls or the desktop bindings onto them, with the camera behind it; the computer
-/// plays the second (and, with "--watch", the first too). Match objects go under "PartiallyFitness"; the arena's
-/// geometry is on the "MapPart" layer so cameras keep clear of it.
+/// stone seats and a high outer wall, lit by a low sun: a bright, open bowl for a crowd. The lobby's
+/// fighters start at four spawn points around the middle, the first two face to face; with "--watch"
+/// two computer fighters duel and the camera follows the red one. The arena's geometry is on the
+/// "MapPart" layer so cameras keep clear of it.
 /// </summary>
 public static class ColosseumScene
 {
     /// <summary>Radius of the sand inside the ring wall.</summary>
     public const float ArenaRadius = 9f;
 
-    public const string SwordAndShield = "basic_sword_and_shield";
-    public const string GladiusAndScutum = "basic_gladius_and_scutum";
+    public const string SwordAndShield = ArenaMatch.SwordAndShield;
+    public const string GladiusAndScutum = ArenaMatch.GladiusAndScutum;
 
     /// <summary>
     /// Metres between the fighters at the start: in reach of each other's blades, but far enough that the
@@ -46,80 +48,64 @@ public static class ColosseumScene
     private static readonly Color SeatStone = new(0.8f, 0.74f, 0.64f);
     private static readonly Color Cloth = new(0.55f, 0.12f, 0.1f);
 
-    public static void Build(Scene scene)
-    {
-        var args = AppInfo.GetCommandLineArgs();
-        var watching = Array.IndexOf(args, WatchSwitch) >= 0;
-        Build(watching ? Argument(args, "--red") ?? SwordAndShield : SwordAndShield,
-            watching ? Argument(args, "--blue") ?? GladiusAndScutum : GladiusAndScutum, watching);
-    }
-
     /// <summary>The command-line switch that leaves both fighters to the computer, the camera behind the red one.</summary>
     public const string WatchSwitch = "--watch";
 
-    /// <summary>
-    /// Builds the arena into the current scene with a red and a blue fighter of the built-in movesets whose
-    /// names contain the texts given, each in its moveset's default equipment. The computer plays the blue
-    /// one; the red one is the person's unless <paramref name="watching"/>, when the computer plays it too.
-    /// </summary>
-    public static (PlayerCharacter red, PlayerCharacter blue) Build(string redMoveSet, string blueMoveSet, bool watching)
+    public static void Build(Scene scene)
+    {
+        var args = AppInfo.GetCommandLineArgs();
+        if (Array.IndexOf(args, WatchSwitch) >= 0)
+            Build(Argument(args, "--red") ?? SwordAndShield, Argument(args, "--blue") ?? GladiusAndScutum, true);
+        else
+            BuildMatch();
+    }
+
+    /// <summary>The arena with the lobby's seats, or with a person against the rules' number of computer fighters.</summary>
+    private static (LocalMatchSpawner spawner, Camera camera) BuildMatch(List<LocalPlayerSetup>? seats = null)
     {
         GameLayers.Apply();
-        new GameObject("PartiallyFitness");
-
         var camera = SceneStage.MainCamera(50f);
         camera.FarClipPlane = 200f;
         // A clear afternoon over the bowl; the haze is thin, the far side of the arena is only 30 m away.
         SceneStage.SkyAndFog(new Color(0.35f, 0.55f, 0.82f), new Color(0.78f, 0.8f, 0.8f), 0.006f);
-        var cameraObject = camera.GameObject;
-        cameraObject.AddComponent<AudioListener>();
+        camera.Transform.Position = new Vector3(0f, 6f, -12f);
+        camera.Transform.LookAt(Vector3.Zero);
 
         var light = SceneStage.Sun(1.2f, new Vector3(50f, -35f, 0f));
         light.Color = new Color(1f, 0.93f, 0.82f);
         light.Shadows = LightShadows.Soft;
 
         BuildArena();
+        return (ArenaMatch.Stage(SpawnPoints(), NavigationSettings(), seats), camera);
+    }
 
-        ImpactSoundManager.CreateInScene();
-
-        var half = FighterSpacing * 0.5f;
-        var red = SpawnArmed(redMoveSet, new Vector3(0f, 0f, -half), 0f, 0);
-        var blue = SpawnArmed(blueMoveSet, new Vector3(0f, 0f, half), 180f, 1);
-        AddComputerFighter(blue, watching);
-        new GameObject("Navigation").AddComponent<NavMeshSurface>().settings = NavigationSettings();
-
-        var back = new GameObject("Screen").AddComponent<ScreenLinks>();
-        back.corner = true;
-        back.links.Add(SceneLink.BackTo(SceneNames.MainMenu));
-        if (watching)
-        {
-            AddComputerFighter(red, true);
-            red.AttachCamera(camera);
-            return (red, blue);
-        }
-        // Escape frees a cursor held for looking first, and leaves only when the cursor is already free.
-        back.escapeGoesBack = false;
-        PersonAtControls.Seat(red, camera, () => back.Open(back.links.Count - 1));
-        return (red, blue);
+    /// <summary>
+    /// Builds the arena into the current scene with a red and a blue fighter of the built-in movesets whose
+    /// names contain the texts given, each in its moveset's default equipment. The computer plays the blue
+    /// one; the red one is the person's unless <paramref name="watching"/>, when the computer plays it too
+    /// and the arena's camera follows it.
+    /// </summary>
+    public static (PlayerCharacter red, PlayerCharacter blue) Build(string redMoveSet, string blueMoveSet, bool watching)
+    {
+        var red = watching ? LocalPlayerSetup.Computer(redMoveSet) : LocalPlayerSetup.Human(redMoveSet);
+        var (spawner, camera) = BuildMatch([red, LocalPlayerSetup.Computer(blueMoveSet)]);
+        var (redFighter, blueFighter) = (spawner.spawnedPlayers[0].fighter!, spawner.spawnedPlayers[1].fighter!);
+        if (!watching)
+            return (redFighter, blueFighter);
+        // Without a person in the arena, computer fighters take each other for targets.
+        foreach (var fighter in new[] { redFighter, blueFighter })
+            fighter.GetComponent<AiFighterController>()!.fightComputerFighters = true;
+        // The spawner put the arena's camera away, having no person to give a view to.
+        camera.GameObject.SetActive(true);
+        camera.GameObject.AddComponent<AudioListener>();
+        redFighter.AttachCamera(camera);
+        return (redFighter, blueFighter);
     }
 
     private static string? Argument(string[] args, string name)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    /// <summary>
-    /// Hands a fighter to the computer. Without a person in the arena, computer fighters take each other
-    /// for targets.
-    /// </summary>
-    private static AiFighterController AddComputerFighter(PlayerCharacter fighter, bool noPerson)
-    {
-        fighter.isAI = true;
-        var controller = fighter.GameObject.AddComponent<AiFighterController>();
-        controller.SetCharacter(fighter.GameObject);
-        controller.fightComputerFighters = noPerson;
-        return controller;
     }
 
     /// <summary>The sand inside the ring wall, less the pillars and a fighter's radius.</summary>
@@ -130,19 +116,24 @@ public static class ColosseumScene
         layerMask = 1 << GameLayers.MapPart,
     };
 
-    private static PlayerCharacter SpawnArmed(string moveSetName, Vector3 position, float yaw, int skin)
+    /// <summary>The first two face each other across the middle; the others stand off to the sides, all turned to the middle.</summary>
+    public static List<(Vector3 position, float yaw)> SpawnPoints()
     {
-        var moveSet = MoveSetLibrary.FreshBuiltIn(moveSetName);
-        return SceneFighters.Spawn(position, yaw, skin, moveSet, moveSet?.defaultEquipment ?? new List<EquippedEquipment>());
+        var half = FighterSpacing * 0.5f;
+        return
+        [
+            (new Vector3(0f, 0f, -half), 0f),
+            (new Vector3(0f, 0f, half), 180f),
+            (new Vector3(-2.5f, 0f, 0f), 90f),
+            (new Vector3(2.5f, 0f, 0f), 270f),
+        ];
     }
 
     private static void BuildArena()
     {
         var root = new GameObject("Colosseum");
-        var sand = Material.Lit(Color.White);
-        sand.MainTexture = GrainTexture("Sand", Sand, 0.09f, 7);
-        var stone = Material.Lit(Color.White);
-        stone.MainTexture = GrainTexture("Stone", Stone, 0.06f, 11);
+        var sand = Grainy("Sand", Sand, 0.09f, 7);
+        var stone = Grainy("Stone", Stone, 0.06f, 11);
         var darkStone = Material.Lit(DarkStone);
         var marble = Material.Lit(Marble);
         var cloth = Material.Lit(Cloth);
@@ -153,7 +144,13 @@ public static class ColosseumScene
         floorCollider.Size = new Vector3(80f, 1f, 80f);
         floorCollider.Center = new Vector3(0f, -0.5f, 0f);
 
-        // The ring wall: straight blocks around the sand, a darker coping on top.
+        // The ring wall: straight blocks around the sand, a darker coping on top. Each material's pieces
+        // draw as one mesh; every block keeps its own collider.
+        var colliders = Colliders(root, "WallColliders");
+        var stoneBatch = new Batch(colliders);
+        var darkBatch = new Batch(colliders);
+        var marbleBatch = new Batch(colliders);
+        var clothBatch = new Batch(colliders);
         var wallHeight = 2.2f;
         var wallThickness = 0.6f;
         var wallRadius = ArenaRadius + wallThickness * 0.5f;
@@ -161,22 +158,19 @@ public static class ColosseumScene
         for (var i = 0; i < WallSegments; i++)
         {
             var yaw = 360f * i / WallSegments;
-            Solid(root, "Wall", new Vector3(chord, wallHeight, wallThickness), Ring(wallRadius, yaw, wallHeight * 0.5f), yaw, stone);
-            Solid(root, "Coping", new Vector3(chord + 0.05f, 0.16f, wallThickness + 0.2f), Ring(wallRadius, yaw, wallHeight + 0.08f), yaw, darkStone);
+            stoneBatch.SolidBox("Wall", new Vector3(chord, wallHeight, wallThickness), Ring(wallRadius, yaw, wallHeight * 0.5f), yaw);
+            darkBatch.SolidBox("Coping", new Vector3(chord + 0.05f, 0.16f, wallThickness + 0.2f), Ring(wallRadius, yaw, wallHeight + 0.08f), yaw);
         }
 
         // Pillars stand before the wall, each with a base and a capital.
         for (var i = 0; i < 8; i++)
         {
             var yaw = 360f * i / 8 + 22.5f;
-            var pillar = Part(root, "Pillar", Primitives.Cylinder(0.32f, 3.4f, 20), Ring(ArenaRadius - 0.55f, yaw, 1.7f), yaw, marble);
-            var collider = pillar.AddComponent<CapsuleCollider>();
-            collider.Radius = 0.32f;
-            collider.Height = 3.4f;
-            Solid(root, "PillarBase", new Vector3(0.85f, 0.25f, 0.85f), Ring(ArenaRadius - 0.55f, yaw, 0.125f), yaw, darkStone);
-            Solid(root, "PillarCapital", new Vector3(0.85f, 0.22f, 0.85f), Ring(ArenaRadius - 0.55f, yaw, 3.51f), yaw, darkStone);
+            marbleBatch.Column("Pillar", 0.32f, 3.4f, Ring(ArenaRadius - 0.55f, yaw, 0f));
+            darkBatch.SolidBox("PillarBase", new Vector3(0.85f, 0.25f, 0.85f), Ring(ArenaRadius - 0.55f, yaw, 0.125f), yaw);
+            darkBatch.SolidBox("PillarCapital", new Vector3(0.85f, 0.22f, 0.85f), Ring(ArenaRadius - 0.55f, yaw, 3.51f), yaw);
             // A banner hangs from the wall between each pair of pillars.
-            Part(root, "Banner", Primitives.Box(new Vector3(0.9f, 1.5f, 0.04f)), Ring(ArenaRadius - 0.02f, yaw + 22.5f, 1.35f), yaw + 22.5f, cloth);
+            clothBatch.Box(new Vector3(0.9f, 1.5f, 0.04f), Ring(ArenaRadius - 0.02f, yaw + 22.5f, 1.35f), yaw + 22.5f);
         }
 
         BuildSeats(root, wallRadius, wallHeight, stone, darkStone);
@@ -186,11 +180,15 @@ public static class ColosseumScene
         for (var i = 0; i < WallSegments; i++)
         {
             var yaw = 360f * i / WallSegments;
-            Solid(root, "OuterWall", new Vector3(outerChord, outerHeight, 0.8f), Ring(outerRadius, yaw, outerHeight * 0.5f), yaw, stone);
+            stoneBatch.SolidBox("OuterWall", new Vector3(outerChord, outerHeight, 0.8f), Ring(outerRadius, yaw, outerHeight * 0.5f), yaw);
             // Arches: dark recesses on the inner face.
             if (i % 2 == 0)
-                Part(root, "Arch", Primitives.Box(new Vector3(outerChord * 0.55f, 2.2f, 0.05f)), Ring(outerRadius - 0.42f, yaw, outerHeight - 1.9f), yaw, darkStone);
+                darkBatch.Box(new Vector3(outerChord * 0.55f, 2.2f, 0.05f), Ring(outerRadius - 0.42f, yaw, outerHeight - 1.9f), yaw);
         }
+        stoneBatch.Build(root, "Walls", stone);
+        darkBatch.Build(root, "DarkStone", darkStone);
+        marbleBatch.Build(root, "Pillars", marble);
+        clothBatch.Build(root, "Banners", cloth);
     }
 
     /// <summary>
@@ -240,44 +238,5 @@ public static class ColosseumScene
         Part(root, "Seats", blocks.Build("SeatBlocks"), Vector3.Zero, 0f, stone);
         Part(root, "SeatSlabs", slabs.Build("SeatSlabs"), Vector3.Zero, 0f, Material.Lit(SeatStone));
         Part(root, "SeatRisers", risers.Build("SeatRisers"), Vector3.Zero, 0f, darkStone);
-    }
-
-    /// <summary>A point on a circle around the arena's middle, at the given height; yaw 0 is +z.</summary>
-    private static Vector3 Ring(float radius, float yaw, float height)
-    {
-        var a = yaw * MathX.Deg2Rad;
-        return new Vector3(MathF.Sin(a) * radius, height, MathF.Cos(a) * radius);
-    }
-
-    private static GameObject Part(GameObject root, string name, Mesh mesh, Vector3 position, float yaw, Material material)
-    {
-        var go = new GameObject(name) { Layer = GameLayers.MapPart };
-        go.Transform.SetParent(root.Transform, false);
-        go.Transform.Position = position;
-        go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
-        MeshRenderer.Attach(go, mesh, material);
-        return go;
-    }
-
-    private static void Solid(GameObject root, string name, Vector3 size, Vector3 position, float yaw, Material material)
-    {
-        var go = Part(root, name, Primitives.Box(size), position, yaw, material);
-        go.AddComponent<BoxCollider>().Size = size;
-    }
-
-    /// <summary>A tile of the colour with grain in it, so large faces do not look flat.</summary>
-    private static Texture2D GrainTexture(string name, Color color, float grain, int seed)
-    {
-        const int Size = 128;
-        var random = new Random(seed);
-        var tex = new Texture2D(Size, Size) { Name = name };
-        for (var y = 0; y < Size; y++)
-            for (var x = 0; x < Size; x++)
-            {
-                var k = 1f + ((float)random.NextDouble() * 2f - 1f) * grain;
-                tex.SetPixel(x, y, new Color(color.R * k, color.G * k, color.B * k));
-            }
-        tex.Apply();
-        return tex;
     }
 }

@@ -28,6 +28,7 @@ public static class CombatSampleScene
         SceneStage.Floor("Ground", new Color(0.55f, 0.49f, 0.38f));
 
         ImpactSoundManager.CreateInScene();
+        BloodDecalRenderer.CreateInScene();
 
         var moveSet = MoveSetLibrary.GetBasicSwordAndShield();
         var loadout = new List<EquippedEquipment> { new(EquipmentSlot.HandRight, EquipmentType.Sword) };

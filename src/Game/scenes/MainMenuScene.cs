@@ -26,7 +26,8 @@ public static class MainMenuScene
         menu.links.Add(new SceneLink("title_room_browser", SceneNames.RoomBrowser));
         menu.links.Add(new SceneLink("title_moveset_library", SceneNames.MovesetLibrary));
         menu.links.Add(new SceneLink("title_move_editor", SceneNames.MoveEditor));
-        menu.links.Add(new SceneLink("title_arena_colosseum", SceneNames.DefaultArena, new() { [SceneLoader.DoLocalMapInitKey] = null }));
+        menu.links.Add(new SceneLink("title_local_match", LocalMatchScene.Name));
+        menu.links.Add(new SceneLink("title_arena_colosseum", SceneNames.DefaultArena, LocalMatchScene.MatchParameters(1, 1)));
     }
 
     /// <summary>The menu theme everywhere but in the fights, which have their own.</summary>
@@ -39,6 +40,8 @@ public static class MainMenuScene
         var manager = music.AddComponent<MusicManager>();
         manager.tracks.Add(new MusicTrack(MusicManager.DefaultTrackName, MusicLibrary.Menu));
         manager.tracks.Add(new MusicTrack(SceneNames.DefaultArena, MusicLibrary.Arena));
+        manager.tracks.Add(new MusicTrack(PitArenaScene.Name, MusicLibrary.Arena));
+        manager.tracks.Add(new MusicTrack(CliffArenaScene.Name, MusicLibrary.Arena));
         manager.tracks.Add(new MusicTrack(SceneNames.MoveEditorTestMap, MusicLibrary.Arena));
     }
 }

@@ -16,6 +16,9 @@ internal static class SceneStage
 
     public static readonly Color Sky = new(0.33f, 0.5f, 0.74f);
 
+    /// <summary>The ambient light of daylight scenes; a scene with another mood sets its own after the camera.</summary>
+    public static readonly Color DaylightAmbient = new(0.32f, 0.33f, 0.36f);
+
     /// <summary>A camera tagged as the main camera, under an open sky with haze toward the horizon.</summary>
     public static Camera MainCamera(float fieldOfView, float nearClipPlane = 0.05f)
     {
@@ -26,6 +29,7 @@ internal static class SceneStage
         camera.FarClipPlane = FloorSize;
         camera.ClearFlags = CameraClearFlags.Sky;
         camera.BackgroundColor = Haze;
+        RenderSettings.AmbientLight = DaylightAmbient;
         SkyAndFog(Sky, Haze, 0.012f);
         return camera;
     }

@@ -11,8 +11,10 @@ namespace Marrowsteel.Game.Scenes;
 /// One way out of a screen: a label key and the scene it opens, with its parameters. A back link returns to
 /// the screen the player came from, and opens its own scene only when there is none (a scene started directly).
 /// </summary>
-public sealed record SceneLink(string LabelKey, string Scene, Dictionary<string, object?>? Parameters = null, bool Back = false)
+public sealed record SceneLink(string LabelKey, string Scene, Dictionary<string, object?>? Parameters = null, bool Back = false, object?[]? LabelArguments = null)
 {
+    public string Label => LocalizationHelper.LocalizedText(LabelKey, LabelArguments ?? []);
+
     public static SceneLink BackTo(string fallbackScene) => new("btn_back", fallbackScene, null, true);
 }
 
@@ -81,6 +83,11 @@ public sealed class ScreenLinks : Component
     public readonly List<SceneLink> links = new();
     public readonly List<Button> buttons = new();
 
+    /// <summary>Height of and gap between the buttons of the full-screen form; a long list uses smaller ones.</summary>
+    public float buttonHeight = 56f;
+
+    public float buttonSpacing = 16f;
+
     /// <summary>Opens the link's scene through the scene loader; false when it could not start.</summary>
     public bool Open(int index)
     {
@@ -142,7 +149,7 @@ public sealed class ScreenLinks : Component
         var list = UIFactory.CreateObject("Links", root.Transform).GetComponent<RectTransform>()!;
         Place(list, new Vector2(420, 420), -100);
         var layout = list.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 16;
+        layout.Spacing = buttonSpacing;
         layout.ChildAlignment = TextAnchor.UpperCenter;
         layout.ChildForceExpandHeight = false;
         layout.ChildControlHeight = false;
@@ -150,13 +157,13 @@ public sealed class ScreenLinks : Component
         for (var i = 0; i < links.Count; i++)
         {
             var index = i;
-            var button = ThemeWidgets.Button("Link_" + links[i].Scene, list.Transform, LocalizationHelper.LocalizedText(links[i].LabelKey), new Vector2(380, 56), 24);
+            var button = ThemeWidgets.Button("Link_" + links[i].Scene, list.Transform, links[i].Label, new Vector2(380, buttonHeight), 24);
             button.OnClick.AddListener(() => Open(index));
             buttons.Add(button);
         }
         if (offerQuit)
         {
-            var quit = ThemeWidgets.Button("Quit", list.Transform, LocalizationHelper.LocalizedText("btn_quit"), new Vector2(380, 56), 24);
+            var quit = ThemeWidgets.Button("Quit", list.Transform, LocalizationHelper.LocalizedText("btn_quit"), new Vector2(380, buttonHeight), 24);
             quit.OnClick.AddListener(AskToQuit);
             buttons.Add(quit);
         }
@@ -216,7 +223,7 @@ public sealed class ScreenLinks : Component
         for (var i = 0; i < links.Count; i++)
         {
             var index = i;
-            var button = ThemeWidgets.Button("Link_" + links[i].Scene, row.Transform, LocalizationHelper.LocalizedText(links[i].LabelKey), new Vector2(150, 44), 20);
+            var button = ThemeWidgets.Button("Link_" + links[i].Scene, row.Transform, links[i].Label, new Vector2(150, 44), 20);
             button.OnClick.AddListener(() => Open(index));
             buttons.Add(button);
         }

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Marrowsteel.Engine.Tests.Localization;
 
+[Collection(ProcessWideState.Name)]
 public sealed class LocalizationTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "ms-loc-" + Guid.NewGuid().ToString("N"));

@@ -114,16 +114,17 @@ public readonly record struct Greeting(int number, string? text)
         static r => new Greeting(r.ReadVarInt(), r.ReadString()));
 }
 
-/// <summary>Collects the warning and error lines logged while alive.</summary>
+/// <summary>Collects the warning and error lines this test's thread logs while alive (tests beside it run on other threads).</summary>
 internal sealed class LogRecorder : IDisposable
 {
     public readonly List<string> Lines = new();
+    private readonly int thread = Environment.CurrentManagedThreadId;
 
     public LogRecorder() => Log.MessageReceived += OnMessage;
 
     private void OnMessage(string message, string stackTrace, LogType type)
     {
-        if (type == LogType.Log)
+        if (type == LogType.Log || Environment.CurrentManagedThreadId != thread)
             return;
         lock (Lines)
             Lines.Add(message);
@@ -157,6 +158,7 @@ internal sealed class NetHarness : IDisposable
     public readonly NetworkManager Host;
     public readonly List<NetworkManager> Clients = new();
     private readonly Func<GameObject, NetworkManager> make;
+    private readonly Action<LatencySimulatorTransport>? simulate;
     private readonly World.Scope hostCurrent;
 
     /// <param name="dedicated">The server runs alone, with no client of its own, instead of as a host.</param>
@@ -174,15 +176,24 @@ internal sealed class NetHarness : IDisposable
             Host.StartServer();
         else
             Host.StartHost();
+        this.simulate = simulate;
         for (var i = 0; i < clients; i++)
-        {
-            var engine = new HeadlessHost(seed: i + 1);
-            ClientEngines.Add(engine);
-            var client = Manager("Client" + i, simulate, 10 + i);
-            client.StartClient("kcp://localhost:7777");
-            Clients.Add(client);
-        }
+            AddClient();
         hostCurrent = Engine.World.MakeCurrent();
+    }
+
+    /// <summary>Starts one more client, in a world of its own; returns its index.</summary>
+    public int AddClient()
+    {
+        var i = Clients.Count;
+        var engine = new HeadlessHost(seed: i + 1);
+        ClientEngines.Add(engine);
+        var client = Manager("Client" + i, simulate, 10 + i);
+        client.StartClient("kcp://localhost:7777");
+        Clients.Add(client);
+        // Back to the host's world, which is current between frames.
+        Engine.World.MakeCurrent();
+        return i;
     }
 
     private NetworkManager Manager(string name, Action<LatencySimulatorTransport>? simulate, int seed)

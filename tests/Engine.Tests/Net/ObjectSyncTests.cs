@@ -215,6 +215,42 @@ public sealed class ObjectSyncTests
     }
 
     [Fact]
+    public void AValueTooLongToWriteFailsItsOwnSendAndNothingElse()
+    {
+        using var net = new NetHarness(1);
+        net.Step(0.1);
+        var big = SpawnThing(net, null);
+        var small = SpawnThing(net, null);
+        net.Step(0.1);
+        using var log = new LogRecorder();
+        var tooLong = new string('x', NetWriter.MaxStringBytes + 1);
+
+        // A delta holding it is not sent; the other object's delta goes out all the same.
+        big.label = tooLong;
+        big.health = 1;
+        small.health = 2;
+        net.Step(0.1);
+        Assert.Single(log.Lines, l => l.StartsWith("State of SyncedThing(Clone) not sent"));
+        Assert.Equal(2, net.CopyOn<SyncedThing>(0, small).health);
+        Assert.Equal((80, "first"), (net.CopyOn<SyncedThing>(0, big).health, net.CopyOn<SyncedThing>(0, big).label));
+
+        // A client that joins meanwhile gets every object but that one, and stays.
+        var late = net.AddClient();
+        net.Step(0.2);
+        Assert.True(net.Clients[late].client!.isConnected);
+        Assert.True(net.HasCopy(late, small));
+        Assert.False(net.HasCopy(late, big));
+        Assert.Single(log.Lines, l => l.StartsWith("Spawn of SyncedThing(Clone) for connection 2") && l.Contains("not sent"));
+        Assert.Equal(2, log.Lines.Count);
+
+        // Once the value fits again, the whole of what was held back goes out, and the late client gets the object.
+        big.label = "short";
+        net.Step(0.1);
+        Assert.Equal((1, "short"), (net.CopyOn<SyncedThing>(0, big).health, net.CopyOn<SyncedThing>(0, big).label));
+        Assert.Equal((1, "short"), (net.CopyOn<SyncedThing>(late, big).health, net.CopyOn<SyncedThing>(late, big).label));
+    }
+
+    [Fact]
     public void AHookThatThrowsIsLoggedAndTheStateStillArrives()
     {
         using var net = new NetHarness(1);

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Marrowsteel.Engine.Tests;
 
+[Collection(ProcessWideState.Name)]
 public sealed class PlatformTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("ms-platform-").FullName;

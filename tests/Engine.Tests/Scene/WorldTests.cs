@@ -42,7 +42,9 @@ public class WorldTests
     }
 
     [Fact]
-    public void TwoHostsSideBySideKeepTheirObjectsClocksEventsAndPhysicsApart()
+    public void TwoHostsSideBySideKeepTheirObjectsClocksEventsAndPhysicsApart() => SideBySide();
+
+    internal static void SideBySide()
     {
         var alone = RunAlone(300);
         using var a = new HeadlessHost(200);
@@ -73,7 +75,9 @@ public class WorldTests
     }
 
     [Fact]
-    public void AWorldDisposedWhileAnotherRunsLeavesTheOtherUntouched()
+    public void AWorldDisposedWhileAnotherRunsLeavesTheOtherUntouched() => DisposedBeside();
+
+    internal static void DisposedBeside()
     {
         var alone = RunAlone(300);
         var a = new HeadlessHost(200);
@@ -108,6 +112,63 @@ public class WorldTests
         Assert.All(results, r => Assert.Equal(alone, r));
     }
 
+    /// <summary>Writes every contact and trigger event its object gets into one shared log, in call order.</summary>
+    private sealed class EventLog : Component, ICollisionListener, ITriggerListener
+    {
+        public List<string> Lines = null!;
+
+        public void OnCollisionEnter(Collision collision) => Lines.Add(Name + " enters " + collision.Collider!.Name);
+
+        public void OnCollisionExit(Collision collision) => Lines.Add(Name + " leaves " + collision.Collider!.Name);
+
+        public void OnTriggerEnter(Collider other) => Lines.Add(Name + " overlaps " + other.Name);
+    }
+
+    /// <summary>A shower of boxes through a trigger onto a floor, every object logging its events.</summary>
+    private static List<string> EventOrder()
+    {
+        using var host = new HeadlessHost(200);
+        var lines = new List<string>();
+        var floor = new GameObject("Floor");
+        var box = floor.AddComponent<BoxCollider>();
+        box.Size = new Vector3(10f, 1f, 10f);
+        box.Center = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<EventLog>().Lines = lines;
+        var gate = new GameObject("Gate");
+        gate.Transform.Position = new Vector3(0f, 1f, 0f);
+        var trigger = gate.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(3f, 0.2f, 3f);
+        trigger.IsTrigger = true;
+        gate.AddComponent<EventLog>().Lines = lines;
+        for (var i = 0; i < 24; i++)
+        {
+            var go = new GameObject("Box" + i);
+            go.Transform.Position = new Vector3((i % 5 - 2) * 0.3f, 1.5f + i * 0.25f, (i % 3 - 1) * 0.3f);
+            go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.7f, i * 0.3f, 0.1f);
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.2f, 0.4f);
+            go.AddComponent<Rigidbody>();
+            go.AddComponent<EventLog>().Lines = lines;
+        }
+        host.StepFrames(600);
+        return lines;
+    }
+
+    [Fact]
+    public void ContactAndTriggerEventsComeInTheSameOrderWhateverTheProcessBuiltBefore()
+    {
+        var first = EventOrder();
+        // Physics bodies made elsewhere in the process move the physics library's own shape ids on.
+        using (var other = new HeadlessHost())
+        {
+            for (var i = 0; i < 357; i++)
+                new GameObject("Other").AddComponent<SphereCollider>().GameObject.AddComponent<Rigidbody>();
+            other.StepFrames(1);
+        }
+        var second = EventOrder();
+        Assert.True(first.Count > 100, "too few events to show an order: " + first.Count);
+        Assert.Equal(first, second);
+    }
+
     [Fact]
     public void AScopeMakesAWorldCurrentAndRestoresThePreviousOne()
     {
@@ -123,5 +184,25 @@ public class WorldTests
         a.StepFrames(3);
         Assert.Same(b.World, World.Current);
         Assert.Equal(0, Engine.Time.FrameCount);
+    }
+}
+
+/// <summary>The game's way: one current world for the whole process, the worlds side by side on one thread.</summary>
+[Collection(ProcessWideState.Name)]
+public class ProcessCurrentWorldTests
+{
+    [Fact]
+    public void WithOneCurrentWorldForTheProcessHostsSideBySideAndOneDisposedBesideTheOtherStayApart()
+    {
+        World.CurrentPerThread = false;
+        try
+        {
+            WorldTests.SideBySide();
+            WorldTests.DisposedBeside();
+        }
+        finally
+        {
+            World.CurrentPerThread = true;
+        }
     }
 }

@@ -10,6 +10,7 @@ using static Marrowsteel.Engine.Tests.UI.UIFixture;
 namespace Marrowsteel.Engine.Tests.UI;
 
 /// <summary>Scroll movement, one-pass layout, text editing, and the UI's link to the engine's input and cameras.</summary>
+[Collection(ProcessWideState.Name)]
 public class UIControlTests
 {
     /// <summary>A 200 x 200 view at the screen centre over a 600-unit-tall content at its top end.</summary>

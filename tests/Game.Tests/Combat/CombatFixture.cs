@@ -13,12 +13,13 @@ internal sealed class CombatFixture : IDisposable
 {
     public const int FrameRate = 200;
 
-    public readonly HeadlessHost Host = new(FrameRate);
+    public readonly HeadlessHost Host;
     public readonly ImpactSoundManager Sounds;
     public readonly GameObject Floor;
 
-    public CombatFixture()
+    public CombatFixture(int seed = 0)
     {
+        Host = new HeadlessHost(FrameRate, seed);
         Floor = FighterStage.Floor();
         var manager = new GameObject("ImpactSoundManager");
         Sounds = manager.AddComponent<ImpactSoundManager>();

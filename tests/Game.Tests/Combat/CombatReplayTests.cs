@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Combat;
 
+[Collection(ProcessWideState.Name)]
 public sealed class CombatReplayTests : IDisposable
 {
     private readonly TempDataFolder data = new("combat-replay");

@@ -11,12 +11,13 @@ namespace Marrowsteel.Game.Tests.Combat;
 /// </summary>
 internal sealed class FightFixture : IDisposable
 {
-    public readonly CombatFixture F = new();
+    public readonly CombatFixture F;
     public readonly PlayerCharacter Attacker;
     public readonly PlayerCharacter Defender;
 
-    public FightFixture(float distance)
+    public FightFixture(float distance, int seed = 0)
     {
+        F = new CombatFixture(seed);
         Attacker = F.Spawn(Vector3.Zero);
         Defender = F.Spawn(new Vector3(0f, 0f, distance), 180f);
         var moveSet = MoveSetLibrary.GetDefaultMoveSets(true).Single(m => m.unlocalizedName == "moveset_basic_sword_and_shield");

@@ -1,5 +1,5 @@
+using System.Globalization;
 using Marrowsteel.Engine.Platform;
-using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Tests.Core;
 using Xunit;
@@ -8,11 +8,6 @@ namespace Marrowsteel.Game.Tests.Combat;
 
 public sealed class FightTests
 {
-    /// <summary>The built-in attacks, pressed in turn: high, right, left, stab, low.</summary>
-    private static readonly string[] Attacks = ["Action5", "Action3", "Action1", "Action2", "Action8"];
-
-    private const int MaxAttacks = 20;
-
     /// <summary>
     /// The attacker starts out of reach and walks forward while it attacks, so the fight does not hang on
     /// one distance or one attack reaching; two start distances far apart show the margin.
@@ -22,38 +17,104 @@ public sealed class FightTests
     [InlineData(1.7f)]
     public void ASwordFighterPressingForwardWithItsAttacksCutsTheOtherAndKillsItForTheRightReason(float startDistance)
     {
-        using var fight = new FightFixture(startDistance);
+        using var duel = new Duel(startDistance);
         using var log = new LogRecorder(LogType.Error, LogType.Exception);
-        // Low on blood, so that a cut vessel ends the fight within seconds rather than half a minute.
-        fight.Defender.blood = 0.3;
-        var parts = fight.Defender.GetComponentsInChildren<CuttableBodyPart>(true);
-        var cutAtDeath = new List<CuttableBodyPart>();
-        fight.F.Step(1.0);
-        Assert.DoesNotContain(parts, p => p.isCut);
+        duel.RunToEnd();
 
-        fight.Attacker.MovePlayer!.HandlePlayerAction(new PlayerAction("Move_Forward", ActionPhase.Start));
-        var attacks = 0;
-        for (; attacks < MaxAttacks && fight.Defender.isAlive; attacks++)
+        var defender = duel.Fight.Defender;
+        Assert.False(defender.isAlive, $"the defender survived {Duel.MaxAttacks} attacks");
+        Assert.NotNull(duel.FirstCutFrame);
+        Assert.True(duel.FirstCutFrame > CombatFixture.FrameRate, "a part was cut before the attacker moved");
+        if (defender.deathReason == DeathReason.Bleedout)
         {
-            fight.Attack(fight.Attacker, Attacks[attacks % Attacks.Length]);
-            for (var frame = 0; frame < 240 && fight.Defender.isAlive; frame++)
-            {
-                var before = parts.Where(p => p.isCut).ToHashSet();
-                fight.F.Host.StepFrames(1);
-                if (!fight.Defender.isAlive)
-                    cutAtDeath.AddRange(parts.Where(p => p.isCut && !before.Contains(p)));
-            }
-        }
-
-        Assert.False(fight.Defender.isAlive, $"the defender survived {MaxAttacks} attacks");
-        Assert.Contains(parts, p => p.isCut);
-        if (fight.Defender.deathReason == DeathReason.Bleedout)
-        {
-            Assert.True(fight.Defender.blood < 0);
-            Assert.Contains(parts, p => p.isCut && p.isBloodVessel);
+            Assert.True(defender.blood < 0);
+            Assert.Contains(duel.Parts, p => p.isCut && p.isBloodVessel);
         }
         else
-            Assert.Contains(cutAtDeath, p => p.isVital && p.deathReason == fight.Defender.deathReason);
+            Assert.Contains(duel.CutInDeathFrame, p => p.isVital && p.deathReason == defender.deathReason);
         Assert.Empty(log.Lines);
+    }
+
+    /// <summary>
+    /// Two duels in one process, frame by frame in turn, each with its own seed and start, follow the very
+    /// trajectories each follows alone: the same first cut and death to the frame, for the same cause.
+    /// </summary>
+    [Fact]
+    public void TwoDuelsSideBySideEndExactlyAsEachEndsAlone()
+    {
+        static string Alone(float distance, int seed)
+        {
+            using var duel = new Duel(distance, seed, traced: true);
+            duel.RunToEnd();
+            return duel.Trace + duel.Result;
+        }
+        var aloneA = Alone(1.2f, 1);
+        var aloneB = Alone(1.7f, 2);
+
+        using var a = new Duel(1.2f, 1, traced: true);
+        using var b = new Duel(1.7f, 2, traced: true);
+        while (!a.Done || !b.Done)
+        {
+            a.StepFrame();
+            b.StepFrame();
+        }
+        Assert.NotNull(a.DeathFrame);
+        Assert.NotNull(b.DeathFrame);
+        Assert.NotEqual(a.DeathFrame, b.DeathFrame);
+        AssertSameTrace(aloneA, a.Trace + a.Result);
+        AssertSameTrace(aloneB, b.Trace + b.Result);
+    }
+
+    [Fact]
+    public void ADuelDisposedHalfWayLeavesTheOneBesideItUntouched()
+    {
+        string alone;
+        using (var duel = new Duel(1.2f, 3, traced: true))
+        {
+            duel.RunToEnd();
+            alone = duel.Trace + duel.Result;
+        }
+        var gone = new Duel(1.7f, 4);
+        using var kept = new Duel(1.2f, 3, traced: true);
+        for (var i = 0; i < 400; i++)
+        {
+            gone.StepFrame();
+            kept.StepFrame();
+        }
+        gone.Dispose();
+        Assert.True(gone.World.IsDisposed);
+        Assert.True(gone.Fight.Defender == null, "the disposed world's fighter is still there");
+        kept.RunToEnd();
+        AssertSameTrace(alone, kept.Trace + kept.Result);
+    }
+
+    /// <summary>
+    /// The same duel in two fresh processes (the test assembly run as a program) and in this one, after
+    /// whatever ran here before, follows the same trajectory bit for bit: nothing in a step may depend on
+    /// per-process state such as string hash seeds, object hash codes or ids counted for the process.
+    /// </summary>
+    [Fact]
+    public void TheSameDuelInFreshProcessesAndInThisOneFollowsTheSameTrajectory()
+    {
+        string here;
+        using (var duel = new Duel(1.3f, 0, traced: true))
+        {
+            duel.RunToEnd();
+            here = duel.Trace + duel.Result + Environment.NewLine;
+        }
+        var first = DuelTraceProgram.RunInChildProcess(1.3f, 0);
+        var second = DuelTraceProgram.RunInChildProcess(1.3f, 0);
+        Assert.True(first.Split('\n').Length > CombatFixture.FrameRate, "the child process traced no duel: " + first);
+        AssertSameTrace(first, second);
+        AssertSameTrace(first, here);
+    }
+
+    private static void AssertSameTrace(string expected, string actual)
+    {
+        var a = expected.Split('\n');
+        var b = actual.Split('\n');
+        for (var i = 0; i < Math.Min(a.Length, b.Length); i++)
+            Assert.True(a[i] == b[i], "the runs part at trace line " + i.ToString(CultureInfo.InvariantCulture) + ": " + a[i] + " / " + b[i]);
+        Assert.Equal(a.Length, b.Length);
     }
 }

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Control;
 
+[Collection(ProcessWideState.Name)]
 public class AttackDirectionIndicatorTests
 {
     [Fact]

@@ -29,6 +29,9 @@ public class AttackReachTests
 
     public const float AboveHead = 1.5f, Chest = 1.2f, ChestToHeadLow = 0.9f, ChestToHeadHigh = 1.8f, Legs = 0.8f;
     public const float StabLow = 1.0f, StabHigh = 1.7f;
+
+    /// <summary>A stab drives its point at least this far forward, from its draw-back to its reach.</summary>
+    public const float StabThrust = 0.25f;
     public const float OffHandKept = 0.9f, Standing = 1.3f;
 
     [Theory]
@@ -117,10 +120,30 @@ public class AttackReachTests
                 break;
             case Shape.Stab:
                 Assert.True(sweep.highestInFront is >= StabLow and <= StabHigh, what);
+                Assert.True(sweep.thrust >= StabThrust, "a poke, not a thrust: " + what);
                 break;
         }
         if (sweep.offHandGripsAtStart)
             Assert.True(sweep.offHandHeld >= OffHandKept, "let go with the off hand: " + what);
         Assert.True(sweep.lowestNeck >= Standing, "fell: " + what);
+    }
+
+    /// <summary>
+    /// Moves that read as something else until they were retuned, held to the figures that make them read as
+    /// their names: a stab's thrust and how little it wanders sideways, a high attack's lowest point in front.
+    /// </summary>
+    [Theory]
+    [InlineData("moveset_basic_sword_and_shield", "Action2", false, 0.4f, 0.42f, float.NaN)]
+    [InlineData("moveset_basic_bardiche", "Action2", false, 0.35f, 0.5f, float.NaN)]
+    [InlineData("moveset_basic_daggers", "Action2", true, 0.4f, 0.3f, float.NaN)]
+    [InlineData("moveset_basic_spear", "Action5", false, 0f, float.PositiveInfinity, 1.0f)]
+    public void TheMoveReadsAsItsName(string moveSet, string action, bool offHandStrikes, float minThrust, float maxSideways, float lowestAtMost)
+    {
+        var sweep = MoveSweep.Run(moveSet, action, offHandItem: offHandStrikes);
+        var what = sweep.ToString();
+        Assert.True(sweep.thrust >= minThrust, "thrust too short: " + what);
+        Assert.True(sweep.sideways <= maxSideways, "wanders sideways: " + what);
+        if (!float.IsNaN(lowestAtMost))
+            Assert.True(sweep.lowestInFront <= lowestAtMost, "does not come down: " + what);
     }
 }

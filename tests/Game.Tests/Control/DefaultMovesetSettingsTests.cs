@@ -8,6 +8,7 @@ using static Marrowsteel.Game.Tests.Control.MoveFixture;
 
 namespace Marrowsteel.Game.Tests.Control;
 
+[Collection(ProcessWideState.Name)]
 public class DefaultMovesetSettingsTests
 {
     private static readonly string[] BasicMoves =

@@ -8,6 +8,7 @@ using EngineInput = Marrowsteel.Engine.Input.Input;
 
 namespace Marrowsteel.Game.Tests.Control;
 
+[Collection(ProcessWideState.Name)]
 public class DesktopControlsTests
 {
     public static TheoryData<string> Devices() => new() { "keys", "gamepad" };

@@ -44,6 +44,12 @@ internal sealed class MoveSweep
     /// <summary>Lowest neck height over the move: well below its standing height the fighter has fallen or kneels.</summary>
     public float lowestNeck = float.PositiveInfinity;
 
+    /// <summary>
+    /// How far the tip drives forward: from the farthest back it is drawn before its farthest reach to that
+    /// reach (a thrust's length, draw-back included), and how wide it wanders to the sides over the move.
+    /// </summary>
+    public float thrust, sideways;
+
     /// <summary>Tip samples relative to the hip's floor point, one a frame from the press.</summary>
     public readonly List<Vector3> path = new();
 
@@ -102,6 +108,13 @@ internal sealed class MoveSweep
         }
         if (sweep.offHandGripsAtStart)
             sweep.offHandHeld = held / (float)frames;
+        var farthest = 0;
+        for (var i = 1; i < sweep.path.Count; i++)
+            if (sweep.path[i].Z > sweep.path[farthest].Z)
+                farthest = i;
+        var drawnBack = sweep.path.Take(farthest + 1).Min(q => q.Z);
+        sweep.thrust = sweep.path[farthest].Z - drawnBack;
+        sweep.sideways = sweep.path.Max(q => q.X) - sweep.path.Min(q => q.X);
         return sweep;
     }
 
@@ -124,7 +137,7 @@ internal sealed class MoveSweep
         return moveSet + " " + action + (stance == null ? "" : " in " + stance) + (offHandItem ? " (off-hand item)" : "") +
             ": in front " + F(lowestInFront) + ".." + F(highestInFront) + " m" +
             ", crosses at " + F(crossingHeight) + " m " + (crossingDirection > 0 ? "to the right" : crossingDirection < 0 ? "to the left" : "-") +
-            ", reach " + F(reach) + " m, peak " + F(peakSpeedInFront) + " m/s" +
+            ", reach " + F(reach) + " m, thrust " + F(thrust) + " m, sideways " + F(sideways) + " m, peak " + F(peakSpeedInFront) + " m/s" +
             ", off hand " + (offHandGripsAtStart ? "on the weapon " + F(offHandHeld * 100f) + "%" : "not on the weapon") +
             ", lowest neck " + F(lowestNeck) + " m";
     }

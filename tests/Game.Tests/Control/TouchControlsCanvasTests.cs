@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Control;
 
+[Collection(ProcessWideState.Name)]
 public class TouchControlsCanvasTests
 {
     private static bool[] Lit(List<Image> lights) => lights.Select(l => l.Enabled).ToArray();

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Core;
 
+[Collection(ProcessWideState.Name)]
 public class CustomTextureAndBanListTests
 {
     private const string Jpg = "Textures/PlayerTexture.jpg";

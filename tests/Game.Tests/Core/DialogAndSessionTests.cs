@@ -25,6 +25,7 @@ internal sealed class FakeSession : IMultiplayerSession
     public void LeaveRoom() => RoomsLeft++;
 }
 
+[Collection(ProcessWideState.Name)]
 public class DialogAndSessionTests : IDisposable
 {
     public DialogAndSessionTests() => TestScenes.Register();

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Core;
 
+[Collection(ProcessWideState.Name)]
 public class FileLoggerTests
 {
     private const string TimePattern = @"\d\d/\d\d/\d{4} \d\d:\d\d:\d\d";

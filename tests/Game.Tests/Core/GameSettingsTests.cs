@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Core;
 
+[Collection(ProcessWideState.Name)]
 public class GameSettingsTests
 {
     private const string DefaultSettingsJson = """

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Core;
 
+[Collection(ProcessWideState.Name)]
 public class MusicTests
 {
     private static void StartMainMenu(SettingsFixture f)

@@ -23,11 +23,15 @@ internal static class TestScenes
     }
 }
 
-/// <summary>Collects log lines while alive: all of them, or only those of the types given.</summary>
+/// <summary>
+/// Collects the log lines of this test's thread while alive: all of them, or only those of the types
+/// given. The log is the process's, and tests in other classes run beside this one on other threads.
+/// </summary>
 internal sealed class LogRecorder : IDisposable
 {
     public readonly List<string> Lines = new();
     private readonly LogType[] only;
+    private readonly int thread = Environment.CurrentManagedThreadId;
 
     public LogRecorder(params LogType[] only)
     {
@@ -37,7 +41,7 @@ internal sealed class LogRecorder : IDisposable
 
     private void OnMessage(string message, string stackTrace, LogType type)
     {
-        if (only.Length > 0 && Array.IndexOf(only, type) < 0)
+        if (Environment.CurrentManagedThreadId != thread || only.Length > 0 && Array.IndexOf(only, type) < 0)
             return;
         lock (Lines)
             Lines.Add(message);

@@ -34,7 +34,7 @@ public sealed class FighterCameraTests
     }
 
     [Fact]
-    public void InSlowMotionOnlyTheYawFollowsTheTimeScaleAndThePitchStopsShortOfStraightUp()
+    public void InSlowMotionTheTurnsFollowTheTimeScaleAndThePitchStopsShortOfStraightUp()
     {
         using var host = new HeadlessHost();
         var orbit = new GameObject("Camera").AddComponent<PlayerOrbitCamera>();
@@ -45,9 +45,9 @@ public sealed class FighterCameraTests
         orbit.AddYaw(20f);
         orbit.AddPitch(20f);
         Assert.Equal(10f, orbit.Yaw, 3);
-        Assert.Equal(20f, orbit.angles.X, 3);
+        Assert.Equal(10f, orbit.angles.X, 3);
         orbit.invertSign = -1f;
-        orbit.AddPitch(200f);
+        orbit.AddPitch(400f);
         Assert.Equal(-89f, orbit.angles.X, 3);
     }
 }

@@ -40,8 +40,7 @@ public sealed class FighterLifeTests
         Assert.False(hipSphere.ActiveSelf);
         Assert.False(fighter.isAlive);
         Assert.Equal(DeathReason.Heart, master.players[0].deathReason);
-        Assert.Equal(0, master.livingPlayers);
-        Assert.True(master.gameOverCountdownStarted);
+        Assert.Equal(0, master.aliveCount);
 
         Assert.Equal(HoldType.Hold, fighter.leftHand!.holdType);
         Time.TimeScale = 0.5f;
@@ -233,7 +232,7 @@ public sealed class FighterLifeTests
             Assert.Equal(DeathReason.Lung, fighter.deathReason);
             Assert.True(balance != null, "the body does not go limp on a client");
             Assert.Equal(knee.initialSpring, knee.joint!.AngularXDrive.PositionSpring);
-            Assert.Equal(1, master.livingPlayers);
+            Assert.Equal(1, master.aliveCount);
         }
         finally
         {

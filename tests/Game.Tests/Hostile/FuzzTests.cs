@@ -23,6 +23,7 @@ namespace Marrowsteel.Game.Tests.Hostile;
 /// Mutated inputs of every format the game reads from outside. Each test runs a few hundred inputs from a fixed
 /// seed: no exception escapes the loader, no loader hangs, and nothing outside the data folder changes.
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public class FuzzTests(ITestOutputHelper output)
 {
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);

@@ -15,6 +15,7 @@ public sealed class LinuxFactAttribute : FactAttribute
     }
 }
 
+[Collection(ProcessWideState.Name)]
 public class HostileFileNameTests
 {
     private static string Text(string name) => MoveSetJson.ToJson(new MoveSet { name = name }, MoveSetJsonForm.File);

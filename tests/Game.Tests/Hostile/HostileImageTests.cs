@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Hostile;
 
+[Collection(ProcessWideState.Name)]
 public class HostileImageTests
 {
     private const string Jpg = "Textures/PlayerTexture.jpg";

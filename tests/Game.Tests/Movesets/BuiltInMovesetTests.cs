@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Movesets;
 
+[Collection(ProcessWideState.Name)]
 public class BuiltInMovesetTests
 {
     private const string DefaultStanceGuid = "a894d843-3dd2-41e0-929e-395d35dbac5e";

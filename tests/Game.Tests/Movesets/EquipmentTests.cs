@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Movesets;
 
+[Collection(ProcessWideState.Name)]
 public class EquipmentTests
 {
     [Fact]

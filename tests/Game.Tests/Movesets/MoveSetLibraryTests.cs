@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Movesets;
 
+[Collection(ProcessWideState.Name)]
 public class MoveSetLibraryTests
 {
     private static string Text(string name, params EquippedEquipment[] equipment) =>

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Movesets;
 
+[Collection(ProcessWideState.Name)]
 public class MovesetRulesTests
 {
     private static List<EquippedEquipment> Loadout(params EquipmentType[] types) =>

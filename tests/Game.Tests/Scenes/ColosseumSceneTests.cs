@@ -17,6 +17,7 @@ using EngineInput = Marrowsteel.Engine.Input.Input;
 
 namespace Marrowsteel.Game.Tests.Scenes;
 
+[Collection(ProcessWideState.Name)]
 public class ColosseumSceneTests : IDisposable
 {
     private readonly TempDataFolder data;
@@ -65,7 +66,7 @@ public class ColosseumSceneTests : IDisposable
         Assert.Same(person, computer.GetComponent<AiFighterController>()!.target);
         Assert.NotNull(ImpactSoundManager.instance);
         Assert.NotNull(GameObject.Find("GameMaster"));
-        Assert.Equal(2, GameObject.Find("GameMaster")!.GetComponent<Match.GameMaster>()!.livingPlayers);
+        Assert.Equal(2, GameObject.Find("GameMaster")!.GetComponent<Game.Match.GameMaster>()!.aliveCount);
 
         // The camera's wall test sees the ring wall around the sand.
         var mapPart = LayerMask.GetMask("MapPart");

@@ -10,6 +10,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.UI;
 
+[Collection(ProcessWideState.Name)]
 public class ThemeScenesTests : IDisposable
 {
     private readonly TempDataFolder data;

@@ -15,6 +15,7 @@ using EngineInput = Marrowsteel.Engine.Input.Input;
 namespace Marrowsteel.Game.Tests.UI;
 
 /// <summary>The message dialog, tooltips, the input widgets, the panels, settings-list navigation and the way back.</summary>
+[Collection(ProcessWideState.Name)]
 public class ThemeWidgetTests : IDisposable
 {
     private readonly TempDataFolder data;

@@ -11,6 +11,7 @@ namespace Marrowsteel.Game.Tests.UI;
 /// Text with the game's own fonts: measured headless, and what the UI really draws read back from a hidden
 /// window (those need a display such as xvfb).
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public class UIPixelTests
 {
     public UIPixelTests()

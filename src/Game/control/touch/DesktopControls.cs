@@ -18,10 +18,13 @@ public sealed class DesktopControls : Component
     public TouchControlsCanvas? canvas;
     public KeyBindings bindings = new();
 
+    /// <summary>The gamepad these controls read; -1 for none, when every pad belongs to a seat of its own.</summary>
+    public int gamepadIndex;
+
     /// <summary>Run by the release key while the cursor is already free (the way out of the scene).</summary>
     public Action? escape;
 
-    private readonly bool[] held = new bool[4];
+    private readonly bool[] held = new bool[ActionControls.All.Length];
     private InputAxis? savedHorizontal, savedVertical;
     private bool stickDriven;
     private bool padUsed;
@@ -49,11 +52,11 @@ public sealed class DesktopControls : Component
 
     protected override void OnDisable()
     {
-        for (var i = 0; i < held.Length; i++)
-            if (held[i])
+        foreach (var control in ActionControls.All)
+            if (held[(int)control])
             {
-                held[i] = false;
-                Button(i)?.Release();
+                held[(int)control] = false;
+                Button(control)?.Release();
             }
         if (stickDriven)
             Stick()?.Drive(Vector2.Zero);
@@ -85,7 +88,7 @@ public sealed class DesktopControls : Component
             canvas?.SetControlsVisible(true);
         }
 
-        var pad = EngineInput.IsGamepadAvailable(0);
+        var pad = gamepadIndex >= 0 && EngineInput.IsGamepadAvailable(gamepadIndex);
         padUsed = false;
         var used = DriveStick(pad);
         used |= PressButtons(pad);
@@ -128,9 +131,8 @@ public sealed class DesktopControls : Component
         var stick = keys;
         if (pad)
         {
-            // raylib's stick y points down.
-            var left = new Vector2(EngineInput.GetGamepadAxis(0, GamepadAxis.LeftX), -EngineInput.GetGamepadAxis(0, GamepadAxis.LeftY));
-            if (left.Length() > bindings.gamepadDeadZone)
+            var left = GamepadReading.LeftStick(gamepadIndex, bindings.gamepadDeadZone);
+            if (left != Vector2.Zero)
             {
                 stick += left;
                 padUsed = true;
@@ -152,17 +154,17 @@ public sealed class DesktopControls : Component
     private bool PressButtons(bool pad)
     {
         var used = false;
-        for (var i = 0; i < held.Length; i++)
+        foreach (var control in ActionControls.All)
         {
-            var binding = Binding(i);
-            var byPad = pad && AnyPad(binding);
+            var binding = bindings.Control(control);
+            var byPad = pad && GamepadReading.IsPressed(gamepadIndex, binding, bindings.triggerThreshold);
             padUsed |= byPad;
             var down = byPad || AnyHeld(binding.keys) || (EngineInput.CursorLocked && AnyMouse(binding.mouseButtons));
             used |= down;
-            if (down == held[i])
+            if (down == held[(int)control])
                 continue;
-            held[i] = down;
-            var button = Button(i);
+            held[(int)control] = down;
+            var button = Button(control);
             if (button == null)
                 continue;
             if (down)
@@ -177,8 +179,8 @@ public sealed class DesktopControls : Component
     {
         if (!pad)
             return false;
-        var look = new Vector2(EngineInput.GetGamepadAxis(0, GamepadAxis.RightX), -EngineInput.GetGamepadAxis(0, GamepadAxis.RightY));
-        if (look.Length() <= bindings.gamepadDeadZone)
+        var look = GamepadReading.RightStick(gamepadIndex, bindings.gamepadDeadZone);
+        if (look == Vector2.Zero)
             return false;
         padUsed = true;
         var step = look * (bindings.gamepadLookSpeed * Time.UnscaledDeltaTime);
@@ -187,19 +189,11 @@ public sealed class DesktopControls : Component
         return true;
     }
 
-    private ButtonBinding Binding(int i) => i switch
+    private OnScreenButton? Button(ActionControl control) => control switch
     {
-        0 => bindings.actionL,
-        1 => bindings.actionR,
-        2 => bindings.action2,
-        _ => bindings.action10,
-    };
-
-    private OnScreenButton? Button(int i) => i switch
-    {
-        0 => canvas?.buttonActionL ?? OnScreenControls.FindButton(TouchInputController.ActionLName),
-        1 => canvas?.buttonActionR ?? OnScreenControls.FindButton(TouchInputController.ActionRName),
-        2 => canvas?.buttonAction2 ?? OnScreenControls.FindButton(TouchInputController.Action2Name),
+        ActionControl.ActionL => canvas?.buttonActionL ?? OnScreenControls.FindButton(TouchInputController.ActionLName),
+        ActionControl.ActionR => canvas?.buttonActionR ?? OnScreenControls.FindButton(TouchInputController.ActionRName),
+        ActionControl.Action2 => canvas?.buttonAction2 ?? OnScreenControls.FindButton(TouchInputController.Action2Name),
         _ => canvas?.buttonAction10 ?? OnScreenControls.FindButton(TouchInputController.Action10Name),
     };
 
@@ -217,17 +211,6 @@ public sealed class DesktopControls : Component
     {
         foreach (var button in buttons)
             if (EngineInput.GetMouseButton(button))
-                return true;
-        return false;
-    }
-
-    private bool AnyPad(ButtonBinding binding)
-    {
-        foreach (var button in binding.gamepadButtons)
-            if (EngineInput.GetGamepadButton(0, button))
-                return true;
-        foreach (var axis in binding.gamepadAxes)
-            if (EngineInput.GetGamepadAxis(0, axis) > bindings.triggerThreshold)
                 return true;
         return false;
     }

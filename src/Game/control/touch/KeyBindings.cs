@@ -80,6 +80,14 @@ public sealed class KeyBindings
 
     public float triggerThreshold = 0.5f;
 
+    public ButtonBinding Control(ActionControl control) => control switch
+    {
+        ActionControl.ActionL => actionL,
+        ActionControl.ActionR => actionR,
+        ActionControl.Action2 => action2,
+        _ => action10,
+    };
+
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,

@@ -38,11 +38,16 @@ public sealed class BladePenetration : Component, ITriggerListener
     public float acrossFactor = 2f;
     public bool cuttingDisabled;
 
+    /// <summary>The blade's sweep painters; when none are given, those under the blade's body.</summary>
+    public BladeSweepPainter[] bladeSweepPainters = [];
+
     private readonly List<Collider> found = new(8);
 
     protected override void Start()
     {
         bladeBody = GetComponentInParent<Rigidbody>();
+        if (bladeSweepPainters.Length == 0)
+            bladeSweepPainters = (bladeBody != null ? bladeBody.GameObject : Transform.Root.GameObject).GetComponentsInChildren<BladeSweepPainter>(true);
     }
 
     public bool IsHitStrongEnough(IDamageablePart part, Collider collider, float magnitude)
@@ -147,6 +152,9 @@ public sealed class BladePenetration : Component, ITriggerListener
 
     private void AddPenetration(GameObject penetrating, Collider collider, List<BloodPaintReceiver>? paintables)
     {
+        foreach (var painter in bladeSweepPainters)
+            if (painter != null)
+                painter.AddBladePaintables(paintables);
         penetrations.Add(new PenetrationRecord { penetratingObject = penetrating, collider = collider, bladePaintables = paintables });
     }
 
@@ -167,6 +175,9 @@ public sealed class BladePenetration : Component, ITriggerListener
         for (var i = 0; i < penetrations.Count; i++)
             if (penetrations[i].penetratingObject == penetrating)
             {
+                foreach (var painter in bladeSweepPainters)
+                    if (painter != null)
+                        painter.RemoveBladePaintables(penetrations[i].bladePaintables);
                 penetrations.RemoveAt(i);
                 return;
             }

@@ -59,16 +59,37 @@ public static class CombatEffects
                 lifetime: new FloatRange(0.6f, 1.1f), speed: new FloatRange(2.2f, 4f), coneAngle: 20f)
             : Emitter(go, loop: false, duration: 0.15f, rate: 220f, maxParticles: 40,
                 lifetime: new FloatRange(0.5f, 0.9f), speed: new FloatRange(1.6f, 3.4f), coneAngle: 55f);
+        Drops(ps, new FloatRange(0.01f, 0.018f), 0.025f, new Color(0.85f, 0.8f, 0.8f, 1f));
+        return go;
+    }
+
+    /// <summary>Makes the particles drops of blood that stain or paint what they land on and are gone there.</summary>
+    private static void Drops(ParticleSystem ps, FloatRange size, float stretch, Color fade)
+    {
         ps.StartColor = BloodColor;
-        ps.EndColor = new Color(0.85f, 0.8f, 0.8f, 1f);
-        ps.StartSize = new FloatRange(0.01f, 0.018f);
-        ps.VelocityStretch = 0.025f;
+        ps.EndColor = fade;
+        ps.StartSize = size;
+        ps.VelocityStretch = stretch;
         ps.Texture = DropTexture;
         ps.CollisionEnabled = true;
         ps.CollidesWith = BloodCollides;
         ps.LifetimeLoss = 1f;
         ps.Bounce = 0f;
-        return go;
+        ps.GameObject.AddComponent<ParticleCollisionForwarder>();
+    }
+
+    /// <summary>A cut's burst of blood thrown out all round; where its drops land they leave stains.</summary>
+    public static readonly Prefab BloodSplash = new("BloodSplash", go => Splash(go, rate: 260f, count: 36, speed: new FloatRange(1.2f, 2.6f), cone: 80f));
+
+    /// <summary>A smaller, slower spatter that mostly drips down around the cut.</summary>
+    public static readonly Prefab BloodSpatter = new("BloodSpatter", go => Splash(go, rate: 200f, count: 24, speed: new FloatRange(0.4f, 1.4f), cone: 160f));
+
+    private static void Splash(GameObject go, float rate, int count, FloatRange speed, float cone)
+    {
+        var ps = Emitter(go, loop: false, duration: 0.12f, rate: rate, maxParticles: count,
+            lifetime: new FloatRange(0.8f, 1.4f), speed: speed, coneAngle: cone);
+        Drops(ps, new FloatRange(0.008f, 0.016f), 0.02f, new Color(0.7f, 0.6f, 0.6f, 1f));
+        go.AddComponent<MetalImpact>().destroyTime = 1.6f;
     }
 
     private static Texture2D? drop;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 
@@ -41,6 +42,32 @@ public static class CombatWiring
         }
         if (layout.largeTrigger != null)
             layout.largeTrigger.GameObject.AddComponent<LargeBladeTrigger>().handler = handler;
+        if (layout.bladeBase != null && layout.bladeTip != null)
+            AddSweepPainter(item, layout.bladeBase, layout.bladeTip);
+    }
+
+    /// <summary>
+    /// A sweep painter between the blade's base and tip, on a frame of its own whose up runs from base to
+    /// tip: the layout's tip keeps its forward along the blade for the penetration's along-the-blade test.
+    /// </summary>
+    public static BladeSweepPainter AddSweepPainter(GameObject item, Transform bladeBase, Transform bladeTip)
+    {
+        var along = item.Transform.InverseTransformPoint(bladeTip.Position) - item.Transform.InverseTransformPoint(bladeBase.Position);
+        var frame = new GameObject("BladeSweep");
+        frame.Transform.SetParent(item.Transform, false);
+        frame.Transform.LocalRotation = MathX.FromToRotation(Vector3.UnitY, along.LengthSquared() > 1e-8f ? Vector3.Normalize(along) : Vector3.UnitZ);
+        var painter = frame.AddComponent<BladeSweepPainter>();
+        painter.bladeBase = Point(frame.Transform, "SweepBase", bladeBase.Position);
+        painter.bladeTip = Point(frame.Transform, "SweepTip", bladeTip.Position);
+        return painter;
+    }
+
+    private static Transform Point(Transform frame, string name, Vector3 world)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(frame, false);
+        go.Transform.Position = world;
+        return go.Transform;
     }
 }
 

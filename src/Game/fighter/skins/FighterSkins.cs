@@ -8,7 +8,8 @@ namespace Marrowsteel.Game.Fighter;
 /// The fighter's skins. Each is a <see cref="BuildTool"/> with the 16 body meshes standing in the rest
 /// pose. Every mesh's UVs fill one cell of a 4 x 4 grid on the player texture, in the order of
 /// <see cref="BuildTool.MeshNames"/> from the top left, row by row, so a custom texture paints each part
-/// in its own square (<see cref="UvCell"/>).
+/// in its own square (<see cref="UvCell"/>). Inside a square every primitive, and every face of a box, has
+/// a place of its own, so blood painted into the texture lands on one spot of the body only.
 /// </summary>
 public static class FighterSkins
 {
@@ -111,9 +112,9 @@ public static class FighterSkins
                 k.Box(new Vector3(0.27f * b, 0.2f, 0.17f * b), new Vector3(0f, 0.1f, 0f), null, uv);
                 break;
             case "MeshChest":
-                k.Box(new Vector3(0.36f * b, 0.24f, 0.2f * b), new Vector3(0f, 0.11f, 0f), null, uv)
-                    .Sphere(0.06f * b, new Vector3(0.16f * b, 0.19f, 0f), null, uv)
-                    .Sphere(0.06f * b, new Vector3(-0.16f * b, 0.19f, 0f), null, uv);
+                k.Box(new Vector3(0.36f * b, 0.24f, 0.2f * b), new Vector3(0f, 0.11f, 0f), null, MeshKit.Cell(uv, 0f, 0f, 0.7f, 1f))
+                    .Sphere(0.06f * b, new Vector3(0.16f * b, 0.19f, 0f), null, MeshKit.Cell(uv, 0.7f, 0f, 0.3f, 0.5f))
+                    .Sphere(0.06f * b, new Vector3(-0.16f * b, 0.19f, 0f), null, MeshKit.Cell(uv, 0.7f, 0.5f, 0.3f, 0.5f));
                 break;
             case "MeshBicepRight" or "MeshBicepLeft":
                 k.Capsule(0.05f * b, 0.33f, new Vector3(sign * 0.15f, 0f, 0f), new Vector3(0f, 0f, 90f), uv);
@@ -124,15 +125,15 @@ public static class FighterSkins
             case "MeshHandRight" or "MeshHandLeft":
                 // A closed fist around the grip axis, thumb on top. The wrist is a ball on the joint's pivot, as
                 // thick as the forearm's end there, so no gap opens between forearm and hand at any bend or twist.
-                k.Sphere(0.038f * b, Vector3.Zero, null, uv)
-                    .Box(new Vector3(0.105f, 0.05f, 0.085f), new Vector3(sign * 0.065f, 0f, 0f), null, uv)
-                    .Capsule(0.016f, 0.06f, new Vector3(sign * 0.07f, 0.03f, 0.035f), new Vector3(0f, 0f, 90f), uv);
+                k.Sphere(0.038f * b, Vector3.Zero, null, MeshKit.Cell(uv, 0f, 0f, 0.4f, 1f))
+                    .Box(new Vector3(0.105f, 0.05f, 0.085f), new Vector3(sign * 0.065f, 0f, 0f), null, MeshKit.Cell(uv, 0.4f, 0f, 0.4f, 1f))
+                    .Capsule(0.016f, 0.06f, new Vector3(sign * 0.07f, 0.03f, 0.035f), new Vector3(0f, 0f, 90f), MeshKit.Cell(uv, 0.8f, 0f, 0.2f, 1f));
                 break;
             case "MeshHead":
-                k.Cylinder(0.045f * b, 0.12f, new Vector3(0f, 0.05f, 0f), null, uv)
-                    .Sphere(0.105f, new Vector3(0f, 0.165f, 0.01f), new Vector3(0.9f, 1.1f, 1f), uv)
-                    .Box(new Vector3(0.025f, 0.04f, 0.03f), new Vector3(0f, 0.15f, 0.11f), null, uv)
-                    .Sphere(0.1f, new Vector3(0f, 0.205f, -0.012f), new Vector3(0.93f, 0.75f, 1.02f), uv);
+                k.Cylinder(0.045f * b, 0.12f, new Vector3(0f, 0.05f, 0f), null, MeshKit.Cell(uv, 0f, 0f, 0.6f, 0.2f))
+                    .Sphere(0.105f, new Vector3(0f, 0.165f, 0.01f), new Vector3(0.9f, 1.1f, 1f), MeshKit.Cell(uv, 0f, 0.5f, 1f, 0.5f))
+                    .Box(new Vector3(0.025f, 0.04f, 0.03f), new Vector3(0f, 0.15f, 0.11f), null, MeshKit.Cell(uv, 0.6f, 0f, 0.4f, 0.2f))
+                    .Sphere(0.1f, new Vector3(0f, 0.205f, -0.012f), new Vector3(0.93f, 0.75f, 1.02f), MeshKit.Cell(uv, 0f, 0.2f, 1f, 0.3f));
                 break;
             case "MeshThighRight" or "MeshThighLeft":
                 k.Capsule(0.072f * b, 0.47f, new Vector3(0f, -0.21f, 0f), null, uv);

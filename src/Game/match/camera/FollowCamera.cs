@@ -26,6 +26,12 @@ public class FollowCamera : Component
     public Vector3 rayOriginOffset = new(0f, 0.8f, 0f);
     public float wallMargin = 0.1f;
     public int wallMask;
+
+    /// <summary>The settings screen's preview: an object shown at the look point.</summary>
+    public bool preview;
+
+    public Prefab? previewTemplate;
+    public GameObject? previewObject;
     public Vector3 cameraPoint;
     public Vector3 lookPoint;
     public Quaternion newRotation = Quaternion.Identity;
@@ -43,24 +49,55 @@ public class FollowCamera : Component
         SetCameraSettings(GameSettings.GetCameraSettings());
     }
 
+    protected override void Start()
+    {
+        if (!GameSettings.freeCamera || camera == null || !camera.CompareTag(RenderCamera.MainCameraTag))
+            return;
+        if (RenderCamera.AllCameras.Count == 1 && GetComponent<FreeCameraController>() == null)
+            GameObject.AddComponent<FreeCameraController>();
+    }
+
     public void SetTargets(GameObject? look, GameObject? position)
     {
         lookTarget = look?.Transform;
         positionTarget = position?.Transform;
     }
 
-    public virtual void SetCameraSettings(CameraSettings settings)
+    public void SetTargets(Transform? look, Transform? position)
+    {
+        lookTarget = look;
+        positionTarget = position;
+    }
+
+    /// <summary>Takes the offset, look-at point and field of view of the settings; a given preview template replaces the stored one.</summary>
+    public virtual void SetCameraSettings(CameraSettings settings, bool preview = false, Prefab? previewTemplate = null)
     {
         if (!keepSceneSettings)
         {
             offset = settings.Offset;
             lookAt = settings.LookAt;
             distance = new Vector3(0f, 0f, -(lookAt - offset).Length());
+            if (previewTemplate != null)
+                this.previewTemplate = previewTemplate;
+            this.preview = preview;
+            RefreshPreviewObject();
             baseRotation = MathX.LookRotation(lookAt - offset, Vector3.UnitY);
             yawBase = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Euler.FromQuaternion(baseRotation).Y * MathX.Deg2Rad);
         }
         if (camera != null)
             camera.FieldOfView = settings.fieldOfView;
+    }
+
+    public void RefreshPreviewObject()
+    {
+        if (preview)
+        {
+            if (previewObject == null && previewTemplate != null)
+                previewObject = previewTemplate.Instantiate();
+            previewObject?.SetActive(true);
+        }
+        else if (previewObject != null)
+            previewObject.SetActive(false);
     }
 
     protected virtual Quaternion GetNewRotation() => lookTarget!.Rotation * baseRotation;
@@ -77,10 +114,17 @@ public class FollowCamera : Component
             Transform.Position = cameraPoint;
             return;
         }
+        if (preview && previewObject != null)
+        {
+            previewObject.Transform.Position = lookPoint;
+            previewObject.Transform.Rotation = lookTarget.Rotation;
+        }
         Transform.Position = AvoidWalls(cameraPoint);
+        // The direction uses the wanted point, not the pulled-in one. Standing on the look point there is
+        // no direction at all: the camera keeps the rotation it had rather than taking a degenerate one.
         var view = lookPoint - cameraPoint;
-        // The direction uses the wanted point, not the pulled-in one.
-        Transform.Rotation = view.LengthSquared() == 0f ? default : MathX.LookRotation(view, Vector3.UnitY);
+        if (view.LengthSquared() > 1e-12f)
+            Transform.Rotation = MathX.LookRotation(view, Vector3.UnitY);
         if (keepSceneSettings)
         {
             var p = Transform.Position;
@@ -88,15 +132,19 @@ public class FollowCamera : Component
         }
     }
 
-    private Vector3 AvoidWalls(Vector3 wanted)
+    /// <summary>The wanted point, or 0.1 in front of the first wall on the way to it from above the fighter.</summary>
+    public Vector3 AvoidWalls(Vector3 wanted)
     {
-        if (wallMask == 0)
+        if (wallMask == 0 || positionTarget == null)
             return wanted;
-        var origin = positionTarget!.Position + new Vector3(0f, rayOriginOffset.Y, 0f);
+        var origin = positionTarget.Position + new Vector3(0f, rayOriginOffset.Y, 0f);
         var toCamera = wanted - origin;
         var length = toCamera.Length();
-        if (length < 1e-5f || !Physics.Raycast(origin, toCamera / length, out var hit, length, wallMask))
+        if (length < 1e-5f)
             return wanted;
-        return hit.Point - toCamera / length * wallMargin;
+        var direction = toCamera / length;
+        if (!Physics.Raycast(origin, direction, out var hit, length, wallMask))
+            return wanted;
+        return hit.Point - direction * wallMargin;
     }
 }

@@ -11,7 +11,7 @@ public class PlayerOrbitCamera : FollowCamera, IFighterOrbitCamera
 {
     public PlayerInputSource? inputSource;
 
-    /// <summary>Pitch x, yaw y, roll z, in degrees.</summary>
+    /// <summary>Pitch x (signed: negative looks up), yaw y, roll z, in degrees.</summary>
     public Vector3 angles;
 
     public float rotationSpeed = 150f;
@@ -23,6 +23,7 @@ public class PlayerOrbitCamera : FollowCamera, IFighterOrbitCamera
     public float yawSpeedA;
     public float yawSpeedB;
     public float pitchSpeed;
+    public LookMode lookMode;
 
     public float Yaw => angles.Y;
 
@@ -34,13 +35,14 @@ public class PlayerOrbitCamera : FollowCamera, IFighterOrbitCamera
         set => inputSource = value;
     }
 
-    public override void SetCameraSettings(CameraSettings settings)
+    public override void SetCameraSettings(CameraSettings settings, bool preview = false, Prefab? previewTemplate = null)
     {
-        base.SetCameraSettings(settings);
+        base.SetCameraSettings(settings, preview, previewTemplate);
         rotationSpeed = GameSettings.CameraRotationSpeed;
         invertY = GameSettings.InvertCameraY;
         invertSign = invertY ? -1f : 1f;
         followsTimeScale = GameSettings.CameraFollowsTimeScale;
+        lookMode = GameSettings.SelectedLookMode;
         ResetPitchLimits();
         ResetPitchFromSettings();
     }
@@ -51,11 +53,27 @@ public class PlayerOrbitCamera : FollowCamera, IFighterOrbitCamera
         maxPitch = 89f;
     }
 
-    public void ResetPitchFromSettings() => angles.X = Euler.FromQuaternion(MathX.LookRotation(lookAt - offset, Vector3.UnitY)).X;
+    /// <summary>
+    /// The pitch of the settings' view, signed: a look-at point slightly above the offset reads as a few
+    /// degrees up, not as 350 degrees, which the pitch limits would turn into straight down.
+    /// </summary>
+    public void ResetPitchFromSettings() => angles.X = SignedAngle(Euler.FromQuaternion(MathX.LookRotation(lookAt - offset, Vector3.UnitY)).X);
 
-    public void AddYaw(float turnValue) => angles.Y += followsTimeScale ? turnValue * Time.TimeScale : turnValue;
+    private static float SignedAngle(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 
-    public void AddPitch(float turnValue) => angles.X = Math.Clamp(angles.X + turnValue * invertSign, minPitch, maxPitch);
+    private float Scaled(float value) => followsTimeScale ? value * Time.TimeScale : value;
+
+    public void AddYaw(float turnValue) => angles.Y += Scaled(turnValue);
+
+    public void AddPitch(float turnValue) => angles.X = Math.Clamp(angles.X + Scaled(turnValue * invertSign), minPitch, maxPitch);
+
+    public void AddPitchRaw(float turnValue) => angles.X = Math.Clamp(angles.X + turnValue, minPitch, maxPitch);
+
+    public void SetYawSpeed(float speed) => yawSpeedA = speed;
+
+    public void SetYawSpeedB(float speed) => yawSpeedB = speed;
+
+    public void SetPitchSpeed(float speed) => pitchSpeed = -speed;
 
     public void SyncToTarget()
     {
@@ -73,6 +91,8 @@ public class PlayerOrbitCamera : FollowCamera, IFighterOrbitCamera
 
     protected override Quaternion GetNewRotation()
     {
+        if (preview)
+            return base.GetNewRotation();
         if (inputSource != null && inputSource.AimMode)
             return yawBase * Euler.ToQuaternion(angles);
         return lookTarget!.Rotation * yawBase * Euler.ToQuaternion(angles.X, 0f, 0f);

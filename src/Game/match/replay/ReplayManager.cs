@@ -119,6 +119,9 @@ public partial class ReplayManager : Component, IFightRecorder
             state = ReplayState.None;
     }
 
+    /// <summary>The match is over: the recording ends here and is kept for saving.</summary>
+    public void FinishRecording() => StopRecording(true);
+
     /// <summary>Told after the settings store applied the input settings; recording reads its settings when it starts.</summary>
     public void OnSettingsApplied()
     {

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Input;
+using Marrowsteel.Engine.UI;
+using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Movesets;
+using EngineInput = Marrowsteel.Engine.Input.Input;
+
+namespace Marrowsteel.Game.Editor;
+
+public sealed partial class MoveEditor
+{
+    /// <summary>How near, in pixels, the pointer must come to a handle to pick it.</summary>
+    public const float PickRadius = 16f;
+
+    /// <summary>Degrees a handle turns per pixel of a rotating drag.</summary>
+    public const float RotateDegreesPerPixel = 0.6f;
+
+    public EditorJointHandle? draggedHandle;
+    public Transform? draggedObject;
+    private Vector3 dragPlanePoint;
+    private bool dragRotates;
+
+    // ---- rig mode ----
+
+    public void ToggleRigMode(bool? forcedValue, bool swapTwoHandedMode)
+    {
+        if (swapTwoHandedMode && twoHandedMode)
+            SetTwoHandedMode(false);
+        if (forcedValue == null)
+        {
+            rigMode = !rigMode;
+            EndDrag();
+        }
+        var shown = forcedValue ?? rigMode;
+        rigHandles?.SetVisible(shown);
+        if (rigModeButton?.GetComponentInChildren<Text>() is { } caption)
+            caption.Value = LocalizationHelper.LocalizedText(shown ? "btn_disable_rig" : "btn_enable_rig");
+        RequestHeldRelease();
+    }
+
+    public void ToggleManipulationMode()
+    {
+        manipulationMode = manipulationMode == RigManipulationMode.Move ? RigManipulationMode.Rotate : RigManipulationMode.Move;
+        if (manipulationModeButton?.GetComponentInChildren<Text>() is { } caption)
+            caption.Value = LocalizationHelper.LocalizedText(manipulationMode == RigManipulationMode.Rotate ? "btn_move" : "btn_rotate");
+    }
+
+    // ---- posing ----
+
+    /// <summary>Poses the preview at the slider time with the pending keyframes laid over the move.</summary>
+    public void PosePreviewAtTime()
+    {
+        if (previewMovePlayer == null || selectedMove?.jointMoveList == null)
+            return;
+        if (releaseHeld)
+            previewMovePlayer.ReleaseHeldJointMoves();
+        previewMovePlayer.editorMode = true;
+        previewMovePlayer.stepInPhysicsCallback = false;
+        var list = selectedMove.jointMoveList;
+        list.AddRange(pendingKeyframes);
+        try
+        {
+            previewMovePlayer.PlayMove(selectedMove, true, true, CurrentTime, true);
+        }
+        finally
+        {
+            // The move itself never keeps the pending keyframes.
+            foreach (var k in pendingKeyframes)
+                list.Remove(k);
+        }
+        previewMovePlayer.PhysicsStep();
+    }
+
+    // ---- pending keyframes ----
+
+    public void SetTempKeyframe(JointMove k)
+    {
+        var same = pendingKeyframes.FindIndex(p => p.joint == k.joint);
+        if (same >= 0)
+            pendingKeyframes.RemoveAt(same);
+        k.runtimeCreated = true;
+        k.executionTime = CurrentTime;
+        pendingKeyframes.Add(k);
+    }
+
+    public void ClearTempKeyframes()
+    {
+        pendingKeyframes = new List<JointMove>();
+        pendingKeyframe = null;
+        InvalidatePreview();
+    }
+
+    /// <summary>Makes the pending keyframes part of the open move in one undoable step, replacing keyframes of their joints at the same time.</summary>
+    public void CommitPendingKeyframes()
+    {
+        if (selectedMove == null || pendingKeyframes.Count == 0)
+            return;
+        var added = new List<JointMove>();
+        var deleted = new List<JointMove>();
+        float? newTime = null;
+        foreach (var p in pendingKeyframes)
+        {
+            newTime ??= (float)p.executionTime;
+            JointMove? firstMatch = null;
+            foreach (var k in selectedMove.jointMoveList)
+                if (k.joint == p.joint && GameUtils.NearlyEqual(k.executionTime, p.executionTime))
+                {
+                    firstMatch ??= k;
+                    deleted.Add(k);
+                }
+            // A re-posed wrist keeps its grip.
+            if (firstMatch != null && p.joint is JointType.WRIST_RIGHT or JointType.WRIST_LEFT)
+                p.handState = firstMatch.handState;
+            p.runtimeCreated = false;
+            added.Add(p);
+        }
+        UndoHistory.ExecuteCommand(new ReplaceJointMovesCommand(selectedStance, selectedMove, added, deleted, newTime));
+    }
+
+    /// <summary>Deletes the selected keyframes as one step; with nothing selected nothing is recorded.</summary>
+    public void DeleteSelectedKeyframes()
+    {
+        if (selectedMove != null)
+        {
+            var deleted = new List<JointMove>(otherSelectedKeyframes);
+            otherSelectedKeyframes = new List<JointMove>();
+            if (selectedKeyframe != null)
+            {
+                deleted.Add(selectedKeyframe);
+                selectedKeyframe = null;
+            }
+            if (deleted.Count > 0)
+                UndoHistory.ExecuteCommand(new ReplaceJointMovesCommand(selectedStance, selectedMove, null, deleted, null));
+        }
+        InvalidatePreview();
+        RefreshMenu(true);
+    }
+
+    // ---- keyboard ----
+
+    private static bool Control => EngineInput.GetKey(KeyCode.LeftControl) || EngineInput.GetKey(KeyCode.RightControl);
+
+    private static bool Shift => EngineInput.GetKey(KeyCode.LeftShift) || EngineInput.GetKey(KeyCode.RightShift);
+
+    /// <summary>Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Space held plays, "," and "." step between keyframes, Enter keys the pose, Delete deletes keys.</summary>
+    private void HandleShortcuts()
+    {
+        if (IsTyping)
+            return;
+        if (Control && EngineInput.GetKeyDown(KeyCode.Z))
+        {
+            if (Shift)
+                OnRedoButton();
+            else
+                OnUndoButton();
+        }
+        else if (Control && EngineInput.GetKeyDown(KeyCode.Y))
+            OnRedoButton();
+        if (EngineInput.GetKeyDown(KeyCode.Space))
+            StartPreviewPlay();
+        else if (EngineInput.GetKeyUp(KeyCode.Space) && isPlaying)
+            StopPreviewPlay();
+        if (EngineInput.GetKeyDown(KeyCode.Period))
+            StepKeyframe(1);
+        if (EngineInput.GetKeyDown(KeyCode.Comma))
+            StepKeyframe(-1);
+        if (EngineInput.GetKeyDown(KeyCode.Return) || EngineInput.GetKeyDown(KeyCode.KeypadEnter))
+            CommitPendingKeyframes();
+        if (EngineInput.GetKeyDown(KeyCode.Delete))
+            DeleteSelectedKeyframes();
+    }
+
+    // ---- dragging handles ----
+
+    private bool PointerOverInterface => EventSystem.Current?.IsPointerOverGameObject() == true;
+
+    /// <summary>The handle (or hint) drawn nearest the pointer in the animation view, within <see cref="PickRadius"/>.</summary>
+    public (EditorJointHandle handle, Transform obj)? HandleUnder(Vector2 pointer)
+    {
+        if (rigHandles == null || animationCamera == null || !animationCamera.PixelRect.Contains(pointer))
+            return null;
+        (EditorJointHandle, Transform)? best = null;
+        var bestDistance = PickRadius;
+        foreach (var h in rigHandles.handles)
+            foreach (var t in new[] { h.handle, h.hint })
+            {
+                if (t == null || !t.GameObject.ActiveInHierarchy)
+                    continue;
+                var s = animationCamera.WorldToScreenPoint(t.Position);
+                if (s.Z <= 0f)
+                    continue;
+                var d = Vector2.Distance(new Vector2(s.X, s.Y), pointer);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = (h, t);
+                }
+            }
+        return best;
+    }
+
+    private void HandlePointer()
+    {
+        if (!rigMode || CurrentMode != MoveEditorMode.SingleMove || isPlaying || animationCamera == null)
+        {
+            EndDrag();
+            return;
+        }
+        var pointer = EngineInput.MousePosition;
+        var left = EngineInput.GetMouseButtonDown(0);
+        var right = EngineInput.GetMouseButtonDown(1);
+        if ((left || right) && draggedObject == null && !PointerOverInterface && HandleUnder(pointer) is { } picked)
+        {
+            draggedHandle = picked.handle;
+            draggedObject = picked.obj;
+            dragPlanePoint = picked.obj.Position;
+            dragRotates = (right || manipulationMode == RigManipulationMode.Rotate) && picked.handle.rotatable && picked.obj == picked.handle.handle;
+        }
+        if (draggedObject == null)
+            return;
+        if (!EngineInput.GetMouseButton(0) && !EngineInput.GetMouseButton(1))
+        {
+            EndDrag();
+            return;
+        }
+        if (dragRotates)
+        {
+            var delta = EngineInput.MouseDelta;
+            if (delta != Vector2.Zero)
+            {
+                var view = animationCamera.Transform;
+                var turn = MathX.AngleAxis(-delta.X * RotateDegreesPerPixel, view.Up) * MathX.AngleAxis(delta.Y * RotateDegreesPerPixel, view.Right);
+                draggedObject.Rotation = Quaternion.Normalize(turn * draggedObject.Rotation);
+            }
+            return;
+        }
+        DragTo(pointer);
+    }
+
+    /// <summary>Moves the dragged object to where the pointer's ray meets the view-facing plane through its start.</summary>
+    public void DragTo(Vector2 pointer)
+    {
+        if (draggedObject == null || animationCamera == null)
+            return;
+        var ray = animationCamera.ScreenPointToRay(pointer);
+        var normal = animationCamera.Transform.Forward;
+        var denominator = Vector3.Dot(ray.Direction, normal);
+        if (MathF.Abs(denominator) < 1e-6f)
+            return;
+        var distance = Vector3.Dot(dragPlanePoint - ray.Origin, normal) / denominator;
+        if (distance <= 0f || !float.IsFinite(distance))
+            return;
+        var target = ray.Origin + ray.Direction * distance;
+        if (Vector3.DistanceSquared(target, draggedObject.Position) > 1e-10f)
+            draggedObject.Position = target;
+    }
+
+    /// <summary>Starts dragging one handle object as if the pointer had picked it (the drag benchmark and tests).</summary>
+    public void BeginDrag(EditorJointHandle handle, Transform obj)
+    {
+        draggedHandle = handle;
+        draggedObject = obj;
+        dragPlanePoint = obj.Position;
+        dragRotates = false;
+    }
+
+    public void EndDrag()
+    {
+        draggedHandle = null;
+        draggedObject = null;
+    }
+}

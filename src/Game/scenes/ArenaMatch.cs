@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Navigation;
+using Marrowsteel.Game.Control;
+using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter.Combat;
+using Marrowsteel.Game.Match;
+
+namespace Marrowsteel.Game.Scenes;
+
+/// <summary>
+/// What every arena holds for a local match besides its geometry: the match session, the spawn points under
+/// "CreateTransform", the spawner that turns the lobby's seats into fighters, the impact sounds and the way
+/// back. An arena opened without seats (a developer's "--scene") plays one person against the rules'
+/// number of computer fighters.
+/// </summary>
+internal static class ArenaMatch
+{
+    public const string SwordAndShield = "basic_sword_and_shield";
+    public const string GladiusAndScutum = "basic_gladius_and_scutum";
+
+    /// <summary>The movesets of the computer seats of a developer's match, in seat order.</summary>
+    private static readonly string[] ComputerMoveSets = [GladiusAndScutum, "basic_katana", "basic_spear"];
+
+    /// <summary>
+    /// Builds the match objects once the arena's geometry stands. <paramref name="spawns"/> are the spawn
+    /// points in order: the first two face each other, so a duel starts in reach. <paramref name="walkable"/>
+    /// bounds the area the computer fighters find their way on; <paramref name="seats"/>, when given, are
+    /// played in place of the lobby's.
+    /// </summary>
+    public static LocalMatchSpawner Stage(IReadOnlyList<(Vector3 position, float yaw)> spawns, NavMeshBuildSettings walkable, List<LocalPlayerSetup>? seats = null)
+    {
+        new GameObject("PartiallyFitness");
+        MatchSession.PlaceInScene();
+        ImpactSoundManager.CreateInScene();
+        BloodDecalRenderer.CreateInScene();
+        new GameObject("Navigation").AddComponent<NavMeshSurface>().settings = walkable;
+        var root = new GameObject(LocalMatchSpawner.SpawnRootName);
+        for (var i = 0; i < spawns.Count; i++)
+        {
+            var point = new GameObject("SpawnPoint" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            point.Transform.SetParent(root.Transform, false);
+            point.Transform.Position = spawns[i].position;
+            point.Transform.Rotation = ArenaKit.Yaw(spawns[i].yaw);
+        }
+
+        var back = new GameObject("Screen").AddComponent<ScreenLinks>();
+        back.corner = true;
+        back.links.Add(SceneLink.BackTo(SceneNames.MainMenu));
+        // Escape frees a cursor held for looking first, and leaves only when the cursor is already free.
+        back.escapeGoesBack = false;
+
+        // Inactive until its seats are set: the spawner acts once, when it wakes.
+        var spawnerObject = new GameObject("LocalMatchSpawner");
+        spawnerObject.SetActive(false);
+        var spawner = spawnerObject.AddComponent<LocalMatchSpawner>();
+        spawner.defaultSeats = seats ?? DeveloperSeats(1, MatchRules.Current?.AiAmount ?? 1);
+        spawner.preferDefaultSeats = seats != null;
+        // The first human's keys, mouse and touches all press the on-screen controls.
+        TouchControlsLayout.Create();
+        spawnerObject.SetActive(true);
+        var exit = spawnerObject.AddComponent<ArenaExit>();
+        exit.back = back;
+        exit.spawner = spawner;
+        return spawner;
+    }
+
+    /// <summary>A quick match's seats: joined humans first, then computer fighters, each in a built-in moveset.</summary>
+    public static List<LocalPlayerSetup> DeveloperSeats(int humans, int computers)
+    {
+        var seats = new List<LocalPlayerSetup>();
+        for (var i = 0; i < humans; i++)
+            seats.Add(LocalPlayerSetup.Human(i % 2 == 0 ? SwordAndShield : GladiusAndScutum));
+        for (var i = 0; i < computers; i++)
+            seats.Add(LocalPlayerSetup.Computer(ComputerMoveSets[i % ComputerMoveSets.Length]));
+        return seats;
+    }
+}
+
+/// <summary>
+/// Gives the first human's keys the way out (Escape frees a held cursor first, and leaves when it is free),
+/// and puts the touch controls away when people share the screen.
+/// </summary>
+internal sealed class ArenaExit : Component
+{
+    public ScreenLinks? back;
+    public LocalMatchSpawner? spawner;
+
+    // Once every fighter and its controls woke.
+    protected override void Start()
+    {
+        // Sharing the screen, the first human plays on the keys and the mouse: the touch controls would
+        // lie across the other views.
+        if (spawner != null && spawner.HumanCount > 1)
+            TouchControlsCanvas.Instance?.SetControlsVisible(false);
+        foreach (var desktop in EngineObject.FindObjectsOfType<DesktopControls>())
+            desktop.escape = () => back?.Open(back.links.Count - 1);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Rendering;
+using Xunit;
+
+namespace Marrowsteel.Engine.Tests.Rendering;
+
+/// <summary>The shadow map's coverage follows the camera's view and keeps its size as the camera turns.</summary>
+public class ShadowFitTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public ShadowFitTests() => Screen.SetHeadlessSize(1280, 720);
+
+    public void Dispose()
+    {
+        QualitySettings.SetQualityLevel(QualitySettings.DefaultLevel);
+        host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(50f, 0.05f, 12f, 0f, 0f)]
+    [InlineData(50f, 0.05f, 12f, 35f, 120f)]
+    [InlineData(20f, 0.3f, 8f, -10f, 45f)]
+    [InlineData(90f, 0.01f, 20f, 80f, 0f)]
+    public void TheCoveredSphereHoldsTheWholeViewOutToTheShadowDistance(float fov, float near, float distance, float pitch, float yaw)
+    {
+        QualitySettings.ShadowDistance = distance;
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.FieldOfView = fov;
+        cam.NearClipPlane = near;
+        cam.Transform.Position = new Vector3(3f, 1.7f, -4f);
+        cam.Transform.EulerAngles = new Vector3(pitch, yaw, 0f);
+        var (centre, radius) = Shadows.ViewSphere(cam);
+        var tan = MathF.Tan(fov * MathX.Deg2Rad * 0.5f);
+        foreach (var depth in new[] { near, distance })
+            foreach (var (sx, sy) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
+            {
+                var local = new Vector3(sx * tan * cam.Aspect * depth, sy * tan * depth, depth);
+                var corner = cam.Transform.Position + cam.Transform.Rotation.Rotate(local);
+                Assert.True(Vector3.Distance(corner, centre) <= radius + 1e-3f, "a corner of the view lies outside the shadow map");
+            }
+        // Not much bigger than the view slice itself: the farthest corners span at least 2 * distance * tan.
+        Assert.True(radius < distance * MathF.Sqrt(1f + tan * tan * (1f + cam.Aspect * cam.Aspect)) + 0.25f, "radius " + radius);
+
+        cam.Transform.EulerAngles = new Vector3(pitch + 30f, yaw - 70f, 0f);
+        Assert.Equal(radius, Shadows.ViewSphere(cam).Radius);
+    }
+
+    [Fact]
+    public void AQualityLevelSetsTheShadowsAndOutOfRangeLevelsClamp()
+    {
+        QualitySettings.SetQualityLevel(0);
+        Assert.Equal(ShadowQuality.HardOnly, QualitySettings.Shadows);
+        Assert.Equal(QualitySettings.Levels[0].ShadowResolution, QualitySettings.ShadowResolution);
+        QualitySettings.SetQualityLevel(99);
+        Assert.Equal(QualitySettings.Levels.Count - 1, QualitySettings.Level);
+        Assert.Equal(QualitySettings.Levels[^1].ShadowDistance, QualitySettings.ShadowDistance);
+        // Each level up draws shadows at least as fine and as far.
+        for (var i = 1; i < QualitySettings.Levels.Count; i++)
+        {
+            Assert.True(QualitySettings.Levels[i].ShadowResolution >= QualitySettings.Levels[i - 1].ShadowResolution);
+            Assert.True(QualitySettings.Levels[i].ShadowDistance >= QualitySettings.Levels[i - 1].ShadowDistance);
+        }
+    }
+}

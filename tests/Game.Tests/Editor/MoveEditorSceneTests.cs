@@ -1,0 +1,134 @@
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Editor;
+using Marrowsteel.Game.Movesets;
+using Marrowsteel.Game.Scenes;
+using Marrowsteel.Game.Tests.Core;
+using Xunit;
+
+namespace Marrowsteel.Game.Tests.Editor;
+
+/// <summary>The editor scene opened on a copy of a built-in moveset, as the moveset library opens it.</summary>
+[Collection(ProcessWideState.Name)]
+public class MoveEditorSceneTests : IDisposable
+{
+    private readonly TempDataFolder data;
+
+    public MoveEditorSceneTests()
+    {
+        GameStart.RegisterScenes();
+        data = new TempDataFolder("marrowsteel-editor-");
+        UndoHistory.Clear();
+    }
+
+    public void Dispose()
+    {
+        Screen.SetHeadlessSize(1280, 720);
+        data.Dispose();
+    }
+
+    private static MoveEditor Open(HeadlessHost host)
+    {
+        var moveSet = MovesetLibraryScene.EditableCopy(MovesetLibraryScene.EditedBuiltIn)!;
+        SceneLoader.LoadScene(SceneNames.MoveEditor, new() { [SceneLoader.MoveSetKey] = moveSet });
+        Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && MoveEditor.Instance != null, 2.0));
+        host.StepFrames(2);
+        return MoveEditor.Instance!;
+    }
+
+    [Fact]
+    public void TheViewsShareTheScreenLeftOfThePanelsAndAboveTheTimeline()
+    {
+        Assert.Equal((new Rect(0, 240, 795, 840), new Rect(795, 240, 795, 840)), MoveEditor.ViewportsFor(1920, 1080));
+        using var host = new HeadlessHost();
+        Screen.SetHeadlessSize(1920, 1080);
+        var editor = Open(host);
+        Assert.Equal(new Rect(0, 240, 795, 840), editor.physicsCamera!.PixelRect);
+        Assert.Equal(new Rect(795, 240, 795, 840), editor.animationCamera!.PixelRect);
+    }
+
+    [Fact]
+    public void TheListsWalkDownTheMovesetAndUndoBringsTheSelectionBack()
+    {
+        using var host = new HeadlessHost();
+        var editor = Open(host);
+        Assert.Equal(MoveEditorMode.Stance, editor.CurrentMode);
+        Assert.Equal(editor.moveSet!.stanceList.Count, editor.rows.Count);
+        Assert.True(editor.moveSet.stanceList.Find(s => s.isDefault)!.name == editor.rows[0].GetComponentInChildren<Engine.UI.InputField>()!.Value);
+
+        var stance = editor.moveSet.stanceList[0];
+        editor.OpenStance(stance);
+        host.StepFrames(1);
+        Assert.Equal(MoveEditorMode.Move, editor.CurrentMode);
+        Assert.Equal(stance.moveList.Count, editor.rows.Count);
+        var index = stance.moveList.FindIndex(m => !m.stanceChange && m.jointMoveList.Count > 0);
+        var move = stance.moveList[index];
+        editor.OpenMoveAt(index);
+        host.StepFrames(1);
+        Assert.Equal(MoveEditorMode.SingleMove, editor.CurrentMode);
+        Assert.Equal(move.jointMoveList.Count, editor.activeMarkers.Count);
+
+        // Renaming the move, going up to the stances and undoing returns to the move.
+        editor.moveNameField!.OnEndEdit.Invoke("Renamed");
+        Assert.Equal("Renamed", move.name);
+        editor.GoBack();
+        host.StepFrames(1);
+        editor.GoBack();
+        host.StepFrames(1);
+        Assert.Equal(MoveEditorMode.Stance, editor.CurrentMode);
+        editor.OnUndoButton();
+        Assert.NotEqual("Renamed", move.name);
+        Assert.Same(move, editor.selectedMove);
+    }
+
+    [Fact]
+    public void ScrubbingPlayingAndDraggingAHandKeysTheArmInOneUndoableStep()
+    {
+        using var host = new HeadlessHost();
+        var editor = Open(host);
+        var stance = editor.moveSet!.stanceList.Find(s => s.isDefault)!;
+        editor.OpenStance(stance);
+        var index = stance.moveList.FindIndex(m => !m.stanceChange && m.inputType == MoveInputType.OnClick && m.jointMoveList.Count > 0);
+        var move = stance.moveList[index];
+        editor.OpenMoveAt(index);
+        host.StepFrames(2);
+
+        editor.timeSlider!.Value = move.duration * 0.5f;
+        Assert.Equal(MoveEditor.RoundTime(move.duration * 0.5f), editor.CurrentTime);
+        Assert.Equal(editor.CurrentTime.ToString(System.Globalization.CultureInfo.InvariantCulture), editor.timeField!.Value);
+        editor.SetTimeFromText("99", false);
+        Assert.Equal(MoveEditor.RoundTime(move.duration * 0.5f), editor.CurrentTime);
+
+        editor.StartPreviewPlay();
+        host.Step(0.3);
+        Assert.True(editor.isPlaying);
+        editor.StopPreviewPlay();
+        host.StepFrames(2);
+
+        var hand = editor.rigHandles!.handles.OfType<EditorTwoBoneIKJointHandle>().First(h => h.endJointType == JointType.WRIST_RIGHT);
+        var keysBefore = move.jointMoveList.Count;
+        var start = hand.handle!.Position;
+        editor.BeginDrag(hand, hand.handle);
+        var target = start + new Vector3(0f, 0.12f, 0f);
+        editor.DragTo(editor.animationCamera!.WorldToScreenPoint(target).AsVector2());
+        host.StepFrames(2);
+        Assert.True(Vector3.Distance(hand.endBone!.Position, hand.handle.Position) < 0.01f, "the hand follows its handle");
+        Assert.Equal([JointType.SHOULDER_RIGHT, JointType.ELBOW_RIGHT, JointType.WRIST_RIGHT], editor.pendingKeyframes.Select(k => k.joint));
+        Assert.All(editor.pendingKeyframes, k => Assert.True(float.IsFinite(k.targetRotation.ConvertToVector3().Length())));
+
+        editor.CommitPendingKeyframes();
+        Assert.Equal(1, UndoHistory.UndoCount);
+        Assert.Empty(editor.pendingKeyframes);
+        Assert.Equal(3, 1 + editor.otherSelectedKeyframes.Count);
+        editor.OnUndoButton();
+        Assert.Equal(keysBefore, move.jointMoveList.Count);
+
+        // Deleting with nothing selected records nothing.
+        editor.SelectKeyframes(null);
+        editor.DeleteSelectedKeyframes();
+        Assert.Equal(0, UndoHistory.UndoCount);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Audio;
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Control;
+using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Match;
+using Marrowsteel.Game.Match.Camera;
+using Marrowsteel.Game.Tests.Core;
+using Xunit;
+using RenderCamera = Marrowsteel.Engine.Rendering.Camera;
+
+namespace Marrowsteel.Game.Tests.Matches;
+
+public class SplitScreenTests
+{
+    [Theory]
+    [InlineData(1, 0, 0f, 0f, 1f, 1f)]
+    [InlineData(2, 0, 0f, 0f, 0.5f, 1f)]
+    [InlineData(2, 1, 0.5f, 0f, 0.5f, 1f)]
+    [InlineData(3, 0, 0f, 0f, 0.5f, 1f)]
+    [InlineData(3, 1, 0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(3, 2, 0.5f, 0f, 0.5f, 0.5f)]
+    [InlineData(4, 0, 0f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(4, 1, 0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(4, 2, 0f, 0f, 0.5f, 0.5f)]
+    [InlineData(4, 3, 0.5f, 0f, 0.5f, 0.5f)]
+    public void EveryHumanHasItsShareOfTheScreen(int count, int index, float x, float y, float width, float height) =>
+        Assert.Equal(new Rect(x, y, width, height), SplitScreenCanvas.Viewport(count, index));
+
+    [Theory]
+    [InlineData(1, false, false, false)]
+    [InlineData(2, true, false, false)]
+    [InlineData(3, true, true, false)]
+    [InlineData(4, true, false, true)]
+    public void TheDividersFollowTheViews(int count, bool vertical, bool half, bool full)
+    {
+        using var host = new HeadlessHost();
+        var canvas = SplitScreenCanvas.Template.Instantiate().GetComponent<SplitScreenCanvas>()!;
+        canvas.SetPlayerCount(count);
+        Assert.Equal((vertical, half, full), (canvas.verticalLine!.ActiveSelf, canvas.horizontalLineHalf!.ActiveSelf, canvas.horizontalLineFull!.ActiveSelf));
+    }
+}
+
+/// <summary>A seat's device that holds what a test sets.</summary>
+public sealed class ScriptedSeat : ISeatInput
+{
+    public Vector2 Move { get; set; }
+
+    public Vector2 Look { get; set; }
+
+    public readonly HashSet<ActionControl> held = new();
+
+    public bool IsHeld(ActionControl control) => held.Contains(control);
+
+    public void Hold(ActionControl control, bool down)
+    {
+        if (down)
+            held.Add(control);
+        else
+            held.Remove(control);
+    }
+}
+
+[Collection(ProcessWideState.Name)]
+public class LocalMatchSpawnerTests : IDisposable
+{
+    private const string Arena = "box_SpawnerArena";
+    private readonly TempDataFolder data;
+
+    public LocalMatchSpawnerTests()
+    {
+        GameStart.RegisterScenes();
+        data = new TempDataFolder("marrowsteel-spawner-");
+        SceneManager.Register(Arena, _ =>
+        {
+            GameLayers.Apply();
+            new GameObject("Main Camera") { Tag = RenderCamera.MainCameraTag }.AddComponent<RenderCamera>();
+            var floor = new GameObject("Floor");
+            floor.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+            floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            var root = new GameObject(LocalMatchSpawner.SpawnRootName);
+            for (var i = 0; i < 4; i++)
+            {
+                var point = new GameObject("Spawn" + i);
+                point.Transform.SetParent(root.Transform, false);
+                point.Transform.Position = new Vector3(i * 3f, 0f, 0f);
+            }
+            new GameObject("LocalMatchSpawner").AddComponent<LocalMatchSpawner>();
+        });
+    }
+
+    public void Dispose() => data.Dispose();
+
+    private static LocalMatchSpawner Start(HeadlessHost host, List<LocalPlayerSetup> seats)
+    {
+        Assert.True(SceneLoader.LoadScene(Arena, new() { [SceneLoader.LobbyPlayersKey] = seats, [SceneLoader.DoLocalMapInitKey] = true }));
+        Assert.True(host.StepUntil(() => !SceneLoader.IsLoading, 2.0));
+        host.StepFrames(1);
+        return EngineObject.FindObjectOfType<LocalMatchSpawner>()!;
+    }
+
+    private static LocalPlayerSetup Human(ISeatInput? input = null)
+    {
+        var seat = LocalPlayerSetup.Human("basic_sword_and_shield");
+        seat.seatInput = input;
+        return seat;
+    }
+
+    private static LocalPlayerSetup Computer() => LocalPlayerSetup.Computer("basic_katana");
+
+    [Fact]
+    public void OneHumanAgainstThreeComputersHasOneFullViewAndNumbersEveryFighter()
+    {
+        using var host = new HeadlessHost();
+        var unjoined = Human();
+        unjoined.isJoined = false;
+        var spawner = Start(host, [Computer(), Human(), unjoined, Computer(), Computer()]);
+
+        Assert.False(GameObject.Find("Main Camera") is { ActiveSelf: true });
+        Assert.Equal(4, spawner.spawnedPlayers.Count);
+        var fighters = spawner.spawnedPlayers.Select(p => p.fighter!).ToList();
+        Assert.Equal([true, false, true, true], fighters.Select(f => f.isAI));
+        Assert.Equal([1, 1, 3, 4], fighters.Select(f => f.playerNumber));
+        Assert.Equal(["Fighter(Clone) ai", "Fighter(Clone)1", "Fighter(Clone) ai", "Fighter(Clone) ai"], fighters.Select(f => f.GameObject.Name));
+        Assert.Equal([LocalizationHelper.LocalizedText("txt_artificial_intelligence_short"), LocalizationHelper.LocalizedText("txt_local_playername", 1)],
+            fighters.Take(2).Select(f => f.PlayerName));
+        Assert.All(fighters, f => Assert.Same(spawner.spawnPoints[fighters.IndexOf(f)], f.Transform.Parent));
+
+        var human = spawner.spawnedPlayers[1];
+        var camera = human.camera!;
+        Assert.Equal(("Watch1", RenderCamera.MainCameraTag, new Rect(0f, 0f, 1f, 1f)), (camera.GameObject.Name, camera.GameObject.Tag, camera.Rect));
+        Assert.NotNull(camera.GetComponent<AudioListener>());
+        Assert.Same(camera.GetComponent<PlayerOrbitCamera>(), human.fighter!.OrbitCamera);
+        Assert.Same(human.touchInputController, human.fighter.Input);
+        Assert.Null(spawner.splitScreenCanvas);
+        Assert.All(spawner.spawnedPlayers.Where(p => p.fighter!.isAI), p => Assert.Null(p.camera));
+        // Every fighter registered with the referee as it started.
+        Assert.Equal(4, GameMaster.Instance!.players.Count);
+    }
+
+    [Fact]
+    public void TwoHumansSplitTheScreenTheSecondOnItsOwnDevice()
+    {
+        using var host = new HeadlessHost();
+        StoredSettings.SetString("PlayerName", "Ann");
+        try
+        {
+            var pad = new ScriptedSeat();
+            var spawner = Start(host, [Human(), Human(pad), Computer()]);
+            var (first, second) = (spawner.spawnedPlayers[0], spawner.spawnedPlayers[1]);
+            Assert.Equal((new Rect(0f, 0f, 0.5f, 1f), new Rect(0.5f, 0f, 0.5f, 1f)), (first.camera!.Rect, second.camera!.Rect));
+            Assert.Equal(("Watch2", "Untagged"), (second.camera.GameObject.Name, second.camera.GameObject.Tag == RenderCamera.MainCameraTag ? "MainCamera" : "Untagged"));
+            Assert.Null(second.camera.GetComponent<AudioListener>());
+            Assert.True(spawner.splitScreenCanvas!.verticalLine!.ActiveSelf);
+            Assert.False(spawner.splitScreenCanvas.horizontalLineHalf!.ActiveSelf);
+            // The stored name is the first human's; the second is called by its number.
+            Assert.Equal(("Ann", LocalizationHelper.LocalizedText("txt_local_playername", 2)), (first.fighter!.PlayerName, second.fighter!.PlayerName));
+            Assert.Equal([1, 2, 3], spawner.spawnedPlayers.Select(p => p.fighter!.playerNumber));
+            // The keyboard and mouse stay with the first; the gamepads belong to the others.
+            Assert.Equal(-1, first.touchInputController!.GetComponent<DesktopControls>()!.gamepadIndex);
+            Assert.Null(second.touchInputController!.GetComponent<DesktopControls>());
+            Assert.True(second.touchInputController.seatDevice);
+
+            // The second device walks its own fighter and no other.
+            var movePlayer = second.fighter.MovePlayer!;
+            pad.Move = new Vector2(0f, 1f);
+            host.Step(0.2);
+            Assert.Contains(movePlayer.runningMoves, r => r.move!.playerInput == "Move_Forward");
+            Assert.DoesNotContain(first.fighter.MovePlayer!.runningMoves, r => r.move!.playerInput == "Move_Forward");
+        }
+        finally
+        {
+            StoredSettings.DeleteKey("PlayerName");
+        }
+    }
+
+    [Fact]
+    public void SeatsBeyondTheSpawnPointsAreLeftOutAndTheOthersStillPlay()
+    {
+        using var host = new HeadlessHost();
+        var spawner = Start(host, [Human(), Computer(), Computer(), Computer(), Computer()]);
+        Assert.Equal(4, spawner.spawnedPlayers.Count);
+        Assert.Equal(4, EngineObject.FindObjectsOfType<PlayerCharacter>().Count);
+    }
+}
