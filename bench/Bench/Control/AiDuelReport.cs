@@ -54,7 +54,7 @@ public static class AiDuelReport
         var only = args.Length > 3 ? args[3] : null;
 
         // Speed first, alone on the machine's cores: one match of the colosseum as it ships.
-        var speed = Run(SwordAndShield, "moveset_basic_gladius_and_scutum", 1, limit);
+        var speed = Run(ColosseumScene.SwordAndShield, ColosseumScene.WatchedOpponent, 1, limit);
         Console.WriteLine(FormattableString.Invariant(
             $"speed: {speed.GameSeconds:F1} s of game time in {speed.WallSeconds:F1} s on one core: {speed.GameSeconds / speed.WallSeconds:F1} times real time"));
 
