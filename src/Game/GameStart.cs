@@ -59,6 +59,7 @@ public static class GameStart
         SceneManager.Register(Scenes.LoadoutShowcaseScene.Name, Scenes.LoadoutShowcaseScene.Build);
         SceneManager.Register(Scenes.CombatSampleScene.Name, Scenes.CombatSampleScene.Build);
         Scenes.BloodSampleScene.Register();
+        SceneManager.Register(Scenes.TouchLayoutScene.Name, Scenes.TouchLayoutScene.Build);
         Menus.GameMenu.RegisterTemplate();
     }
 }
