@@ -60,6 +60,7 @@ public static class GameStart
         SceneManager.Register(Scenes.CombatSampleScene.Name, Scenes.CombatSampleScene.Build);
         Scenes.BloodSampleScene.Register();
         SceneManager.Register(Scenes.TouchLayoutScene.Name, Scenes.TouchLayoutScene.Build);
+        SceneManager.Register(Scenes.TrainingScene.Name, Scenes.TrainingScene.Build);
         Menus.GameMenu.RegisterTemplate();
     }
 }
