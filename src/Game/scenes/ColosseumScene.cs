@@ -51,11 +51,17 @@ public static class ColosseumScene
     /// <summary>The command-line switch that leaves both fighters to the computer, the camera behind the red one.</summary>
     public const string WatchSwitch = "--watch";
 
+    /// <summary>
+    /// The blue fighter's moveset when the computer plays both: a two-handed blade against the sword and
+    /// shield. Two shields against each other mostly meet shield to shield, and the duel may last minutes.
+    /// </summary>
+    public const string WatchedOpponent = "basic_katana";
+
     public static void Build(Scene scene)
     {
         var args = AppInfo.GetCommandLineArgs();
         if (Array.IndexOf(args, WatchSwitch) >= 0)
-            Build(Argument(args, "--red") ?? SwordAndShield, Argument(args, "--blue") ?? GladiusAndScutum, true);
+            Build(Argument(args, "--red") ?? SwordAndShield, Argument(args, "--blue") ?? WatchedOpponent, true);
         else
             BuildMatch();
     }
@@ -88,18 +94,31 @@ public static class ColosseumScene
     public static (PlayerCharacter red, PlayerCharacter blue) Build(string redMoveSet, string blueMoveSet, bool watching)
     {
         var red = watching ? LocalPlayerSetup.Computer(redMoveSet) : LocalPlayerSetup.Human(redMoveSet);
-        var (spawner, camera) = BuildMatch([red, LocalPlayerSetup.Computer(blueMoveSet)]);
-        var (redFighter, blueFighter) = (spawner.spawnedPlayers[0].fighter!, spawner.spawnedPlayers[1].fighter!);
-        if (!watching)
-            return (redFighter, blueFighter);
-        // Without a person in the arena, computer fighters take each other for targets.
-        foreach (var fighter in new[] { redFighter, blueFighter })
-            fighter.GetComponent<AiFighterController>()!.fightComputerFighters = true;
-        // The spawner put the arena's camera away, having no person to give a view to.
-        camera.GameObject.SetActive(true);
-        camera.GameObject.AddComponent<AudioListener>();
-        redFighter.AttachCamera(camera);
-        return (redFighter, blueFighter);
+        var blue = LocalPlayerSetup.Computer(blueMoveSet);
+        var (spawner, camera) = BuildMatch([red, blue]);
+        if (watching)
+            spawner.GameObject.AddComponent<WatchedDuel>().camera = camera;
+        // Built inside a scene load the spawner wakes once the scene stands; the seats then hold the fighters.
+        return (red.fighter!, blue.fighter!);
+    }
+
+    /// <summary>Two computer fighters take each other for targets, and the arena's camera follows the red one.</summary>
+    private sealed class WatchedDuel : Component
+    {
+        public Camera? camera;
+
+        protected override void Start()
+        {
+            var spawner = GetComponent<LocalMatchSpawner>();
+            if (spawner == null || spawner.spawnedPlayers.Count < 2 || camera == null)
+                return;
+            foreach (var spawned in spawner.spawnedPlayers)
+                spawned.fighter!.GetComponent<AiFighterController>()!.fightComputerFighters = true;
+            // The spawner put the arena's camera away, having no person to give a view to.
+            camera.GameObject.SetActive(true);
+            camera.GameObject.AddComponent<AudioListener>();
+            spawner.spawnedPlayers[0].fighter!.AttachCamera(camera);
+        }
     }
 
     private static string? Argument(string[] args, string name)
