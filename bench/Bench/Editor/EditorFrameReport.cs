@@ -60,6 +60,12 @@ public static class EditorFrameReport
         Measure(host, "playing the move", editor.StartPreviewPlay, null);
         host.Screenshot(Path.Combine(folder, "editor-playing.png"));
         editor.StopPreviewPlay();
+
+        // What the views cost: the same posed frame with one view, then with none (the panels alone).
+        editor.animationCamera!.Enabled = false;
+        Measure(host, "posed, physics view only", null, null);
+        editor.physicsCamera!.Enabled = false;
+        Measure(host, "posed, panels only", null, null);
         Directory.Delete(dataDir, true);
     }
 

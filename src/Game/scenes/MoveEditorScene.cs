@@ -229,14 +229,15 @@ public static class MoveEditorScene
         bar.RectTransform.Pivot = new Vector2(0.5f, 0);
         bar.RectTransform.SizeDelta = new Vector2(0, Bottom);
         bar.RaycastTarget = false;
-        var area = ThemeWidgets.Panel("KeyframeArea", canvas);
-        var rect = area.RectTransform;
+        // The bar behind it already paints the area, so the keyframe area itself draws nothing.
+        var area = UIFactory.CreateObject("KeyframeArea", canvas);
+        var rect = area.GetComponent<RectTransform>()!;
         rect.AnchorMin = new Vector2(0, 0);
         rect.AnchorMax = new Vector2(1, 0);
         rect.Pivot = new Vector2(0.5f, 0);
         rect.SizeDelta = new Vector2(0, Bottom);
         rect.AnchoredPosition = Vector2.Zero;
-        editor.keyframeArea = area.GameObject;
+        editor.keyframeArea = area;
 
         var controls = RowOf("TimeControls", area.Transform, 34);
         Anchored(controls.GameObject, new Vector2(0, 1), new Vector2(1200, 34), new Vector2(10, -3));
