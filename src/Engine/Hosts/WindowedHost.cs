@@ -16,6 +16,8 @@ public sealed class WindowedHost : IDisposable
 
     public WindowedHost(int width = 1280, int height = 720, string title = "Marrowsteel", bool hidden = false, int targetFps = 60)
     {
+        if (!NativeDisplay.Prepare())
+            throw new InvalidOperationException(CannotOpenMessage + ": the display cannot be reached");
         // The repeatable solve, as on the headless host: fighters move in the window as they were tuned and
         // tested, for about a tenth more solver time.
         World = new World(Environment.TickCount) { IsHeadless = false, DeterministicPhysics = true };
@@ -28,7 +30,11 @@ public sealed class WindowedHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened");
+        {
+            World.Dispose();
+            entered.Dispose();
+            throw new InvalidOperationException(CannotOpenMessage);
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         var monitor = Raylib.GetCurrentMonitor();
         Platform.DisplayInfo.Set(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorRefreshRate(monitor));
@@ -39,6 +45,8 @@ public sealed class WindowedHost : IDisposable
         Input.InputSystem.For(World).Backend = new Input.RaylibInputBackend();
         Audio.AudioDevice.Open();
     }
+
+    private const string CannotOpenMessage = "The window could not be opened";
 
     /// <summary>The world this window shows; current on the thread that made the host.</summary>
     public World World { get; }
@@ -142,6 +150,7 @@ public sealed class WindowedHost : IDisposable
         entered.Dispose();
         Audio.AudioDevice.Close();
         GraphicsDevice.Closed();
+        Input.GlfwMousePresses.WindowClosed();
         Platform.Clipboard.UseBackend(null);
         Platform.StoredSettings.Save();
         Raylib.CloseWindow();

@@ -30,6 +30,15 @@ internal static unsafe class GlfwMousePresses
         return Interlocked.Exchange(ref presses[button], 0);
     }
 
+    /// <summary>The hook went with its window; the next window is hooked afresh.</summary>
+    public static void WindowClosed()
+    {
+        installed = false;
+        previous = null;
+        for (var i = 0; i < Buttons; i++)
+            Interlocked.Exchange(ref presses[i], 0);
+    }
+
     /// <summary>Hooks the current window's button callback; call after the window is open, on its thread.</summary>
     public static void Install()
     {

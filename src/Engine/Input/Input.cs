@@ -165,7 +165,7 @@ internal sealed class InputSystem : IFrameStartSystem
     private readonly bool[] mouseNow = new bool[3], mouseBefore = new bool[3];
 
     /// <summary>Pressed and released again since the last frame: it counts as both a press and a release this frame.</summary>
-    private readonly bool[] mouseTapped = new bool[3];
+    private readonly bool[] keyTapped = new bool[KeySlots], mouseTapped = new bool[3];
     private readonly Dictionary<string, float> virtualHeld = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> virtualPending = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> virtualFrame = new(StringComparer.Ordinal);
@@ -223,18 +223,18 @@ internal sealed class InputSystem : IFrameStartSystem
         AnyKeyDown = false;
         foreach (var k in allKeys)
         {
-            var down = b != null && b.IsKeyDown(k);
-            keyNow[(int)k] = down;
-            AnyKey |= down;
-            AnyKeyDown |= down && !keyBefore[(int)k];
+            var i = (int)k;
+            keyNow[i] = b != null && b.IsKeyDown(k);
+            keyTapped[i] = Tapped(b?.ConsumeKeyPresses(k) ?? 0, keyNow[i], keyBefore[i]);
+            AnyKey |= keyNow[i];
+            AnyKeyDown |= WentDown(keyNow[i], keyBefore[i], keyTapped[i]);
         }
         for (var i = 0; i < 3; i++)
         {
             mouseNow[i] = b != null && b.IsMouseButtonDown(i);
-            var presses = b?.ConsumeMousePresses(i) ?? 0;
-            mouseTapped[i] = presses > 0 && !mouseNow[i] && !mouseBefore[i];
+            mouseTapped[i] = Tapped(b?.ConsumeMousePresses(i) ?? 0, mouseNow[i], mouseBefore[i]);
             AnyKey |= mouseNow[i];
-            AnyKeyDown |= (mouseNow[i] && !mouseBefore[i]) || mouseTapped[i];
+            AnyKeyDown |= WentDown(mouseNow[i], mouseBefore[i], mouseTapped[i]);
         }
         var pos = b?.MousePosition ?? MousePosition;
         MouseDelta = first ? Vector2.Zero : pos - MousePosition;
@@ -245,8 +245,8 @@ internal sealed class InputSystem : IFrameStartSystem
 
         mouse.Position = pos;
         mouse.Delta = MouseDelta;
-        mouse.PressedThisFrame = (mouseNow[0] && !mouseBefore[0]) || mouseTapped[0];
-        mouse.ReleasedThisFrame = (!mouseNow[0] && mouseBefore[0]) || mouseTapped[0];
+        mouse.PressedThisFrame = WentDown(mouseNow[0], mouseBefore[0], mouseTapped[0]);
+        mouse.ReleasedThisFrame = CameUp(mouseNow[0], mouseBefore[0], mouseTapped[0]);
         mouse.IsDown = mouseNow[0];
         if (mouse.PressedThisFrame)
             mouse.PressPosition = pos;
@@ -299,8 +299,8 @@ internal sealed class InputSystem : IFrameStartSystem
         return phase switch
         {
             ButtonPhase.Held => keyNow[i],
-            ButtonPhase.Pressed => keyNow[i] && !keyBefore[i],
-            _ => !keyNow[i] && keyBefore[i],
+            ButtonPhase.Pressed => WentDown(keyNow[i], keyBefore[i], keyTapped[i]),
+            _ => CameUp(keyNow[i], keyBefore[i], keyTapped[i]),
         };
     }
 
@@ -311,10 +311,17 @@ internal sealed class InputSystem : IFrameStartSystem
         return phase switch
         {
             ButtonPhase.Held => mouseNow[button],
-            ButtonPhase.Pressed => (mouseNow[button] && !mouseBefore[button]) || mouseTapped[button],
-            _ => (!mouseNow[button] && mouseBefore[button]) || mouseTapped[button],
+            ButtonPhase.Pressed => WentDown(mouseNow[button], mouseBefore[button], mouseTapped[button]),
+            _ => CameUp(mouseNow[button], mouseBefore[button], mouseTapped[button]),
         };
     }
+
+    /// <summary>Pressed since the last frame yet up at both frames: down and up again in between.</summary>
+    private static bool Tapped(int presses, bool now, bool before) => presses > 0 && !now && !before;
+
+    private static bool WentDown(bool now, bool before, bool tapped) => (now && !before) || tapped;
+
+    private static bool CameUp(bool now, bool before, bool tapped) => (!now && before) || tapped;
 
     public float Axis(string name, bool raw)
     {

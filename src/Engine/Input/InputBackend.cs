@@ -7,6 +7,12 @@ public interface IInputBackend
 {
     bool IsKeyDown(KeyCode key);
 
+    /// <summary>
+    /// Presses of a key since the last poll. A key pressed and released again before the poll reads as up,
+    /// so this is how a tap shorter than a frame is still seen.
+    /// </summary>
+    int ConsumeKeyPresses(KeyCode key) => 0;
+
     bool IsMouseButtonDown(int button);
 
     /// <summary>
@@ -40,6 +46,7 @@ public interface IInputBackend
 public sealed class SimulatedInput : IInputBackend
 {
     private readonly HashSet<KeyCode> keys = [];
+    private readonly Dictionary<KeyCode, int> keyPresses = [];
     private readonly bool[] buttons = new bool[3];
     private readonly int[] presses = new int[3];
     private Vector2 wheel;
@@ -57,11 +64,20 @@ public sealed class SimulatedInput : IInputBackend
 
     public void SetKey(KeyCode key, bool down)
     {
-        if (down)
-            keys.Add(key);
-        else
+        if (down && keys.Add(key))
+            keyPresses[key] = keyPresses.GetValueOrDefault(key) + 1;
+        else if (!down)
             keys.Remove(key);
     }
+
+    /// <summary>Presses and releases a key between two polls, as a quick tap does.</summary>
+    public void TapKey(KeyCode key)
+    {
+        keyPresses[key] = keyPresses.GetValueOrDefault(key) + 1;
+        keys.Remove(key);
+    }
+
+    public int ConsumeKeyPresses(KeyCode key) => keyPresses.Remove(key, out var n) ? n : 0;
 
     public void SetMouseButton(int button, bool down)
     {
@@ -125,6 +141,28 @@ internal sealed class RaylibInputBackend : IInputBackend
     public bool IsKeyDown(KeyCode key) => Raylib_cs.Raylib.IsKeyDown((Raylib_cs.KeyboardKey)(int)key);
 
     public RaylibInputBackend() => GlfwMousePresses.Install();
+
+    /// <summary>Presses taken from raylib's queue and not yet asked for, by key number.</summary>
+    private readonly int[] keyPresses = new int[512];
+
+    /// <summary>
+    /// raylib queues every key press of a poll (the queue starts over at the next one) while its key state
+    /// keeps only where each key ended up, so presses are counted from the queue.
+    /// </summary>
+    public int ConsumeKeyPresses(KeyCode key)
+    {
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k > 0; k = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            if (k < keyPresses.Length)
+                keyPresses[k]++;
+        }
+        var i = (int)key;
+        if (i <= 0 || i >= keyPresses.Length)
+            return 0;
+        var n = keyPresses[i];
+        keyPresses[i] = 0;
+        return n;
+    }
 
     public bool IsMouseButtonDown(int button) => Raylib_cs.Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)button);
 

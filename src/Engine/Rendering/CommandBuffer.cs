@@ -10,7 +10,7 @@ public enum TextureCommandKind
 
 /// <summary>One recorded texture command.</summary>
 public readonly record struct TextureCommand(TextureCommandKind Kind, RenderTexture Target, Color Color, Renderer? Renderer,
-    Material? Material, int SubMesh, Texture? Source);
+    Material? Material, int SubMesh, Texture? Source, Rect? Area = null);
 
 /// <summary>
 /// A list of texture commands (clear, draw a renderer in UV space, blit) run together by <see cref="Execute"/>:
@@ -38,10 +38,11 @@ public sealed class CommandBuffer
         commands.Add(new TextureCommand(TextureCommandKind.DrawRendererUV, Check(target), default, renderer, material, subMesh, null));
     }
 
-    public void Blit(Texture source, RenderTexture destination, Material? material = null)
+    /// <summary>Copies through a material, only inside <paramref name="area"/> (UV) when given, see <see cref="Graphics.Blit"/>.</summary>
+    public void Blit(Texture source, RenderTexture destination, Material? material = null, Rect? area = null)
     {
         ArgumentNullException.ThrowIfNull(source);
-        commands.Add(new TextureCommand(TextureCommandKind.Blit, Check(destination), default, null, material, 0, source));
+        commands.Add(new TextureCommand(TextureCommandKind.Blit, Check(destination), default, null, material, 0, source, area));
     }
 
     public void Execute()
@@ -57,7 +58,7 @@ public sealed class CommandBuffer
                     Graphics.DrawRendererUV(c.Target, c.Renderer!, c.Material!, c.SubMesh);
                     break;
                 case TextureCommandKind.Blit:
-                    Graphics.Blit(c.Source!, c.Target, c.Material);
+                    Graphics.Blit(c.Source!, c.Target, c.Material, c.Area);
                     break;
             }
         }

@@ -137,9 +137,10 @@ public static class Graphics
     /// <summary>
     /// Copies a texture into a render texture through a material (default: a plain copy). The source binds
     /// as "_MainTex"; texel (x, y) of the source lands on texel (x, y) of the destination at equal sizes.
-    /// Blending is off: the material's output replaces the destination.
+    /// Blending is off: the material's output replaces the destination. With <paramref name="area"/> (in UV,
+    /// 0 to 1, v up) only that part is copied and the rest of the destination is left as it was.
     /// </summary>
-    public static void Blit(Texture source, RenderTexture destination, Material? material = null)
+    public static void Blit(Texture source, RenderTexture destination, Material? material = null, Rect? area = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
@@ -151,13 +152,18 @@ public static class Graphics
         var prog = material.Shader.Program(false);
         if (prog == null)
             return;
+        var a = area ?? new Rect(0f, 0f, 1f, 1f);
+        float u0 = Math.Clamp(a.X, 0f, 1f), v0 = Math.Clamp(a.Y, 0f, 1f), u1 = Math.Clamp(a.XMax, 0f, 1f), v1 = Math.Clamp(a.YMax, 0f, 1f);
+        if (u1 <= u0 || v1 <= v0)
+            return;
         Raylib.BeginTextureMode(rt);
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(prog.Rl);
         material.Apply(prog, false);
         // Both textures keep row 0 at the bottom; the batch's top-left origin needs the source turned over.
-        Raylib.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height),
-            new Rectangle(0, 0, destination.Width, destination.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        float sw = src.Width, sh = src.Height, dw = destination.Width, dh = destination.Height;
+        Raylib.DrawTexturePro(src, new Rectangle(u0 * sw, v0 * sh, (u1 - u0) * sw, -(v1 - v0) * sh),
+            new Rectangle(u0 * dw, (1f - v1) * dh, (u1 - u0) * dw, (v1 - v0) * dh), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();

@@ -88,4 +88,49 @@ internal static class ArenaKit
         material.MainTexture = GrainTexture(name, color, grain, seed);
         return material;
     }
+
+    /// <summary>
+    /// Collects an arena's many small pieces of one material into one mesh, so they draw in one call, and
+    /// gives each solid piece a collider of its own under <paramref name="colliders"/>.
+    /// </summary>
+    public sealed class Batch(GameObject colliders)
+    {
+        private readonly Fighter.MeshKit kit = new();
+
+        public Batch Box(Vector3 size, Vector3 position, float yaw)
+        {
+            kit.Box(size, position, new Vector3(0f, yaw, 0f));
+            return this;
+        }
+
+        public Batch SolidBox(string name, Vector3 size, Vector3 position, float yaw)
+        {
+            Collider(colliders, name, size, position, yaw);
+            return Box(size, position, yaw);
+        }
+
+        /// <summary>A standing column with a capsule collider, its foot on the ground.</summary>
+        public Batch Column(string name, float radius, float height, Vector3 foot)
+        {
+            var centre = foot + new Vector3(0f, height * 0.5f, 0f);
+            kit.Cylinder(radius, height, centre, segments: 20);
+            var go = new GameObject(name) { Layer = GameLayers.MapPart };
+            go.Transform.SetParent(colliders.Transform, false);
+            go.Transform.Position = centre;
+            var capsule = go.AddComponent<CapsuleCollider>();
+            capsule.Radius = radius;
+            capsule.Height = height;
+            return this;
+        }
+
+        public GameObject Build(GameObject root, string name, Material material) => Part(root, name, kit.Build(name), Vector3.Zero, 0f, material);
+    }
+
+    /// <summary>The parent of an arena's colliders drawn by batches.</summary>
+    public static GameObject Colliders(GameObject root, string name)
+    {
+        var colliders = new GameObject(name) { Layer = GameLayers.MapPart };
+        colliders.Transform.SetParent(root.Transform, false);
+        return colliders;
+    }
 }

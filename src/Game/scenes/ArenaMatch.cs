@@ -60,11 +60,9 @@ internal static class ArenaMatch
         // The first human's keys, mouse and touches all press the on-screen controls.
         TouchControlsLayout.Create();
         spawnerObject.SetActive(true);
-        // Sharing the screen, the first human plays on the keys and the mouse: the touch controls would
-        // lie across the other views.
-        if (spawner.HumanCount > 1)
-            TouchControlsCanvas.Instance?.SetControlsVisible(false);
-        spawnerObject.AddComponent<ArenaExit>().back = back;
+        var exit = spawnerObject.AddComponent<ArenaExit>();
+        exit.back = back;
+        exit.spawner = spawner;
         return spawner;
     }
 
@@ -80,14 +78,22 @@ internal static class ArenaMatch
     }
 }
 
-/// <summary>Gives the first human's keys the way out: Escape frees a held cursor first, and leaves when it is free.</summary>
+/// <summary>
+/// Gives the first human's keys the way out (Escape frees a held cursor first, and leaves when it is free),
+/// and puts the touch controls away when people share the screen.
+/// </summary>
 internal sealed class ArenaExit : Component
 {
     public ScreenLinks? back;
+    public LocalMatchSpawner? spawner;
 
     // Once every fighter and its controls woke.
     protected override void Start()
     {
+        // Sharing the screen, the first human plays on the keys and the mouse: the touch controls would
+        // lie across the other views.
+        if (spawner != null && spawner.HumanCount > 1)
+            TouchControlsCanvas.Instance?.SetControlsVisible(false);
         foreach (var desktop in EngineObject.FindObjectsOfType<DesktopControls>())
             desktop.escape = () => back?.Open(back.links.Count - 1);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
+using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Fighter;
@@ -10,32 +11,53 @@ using Marrowsteel.Game.Movesets;
 namespace Marrowsteel.Game.Scenes;
 
 /// <summary>
-/// "BloodSample": a computer sword fighter walks in on an unarmed one and attacks, so the blood blades paint into
-/// skins and the stains drops leave can be looked at. The camera stays beside the defender; after its
-/// third cut the moment freezes. "BloodSample_floor" watches the same fight from above the sand and
-/// freezes after <see cref="FloorSeconds"/> of fighting, with the floor stained where the blood fell.
+/// "BloodSample": a sword held by no one is drawn three times through a standing fighter (across the
+/// chest, the belly and a thigh), so the blood the blade paints into the skin can be looked at; the
+/// moment freezes a second after the third pass. "BloodSample_floor": a computer sword fighter attacks
+/// an unarmed one, watched from above the sand, and the moment freezes after <see cref="FloorSeconds"/>
+/// of fighting with the floor stained where the blood fell.
 /// </summary>
 public static class BloodSampleScene
 {
     public const string Name = "BloodSample";
     public const string FloorName = "BloodSample_floor";
-    public const float FloorSeconds = 9f;
+    public const float FloorSeconds = 12f;
 
     public static void Register()
     {
-        SceneManager.Register(Name, scene => Build(floorView: false));
-        SceneManager.Register(FloorName, scene => Build(floorView: true));
+        SceneManager.Register(Name, scene => BuildCuts());
+        SceneManager.Register(FloorName, scene => BuildFloor());
     }
 
-    private static void Build(bool floorView)
+    private static void Stage(Vector3 cameraAt, Vector3 lookAt, float sunYaw)
     {
-        var camera = SceneStage.MainCamera(40f, new Vector3(2.2f, 1.5f, 1.2f), new Vector3(0f, 1.1f, 1.2f));
+        var camera = SceneStage.MainCamera(40f, cameraAt, lookAt);
         camera.GameObject.AddComponent<AudioListener>();
-        SceneStage.Sun(1.15f, new Vector3(50f, -60f, 0f));
+        SceneStage.Sun(1.15f, new Vector3(50f, sunYaw, 0f));
         SceneStage.Floor("Ground", new Color(0.72f, 0.63f, 0.47f));
         ImpactSoundManager.CreateInScene();
         BloodDecalRenderer.CreateInScene();
+    }
 
+    private static void BuildCuts()
+    {
+        // The sun behind the camera lights the fighter's front, where the blade goes in.
+        Stage(new Vector3(0.9f, 1.45f, 1.55f), new Vector3(0f, 1.1f, 0f), 200f);
+        var fighter = SceneFighters.Spawn(Vector3.Zero, 0f, 1, MoveSetLibrary.GetBasicSwordAndShield(), new List<EquippedEquipment>());
+        var sword = EquipmentTemplates.Get(EquipmentType.Sword).Instantiate(Slashes.Parked, Slashes.PointingBack);
+        var body = sword.GetComponent<Rigidbody>()!;
+        body.IsKinematic = true;
+        var slashes = sword.AddComponent<Slashes>();
+        slashes.body = body;
+        slashes.parts = fighter.GetComponentsInChildren<CuttableBodyPart>(true);
+        slashes.tip = sword.GetComponent<BladeLayout>()!.bladeTip;
+        var watch = new GameObject("Watch").AddComponent<FreezeAfter>();
+        watch.seconds = Slashes.StartAt + 2f * Slashes.Gap + Slashes.Duration + 1f;
+    }
+
+    private static void BuildFloor()
+    {
+        Stage(new Vector3(1.6f, 2.6f, 1.3f), new Vector3(0f, 0f, 0.9f), -60f);
         var moveSet = MoveSetLibrary.GetBasicSwordAndShield();
         var loadout = new List<EquippedEquipment> { new(EquipmentSlot.HandRight, EquipmentType.Sword) };
         var attacker = SceneFighters.Spawn(Vector3.Zero, 0f, 0, moveSet, loadout);
@@ -44,44 +66,81 @@ public static class BloodSampleScene
         var computer = attacker.GameObject.AddComponent<AiFighterController>();
         computer.SetCharacter(attacker.GameObject);
         computer.fixedTarget = defender.GameObject;
-        var watch = camera.GameObject.AddComponent<Watch>();
-        watch.defender = defender;
-        watch.parts = defender.GetComponentsInChildren<CuttableBodyPart>(true);
-        watch.floorView = floorView;
+        new GameObject("Watch").AddComponent<FreezeAfter>().seconds = FloorSeconds;
     }
 
-    /// <summary>Keeps the camera on the defender (or over the floor) and freezes the moment to look at.</summary>
-    private sealed class Watch : Component
+    /// <summary>Stops time once the scene has run for <see cref="seconds"/> of game time.</summary>
+    private sealed class FreezeAfter : Component
     {
-        public PlayerCharacter? defender;
-        public CuttableBodyPart[] parts = [];
-        public bool floorView;
-        private double freezeAt = double.MaxValue;
+        public float seconds;
 
         protected override void LateUpdate()
         {
-            if (defender == null)
-                return;
-            if (freezeAt == double.MaxValue)
-            {
-                if (floorView && Time.TimeAsDouble >= FloorSeconds)
-                    freezeAt = Time.TimeAsDouble;
-                else if (!floorView && parts.Count(p => p.isCut) >= 3)
-                    freezeAt = Time.TimeAsDouble + 1.0;
-            }
-            if (Time.TimeScale > 0f && Time.TimeAsDouble >= freezeAt)
+            if (Time.TimeScale > 0f && Time.TimeAsDouble >= seconds)
                 Time.TimeScale = 0f;
-            var centre = defender.centerObject != null ? defender.centerObject.Transform.Position : defender.Transform.Position;
-            if (floorView)
+        }
+    }
+
+    /// <summary>
+    /// Draws a kinematic sword, point first, sideways through the fighter at three heights, then takes it
+    /// away. Half way through each pass the tissue nearest the point is cut, as a swung blade would.
+    /// </summary>
+    private sealed class Slashes : Component
+    {
+        public const float StartAt = 1f;
+        public const float Gap = 1.2f;
+        public const float Duration = 0.35f;
+        private static readonly float[] Heights = [1.38f, 1.12f, 0.72f];
+        public static readonly Vector3 Parked = new(1.5f, 1.2f, 1.5f);
+
+        /// <summary>The blade runs along the item's +z: turned about, it points back at the fighter's front.</summary>
+        public static readonly Quaternion PointingBack = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        public Rigidbody? body;
+        public CuttableBodyPart[] parts = [];
+        public Transform? tip;
+        private int cuts;
+
+        protected override void FixedUpdate()
+        {
+            if (body == null)
+                return;
+            var t = (float)Time.TimeAsDouble - StartAt;
+            var pass = (int)MathF.Floor(t / Gap);
+            var into = t - pass * Gap;
+            var rotation = PointingBack;
+            if (t < 0f || pass >= Heights.Length || into > Duration)
             {
-                var ground = new Vector3(centre.X, 0f, centre.Z - 0.5f);
-                Transform.Position = ground + new Vector3(1.6f, 2.6f, 0.4f);
-                Transform.LookAt(ground);
+                body.MovePosition(Parked);
+                body.MoveRotation(rotation);
                 return;
             }
-            var chest = centre + new Vector3(0f, 0.3f, 0f);
-            Transform.Position = chest + new Vector3(1.3f, 0.3f, -0.9f);
-            Transform.LookAt(chest);
+            var x = -0.35f + 0.7f * into / Duration;
+            if (into >= Duration * 0.5f && cuts <= pass && tip != null)
+            {
+                cuts = pass + 1;
+                CutNearest(tip.Position);
+            }
+            // The point reaches about 10 cm into the body.
+            body.MovePosition(new Vector3(x, Heights[pass], 0.75f));
+            body.MoveRotation(rotation);
+        }
+
+        private void CutNearest(Vector3 point)
+        {
+            CuttableBodyPart? nearest = null;
+            var best = float.MaxValue;
+            foreach (var part in parts)
+            {
+                if (part.isCut || part.isVital || part.partType == BodyPartType.Bone)
+                    continue;
+                var d = Vector3.DistanceSquared(part.Transform.Position, point);
+                if (d < best)
+                {
+                    best = d;
+                    nearest = part;
+                }
+            }
+            nearest?.Cut(null);
         }
     }
 }

@@ -144,7 +144,13 @@ public static class ColosseumScene
         floorCollider.Size = new Vector3(80f, 1f, 80f);
         floorCollider.Center = new Vector3(0f, -0.5f, 0f);
 
-        // The ring wall: straight blocks around the sand, a darker coping on top.
+        // The ring wall: straight blocks around the sand, a darker coping on top. Each material's pieces
+        // draw as one mesh; every block keeps its own collider.
+        var colliders = Colliders(root, "WallColliders");
+        var stoneBatch = new Batch(colliders);
+        var darkBatch = new Batch(colliders);
+        var marbleBatch = new Batch(colliders);
+        var clothBatch = new Batch(colliders);
         var wallHeight = 2.2f;
         var wallThickness = 0.6f;
         var wallRadius = ArenaRadius + wallThickness * 0.5f;
@@ -152,22 +158,19 @@ public static class ColosseumScene
         for (var i = 0; i < WallSegments; i++)
         {
             var yaw = 360f * i / WallSegments;
-            Solid(root, "Wall", new Vector3(chord, wallHeight, wallThickness), Ring(wallRadius, yaw, wallHeight * 0.5f), yaw, stone);
-            Solid(root, "Coping", new Vector3(chord + 0.05f, 0.16f, wallThickness + 0.2f), Ring(wallRadius, yaw, wallHeight + 0.08f), yaw, darkStone);
+            stoneBatch.SolidBox("Wall", new Vector3(chord, wallHeight, wallThickness), Ring(wallRadius, yaw, wallHeight * 0.5f), yaw);
+            darkBatch.SolidBox("Coping", new Vector3(chord + 0.05f, 0.16f, wallThickness + 0.2f), Ring(wallRadius, yaw, wallHeight + 0.08f), yaw);
         }
 
         // Pillars stand before the wall, each with a base and a capital.
         for (var i = 0; i < 8; i++)
         {
             var yaw = 360f * i / 8 + 22.5f;
-            var pillar = Part(root, "Pillar", Primitives.Cylinder(0.32f, 3.4f, 20), Ring(ArenaRadius - 0.55f, yaw, 1.7f), yaw, marble);
-            var collider = pillar.AddComponent<CapsuleCollider>();
-            collider.Radius = 0.32f;
-            collider.Height = 3.4f;
-            Solid(root, "PillarBase", new Vector3(0.85f, 0.25f, 0.85f), Ring(ArenaRadius - 0.55f, yaw, 0.125f), yaw, darkStone);
-            Solid(root, "PillarCapital", new Vector3(0.85f, 0.22f, 0.85f), Ring(ArenaRadius - 0.55f, yaw, 3.51f), yaw, darkStone);
+            marbleBatch.Column("Pillar", 0.32f, 3.4f, Ring(ArenaRadius - 0.55f, yaw, 0f));
+            darkBatch.SolidBox("PillarBase", new Vector3(0.85f, 0.25f, 0.85f), Ring(ArenaRadius - 0.55f, yaw, 0.125f), yaw);
+            darkBatch.SolidBox("PillarCapital", new Vector3(0.85f, 0.22f, 0.85f), Ring(ArenaRadius - 0.55f, yaw, 3.51f), yaw);
             // A banner hangs from the wall between each pair of pillars.
-            Part(root, "Banner", Primitives.Box(new Vector3(0.9f, 1.5f, 0.04f)), Ring(ArenaRadius - 0.02f, yaw + 22.5f, 1.35f), yaw + 22.5f, cloth);
+            clothBatch.Box(new Vector3(0.9f, 1.5f, 0.04f), Ring(ArenaRadius - 0.02f, yaw + 22.5f, 1.35f), yaw + 22.5f);
         }
 
         BuildSeats(root, wallRadius, wallHeight, stone, darkStone);
@@ -177,11 +180,15 @@ public static class ColosseumScene
         for (var i = 0; i < WallSegments; i++)
         {
             var yaw = 360f * i / WallSegments;
-            Solid(root, "OuterWall", new Vector3(outerChord, outerHeight, 0.8f), Ring(outerRadius, yaw, outerHeight * 0.5f), yaw, stone);
+            stoneBatch.SolidBox("OuterWall", new Vector3(outerChord, outerHeight, 0.8f), Ring(outerRadius, yaw, outerHeight * 0.5f), yaw);
             // Arches: dark recesses on the inner face.
             if (i % 2 == 0)
-                Part(root, "Arch", Primitives.Box(new Vector3(outerChord * 0.55f, 2.2f, 0.05f)), Ring(outerRadius - 0.42f, yaw, outerHeight - 1.9f), yaw, darkStone);
+                darkBatch.Box(new Vector3(outerChord * 0.55f, 2.2f, 0.05f), Ring(outerRadius - 0.42f, yaw, outerHeight - 1.9f), yaw);
         }
+        stoneBatch.Build(root, "Walls", stone);
+        darkBatch.Build(root, "DarkStone", darkStone);
+        marbleBatch.Build(root, "Pillars", marble);
+        clothBatch.Build(root, "Banners", cloth);
     }
 
     /// <summary>

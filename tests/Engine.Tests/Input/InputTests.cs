@@ -26,6 +26,41 @@ public class InputTests
         Assert.False(Engine.Input.Input.GetKey(KeyCode.Space));
     }
 
+    /// <summary>A key pressed and released between two frames reads as up at both, yet the press was made.</summary>
+    [Fact]
+    public void AKeyTappedBetweenFramesIsPressedAndReleasedInTheNextFrameAndReachesTheUI()
+    {
+        using var host = new HeadlessHost();
+        var dev = new SimulatedInput();
+        Engine.Input.Input.Backend = dev;
+        var ui = new Engine.UI.EngineUIInput();
+        host.StepFrames(1);
+
+        dev.TapKey(KeyCode.Return);
+        host.StepFrames(1);
+        ui.Poll();
+        Assert.True(Engine.Input.Input.GetKeyDown(KeyCode.Return));
+        Assert.True(Engine.Input.Input.GetKeyUp(KeyCode.Return));
+        Assert.False(Engine.Input.Input.GetKey(KeyCode.Return));
+        Assert.True(Engine.Input.Input.AnyKeyDown);
+        Assert.True(ui.IsKeyDown(Engine.UI.UIKey.Submit));
+        Assert.False(ui.IsKeyHeld(Engine.UI.UIKey.Submit));
+
+        host.StepFrames(1);
+        ui.Poll();
+        Assert.False(Engine.Input.Input.GetKeyDown(KeyCode.Return));
+        Assert.False(Engine.Input.Input.GetKeyUp(KeyCode.Return));
+        Assert.False(ui.IsKeyDown(Engine.UI.UIKey.Submit));
+
+        // A press still held at the frame is an ordinary press, raised once.
+        dev.SetKey(KeyCode.Return, true);
+        host.StepFrames(1);
+        Assert.True(Engine.Input.Input.GetKeyDown(KeyCode.Return));
+        Assert.False(Engine.Input.Input.GetKeyUp(KeyCode.Return));
+        host.StepFrames(1);
+        Assert.False(Engine.Input.Input.GetKeyDown(KeyCode.Return));
+    }
+
     [Fact]
     public void MoveAxesRampFromKeysAndRawJumps()
     {

@@ -138,6 +138,17 @@ public class WindowPixelTests
         Assert.Equal(Color.Green, c.GetPixel(60, 40));
         Assert.Equal(Color.Black, c.GetPixel(40, 60));
         Assert.Equal(Color.Black, c.GetPixel(8, 48));
+
+        // A blit of an area copies that area to the same place and leaves the rest as it was.
+        var part = new RenderTexture(64, 64, depth: false);
+        Graphics.ClearTarget(part, Color.Blue);
+        Graphics.Blit(target, part, null, new Rect(0.5f, 0.5f, 0.5f, 0.5f));
+        var p = Graphics.ReadPixels(part);
+        Assert.Equal(Color.Green, p.GetPixel(60, 40));
+        Assert.Equal(Color.Black, p.GetPixel(40, 60));
+        Assert.Equal(Color.Blue, p.GetPixel(8, 8));
+        Assert.Equal(Color.Blue, p.GetPixel(40, 20));
+        Assert.Equal(Color.Blue, p.GetPixel(20, 40));
     }
 
     [DisplayFact]

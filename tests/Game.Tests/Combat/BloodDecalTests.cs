@@ -51,6 +51,7 @@ public sealed class BloodDecalTests
         Assert.Equal(1, decals.writeIndex);
         Assert.Equal(7f, decals.matrices[0].M41, 4);
         Assert.Equal(0.01f, decals.matrices[1].M41, 4);
+        Assert.Equal(500, decals.drawnCount);
     }
 
     [Fact]
@@ -84,6 +85,7 @@ public sealed class BloodDecalTests
 
         Assert.Equal(slots, decals.capacity);
         Assert.Equal(writeAfter, decals.writeIndex);
+        Assert.Equal(Math.Min(added, slots), decals.drawnCount);
         Assert.Equal((uint)slots, decals.args[1]);
         var kept = Math.Min(added, slots);
         for (var i = 0; i < kept; i++)
@@ -120,6 +122,7 @@ public sealed class BloodDecalTests
         decals.AddDecal(Vector3.Zero, new Vector3(90f, 0f, 0f), 0f);
         decals.ClearDecals();
         Assert.All(decals.matrices, m => Assert.True(Hidden(m)));
+        Assert.Equal(0, decals.drawnCount);
         var second = BloodDecalRenderer.CreateInScene();
         f.Host.Step(0.02);
         Assert.Same(decals, BloodDecalRenderer.instance);

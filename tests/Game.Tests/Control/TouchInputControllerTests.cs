@@ -128,11 +128,11 @@ public class TouchInputControllerTests
         f.Step(1.0);
         Assert.Equal(new Vector2(2f, 2.5f), f.Controller.AveragedLook);
         Assert.Equal(LookDirection.Up, f.Controller.GetDominantLookDirection());
-        Assert.Equal("Action7", f.Controller.GetSwipeAction(1));
-        Assert.Equal("Action5", f.Controller.GetSwipeAction(0));
+        Assert.Equal("Action7", f.Controller.GetSwipeAction(SwipeSide.Right));
+        Assert.Equal("Action5", f.Controller.GetSwipeAction(SwipeSide.Left));
         f.Look(7f, 0f);
         Assert.Equal(LookDirection.Right, f.Controller.GetDominantLookDirection());
-        Assert.Equal("Action6", f.Controller.GetSwipeAction(1));
+        Assert.Equal("Action6", f.Controller.GetSwipeAction(SwipeSide.Right));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Match;
@@ -41,8 +42,8 @@ public class LocalMatchEndToEndTests(ITestOutputHelper output) : IDisposable
         var ended = host.StepUntil(() =>
         {
             t++;
-            person.held[2] = t % 50 < 15;
-            person.held[0] = t % 150 is >= 25 and < 40;
+            person.Hold(ActionControl.Action2, t % 50 < 15);
+            person.Hold(ActionControl.ActionL, t % 150 is >= 25 and < 40);
             person.Look = t % 150 == 20 ? new Vector2(0f, 4f) : Vector2.Zero;
             return master.result != null;
         }, 120.0);

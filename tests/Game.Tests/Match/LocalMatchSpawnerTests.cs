@@ -51,9 +51,17 @@ public sealed class ScriptedSeat : ISeatInput
 
     public Vector2 Look { get; set; }
 
-    public readonly bool[] held = new bool[4];
+    public readonly HashSet<ActionControl> held = new();
 
-    public bool IsHeld(int control) => held[control];
+    public bool IsHeld(ActionControl control) => held.Contains(control);
+
+    public void Hold(ActionControl control, bool down)
+    {
+        if (down)
+            held.Add(control);
+        else
+            held.Remove(control);
+    }
 }
 
 [Collection(ProcessWideState.Name)]

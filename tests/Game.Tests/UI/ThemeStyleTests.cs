@@ -9,6 +9,8 @@ using Xunit;
 namespace Marrowsteel.Game.Tests.UI;
 
 /// <summary>The palette, the highlight rule, the colour blocks the theme writes, the themed components and the drawn sprites.</summary>
+// The equipment badges read the loaded string tables, which other tests load again while they run.
+[Collection(ProcessWideState.Name)]
 public class ThemeStyleTests
 {
     private static void Near(Color expected, Color actual, float tolerance = 0.002f)

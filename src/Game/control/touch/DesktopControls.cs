@@ -24,7 +24,7 @@ public sealed class DesktopControls : Component
     /// <summary>Run by the release key while the cursor is already free (the way out of the scene).</summary>
     public Action? escape;
 
-    private readonly bool[] held = new bool[4];
+    private readonly bool[] held = new bool[ActionControls.All.Length];
     private InputAxis? savedHorizontal, savedVertical;
     private bool stickDriven;
     private bool padUsed;
@@ -52,11 +52,11 @@ public sealed class DesktopControls : Component
 
     protected override void OnDisable()
     {
-        for (var i = 0; i < held.Length; i++)
-            if (held[i])
+        foreach (var control in ActionControls.All)
+            if (held[(int)control])
             {
-                held[i] = false;
-                Button(i)?.Release();
+                held[(int)control] = false;
+                Button(control)?.Release();
             }
         if (stickDriven)
             Stick()?.Drive(Vector2.Zero);
@@ -154,17 +154,17 @@ public sealed class DesktopControls : Component
     private bool PressButtons(bool pad)
     {
         var used = false;
-        for (var i = 0; i < held.Length; i++)
+        foreach (var control in ActionControls.All)
         {
-            var binding = bindings.Control(i);
+            var binding = bindings.Control(control);
             var byPad = pad && GamepadReading.IsPressed(gamepadIndex, binding, bindings.triggerThreshold);
             padUsed |= byPad;
             var down = byPad || AnyHeld(binding.keys) || (EngineInput.CursorLocked && AnyMouse(binding.mouseButtons));
             used |= down;
-            if (down == held[i])
+            if (down == held[(int)control])
                 continue;
-            held[i] = down;
-            var button = Button(i);
+            held[(int)control] = down;
+            var button = Button(control);
             if (button == null)
                 continue;
             if (down)
@@ -189,11 +189,11 @@ public sealed class DesktopControls : Component
         return true;
     }
 
-    private OnScreenButton? Button(int i) => i switch
+    private OnScreenButton? Button(ActionControl control) => control switch
     {
-        0 => canvas?.buttonActionL ?? OnScreenControls.FindButton(TouchInputController.ActionLName),
-        1 => canvas?.buttonActionR ?? OnScreenControls.FindButton(TouchInputController.ActionRName),
-        2 => canvas?.buttonAction2 ?? OnScreenControls.FindButton(TouchInputController.Action2Name),
+        ActionControl.ActionL => canvas?.buttonActionL ?? OnScreenControls.FindButton(TouchInputController.ActionLName),
+        ActionControl.ActionR => canvas?.buttonActionR ?? OnScreenControls.FindButton(TouchInputController.ActionRName),
+        ActionControl.Action2 => canvas?.buttonAction2 ?? OnScreenControls.FindButton(TouchInputController.Action2Name),
         _ => canvas?.buttonAction10 ?? OnScreenControls.FindButton(TouchInputController.Action10Name),
     };
 

@@ -80,12 +80,11 @@ public sealed class KeyBindings
 
     public float triggerThreshold = 0.5f;
 
-    /// <summary>The binding of action control 0..3: the left button, the right button, "Action2", the block button.</summary>
-    public ButtonBinding Control(int control) => control switch
+    public ButtonBinding Control(ActionControl control) => control switch
     {
-        0 => actionL,
-        1 => actionR,
-        2 => action2,
+        ActionControl.ActionL => actionL,
+        ActionControl.ActionR => actionR,
+        ActionControl.Action2 => action2,
         _ => action10,
     };
 

@@ -14,8 +14,7 @@ public interface ISeatInput
     /// <summary>Look input of this frame, in the units of the shared look axes (x right, y up).</summary>
     Vector2 Look { get; }
 
-    /// <summary>Whether action control 0..3 (left, right, "Action2", block) is held.</summary>
-    bool IsHeld(int control);
+    bool IsHeld(ActionControl control);
 }
 
 /// <summary>
@@ -29,7 +28,7 @@ public sealed class SeatControls : Component
     public ISeatInput? input;
     public TouchInputController? controller;
 
-    private readonly bool[] held = new bool[4];
+    private readonly bool[] held = new bool[ActionControls.All.Length];
     private StickDirection stick;
 
     /// <summary>Gives the controller to the device; from then on only the device drives it.</summary>
@@ -55,16 +54,16 @@ public sealed class SeatControls : Component
                 controller.StickPushed(direction);
             stick = direction;
         }
-        for (var i = 0; i < held.Length; i++)
+        foreach (var control in ActionControls.All)
         {
-            var down = input.IsHeld(i);
-            if (down == held[i])
+            var down = input.IsHeld(control);
+            if (down == held[(int)control])
                 continue;
-            held[i] = down;
+            held[(int)control] = down;
             if (down)
-                controller.ControlDown(i);
+                controller.ControlDown(control);
             else
-                controller.ControlUp(i);
+                controller.ControlUp(control);
         }
         controller.look = input.Look;
     }
@@ -73,11 +72,11 @@ public sealed class SeatControls : Component
     {
         if (controller == null)
             return;
-        for (var i = 0; i < held.Length; i++)
-            if (held[i])
+        foreach (var control in ActionControls.All)
+            if (held[(int)control])
             {
-                held[i] = false;
-                controller.ControlUp(i);
+                held[(int)control] = false;
+                controller.ControlUp(control);
             }
         if (stick != StickDirection.None)
             controller.StickEnded();
@@ -103,7 +102,7 @@ public sealed class GamepadSeatInput : ISeatInput
 
     public Vector2 Look => GamepadReading.RightStick(Index, Bindings.gamepadDeadZone) * (Bindings.gamepadLookSpeed * Time.UnscaledDeltaTime);
 
-    public bool IsHeld(int control) => GamepadReading.IsPressed(Index, Bindings.Control(control), Bindings.triggerThreshold);
+    public bool IsHeld(ActionControl control) => GamepadReading.IsPressed(Index, Bindings.Control(control), Bindings.triggerThreshold);
 }
 
 /// <summary>How the game reads a gamepad: sticks with y up and a dead zone, and the pad half of a button binding.</summary>

@@ -33,7 +33,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     /// </summary>
     public const float MaxLookInput = 200f;
 
-    // Direction rows by LookDirection (up, down, left, right); columns side 0 (left button, "Action10"), side 1 (right button).
+    // Direction rows by LookDirection (up, down, left, right); columns by SwipeSide (left button and "Action10", right button).
     private static readonly string[,] SwipeActions =
     {
         { "Action5", "Action7" },
@@ -87,9 +87,13 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         Unbind();
     }
 
-    private readonly PlayerAction[] moveStarts = new PlayerAction[4];
-    private readonly PlayerAction[] moveEnds = new PlayerAction[4];
-    private readonly PendingPress?[] pending = new PendingPress?[3];
+    // The move actions by stick direction, in the fixed order they are sent in: left, right, forward, back.
+    private static readonly StickDirection[] MoveDirections = [StickDirection.Left, StickDirection.Right, StickDirection.Up, StickDirection.Down];
+    private static readonly string[] MoveActions = ["Move_Left", "Move_Right", "Move_Forward", "Move_Back"];
+
+    private readonly PlayerAction[] moveStarts = new PlayerAction[MoveDirections.Length];
+    private readonly PlayerAction[] moveEnds = new PlayerAction[MoveDirections.Length];
+    private readonly PendingPress?[] pending = new PendingPress?[ActionControls.All.Length];
     private readonly List<Action> unbind = new();
 
     /// <summary>Every action handed to the move player, in order (for those who watch the player's input).</summary>
@@ -149,10 +153,11 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
 
     public System.Numerics.Vector2 AveragedLook => new(horizontalAverage.Value, verticalAverage.Value);
 
-    /// <summary>The swipe table's action for the dominant look direction; side 1 is the right button's column.</summary>
-    public string GetSwipeAction(int side) => SwipeAction(GetDominantLookDirection(), side);
+    /// <summary>The swipe table's action for the dominant look direction in the side's column.</summary>
+    public string GetSwipeAction(SwipeSide side) => SwipeAction(GetDominantLookDirection(), side);
 
-    public static string SwipeAction(LookDirection direction, int side) => SwipeActions[Math.Clamp((int)direction, 0, 3), side == 1 ? 1 : 0];
+    public static string SwipeAction(LookDirection direction, SwipeSide side) =>
+        SwipeActions[Math.Clamp((int)direction, 0, 3), side == SwipeSide.Right ? 1 : 0];
 
     /// <summary>
     /// Reads the look settings and binds the controls found by name. A new binding first removes the
@@ -165,11 +170,10 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         lookMode = GameSettings.SelectedLookMode;
         turning?.SetAimMode(lookMode == LookMode.TurnCamera);
 
-        string[] moves = ["Move_Left", "Move_Right", "Move_Forward", "Move_Back"];
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < MoveActions.Length; i++)
         {
-            moveStarts[i] = new PlayerAction(moves[i], ActionPhase.Start, 1f);
-            moveEnds[i] = new PlayerAction(moves[i], ActionPhase.End, 0f);
+            moveStarts[i] = new PlayerAction(MoveActions[i], ActionPhase.Start, 1f);
+            moveEnds[i] = new PlayerAction(MoveActions[i], ActionPhase.End, 0f);
         }
 
         Unbind();
@@ -188,50 +192,47 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
                 stick.MoveEnded -= ended;
             });
         }
-        Bind(ActionLName, () => ControlDown(0), () => ControlUp(0));
-        Bind(ActionRName, () => ControlDown(1), () => ControlUp(1));
-        Bind(Action2Name, () => ControlDown(2), () => ControlUp(2));
-        Bind(Action10Name, () => ControlDown(3), () => ControlUp(3));
+        Bind(ActionLName, () => ControlDown(ActionControl.ActionL), () => ControlUp(ActionControl.ActionL));
+        Bind(ActionRName, () => ControlDown(ActionControl.ActionR), () => ControlUp(ActionControl.ActionR));
+        Bind(Action2Name, () => ControlDown(ActionControl.Action2), () => ControlUp(ActionControl.Action2));
+        Bind(Action10Name, () => ControlDown(ActionControl.Action10), () => ControlUp(ActionControl.Action10));
     }
 
-    /// <summary>
-    /// Presses one of the four action controls: 0 the left button, 1 the right button, 2 "Action2", 3 the
-    /// block button "Action10". The on-screen buttons call this, and so does a seat's own device.
-    /// </summary>
-    public void ControlDown(int control)
+    /// <summary>Presses one of the four action controls. The on-screen buttons call this, and so does a seat's own device.</summary>
+    public void ControlDown(ActionControl control)
     {
         switch (control)
         {
-            case 0:
-                DirectionalDown(0, 0, null);
+            case ActionControl.ActionL:
+                DirectionalDown(SwipeSide.Left, control, null);
                 break;
-            case 1:
-                DirectionalDown(1, 1, null);
+            case ActionControl.ActionR:
+                DirectionalDown(SwipeSide.Right, control, null);
                 break;
-            case 2:
+            case ActionControl.Action2:
                 Send("Action2", ActionPhase.Start);
                 break;
             default:
-                DirectionalDown(0, 2, "Action10");
+                DirectionalDown(SwipeSide.Left, ActionControl.Action10, "Action10");
                 break;
         }
     }
 
-    public void ControlUp(int control)
+    public void ControlUp(ActionControl control)
     {
         switch (control)
         {
-            case 0:
-                DirectionalUp(0, ActionLEnds);
+            case ActionControl.ActionL:
+                DirectionalUp(control, ActionLEnds);
                 break;
-            case 1:
-                DirectionalUp(1, ActionREnds);
+            case ActionControl.ActionR:
+                DirectionalUp(control, ActionREnds);
                 break;
-            case 2:
+            case ActionControl.Action2:
                 Send("Action2", ActionPhase.End);
                 break;
             default:
-                DirectionalUp(2, Action10Ends);
+                DirectionalUp(ActionControl.Action10, Action10Ends);
                 break;
         }
     }
@@ -257,34 +258,29 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         unbind.Clear();
     }
 
-    // Move actions in the fixed order: left, right, forward, back.
+    /// <summary>Starts the direction's move and ends the other three; a stick back in the middle starts nothing.</summary>
     public void StickPushed(StickDirection direction)
     {
-        switch (direction)
-        {
-            case StickDirection.Left:
-                SendMoves(moveStarts[0], moveEnds[1], moveEnds[2], moveEnds[3]);
-                break;
-            case StickDirection.Right:
-                SendMoves(moveStarts[1], moveEnds[0], moveEnds[2], moveEnds[3]);
-                break;
-            case StickDirection.Up:
-                SendMoves(moveStarts[2], moveEnds[0], moveEnds[1], moveEnds[3]);
-                break;
-            case StickDirection.Down:
-                SendMoves(moveStarts[3], moveEnds[0], moveEnds[1], moveEnds[2]);
-                break;
-        }
+        var pushed = Array.IndexOf(MoveDirections, direction);
+        if (pushed < 0)
+            return;
+        Hand(moveStarts[pushed]);
+        EndMovesBut(pushed);
     }
 
-    public void StickEnded() => SendMoves(moveEnds[3], moveEnds[0], moveEnds[1], moveEnds[2]);
-
-    private void SendMoves(PlayerAction a, PlayerAction b, PlayerAction c, PlayerAction d)
+    /// <summary>Ends all four moves, the backward one first.</summary>
+    public void StickEnded()
     {
-        Hand(a);
-        Hand(b);
-        Hand(c);
-        Hand(d);
+        var back = Array.IndexOf(MoveDirections, StickDirection.Down);
+        Hand(moveEnds[back]);
+        EndMovesBut(back);
+    }
+
+    private void EndMovesBut(int move)
+    {
+        for (var i = 0; i < moveEnds.Length; i++)
+            if (i != move)
+                Hand(moveEnds[i]);
     }
 
     private void Send(string action, ActionPhase phase) => Hand(new PlayerAction(action, phase, phase == ActionPhase.Start ? 1f : 0f));
@@ -298,27 +294,27 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         ActionSent?.Invoke(action);
     }
 
-    private void DirectionalDown(int side, int button, string? ownAction)
+    private void DirectionalDown(SwipeSide side, ActionControl button, string? ownAction)
     {
         lookMultiplier = slowdownFactor;
         var press = new PendingPress { stanceAtPress = movePlayer?.currentStance };
         if (ownAction != null)
             Send(ownAction, ActionPhase.Start);
-        pending[button] = press;
+        pending[(int)button] = press;
         StartCoroutine(DelayedDirectionalAction(side, ActionPhase.Start, 1, button, press));
     }
 
-    private void DirectionalUp(int button, string[] ends)
+    private void DirectionalUp(ActionControl button, string[] ends)
     {
         lookMultiplier = 1f;
-        var press = pending[button];
-        pending[button] = null;
+        var press = pending[(int)button];
+        pending[(int)button] = null;
         foreach (var end in ends)
             Send(end, ActionPhase.End);
         // The block button holds its stance only while it is down. The built-in movesets enter the block
         // stance with a press move, which no End undoes, so without this one block would leave the fighter
         // blocking with every attack button for good.
-        if (button == 2 && press != null)
+        if (button == ActionControl.Action10 && press != null)
         {
             if (press.fired)
                 ReturnStance(press);
@@ -332,20 +328,20 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
             return;
         switch (button)
         {
-            case 0:
+            case ActionControl.ActionL:
                 canvas.SetActionLDir(null);
                 break;
-            case 1:
+            case ActionControl.ActionR:
                 canvas.SetActionRDir(null);
                 break;
-            default:
+            case ActionControl.Action10:
                 canvas.SetAction10Dir(null);
                 break;
         }
     }
 
     /// <summary>The hold routine of a press whose button is not watched for its release.</summary>
-    public IEnumerator DelayedDirectionalAction(int side, ActionPhase phase, int value, int button) =>
+    public IEnumerator DelayedDirectionalAction(SwipeSide side, ActionPhase phase, int value, ActionControl button) =>
         DelayedDirectionalAction(side, phase, value, button, null);
 
     /// <summary>
@@ -353,16 +349,16 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     /// this fires gets its action's End at once after the Start: a quick tap still attacks, but a held move
     /// never outlives the release.
     /// </summary>
-    private IEnumerator DelayedDirectionalAction(int side, ActionPhase phase, int value, int button, PendingPress? press)
+    private IEnumerator DelayedDirectionalAction(SwipeSide side, ActionPhase phase, int value, ActionControl button, PendingPress? press)
     {
         yield return new WaitForSecondsRealtime(DirectionalDelay);
         var direction = HighlightedOrLeft();
         var canvas = seatDevice ? null : TouchControlsCanvas.Instance;
-        if (canvas != null && button is >= 0 and <= 2)
+        if (canvas != null && button != ActionControl.Action2)
         {
-            canvas.SetActionLDir(button == 0 ? direction : null);
-            canvas.SetActionRDir(button == 1 ? direction : null);
-            canvas.SetAction10Dir(button == 2 ? direction : null);
+            canvas.SetActionLDir(button == ActionControl.ActionL ? direction : null);
+            canvas.SetActionRDir(button == ActionControl.ActionR ? direction : null);
+            canvas.SetAction10Dir(button == ActionControl.Action10 ? direction : null);
         }
         var action = SwipeAction(direction, side);
         Hand(new PlayerAction(action, phase, value));
@@ -372,7 +368,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         if (!press.released)
             yield break;
         Send(action, ActionPhase.End);
-        if (button == 2)
+        if (button == ActionControl.Action10)
             ReturnStance(press);
         canvas?.SetActionLDir(null);
         canvas?.SetActionRDir(null);

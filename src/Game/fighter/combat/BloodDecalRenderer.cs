@@ -37,6 +37,9 @@ public sealed class BloodDecalRenderer : Component
 
     public bool dirty;
 
+    /// <summary>Slots from the first up to the furthest ever written; the hidden ones past it are not drawn.</summary>
+    public int drawnCount;
+
     /// <summary>The test spawner: every <see cref="testInterval"/> it adds <see cref="testCount"/> decals around the origin while on.</summary>
     public bool runTestSpawner;
     public float testInterval = 0.2f;
@@ -102,6 +105,7 @@ public sealed class BloodDecalRenderer : Component
             for (var i = 0; i < capacity; i++)
                 matrices[i] = HiddenDecal();
             writeIndex = 0;
+            drawnCount = 0;
         }
         else
         {
@@ -112,6 +116,7 @@ public sealed class BloodDecalRenderer : Component
             for (var i = kept; i < limit; i++)
                 matrices[i] = HiddenDecal();
             capacity = limit;
+            drawnCount = Math.Min(drawnCount, capacity);
             if (writeIndex >= capacity)
                 writeIndex = 0;
         }
@@ -135,12 +140,14 @@ public sealed class BloodDecalRenderer : Component
         matrices[writeIndex] = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Euler.ToQuaternion(eulerDegrees)) * Matrix4x4.CreateTranslation(position);
         dirty = true;
         writeIndex++;
+        drawnCount = Math.Max(drawnCount, writeIndex);
     }
 
     public void ClearDecals()
     {
         for (var i = 0; i < matrices.Length; i++)
             matrices[i] = HiddenDecal();
+        drawnCount = 0;
         dirty = true;
     }
 
@@ -213,7 +220,8 @@ public sealed class BloodDecalRenderer : Component
             instanceBuffer.SetData(matrices);
             dirty = false;
         }
-        Graphics.DrawMeshInstanced(decalMesh, 0, decalMaterial, instanceBuffer, (int)args[1], GameObject.Layer);
+        // The ring is drawn as far as it was ever written: a fight's first stains do not pay for the whole ring.
+        Graphics.DrawMeshInstanced(decalMesh, 0, decalMaterial, instanceBuffer, Math.Min(drawnCount, (int)args[1]), GameObject.Layer);
     }
 
     private static Matrix4x4 HiddenDecal() =>

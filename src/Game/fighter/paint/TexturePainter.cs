@@ -114,10 +114,37 @@ public sealed class TexturePainter : SingleAccessPoint<TexturePainter>
             paintable.SupportTexture is not { } support || paintable.MaskTexture is not { } mask)
             return;
         var cb = Commands;
+        var area = UvArea(renderer, paintable.UvOffset, target.Width);
         cb.DrawRendererUV(target, renderer, paint);
-        cb.Blit(target, support);
-        cb.Blit(target, mask, island);
+        cb.Blit(target, support, null, area);
+        cb.Blit(target, mask, island, area);
         Run();
+    }
+
+    private readonly Dictionary<Mesh, Rect> uvBounds = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The part of the textures a renderer's mesh covers, grown by the island fill's reach: only there can a
+    /// pass change anything, so the two copies after it stop there (a fighter's part covers a sixteenth).
+    /// </summary>
+    private Rect? UvArea(Renderer renderer, float offset, int size)
+    {
+        if (renderer.Mesh is not { } mesh || mesh.UV.Length == 0)
+            return null;
+        if (!uvBounds.TryGetValue(mesh, out var bounds))
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var uv in mesh.UV)
+            {
+                min = Vector2.Min(min, uv);
+                max = Vector2.Max(max, uv);
+            }
+            bounds = Rect.MinMax(min.X, min.Y, max.X, max.Y);
+            uvBounds[mesh] = bounds;
+        }
+        var grow = (MathF.Max(offset, 1f) + 2f) / size;
+        return Rect.MinMax(bounds.X - grow, bounds.Y - grow, bounds.XMax + grow, bounds.YMax + grow);
     }
 
     private static void SetBounds(Material paint, Vector4[] positionArray, int count)
