@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Marrowsteel.Engine;
 
 /// <summary>
@@ -5,16 +7,19 @@ namespace Marrowsteel.Engine;
 /// random stream, scene events, object ids and a typed slot for every per-world service (the physics
 /// world, input, audio, rendering and UI systems, and the game's own singletons and services).
 /// The static facades (<see cref="Time"/>, <see cref="Physics.Physics"/>, <see cref="SceneManager"/>,
-/// input, a singleton's <c>Instance</c>) read the world current on the calling thread, so game code
-/// keeps its static shape while a host and its clients, or two matches, run side by side in one
-/// process. A host makes its world current while it runs a frame; tests use <see cref="MakeCurrent"/>.
+/// input, a singleton's <c>Instance</c>) read the current world, so game code keeps its static shape
+/// while a host and its clients, or two matches, run side by side in one process. A host makes its world
+/// current while it runs a frame; tests use <see cref="MakeCurrent"/>. The current world is the
+/// process's, or each thread's when <see cref="CurrentPerThread"/> is set.
 /// Process-wide stays only what exists once: the window, the audio device, the data folder and the log.
 /// </summary>
 public sealed class World : IDisposable
 {
-    // Per thread, so parallel tests on different threads never see each other's world.
     [ThreadStatic]
-    private static World? current;
+    private static World? threadCurrent;
+
+    private static World? processCurrent;
+    private static bool perThread;
 
     private static int slotCount;
 
@@ -34,12 +39,51 @@ public sealed class World : IDisposable
     }
 
     /// <summary>
-    /// The world of this thread: the one a host or scope made current, else a world of the thread's
-    /// own, made on first use (tools and static set-up that run outside any host).
+    /// Whether each thread has a current world of its own, so worlds run on several threads at once
+    /// without seeing each other (the test assemblies, which run tests in parallel, set it at load). Off,
+    /// one current world serves the process: the game runs its worlds on one thread, and every clock,
+    /// physics and singleton read is then a plain load instead of a thread-local one, which a frame of
+    /// thousands of such reads notices. Set it before worlds run on a second thread; the calling
+    /// thread keeps its current world.
     /// </summary>
-    public static World Current => current ?? (current = new World());
+    public static bool CurrentPerThread
+    {
+        get => perThread;
+        set
+        {
+            var kept = current;
+            perThread = value;
+            current = kept;
+        }
+    }
 
-    /// <summary>The current world if one was made or set on this thread, without creating one.</summary>
+    private static World? current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => perThread ? threadCurrent : processCurrent;
+        set
+        {
+            if (perThread)
+                threadCurrent = value;
+            else
+                processCurrent = value;
+        }
+    }
+
+    /// <summary>
+    /// The current world: the one a host or scope made current, else one made on first use (tools and
+    /// static set-up that run outside any host).
+    /// </summary>
+    public static World Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => current ?? FirstUse();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static World FirstUse() => current = new World();
+
+    /// <summary>The current world if one was made or set, without creating one.</summary>
     public static World? CurrentOrNull => current;
 
     public Runtime Runtime { get; }
@@ -60,7 +104,7 @@ public sealed class World : IDisposable
     /// <summary>Starts the random stream over from a seed.</summary>
     public void Reseed(int seed) => random = new Random(seed);
 
-    /// <summary>Makes this world current on this thread until the returned scope is disposed.</summary>
+    /// <summary>Makes this world current (on this thread, with <see cref="CurrentPerThread"/>) until the returned scope is disposed.</summary>
     public Scope MakeCurrent()
     {
         var previous = current;

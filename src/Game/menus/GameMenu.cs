@@ -42,16 +42,19 @@ public sealed class GameMenu : Component, IInGameMenu, IGameOverDisplay
 
     public static void RegisterTemplate() => Templates.Register(TemplatePath, Template);
 
+    /// <summary>Opens the menu; offline the match pauses while it is open.</summary>
     public void OpenMenu()
     {
         if (menuPanel != null)
             menuPanel.SetActive(true);
+        GameMaster.Instance?.SetPlaying(IsMenuClosed);
     }
 
     public void CloseMenu()
     {
         if (menuPanel != null)
             menuPanel.SetActive(false);
+        GameMaster.Instance?.SetPlaying(IsMenuClosed);
     }
 
     /// <summary>Shows who won, or that the match is a draw, over the arena for the rest of the scene.</summary>

@@ -13,15 +13,15 @@ namespace Marrowsteel.Game.Scenes;
 /// <summary>
 /// "BloodSample": a sword held by no one is drawn three times through a standing fighter (across the
 /// chest, the belly and a thigh), so the blood the blade paints into the skin can be looked at; the
-/// moment freezes a second after the third pass. "BloodSample_floor": a computer sword fighter attacks
-/// an unarmed one, watched from above the sand, and the moment freezes after <see cref="FloorSeconds"/>
-/// of fighting with the floor stained where the blood fell.
+/// moment freezes a second after the third pass. "BloodSample_floor": the same three passes open blood
+/// vessels, watched from above the sand, and the moment freezes after <see cref="FloorSeconds"/> with the
+/// floor stained where the blood fell.
 /// </summary>
 public static class BloodSampleScene
 {
     public const string Name = "BloodSample";
     public const string FloorName = "BloodSample_floor";
-    public const float FloorSeconds = 12f;
+    public const float FloorSeconds = 9f;
 
     public static void Register()
     {
@@ -39,10 +39,17 @@ public static class BloodSampleScene
         BloodDecalRenderer.CreateInScene();
     }
 
-    private static void BuildCuts()
+    private static void BuildCuts() => Build(floorView: false);
+
+    private static void BuildFloor() => Build(floorView: true);
+
+    private static void Build(bool floorView)
     {
         // The sun behind the camera lights the fighter's front, where the blade goes in.
-        Stage(new Vector3(0.9f, 1.45f, 1.55f), new Vector3(0f, 1.1f, 0f), 200f);
+        if (floorView)
+            Stage(new Vector3(1.7f, 2.7f, 1.9f), new Vector3(0f, 0f, 0.3f), 200f);
+        else
+            Stage(new Vector3(0.9f, 1.45f, 1.55f), new Vector3(0f, 1.1f, 0f), 200f);
         var fighter = SceneFighters.Spawn(Vector3.Zero, 0f, 1, MoveSetLibrary.GetBasicSwordAndShield(), new List<EquippedEquipment>());
         var sword = EquipmentTemplates.Get(EquipmentType.Sword).Instantiate(Slashes.Parked, Slashes.PointingBack);
         var body = sword.GetComponent<Rigidbody>()!;
@@ -51,22 +58,9 @@ public static class BloodSampleScene
         slashes.body = body;
         slashes.parts = fighter.GetComponentsInChildren<CuttableBodyPart>(true);
         slashes.tip = sword.GetComponent<BladeLayout>()!.bladeTip;
+        slashes.vesselsFirst = floorView;
         var watch = new GameObject("Watch").AddComponent<FreezeAfter>();
-        watch.seconds = Slashes.StartAt + 2f * Slashes.Gap + Slashes.Duration + 1f;
-    }
-
-    private static void BuildFloor()
-    {
-        Stage(new Vector3(1.6f, 2.6f, 1.3f), new Vector3(0f, 0f, 0.9f), -60f);
-        var moveSet = MoveSetLibrary.GetBasicSwordAndShield();
-        var loadout = new List<EquippedEquipment> { new(EquipmentSlot.HandRight, EquipmentType.Sword) };
-        var attacker = SceneFighters.Spawn(Vector3.Zero, 0f, 0, moveSet, loadout);
-        var defender = SceneFighters.Spawn(new Vector3(0f, 0f, 1.4f), 180f, 1, moveSet, new List<EquippedEquipment>());
-        attacker.isAI = true;
-        var computer = attacker.GameObject.AddComponent<AiFighterController>();
-        computer.SetCharacter(attacker.GameObject);
-        computer.fixedTarget = defender.GameObject;
-        new GameObject("Watch").AddComponent<FreezeAfter>().seconds = FloorSeconds;
+        watch.seconds = floorView ? FloorSeconds : Slashes.StartAt + 2f * Slashes.Gap + Slashes.Duration + 1f;
     }
 
     /// <summary>Stops time once the scene has run for <see cref="seconds"/> of game time.</summary>
@@ -98,6 +92,7 @@ public static class BloodSampleScene
         public Rigidbody? body;
         public CuttableBodyPart[] parts = [];
         public Transform? tip;
+        public bool vesselsFirst;
         private int cuts;
 
         protected override void FixedUpdate()
@@ -131,7 +126,7 @@ public static class BloodSampleScene
             var best = float.MaxValue;
             foreach (var part in parts)
             {
-                if (part.isCut || part.isVital || part.partType == BodyPartType.Bone)
+                if (part.isCut || part.isVital || part.partType == BodyPartType.Bone || (vesselsFirst && !part.isBloodVessel))
                     continue;
                 var d = Vector3.DistanceSquared(part.Transform.Position, point);
                 if (d < best)

@@ -42,7 +42,9 @@ public class WorldTests
     }
 
     [Fact]
-    public void TwoHostsSideBySideKeepTheirObjectsClocksEventsAndPhysicsApart()
+    public void TwoHostsSideBySideKeepTheirObjectsClocksEventsAndPhysicsApart() => SideBySide();
+
+    internal static void SideBySide()
     {
         var alone = RunAlone(300);
         using var a = new HeadlessHost(200);
@@ -73,7 +75,9 @@ public class WorldTests
     }
 
     [Fact]
-    public void AWorldDisposedWhileAnotherRunsLeavesTheOtherUntouched()
+    public void AWorldDisposedWhileAnotherRunsLeavesTheOtherUntouched() => DisposedBeside();
+
+    internal static void DisposedBeside()
     {
         var alone = RunAlone(300);
         var a = new HeadlessHost(200);
@@ -180,5 +184,25 @@ public class WorldTests
         a.StepFrames(3);
         Assert.Same(b.World, World.Current);
         Assert.Equal(0, Engine.Time.FrameCount);
+    }
+}
+
+/// <summary>The game's way: one current world for the whole process, the worlds side by side on one thread.</summary>
+[Collection(ProcessWideState.Name)]
+public class ProcessCurrentWorldTests
+{
+    [Fact]
+    public void WithOneCurrentWorldForTheProcessHostsSideBySideAndOneDisposedBesideTheOtherStayApart()
+    {
+        World.CurrentPerThread = false;
+        try
+        {
+            WorldTests.SideBySide();
+            WorldTests.DisposedBeside();
+        }
+        finally
+        {
+            World.CurrentPerThread = true;
+        }
     }
 }

@@ -12,6 +12,7 @@ using Xunit;
 namespace Marrowsteel.Game.Tests.Editor;
 
 /// <summary>The editor scene opened on a copy of a built-in moveset, as the moveset library opens it.</summary>
+[Collection(ProcessWideState.Name)]
 public class MoveEditorSceneTests : IDisposable
 {
     private readonly TempDataFolder data;

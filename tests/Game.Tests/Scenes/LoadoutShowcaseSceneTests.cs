@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Scenes;
 
+[Collection(ProcessWideState.Name)]
 public class LoadoutShowcaseSceneTests : IDisposable
 {
     public void Dispose() => AppInfo.SetCommandLineArgs(Environment.GetCommandLineArgs());

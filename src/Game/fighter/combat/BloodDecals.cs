@@ -19,7 +19,41 @@ public static class BloodDecals
 
     public static Mesh Mesh => mesh ??= BuildMesh();
 
-    public static Material Material => material ??= new Material(BuiltinShaders.Standard)
+    public const string ShaderName = "Hidden/BloodDecal";
+
+    /// <summary>
+    /// The stains' shader: the lit shader's light, ambient and fog without its shadow lookups. Thousands of
+    /// small stains are mostly fill, and a stain takes the shade of the ground it lies in at a glance.
+    /// </summary>
+    public static Shader Shader => Shader.Find(ShaderName) ?? Shader.Create(ShaderName, BuiltinShaders.LitVertex, Fragment);
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 _Color;
+        uniform sampler2D _MainTexture;
+        uniform vec3 _LightDir;
+        uniform vec3 _LightColor;
+        uniform vec3 _Ambient;
+        uniform vec3 _CameraPos;
+        uniform vec3 _FogColor;
+        uniform float _FogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(_MainTexture, fragTexCoord) * _Color;
+            if (base.a < 0.01) discard;
+            float ndl = max(dot(normalize(fragNormal), -_LightDir), 0.0);
+            float d = length(fragPosition - _CameraPos) * _FogDensity;
+            float fog = 1.0 - exp(-d * d);
+            finalColor = vec4(mix(base.rgb * (_Ambient + _LightColor * ndl), _FogColor, fog), base.a);
+        }
+        """;
+
+    public static Material Material => material ??= new Material(Shader)
     {
         Name = "BloodDecal",
         Color = new Color(0.42f, 0.02f, 0.02f, 1f),
