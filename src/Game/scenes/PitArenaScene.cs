@@ -144,24 +144,27 @@ public static class PitArenaScene
             fire.GetComponent<MeshRenderer>()!.CastShadows = false;
         }
 
-        // A gallery railing above, where the crowd leans over.
+        // A gallery railing above, where the crowd leans over: one mesh, the rails solid.
+        var gallery = new Batch(Colliders(root, "GalleryColliders"));
         for (var side = 0; side < 4; side++)
         {
             var yaw = side * 90f;
             var edge = HalfSize + Depth + 1.6f;
-            Solid(root, "GalleryRail", new Vector3(edge * 2f, 0.1f, 0.1f), Ring(edge, yaw, WallHeight + 1.05f), yaw, timber);
+            gallery.SolidBox("GalleryRail", new Vector3(edge * 2f, 0.1f, 0.1f), Ring(edge, yaw, WallHeight + 1.05f), yaw);
             for (var x = -edge; x <= edge + 0.01f; x += 1.5f)
-                Part(root, "GalleryPost", Primitives.Box(new Vector3(0.12f, 1.1f, 0.12f)), Ring(edge, yaw, WallHeight + 0.55f) + ArenaKit.Yaw(yaw).Rotate(new Vector3(x, 0f, 0f)), yaw, timber);
+                gallery.Box(new Vector3(0.12f, 1.1f, 0.12f), Ring(edge, yaw, WallHeight + 0.55f) + ArenaKit.Yaw(yaw).Rotate(new Vector3(x, 0f, 0f)), yaw);
         }
+        gallery.Build(root, "Gallery", timber);
 
         // Straw and a dark stain in the earth, so the floor is not one flat colour.
-        var straw = Material.Lit(new Color(0.55f, 0.45f, 0.26f));
+        var straw = new Fighter.MeshKit();
         var random = new Random(17);
         for (var i = 0; i < 14; i++)
         {
             var p = new Vector3(((float)random.NextDouble() * 2f - 1f) * (HalfSize - 0.6f), 0.005f, ((float)random.NextDouble() * 2f - 1f) * (HalfSize - 0.6f));
-            var patch = Part(root, "Straw", Primitives.Plane(0.5f + (float)random.NextDouble() * 0.7f, 0.3f + (float)random.NextDouble() * 0.4f), p, (float)random.NextDouble() * 180f, straw);
-            patch.GetComponent<MeshRenderer>()!.CastShadows = false;
+            var size = new Vector2(0.5f + (float)random.NextDouble() * 0.7f, 0.3f + (float)random.NextDouble() * 0.4f);
+            straw.Add(Primitives.Plane(size.X, size.Y), p, ArenaKit.Yaw((float)random.NextDouble() * 180f));
         }
+        Part(root, "Straw", straw.Build("Straw"), Vector3.Zero, 0f, Material.Lit(new Color(0.55f, 0.45f, 0.26f))).GetComponent<MeshRenderer>()!.CastShadows = false;
     }
 }
