@@ -35,6 +35,9 @@ public sealed class WindowedHost : IDisposable
             entered.Dispose();
             throw new InvalidOperationException(CannotOpenMessage);
         }
+        // raylib keeps the flags of earlier windows: one opened after a hidden one would be hidden too.
+        if (!hidden && Raylib.IsWindowHidden())
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         var monitor = Raylib.GetCurrentMonitor();
         Platform.DisplayInfo.Set(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorRefreshRate(monitor));

@@ -290,7 +290,7 @@ public sealed partial class MoveEditor
         {
             if (selectedMove == null || !GameUtils.TryParseFloat(text, out var value, out var shown))
                 return;
-            if (MathF.Abs(value - CurrentTime) >= 0.005f && twoHandedMode)
+            if (!GameUtils.NearlyEqual(value, CurrentTime) && twoHandedMode)
                 SetTwoHandedMode(false);
             if (value <= selectedMove.duration)
             {
@@ -334,7 +334,7 @@ public sealed partial class MoveEditor
         foreach (var k in selectedMove.jointMoveList)
         {
             var d = (k.executionTime - CurrentTime) * direction;
-            if (d > 0.005 && (best == null || d < (best.Value - CurrentTime) * direction))
+            if (GameUtils.IsGreater(d, 0.0) && (best == null || d < (best.Value - CurrentTime) * direction))
                 best = k.executionTime;
         }
         if (best is { } t && timeSlider != null)
