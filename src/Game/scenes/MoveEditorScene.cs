@@ -181,12 +181,11 @@ public static class MoveEditorScene
         editor.rigModeButton = Button(rig.Transform, "RigMode", "btn_disable_rig", () => { }, 150);
         editor.manipulationModeButton = Button(rig.Transform, "ManipulationMode", "btn_rotate", () => { }, 140);
         var keys = RowOf("KeyRow", single.Transform);
-        Button(keys.Transform, "SetKey", "btn_set_key", editor.CommitPendingKeyframes, 150);
-        Button(keys.Transform, "DeleteKeys", "btn_delete_keys", editor.DeleteSelectedKeyframes, 140);
-        var filter = RowOf("FilterRow", single.Transform);
+        Button(keys.Transform, "SetKey", "btn_set_key", editor.CommitPendingKeyframes, 100);
+        Button(keys.Transform, "DeleteKeys", "btn_delete_keys", editor.DeleteSelectedKeyframes, 100);
         var jointPanel = BuildJointFilter(editor, canvas);
-        Button(filter.Transform, "Joints", "btn_joints", () => jointPanel.SetActive(!jointPanel.ActiveSelf), 150);
-        var hint = ThemeWidgets.Text("Hint", single.Transform, L("move_editor_shortcuts"), 14, TextAnchor.UpperLeft);
+        Button(keys.Transform, "Joints", "btn_joints", () => jointPanel.SetActive(!jointPanel.ActiveSelf), 94);
+        var hint = ThemeWidgets.Text("Hint", single.Transform, L("move_editor_shortcuts"), 13, TextAnchor.UpperLeft);
         hint.RectTransform.SizeDelta = new Vector2(Panel - 24, 96);
         hint.Color = ThemeColors.MutedTealColor;
     }
