@@ -62,20 +62,22 @@ public static class CliffArenaScene
         var rock = Grainy("Rock", Rock, 0.16f, 23);
         var moss = Material.Lit(Moss);
 
-        // The flagstones: one slab per stone, cut in rings and sectors, with the gaps dark between them.
+        // The flagstones: rings of small slabs round a centre stone, each ring's joints offset from the last,
+        // every slab lifted or sunk a little by wear.
         var stones = new Fighter.MeshKit();
         var random = new Random(5);
-        for (var ring = 0; ring < 5; ring++)
+        const float Course = 0.8f, Joint = 0.05f;
+        stones.Box(new Vector3(0.75f, 0.2f, 0.75f), new Vector3(0f, -0.1f, 0f), new Vector3(0f, 22.5f, 0f));
+        for (var ring = 1; ring * Course < Radius; ring++)
         {
-            var r0 = ring * 1.6f;
-            var count = ring == 0 ? 1 : 8 * ring;
+            var r = ring * Course;
+            var count = (int)MathF.Round(2f * MathF.PI * r / 0.85f);
             for (var i = 0; i < count; i++)
             {
                 var yaw = 360f * (i + 0.5f * (ring % 2)) / count;
-                var r = ring == 0 ? 0f : r0 + 0.8f;
-                var size = ring == 0 ? new Vector3(1.5f, 0.2f, 1.5f) : new Vector3(2f * MathF.PI * r / count - 0.06f, 0.2f, 1.54f);
-                var lift = (float)random.NextDouble() * 0.025f;
-                stones.Box(size, Ring(r, yaw, -0.1f + lift), new Vector3(0f, yaw, 0f));
+                var width = 2f * MathF.PI * r / count - Joint;
+                var lift = (float)random.NextDouble() * 0.02f;
+                stones.Box(new Vector3(width, 0.2f, Course - Joint), Ring(r, yaw, -0.1f + lift), new Vector3(0f, yaw, 0f));
             }
         }
         Part(root, "Flagstones", stones.Build("Flagstones"), Vector3.Zero, 0f, flag);
