@@ -30,7 +30,6 @@ public sealed class SpawnedLocalPlayer
 public sealed class LocalMatchSpawner : Component
 {
     public const string SpawnRootName = "CreateTransform";
-    public const string UsingPlayerSkinKey = "UsingPlayerSkin";
 
     public Prefab? fighterTemplate;
     public Prefab? localInputTemplate;
@@ -140,7 +139,7 @@ public sealed class LocalMatchSpawner : Component
     /// The stored skin for the first fighter, the next skins in turn for the others: fighters sharing one
     /// arena, and humans sharing one screen, must be told apart at a glance.
     /// </summary>
-    public static int SkinFor(int spawnIndex) => (StoredSettings.GetInt(UsingPlayerSkinKey, 0) + spawnIndex) % Math.Max(1, FighterSkins.Count);
+    public static int SkinFor(int spawnIndex) => (StoredSettings.GetInt(GameSettings.UsingPlayerSkinKey, 0) + spawnIndex) % Math.Max(1, FighterSkins.Count);
 
     /// <summary>
     /// The stored name for the first human; the numbered local name for the others, and for the first when

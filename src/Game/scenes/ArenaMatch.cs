@@ -91,8 +91,8 @@ internal sealed class ArenaExit : Component
     protected override void Start()
     {
         // Sharing the screen, the first human plays on the keys and the mouse: the touch controls would
-        // lie across the other views.
-        if (spawner != null && spawner.HumanCount > 1)
+        // lie across the other views. Nobody needs them when no person plays.
+        if (spawner != null && spawner.HumanCount != 1)
             TouchControlsCanvas.Instance?.SetControlsVisible(false);
         foreach (var desktop in EngineObject.FindObjectsOfType<DesktopControls>())
             desktop.escape = () => back?.Open(back.links.Count - 1);

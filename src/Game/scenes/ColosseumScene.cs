@@ -88,18 +88,31 @@ public static class ColosseumScene
     public static (PlayerCharacter red, PlayerCharacter blue) Build(string redMoveSet, string blueMoveSet, bool watching)
     {
         var red = watching ? LocalPlayerSetup.Computer(redMoveSet) : LocalPlayerSetup.Human(redMoveSet);
-        var (spawner, camera) = BuildMatch([red, LocalPlayerSetup.Computer(blueMoveSet)]);
-        var (redFighter, blueFighter) = (spawner.spawnedPlayers[0].fighter!, spawner.spawnedPlayers[1].fighter!);
-        if (!watching)
-            return (redFighter, blueFighter);
-        // Without a person in the arena, computer fighters take each other for targets.
-        foreach (var fighter in new[] { redFighter, blueFighter })
-            fighter.GetComponent<AiFighterController>()!.fightComputerFighters = true;
-        // The spawner put the arena's camera away, having no person to give a view to.
-        camera.GameObject.SetActive(true);
-        camera.GameObject.AddComponent<AudioListener>();
-        redFighter.AttachCamera(camera);
-        return (redFighter, blueFighter);
+        var blue = LocalPlayerSetup.Computer(blueMoveSet);
+        var (spawner, camera) = BuildMatch([red, blue]);
+        if (watching)
+            spawner.GameObject.AddComponent<WatchedDuel>().camera = camera;
+        // Built inside a scene load the spawner wakes once the scene stands; the seats then hold the fighters.
+        return (red.fighter!, blue.fighter!);
+    }
+
+    /// <summary>Two computer fighters take each other for targets, and the arena's camera follows the red one.</summary>
+    private sealed class WatchedDuel : Component
+    {
+        public Camera? camera;
+
+        protected override void Start()
+        {
+            var spawner = GetComponent<LocalMatchSpawner>();
+            if (spawner == null || spawner.spawnedPlayers.Count < 2 || camera == null)
+                return;
+            foreach (var spawned in spawner.spawnedPlayers)
+                spawned.fighter!.GetComponent<AiFighterController>()!.fightComputerFighters = true;
+            // The spawner put the arena's camera away, having no person to give a view to.
+            camera.GameObject.SetActive(true);
+            camera.GameObject.AddComponent<AudioListener>();
+            spawner.spawnedPlayers[0].fighter!.AttachCamera(camera);
+        }
     }
 
     private static string? Argument(string[] args, string name)

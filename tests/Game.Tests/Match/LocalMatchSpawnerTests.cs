@@ -197,6 +197,28 @@ public class LocalMatchSpawnerTests : IDisposable
     }
 
     [Fact]
+    public void WatchingTheColosseumTwoComputerFightersDuelUnderTheArenasCamera()
+    {
+        using var host = new HeadlessHost();
+        Engine.Platform.AppInfo.SetCommandLineArgs(["game", Game.Scenes.ColosseumScene.WatchSwitch]);
+        try
+        {
+            host.LoadScene(SceneNames.DefaultArena);
+            host.StepFrames(2);
+        }
+        finally
+        {
+            Engine.Platform.AppInfo.SetCommandLineArgs([]);
+        }
+        var fighters = EngineObject.FindObjectsOfType<PlayerCharacter>();
+        Assert.Equal(2, fighters.Count);
+        Assert.All(fighters, f => Assert.True(f.isAI && f.GetComponent<AiFighterController>()!.fightComputerFighters));
+        var camera = RenderCamera.Main!;
+        Assert.Equal("Main Camera", camera.GameObject.Name);
+        Assert.Same(camera.GetComponent<PlayerOrbitCamera>(), fighters.Single(f => f.playerNumber == 1).OrbitCamera);
+    }
+
+    [Fact]
     public void SeatsBeyondTheSpawnPointsAreLeftOutAndTheOthersStillPlay()
     {
         using var host = new HeadlessHost();
