@@ -14,7 +14,7 @@ namespace Marrowsteel.Bench.Control;
 /// game time. Prints, per pairing, the share of runs that ended with a death and the median time of
 /// death, and how many times faster than real time one match ran on one core.
 ///
-///     dotnet run -c Release --project bench/Bench -- duels [runs] [seconds]
+///     dotnet run -c Release --project bench/Bench -- duels [runs, 5] [seconds, 60] [matches at once, 4] [only the pairings whose blue moveset holds this text]
 /// </summary>
 public static class AiDuelReport
 {
@@ -50,17 +50,21 @@ public static class AiDuelReport
     {
         var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         var limit = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 60.0;
+        var threads = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 4;
+        var only = args.Length > 3 ? args[3] : null;
 
-        // Speed first, alone on the machine's cores: one full match of the colosseum as it ships.
-        var speed = Run(SwordAndShield, "moveset_basic_gladius_and_scutum", 1, limit);
+        // Speed first, alone on the machine's cores: one match of the colosseum as it ships.
+        var speed = Run(ColosseumScene.SwordAndShield, ColosseumScene.WatchedOpponent, 1, limit);
         Console.WriteLine(FormattableString.Invariant(
             $"speed: {speed.GameSeconds:F1} s of game time in {speed.WallSeconds:F1} s on one core: {speed.GameSeconds / speed.WallSeconds:F1} times real time"));
 
         var pairings = new List<(string red, string blue)> { (SwordAndShield, SwordAndShield) };
         pairings.AddRange(Others.Select(o => (SwordAndShield, o)));
+        if (only != null)
+            pairings.RemoveAll(p => !p.blue.Contains(only, StringComparison.Ordinal));
         var jobs = pairings.SelectMany(p => Enumerable.Range(1, runs).Select(seed => (p.red, p.blue, seed))).ToList();
         var results = new Outcome[jobs.Count];
-        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) },
             i => results[i] = Run(jobs[i].red, jobs[i].blue, jobs[i].seed, limit));
 
         Console.WriteLine();

@@ -46,10 +46,12 @@ public sealed class AiCoordinator : Component
 
     protected override void Awake() => Instance = this;
 
-    protected override void OnEnable()
+    /// <summary>
+    /// The fighters are collected on the first frame, not when the coordinator is enabled: the match's
+    /// spawner may add it before it has spawned them.
+    /// </summary>
+    private void Collect()
     {
-        if (collected)
-            return;
         collected = true;
         aiFighters.AddRange(FindObjectsOfType<AiFighterController>());
         foreach (var fighter in FindObjectsOfType<PlayerCharacter>())
@@ -83,7 +85,12 @@ public sealed class AiCoordinator : Component
             soleHuman = last;
     }
 
-    protected override void Update() => FindNearestAi(Time.DeltaTime);
+    protected override void Update()
+    {
+        if (!collected)
+            Collect();
+        FindNearestAi(Time.DeltaTime);
+    }
 
     public void FindNearestAi(float dt)
     {

@@ -51,11 +51,17 @@ public static class ColosseumScene
     /// <summary>The command-line switch that leaves both fighters to the computer, the camera behind the red one.</summary>
     public const string WatchSwitch = "--watch";
 
+    /// <summary>
+    /// The blue fighter's moveset when the computer plays both: a two-handed blade against the sword and
+    /// shield. Two shields against each other mostly meet shield to shield, and the duel may last minutes.
+    /// </summary>
+    public const string WatchedOpponent = "basic_katana";
+
     public static void Build(Scene scene)
     {
         var args = AppInfo.GetCommandLineArgs();
         if (Array.IndexOf(args, WatchSwitch) >= 0)
-            Build(Argument(args, "--red") ?? SwordAndShield, Argument(args, "--blue") ?? GladiusAndScutum, true);
+            Build(Argument(args, "--red") ?? SwordAndShield, Argument(args, "--blue") ?? WatchedOpponent, true);
         else
             BuildMatch();
     }

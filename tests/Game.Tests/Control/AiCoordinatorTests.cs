@@ -17,12 +17,13 @@ public class AiCoordinatorTests
     public void TheComputerFighterNearestToTheOnlyPersonEngagesAndTheOthersKeepClear(int people)
     {
         using var f = new AiFixture();
+        // Made before the fighters, as the match's spawner may do: it finds them on its first frame.
+        var coordinator = new GameObject("Coordinator").AddComponent<AiCoordinator>();
         AiFixture.Person(Vector3.Zero, 0f);
         if (people == 2)
             AiFixture.Person(new Vector3(-6f, 0f, 0f), 90f);
         var near = f.Ai(new Vector3(0f, 0f, 2f), 180f);
         var far = f.Ai(new Vector3(1.5f, 0f, 2.6f), 180f);
-        var coordinator = new GameObject("Coordinator").AddComponent<AiCoordinator>();
         f.Step(0.7);
 
         Assert.Same(coordinator, AiCoordinator.Instance);

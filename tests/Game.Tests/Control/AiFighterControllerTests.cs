@@ -171,6 +171,9 @@ public class AiFighterControllerTests
         var person = AiFixture.Person(new Vector3(0f, 0f, 1.6f), 180f);
         var tip = AiFixture.GiveBladeTip(person);
         var ai = f.Ai(Vector3.Zero, 0f, moveSet);
+        // In reach and not too near: it stands still.
+        AiFixture.Blade(ai.Fighter).attackReach = 2.8f;
+        AiFixture.Blade(ai.Fighter).retreatDistance = 0f;
         var guard = moveSet.stanceList[0];
         var blocks = moveSet.stanceList[1];
         f.Step(0.5);

@@ -166,8 +166,10 @@ public static class EquipmentTemplates
         large.Size = new Vector3(width + 0.08f, thickness + 0.08f, length + 0.06f);
         large.IsTrigger = true;
         layout.largeTrigger = large;
-        layout.attackReach = 1.3f + to * 0.6f;
-        layout.retreatDistance = 1.0f + to * 0.5f;
+        // Centre to centre, for the computer fighters: within reach the blade meets the other's body, not
+        // only the air in front of it (measured over computer-against-computer matches of every pairing).
+        layout.attackReach = 1.0f + to * 0.6f;
+        layout.retreatDistance = 0.8f + to * 0.5f;
         return layout;
     }
 

@@ -1,0 +1,47 @@
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Platform;
+using Marrowsteel.Game.Control;
+using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Scenes;
+using Marrowsteel.Game.Tests.Core;
+using Xunit;
+
+namespace Marrowsteel.Game.Tests.Scenes;
+
+/// <summary>
+/// The colosseum as it ships, with both fighters left to the computer: a few seeded matches on the
+/// headless host. The full table of pairings, seeds and times is the bench's "duels" report.
+/// </summary>
+public class ColosseumDuelTests : IDisposable
+{
+    private readonly TempDataFolder data;
+
+    public ColosseumDuelTests()
+    {
+        GameStart.RegisterScenes();
+        data = new TempDataFolder("marrowsteel-duel-");
+        AppInfo.SetCommandLineArgs(["Marrowsteel", ColosseumScene.WatchSwitch]);
+    }
+
+    public void Dispose()
+    {
+        AppInfo.SetCommandLineArgs(Environment.GetCommandLineArgs());
+        data.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TwoComputerFightersFightUntilOneDiesWithinAMinute(int seed)
+    {
+        using var host = new HeadlessHost(60, seed);
+        host.LoadScene(SceneNames.DefaultArena);
+        var fighters = EngineObject.FindObjectsOfType<PlayerCharacter>();
+        Assert.Equal(2, fighters.Count);
+        Assert.All(fighters, f => Assert.True(f.isAI && f.GetComponent<AiFighterController>() != null));
+        Assert.True(host.StepUntil(() => fighters.Any(f => !f.isAlive), 60.0), "both fighters lived through a minute");
+        Assert.Single(fighters, f => f.isAlive);
+    }
+}
