@@ -59,6 +59,9 @@ public static class GameStart
         SceneManager.Register(Scenes.LoadoutShowcaseScene.Name, Scenes.LoadoutShowcaseScene.Build);
         SceneManager.Register(Scenes.CombatSampleScene.Name, Scenes.CombatSampleScene.Build);
         Scenes.BloodSampleScene.Register();
+        SceneManager.Register(Scenes.TouchLayoutScene.Name, Scenes.TouchLayoutScene.Build);
+        SceneManager.Register(Scenes.TrainingScene.Name, Scenes.TrainingScene.Build);
+        SceneManager.Register(Scenes.JointStrengthToolScene.Name, Scenes.JointStrengthToolScene.Build);
         Menus.GameMenu.RegisterTemplate();
     }
 }

@@ -201,6 +201,16 @@ public static partial class GameSettings
 
     public static bool HasCustomNameArgument() => AppInfo.GetCommandLineArgs().Contains(CustomNameSwitch);
 
+    /// <summary>The object that carries the joint strength tool in a developer's scene.</summary>
+    public const string JointStrengthToolObjectName = "JointStrengthTool";
+
+    /// <summary>Switches on the first joint strength tool object, active or not; no shipped screen calls it.</summary>
+    public static void ActivateJointStrengthTool()
+    {
+        var tool = EngineObject.FindObjectsOfType<Transform>(true).FirstOrDefault(t => t.Name == JointStrengthToolObjectName);
+        tool?.GameObject.SetActive(true);
+    }
+
     /// <summary>Shows or hides the network statistics displays by <see cref="netStatistics"/>; the displays join this step when the networking layer has them.</summary>
     public static void ApplyNetStatistics()
     {

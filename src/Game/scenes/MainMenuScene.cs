@@ -28,6 +28,8 @@ public static class MainMenuScene
         menu.links.Add(new SceneLink("title_move_editor", SceneNames.MoveEditor));
         menu.links.Add(new SceneLink("title_local_match", LocalMatchScene.Name));
         menu.links.Add(new SceneLink("title_arena_colosseum", SceneNames.DefaultArena, LocalMatchScene.MatchParameters(1, 1)));
+        menu.links.Add(new SceneLink("title_training", TrainingScene.Name));
+        menu.links.Add(new SceneLink("title_touch_layout", TouchLayoutScene.Name));
     }
 
     /// <summary>The menu theme everywhere but in the fights, which have their own.</summary>
