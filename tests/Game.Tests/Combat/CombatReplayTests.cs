@@ -21,7 +21,7 @@ public sealed class CombatReplayTests : IDisposable
     {
         using var f = new CombatFixture();
         var replay = new GameObject("ReplayManager").AddComponent<ReplayManager>();
-        replay.state = ReplayState.Record;
+        replay.StartRecording();
         var fighter = f.Spawn(Vector3.Zero);
         fighter.EquipEquipment(new List<EquippedEquipment> { new(EquipmentSlot.HandRight, EquipmentType.Sword) });
         f.Step(0.1);
@@ -32,14 +32,16 @@ public sealed class CombatReplayTests : IDisposable
         CombatFixture.Part(fighter, "Heart").Cut(null);
         f.Sounds.PlaySoundType(CollisionSoundType.WoodOnWood, new Vector3(1f, 2f, 3f), 0.5f);
 
-        Assert.Equal(new[] { vessel.partId, CombatFixture.Part(fighter, "Heart").partId }, replay.damageEvents.Select(e => e.partId));
-        // The heart's cut kills first, which stamps the stop on the events so far; its own event follows.
-        Assert.True(replay.damageEvents[0].tick < replay.ticks);
-        Assert.Equal(replay.ticks, replay.damageEvents[0].stopTick);
-        Assert.Equal(0, replay.damageEvents[1].stopTick);
-        var sound = Assert.Single(replay.soundEvents);
-        Assert.Equal(CollisionSoundType.WoodOnWood, sound.Type);
-        Assert.Equal(0.5f, sound.Volume);
+        var damage = Assert.Single(replay.recRGO, r => r.prefabName == "player").recordableDamageablePart;
+        Assert.Equal(new[] { vessel.partId, CombatFixture.Part(fighter, "Heart").partId }, damage.Select(e => e.id));
+        // The heart's cut kills first, which stamps the stop on the events so far; its own event follows, still open.
+        Assert.True(damage[0].tick < replay.ticks);
+        Assert.Equal(replay.ticks, damage[0].sd);
+        Assert.Equal(0, damage[1].sd);
+        var sound = Assert.Single(replay.recording!.recS);
+        Assert.Equal(CollisionSoundType.WoodOnWood, sound.cst);
+        Assert.Equal(new Vector3(1f, 2f, 3f), sound.Position);
+        Assert.Equal(0.5f, sound.v);
         var equipment = Assert.Single(replay.recRGO, r => r.prefabName == "equipment");
         Assert.Equal("Sword", equipment.name);
         Assert.False(equipment.spawnedObject!.GetComponent<ImpactBody>()!.isDisplayCopy);

@@ -21,11 +21,14 @@ public partial class ReplayManager : Component, IFightRecorder
 
     public bool IsRecording => state == ReplayState.Record;
 
-    /// <summary>Physics steps recorded so far.</summary>
-    public int ticks;
+    /// <summary>The recording being made, or the one being played.</summary>
+    public Recording? recording;
 
-    /// <summary>The objects of the recording being made.</summary>
-    public readonly List<RecordableObject> recRGO = new();
+    /// <summary>The index of the next tick to be recorded; 0 without a recording.</summary>
+    public int ticks => recording?.ticks ?? 0;
+
+    /// <summary>The objects of the recording, empty without one.</summary>
+    public IReadOnlyList<RecordableObject> recRGO => recording?.recRGO ?? (IReadOnlyList<RecordableObject>)[];
 
     protected override void Awake()
     {
@@ -51,26 +54,24 @@ public partial class ReplayManager : Component, IFightRecorder
         if (!Core.GameSettings.RecordReplays)
             return;
         state = ReplayState.Record;
-        ticks = 0;
-        recRGO.Clear();
-        damageEvents.Clear();
-        soundEvents.Clear();
+        var name = DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        recording = new Recording { name = name ?? "", map = SceneManager.GetActiveScene().Name, tickRate = 30 };
     }
 
     protected override void FixedUpdate()
     {
-        if (state == ReplayState.Record)
-            ticks++;
+        if (state == ReplayState.Record && recording != null)
+            recording.ticks++;
     }
 
     /// <summary>While recording, adds a "player" record for the fighter with its name, equipment and skin.</summary>
     public void AddPlayer(Fighter.PlayerCharacter player)
     {
-        if (state != ReplayState.Record)
+        if (state != ReplayState.Record || recording == null)
             return;
         var skin = player.RoomPlayer != null ? player.RoomPlayer.SkinIndex
             : player.isAI ? 0 : StoredSettings.GetInt(GameSettings.UsingPlayerSkinKey, 0);
-        recRGO.Add(new RecordableObject
+        recording.recRGO.Add(new RecordableObject
         {
             startTick = ticks,
             name = player.PlayerName,
@@ -88,10 +89,7 @@ public partial class ReplayManager : Component, IFightRecorder
             return;
         var record = Find(player.GameObject);
         if (record != null)
-        {
-            record.deathReason = reason;
-            record.deathTick = ticks;
-        }
+            record.deathEvent = new DE { tick = ticks, deathReason = reason };
     }
 
     /// <summary>While recording, copies the fighter's name into its record.</summary>
@@ -126,17 +124,4 @@ public partial class ReplayManager : Component, IFightRecorder
     public void OnSettingsApplied()
     {
     }
-}
-
-/// <summary>One recorded object of a replay: a fighter or a piece of equipment.</summary>
-public sealed class RecordableObject
-{
-    public int startTick;
-    public string name = "";
-    public string prefabName = "";
-    public GameObject? spawnedObject;
-    public List<Movesets.EquippedEquipment>? equippedEquipment;
-    public int SkinIndex;
-    public Fighter.DeathReason? deathReason;
-    public int deathTick;
 }
