@@ -21,6 +21,9 @@ public sealed class World : IDisposable
     private static World? processCurrent;
     private static bool perThread;
 
+    /// <summary>The clock of the process's current world, or null when worlds are current per thread: the clock facade reads it first.</summary>
+    internal static Clock? processClock;
+
     private static int slotCount;
 
     private object?[] services = new object?[32];
@@ -52,6 +55,8 @@ public sealed class World : IDisposable
         set
         {
             var kept = current;
+            processCurrent = null;
+            processClock = null;
             perThread = value;
             current = kept;
         }
@@ -64,9 +69,12 @@ public sealed class World : IDisposable
         set
         {
             if (perThread)
+            {
                 threadCurrent = value;
-            else
-                processCurrent = value;
+                return;
+            }
+            processCurrent = value;
+            processClock = value?.Clock;
         }
     }
 

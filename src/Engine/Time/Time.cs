@@ -32,7 +32,7 @@ public static class Time
     /// <summary>The physics step a world starts with, and the one the game plays at normal speed.</summary>
     public const float DefaultFixedDeltaTime = 0.005f;
 
-    private static Clock C => World.Current.Clock;
+    private static Clock C => World.processClock ?? World.Current.Clock;
 
     /// <summary>Scaled seconds since start; during a step, the time of that step.</summary>
     public static double TimeAsDouble

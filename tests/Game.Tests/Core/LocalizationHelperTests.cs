@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Core;
 
+[Collection(ProcessWideState.Name)]
 public class LocalizationHelperTests : IDisposable
 {
     private enum Sample

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Marrowsteel.Game.Tests.Movesets;
 
+[Collection(ProcessWideState.Name)]
 public class MoveSetModelTests
 {
     [Theory]

@@ -14,6 +14,7 @@ namespace Marrowsteel.Game.Tests.Scenes;
 /// The colosseum as it ships, with both fighters left to the computer: a few seeded matches on the
 /// headless host. The full table of pairings, seeds and times is the bench's "duels" report.
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public class ColosseumDuelTests : IDisposable
 {
     private readonly TempDataFolder data;
