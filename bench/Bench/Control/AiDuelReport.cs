@@ -30,17 +30,19 @@ public static class AiDuelReport
     public readonly record struct Outcome(bool Died, double GameSeconds, double WallSeconds, string Loser);
 
     /// <summary>One match: the red fighter plays <paramref name="red"/>, the blue one <paramref name="blue"/>.</summary>
-    public static Outcome Run(string red, string blue, int seed, double limit)
+    /// <param name="untilDeath">Stop at the first death; otherwise the match runs its full time (the speed figure).</param>
+    public static Outcome Run(string red, string blue, int seed, double limit, bool untilDeath = true)
     {
         GameStart.RegisterScenes();
         Marrowsteel.Engine.Platform.Log.WriteToConsole = false;
-        var clock = Stopwatch.StartNew();
         using var host = new HeadlessHost(60, seed);
         Marrowsteel.Engine.Physics.Physics.Multithreaded = false;
         var (r, b) = ColosseumScene.Build(red, blue, true);
+        // The clock times the match, not the building of the arena.
+        var clock = Stopwatch.StartNew();
         var frames = (int)(limit * host.FrameRate);
         var frame = 0;
-        for (; frame < frames && r.isAlive && b.isAlive; frame++)
+        for (; frame < frames && (!untilDeath || (r.isAlive && b.isAlive)); frame++)
             host.StepFrames(1);
         var died = !r.isAlive || !b.isAlive;
         return new Outcome(died, frame / (double)host.FrameRate, clock.Elapsed.TotalSeconds, !r.isAlive ? "red" : !b.isAlive ? "blue" : "");
@@ -52,9 +54,11 @@ public static class AiDuelReport
         var limit = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 60.0;
         var threads = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 4;
         var only = args.Length > 3 ? args[3] : null;
+        // Matches run side by side on threads of their own, each with its own current world.
+        World.CurrentPerThread = true;
 
-        // Speed first, alone on the machine's cores: one match of the colosseum as it ships.
-        var speed = Run(ColosseumScene.SwordAndShield, ColosseumScene.WatchedOpponent, 1, limit);
+        // Speed first, alone on the machine's cores: a full match of the colosseum as it ships.
+        var speed = Run(ColosseumScene.SwordAndShield, ColosseumScene.WatchedOpponent, 1, limit, untilDeath: false);
         Console.WriteLine(FormattableString.Invariant(
             $"speed: {speed.GameSeconds:F1} s of game time in {speed.WallSeconds:F1} s on one core: {speed.GameSeconds / speed.WallSeconds:F1} times real time"));
 
