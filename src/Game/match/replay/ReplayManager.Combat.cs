@@ -36,12 +36,14 @@ public partial class ReplayManager
     {
         if (state != ReplayState.Record || recording == null)
             return;
-        recording.recRGO.Add(new RecordableObject
+        var record = new RecordableObject
         {
             startTick = ticks,
             name = body.Name.Replace("(Clone)", "", StringComparison.Ordinal),
             prefabName = "equipment",
             spawnedObject = body.GameObject,
-        });
+        };
+        record.recordableChildGameObject.Add(RecordedPart(body.GameObject));
+        recording.recRGO.Add(record);
     }
 }

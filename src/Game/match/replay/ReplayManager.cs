@@ -24,6 +24,9 @@ public partial class ReplayManager : Component, IFightRecorder
     /// <summary>The recording being made, or the one being played.</summary>
     public Recording? recording;
 
+    /// <summary>Save the recording when it ends.</summary>
+    public bool saveRequested;
+
     /// <summary>The index of the next tick to be recorded; 0 without a recording.</summary>
     public int ticks => recording?.ticks ?? 0;
 
@@ -51,17 +54,13 @@ public partial class ReplayManager : Component, IFightRecorder
     /// <summary>Starts recording a match; nothing when recording replays is switched off.</summary>
     public void StartRecording()
     {
-        if (!Core.GameSettings.RecordReplays)
+        if (!Core.GameSettings.RecordReplays || state is ReplayState.Replay or ReplayState.StartReplayAfterLoad)
             return;
         state = ReplayState.Record;
         var name = DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
-        recording = new Recording { name = name ?? "", map = SceneManager.GetActiveScene().Name, tickRate = 30 };
-    }
-
-    protected override void FixedUpdate()
-    {
-        if (state == ReplayState.Record && recording != null)
-            recording.ticks++;
+        recording = new Recording { name = name ?? "", map = SceneManager.GetActiveScene().Name, tickRate = tickRate };
+        saveRequested = false;
+        RestartClock(Time.TimeAsDouble);
     }
 
     /// <summary>While recording, adds a "player" record for the fighter with its name, equipment and skin.</summary>
@@ -71,7 +70,7 @@ public partial class ReplayManager : Component, IFightRecorder
             return;
         var skin = player.RoomPlayer != null ? player.RoomPlayer.SkinIndex
             : player.isAI ? 0 : StoredSettings.GetInt(GameSettings.UsingPlayerSkinKey, 0);
-        recording.recRGO.Add(new RecordableObject
+        var record = new RecordableObject
         {
             startTick = ticks,
             name = player.PlayerName,
@@ -79,7 +78,9 @@ public partial class ReplayManager : Component, IFightRecorder
             spawnedObject = player.GameObject,
             equippedEquipment = player.equippedEquipment,
             SkinIndex = skin,
-        });
+        };
+        CollectBodies(player.GameObject.Transform, record);
+        recording.recRGO.Add(record);
     }
 
     /// <summary>While recording, stores the death (reason, tick) on the fighter's record.</summary>
@@ -110,15 +111,59 @@ public partial class ReplayManager : Component, IFightRecorder
         return null;
     }
 
-    /// <summary>Stops a running recording; <paramref name="keep"/> is set when the next scene is an arena.</summary>
-    public void StopRecording(bool keep)
+    /// <summary>
+    /// Ends a recording as the active scene changes (<paramref name="keepRecording"/>: the new scene is
+    /// an arena). Playback waiting for its arena stays waiting; a requested save happens now.
+    /// </summary>
+    public void StopRecording(bool keepRecording)
     {
-        if (state == ReplayState.Record)
-            state = ReplayState.None;
+        state = keepRecording && state is ReplayState.Replay or ReplayState.StartReplayAfterLoad
+            ? ReplayState.StartReplayAfterLoad
+            : ReplayState.None;
+        SavePending();
+        if (!keepRecording)
+            recording = null;
     }
 
-    /// <summary>The match is over: the recording ends here and is kept for saving.</summary>
-    public void FinishRecording() => StopRecording(true);
+    /// <summary>The match is over: recording ends, and a requested save happens now.</summary>
+    public void FinishRecording()
+    {
+        state = ReplayState.None;
+        SavePending();
+    }
+
+    private void SavePending()
+    {
+        if (!saveRequested)
+            return;
+        saveRequested = false;
+        RequestSave();
+    }
+
+    /// <summary>
+    /// Saves the finished recording now, or, while recording, when the recording ends. A recording
+    /// that fails to save is kept so that the player can try again.
+    /// </summary>
+    public void RequestSave()
+    {
+        switch (state)
+        {
+            case ReplayState.None:
+                if (recording == null || recording.recRGO.Count == 0)
+                    return;
+                if (ReplayFiles.SaveReplay(ReplayFiles.GetReplayFolder(), recording))
+                    recording = null;
+                ReplayButtonChanged?.Invoke();
+                break;
+            case ReplayState.Record:
+                GeneralManager.CreateNotice(LocalizationHelper.LocalizedText("txt_replay_will_be_saved"), 1f);
+                saveRequested = true;
+                break;
+        }
+    }
+
+    /// <summary>Raised when a save changed whether a recording is held; the in-game menu refreshes its replay button.</summary>
+    public static event Action? ReplayButtonChanged;
 
     /// <summary>Told after the settings store applied the input settings; recording reads its settings when it starts.</summary>
     public void OnSettingsApplied()
