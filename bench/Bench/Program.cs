@@ -4,7 +4,8 @@ namespace Marrowsteel.Bench;
 
 /// <summary>
 /// Runs the benchmarks: dotnet run -c Release --project bench/Bench -- --filter '*'
-/// ("duels" instead runs the computer-against-computer report, "frames" the colosseum's draw-call and CPU report).
+/// ("duels" instead runs the computer-against-computer report, "frames" the colosseum's draw-call and CPU report,
+/// "editor" the move editor's frame report).
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames")
         {
             Rendering.ColosseumFrameReport.Report(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "editor")
+        {
+            Editor.EditorFrameReport.Report(args[1..]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

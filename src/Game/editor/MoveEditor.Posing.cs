@@ -34,7 +34,7 @@ public sealed partial class MoveEditor
         }
         var shown = forcedValue ?? rigMode;
         rigHandles?.SetVisible(shown);
-        if (rigModeButton?.GetComponentInChildren<Text>() is { } caption)
+        if (rigModeButton?.GetComponentInChildren<Text>(true) is { } caption)
             caption.Value = LocalizationHelper.LocalizedText(shown ? "btn_disable_rig" : "btn_enable_rig");
         RequestHeldRelease();
     }
@@ -42,7 +42,7 @@ public sealed partial class MoveEditor
     public void ToggleManipulationMode()
     {
         manipulationMode = manipulationMode == RigManipulationMode.Move ? RigManipulationMode.Rotate : RigManipulationMode.Move;
-        if (manipulationModeButton?.GetComponentInChildren<Text>() is { } caption)
+        if (manipulationModeButton?.GetComponentInChildren<Text>(true) is { } caption)
             caption.Value = LocalizationHelper.LocalizedText(manipulationMode == RigManipulationMode.Rotate ? "btn_move" : "btn_rotate");
     }
 

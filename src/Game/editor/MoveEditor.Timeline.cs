@@ -33,13 +33,17 @@ public sealed class TimelineKeyMarker
             rectTransform.AnchoredPosition = new Vector2(x, y);
     }
 
-    /// <summary>Parks the marker out of sight; the stored position stays.</summary>
+    /// <summary>Parks the marker out of sight, and out of the drawing; the stored position stays.</summary>
     public void Disable()
     {
         jointMove = null;
-        if (rectTransform != null)
-            rectTransform.AnchoredPosition = new Vector2(-1000, 0);
+        if (rectTransform == null)
+            return;
+        rectTransform.AnchoredPosition = new Vector2(-1000, 0);
+        rectTransform.GameObject.SetActive(false);
     }
+
+    public void Enable() => rectTransform?.GameObject.SetActive(true);
 }
 
 /// <summary>Clicks on a timeline marker select its keyframe (with Shift added to the selection).</summary>
@@ -198,6 +202,7 @@ public sealed partial class MoveEditor
                     if (FilterInForce && !shownJoints.Contains(k.joint))
                         continue;
                     var marker = TakeMarker();
+                    marker.Enable();
                     var p = TimelineLayout.Place(TimelineLayout.KeyX(k.executionTime, selectedMove.duration, width), placedScratch);
                     placedScratch.Add(p);
                     marker.SetPosition(p.X, p.Y);
@@ -427,6 +432,8 @@ public sealed partial class MoveEditor
         if (selectedMove == null || previewMovePlayer == null)
             return;
         isPlaying = true;
+        // The handles stay where the pose left them, so they hide while the move plays.
+        rigHandles?.SetVisible(false);
         previewMovePlayer.editorMode = false;
         previewMovePlayer.stepInPhysicsCallback = true;
         previewMovePlayer.ReleaseHeldJointMoves();
@@ -442,6 +449,11 @@ public sealed partial class MoveEditor
         releaseHeld = true;
         if (selectedMove != null)
             previewMovePlayer?.StopMove(selectedMove.guid);
+        if (rigMode && CurrentMode == MoveEditorMode.SingleMove)
+        {
+            rigHandles?.SetVisible(true);
+            InvalidatePreview();
+        }
         UpdatePlayIndicator();
     }
 

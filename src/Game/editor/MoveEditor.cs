@@ -182,11 +182,29 @@ public sealed partial class MoveEditor : Component
     protected override void Update()
     {
         UpdateViewports();
-        if (rigHandles != null && rigMode && CurrentMode == MoveEditorMode.SingleMove)
-            rigHandles.ApplyChangedRigs();
         if (isPlaying)
             UpdatePlayIndicator();
-        if (poseToggle?.IsOn != false && selectedMove?.jointMoveList != null && !isPlaying)
+        ApplyHandlesAndPose();
+        releaseHeld = false;
+        testMapParameters[SceneLoader.MoveSetKey] = moveSet;
+        testMapParameters[SceneLoader.SelectedStanceKey] = selectedStance;
+        testMapParameters[SceneLoader.SelectedMoveKey] = selectedMove;
+        HandleShortcuts();
+        HandlePointer();
+        UpdateCameras();
+    }
+
+    /// <summary>
+    /// The posing step of a frame: the handles the user moved become pending keyframes, then the preview is
+    /// posed at the current time with them (and after an invalidation every handle snaps to the new pose).
+    /// Without a move to pose, the preview plays freely and lets go of what it held for the editor.
+    /// </summary>
+    public void ApplyHandlesAndPose()
+    {
+        var posing = poseToggle?.IsOn != false && selectedMove?.jointMoveList != null && !isPlaying;
+        if (posing && rigHandles != null && rigMode)
+            rigHandles.ApplyChangedRigs();
+        if (posing)
         {
             PosePreviewAtTime();
             if (posePending && rigHandles != null)
@@ -202,13 +220,6 @@ public sealed partial class MoveEditor : Component
             previewMovePlayer.stepInPhysicsCallback = true;
             previewMovePlayer.ReleaseHeldJointMoves();
         }
-        releaseHeld = false;
-        testMapParameters[SceneLoader.MoveSetKey] = moveSet;
-        testMapParameters[SceneLoader.SelectedStanceKey] = selectedStance;
-        testMapParameters[SceneLoader.SelectedMoveKey] = selectedMove;
-        HandleShortcuts();
-        HandlePointer();
-        UpdateCameras();
     }
 
     // ---- viewports and cameras ----

@@ -13,7 +13,7 @@ namespace Marrowsteel.Game.Editor;
 public static class PreviewRig
 {
     public const string HandleTag = "Rig";
-    public const float HandleRadius = 0.045f, HintRadius = 0.03f;
+    public const float HandleRadius = 0.06f, HintRadius = 0.035f;
 
     /// <summary>The elbow's pole sits behind it, the knee's in front, as a body bends.</summary>
     public static readonly Vector3 ArmHintOffset = new(0f, 0f, -0.5f), LegHintOffset = new(0f, 0f, 0.5f);

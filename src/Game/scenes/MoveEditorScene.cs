@@ -181,12 +181,11 @@ public static class MoveEditorScene
         editor.rigModeButton = Button(rig.Transform, "RigMode", "btn_disable_rig", () => { }, 150);
         editor.manipulationModeButton = Button(rig.Transform, "ManipulationMode", "btn_rotate", () => { }, 140);
         var keys = RowOf("KeyRow", single.Transform);
-        Button(keys.Transform, "SetKey", "btn_set_key", editor.CommitPendingKeyframes, 150);
-        Button(keys.Transform, "DeleteKeys", "btn_delete_keys", editor.DeleteSelectedKeyframes, 140);
-        var filter = RowOf("FilterRow", single.Transform);
+        Button(keys.Transform, "SetKey", "btn_set_key", editor.CommitPendingKeyframes, 100);
+        Button(keys.Transform, "DeleteKeys", "btn_delete_keys", editor.DeleteSelectedKeyframes, 100);
         var jointPanel = BuildJointFilter(editor, canvas);
-        Button(filter.Transform, "Joints", "btn_joints", () => jointPanel.SetActive(!jointPanel.ActiveSelf), 150);
-        var hint = ThemeWidgets.Text("Hint", single.Transform, L("move_editor_shortcuts"), 14, TextAnchor.UpperLeft);
+        Button(keys.Transform, "Joints", "btn_joints", () => jointPanel.SetActive(!jointPanel.ActiveSelf), 94);
+        var hint = ThemeWidgets.Text("Hint", single.Transform, L("move_editor_shortcuts"), 13, TextAnchor.UpperLeft);
         hint.RectTransform.SizeDelta = new Vector2(Panel - 24, 96);
         hint.Color = ThemeColors.MutedTealColor;
     }
@@ -229,14 +228,15 @@ public static class MoveEditorScene
         bar.RectTransform.Pivot = new Vector2(0.5f, 0);
         bar.RectTransform.SizeDelta = new Vector2(0, Bottom);
         bar.RaycastTarget = false;
-        var area = ThemeWidgets.Panel("KeyframeArea", canvas);
-        var rect = area.RectTransform;
+        // The bar behind it already paints the area, so the keyframe area itself draws nothing.
+        var area = UIFactory.CreateObject("KeyframeArea", canvas);
+        var rect = area.GetComponent<RectTransform>()!;
         rect.AnchorMin = new Vector2(0, 0);
         rect.AnchorMax = new Vector2(1, 0);
         rect.Pivot = new Vector2(0.5f, 0);
         rect.SizeDelta = new Vector2(0, Bottom);
         rect.AnchoredPosition = Vector2.Zero;
-        editor.keyframeArea = area.GameObject;
+        editor.keyframeArea = area;
 
         var controls = RowOf("TimeControls", area.Transform, 34);
         Anchored(controls.GameObject, new Vector2(0, 1), new Vector2(1200, 34), new Vector2(10, -3));

@@ -75,8 +75,9 @@ public class WordFilterTests
         manager.FilterTextInBackground("well DANG", true, results.Add);
         manager.FilterTextInBackground(longText, false, results.Add);
 
-        // The job runs on a worker thread: give it real time between frames.
-        for (var i = 0; i < 5000 && results.Count < 3; i++)
+        // The job runs on a worker thread: give it real time between frames, generously on a busy machine.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (results.Count < 3 && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             host.StepFrames(1);
             Thread.Sleep(1);

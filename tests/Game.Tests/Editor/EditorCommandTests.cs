@@ -101,6 +101,25 @@ public class EditorCommandTests
         Assert.Equal([old], moveSet.defaultEquipment);
     }
 
+    [Fact]
+    public void MirroringSwapsSidesAndNegatesTurnsAndUndoGivesTheSameKeyframesBack()
+    {
+        var wrist = new JointMove(JointType.WRIST_LEFT, 0.25, new NullableVector3(10f, 20f, -30f));
+        var neck = new JointMove(JointType.NECK, 0.5, new NullableVector3(null, 45f, null));
+        var hipJoint = new JointMove(JointType.HIP_JOINT_RIGHT, 0, new NullableVector3(5f, 0f, 0f));
+        var move = new Move { jointMoveList = [wrist, neck, hipJoint] };
+        var stance = new Stance { moveList = [move] };
+
+        UndoHistory.ExecuteCommand(new MirrorStanceCommand(stance));
+        Assert.Equal((JointType.WRIST_RIGHT, 10f, -20f, 30f), (wrist.joint, wrist.targetRotation.x, wrist.targetRotation.y, wrist.targetRotation.z));
+        Assert.Equal((JointType.NECK, null, -45f, null), (neck.joint, neck.targetRotation.x, neck.targetRotation.y, neck.targetRotation.z));
+        Assert.Equal(JointType.HIP_JOINT_LEFT, hipJoint.joint);
+
+        UndoHistory.Undo();
+        Assert.Equal((JointType.WRIST_LEFT, 10f, 20f, -30f), (wrist.joint, wrist.targetRotation.x, wrist.targetRotation.y, wrist.targetRotation.z));
+        Assert.Equal([wrist, neck, hipJoint], move.jointMoveList);
+    }
+
     [Theory]
     [InlineData("Renamed", "Renamed")]
     [InlineData("bad/name", "Kept")]

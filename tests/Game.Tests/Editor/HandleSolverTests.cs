@@ -31,6 +31,20 @@ public class HandleSolverTests
     }
 
     [Theory]
+    [InlineData(HandleAxis.X, 1f)]
+    [InlineData(HandleAxis.X, -1f)]
+    [InlineData(HandleAxis.negativeX, 1f)]
+    public void TheMiddleJointBendsTowardThePole(HandleAxis axis, float poleSide)
+    {
+        var sign = axis == HandleAxis.X ? 1f : -1f;
+        var target = new Vector3(sign * 0.4f, 0f, 0f);
+        var pole = new Vector3(0f, 0f, poleSide);
+        var pose = HandleSolvers.SolveTwoBone(Vector3.Zero, target, pole, Upper, Lower, Upper + Lower, axis)!.Value;
+        var elbow = pose.upperWorld.Rotate(new Vector3(sign * Upper, 0, 0));
+        Assert.True(elbow.Z * poleSide > 0.05f, "the elbow went to " + elbow);
+    }
+
+    [Theory]
     [InlineData(HandleAxis.X, 2f)]
     [InlineData(HandleAxis.X, Upper + Lower + 1e-4f)]
     [InlineData(HandleAxis.Z, 3f)]

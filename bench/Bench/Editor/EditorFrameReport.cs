@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Input;
+
+namespace Marrowsteel.Bench.Editor;
+
+/// <summary>
+/// The move editor in a real window: frames per second with both preview fighters shown, while the move is
+/// posed, while a hand handle is dragged and while the move plays, and a screenshot of each step.
+///
+///     xvfb-run -a -s '-screen 0 1920x1080x24' dotnet run -c Release --project bench/Bench -- editor [width] [height] [folder]
+/// </summary>
+public static class EditorFrameReport
+{
+    public const int FramesPerStep = 300;
+
+    public static void Report(string[] args)
+    {
+        var width = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1920;
+        var height = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1080;
+        var folder = args.Length > 2 ? args[2] : Path.GetTempPath();
+        Marrowsteel.Engine.Platform.Log.WriteToConsole = false;
+        var dataDir = Directory.CreateTempSubdirectory("marrowsteel-editor-report-").FullName;
+        Environment.SetEnvironmentVariable(Marrowsteel.Engine.Platform.DataFolder.EnvironmentVariable, dataDir);
+        using var host = new WindowedHost(width, height, "Move editor report") { TargetFps = 60 };
+        var editor = EditorSession.Open(host.Frame);
+        Console.WriteLine($"Move editor at {width}x{height}, target 60 fps, {FramesPerStep} frames a step");
+
+        Measure(host, "posed at 0.4 s", () => editor.timeSlider!.Value = 0.4f, null);
+        host.Screenshot(Path.Combine(folder, "editor-posed.png"));
+
+        // The mouse presses on the right hand's handle and circles with it held, through the input the editor reads.
+        var hand = EditorSession.RightHand(editor);
+        var start = hand.handle!.Position;
+        var camera = editor.animationCamera!;
+        Vector2 OnScreen(Vector3 world)
+        {
+            var s = camera.WorldToScreenPoint(world);
+            return new Vector2(s.X, s.Y);
+        }
+        var mouse = new SimulatedInput { MousePosition = OnScreen(start) };
+        var window = Input.Backend;
+        Input.Backend = mouse;
+        mouse.SetMouseButton(0, true);
+        Measure(host, "dragging the right hand", null, frame =>
+        {
+            var angle = frame * 0.05f;
+            mouse.MousePosition = OnScreen(start + new Vector3(0.06f * MathF.Cos(angle), 0.08f + 0.06f * MathF.Sin(angle), 0f));
+        });
+        host.Screenshot(Path.Combine(folder, "editor-dragged.png"));
+        mouse.SetMouseButton(0, false);
+        host.Frame();
+        Input.Backend = window;
+        Console.WriteLine("  the drag left " + editor.pendingKeyframes.Count + " pending keyframes");
+        editor.CommitPendingKeyframes();
+
+        Measure(host, "playing the move", editor.StartPreviewPlay, null);
+        host.Screenshot(Path.Combine(folder, "editor-playing.png"));
+        editor.StopPreviewPlay();
+
+        // What the views cost: the same posed frame with one view, then with none (the panels alone).
+        editor.animationCamera!.Enabled = false;
+        Measure(host, "posed, physics view only", null, null);
+        editor.physicsCamera!.Enabled = false;
+        Measure(host, "posed, panels only", null, null);
+        Directory.Delete(dataDir, true);
+    }
+
+    private static void Measure(WindowedHost host, string step, Action? before, Action<int>? everyFrame)
+    {
+        before?.Invoke();
+        for (var i = 0; i < 30; i++)
+            host.Frame();
+        var times = new List<double>(FramesPerStep);
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < FramesPerStep; i++)
+        {
+            var frameStart = clock.Elapsed.TotalMilliseconds;
+            everyFrame?.Invoke(i);
+            host.Frame();
+            times.Add(clock.Elapsed.TotalMilliseconds - frameStart);
+        }
+        times.Sort();
+        var fps = FramesPerStep / clock.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {step,-26} {fps,6:F1} fps   median frame {times[times.Count / 2],6:F2} ms   95th {times[(int)(times.Count * 0.95)],6:F2} ms   worst {times[^1],6:F2} ms"));
+    }
+}

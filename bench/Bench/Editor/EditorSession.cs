@@ -1,0 +1,36 @@
+using Marrowsteel.Engine;
+using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Editor;
+using Marrowsteel.Game.Movesets;
+using Marrowsteel.Game.Scenes;
+
+namespace Marrowsteel.Bench.Editor;
+
+/// <summary>Opens the move editor on a copy of the built-in sword and shield with its high attack open, as a player would.</summary>
+internal static class EditorSession
+{
+    public const string OpenedMove = "moveset_action_attack_high";
+
+    /// <summary>Loads the editor; <paramref name="step"/> runs one frame of whichever host the caller has.</summary>
+    public static MoveEditor Open(Action step)
+    {
+        Marrowsteel.Game.GameStart.RegisterScenes();
+        var moveSet = MovesetLibraryScene.EditableCopy(MovesetLibraryScene.EditedBuiltIn)!;
+        SceneLoader.LoadScene(SceneNames.MoveEditor, new() { [SceneLoader.MoveSetKey] = moveSet });
+        for (var i = 0; i < 10 && MoveEditor.Instance == null; i++)
+            step();
+        var editor = MoveEditor.Instance ?? throw new InvalidOperationException("the move editor did not open");
+        step();
+        var original = MoveSetLibrary.GetDefaultMoveSets(false).Find(m => m.unlocalizedName == MovesetLibraryScene.EditedBuiltIn)!;
+        var stance = original.stanceList.FindIndex(s => s.isDefault);
+        editor.OpenStance(editor.moveSet!.stanceList[stance]);
+        step();
+        editor.OpenMoveAt(original.stanceList[stance].moveList.FindIndex(m => m.unlocalizedName == OpenedMove));
+        step();
+        step();
+        return editor;
+    }
+
+    public static EditorTwoBoneIKJointHandle RightHand(MoveEditor editor) =>
+        editor.rigHandles!.handles.OfType<EditorTwoBoneIKJointHandle>().First(h => h.endJointType == JointType.WRIST_RIGHT);
+}
