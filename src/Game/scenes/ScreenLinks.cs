@@ -88,6 +88,22 @@ public sealed class ScreenLinks : Component
 
     public float buttonSpacing = 16f;
 
+    /// <summary>Room for the button list below the title of the full-screen form.</summary>
+    private const float ListHeight = 420f;
+
+    /// <summary>
+    /// The buttons' height and gap for a list of <paramref name="count"/>: as set while they fit, scaled down
+    /// together when they would run past the bottom of the screen.
+    /// </summary>
+    public (float Height, float Spacing) FitButtons(int count)
+    {
+        var needed = count * buttonHeight + Math.Max(0, count - 1) * buttonSpacing;
+        if (needed <= ListHeight)
+            return (buttonHeight, buttonSpacing);
+        var scale = ListHeight / needed;
+        return (buttonHeight * scale, buttonSpacing * scale);
+    }
+
     /// <summary>Opens the link's scene through the scene loader; false when it could not start.</summary>
     public bool Open(int index)
     {
@@ -147,9 +163,10 @@ public sealed class ScreenLinks : Component
         }
 
         var list = UIFactory.CreateObject("Links", root.Transform).GetComponent<RectTransform>()!;
-        Place(list, new Vector2(420, 420), -100);
+        Place(list, new Vector2(420, ListHeight), -100);
+        var (height, spacing) = FitButtons(links.Count + (offerQuit ? 1 : 0));
         var layout = list.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = buttonSpacing;
+        layout.Spacing = spacing;
         layout.ChildAlignment = TextAnchor.UpperCenter;
         layout.ChildForceExpandHeight = false;
         layout.ChildControlHeight = false;
@@ -157,13 +174,13 @@ public sealed class ScreenLinks : Component
         for (var i = 0; i < links.Count; i++)
         {
             var index = i;
-            var button = ThemeWidgets.Button("Link_" + links[i].Scene, list.Transform, links[i].Label, new Vector2(380, buttonHeight), 24);
+            var button = ThemeWidgets.Button("Link_" + links[i].Scene, list.Transform, links[i].Label, new Vector2(380, height), 24);
             button.OnClick.AddListener(() => Open(index));
             buttons.Add(button);
         }
         if (offerQuit)
         {
-            var quit = ThemeWidgets.Button("Quit", list.Transform, LocalizationHelper.LocalizedText("btn_quit"), new Vector2(380, buttonHeight), 24);
+            var quit = ThemeWidgets.Button("Quit", list.Transform, LocalizationHelper.LocalizedText("btn_quit"), new Vector2(380, height), 24);
             quit.OnClick.AddListener(AskToQuit);
             buttons.Add(quit);
         }
