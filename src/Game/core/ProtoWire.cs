@@ -96,6 +96,24 @@ public sealed class ProtoWriter
         length += 4;
     }
 
+    /// <summary>A bool field, left out when false.</summary>
+    public void Bool(int field, bool value)
+    {
+        if (value)
+            IntAlways(field, 1);
+    }
+
+    /// <summary>A double field, left out only when it is positive zero.</summary>
+    public void Double(int field, double value)
+    {
+        if (BitConverter.DoubleToInt64Bits(value) == 0)
+            return;
+        Key(field, WireType.Fixed64);
+        Ensure(8);
+        BinaryPrimitives.WriteDoubleLittleEndian(buffer.AsSpan(length), value);
+        length += 8;
+    }
+
     /// <summary>A string field; null writes nothing, an empty string is written.</summary>
     public void String(int field, string? value)
     {
@@ -204,6 +222,8 @@ public ref struct ProtoReader(ReadOnlySpan<byte> data)
     public string String() => Encoding.UTF8.GetString(Delimited());
 
     public float Float() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+
+    public double Double() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
 
     public void Skip(int type)
     {
