@@ -35,6 +35,7 @@ internal static class ArenaMatch
         MatchSession.PlaceInScene();
         ImpactSoundManager.CreateInScene();
         BloodDecalRenderer.CreateInScene();
+        new GameObject("PostProcessing").AddComponent<PostProcessingVolume>();
         new GameObject("Navigation").AddComponent<NavMeshSurface>().settings = walkable;
         var root = new GameObject(LocalMatchSpawner.SpawnRootName);
         for (var i = 0; i < spawns.Count; i++)

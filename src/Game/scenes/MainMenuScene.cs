@@ -17,6 +17,7 @@ public static class MainMenuScene
         GeneralManager.Ensure();
         BuildMusicManager();
         new GameObject("NavigationManager").AddComponent<NavigationManager>();
+        new GameObject("PostProcessing").AddComponent<Match.PostProcessingVolume>();
         var logger = new GameObject("CustomDebugger");
         logger.AddComponent<CustomDebugger>();
         new GameObject("MainMenuBootstrap").AddComponent<MainMenuBootstrap>().loggerObject = logger;
