@@ -61,6 +61,7 @@ internal static class ArenaMatch
         // The first human's keys, mouse and touches all press the on-screen controls.
         TouchControlsLayout.Create();
         spawnerObject.SetActive(true);
+        spawnerObject.AddComponent<Match.Camera.LocalCameraModes>();
         var exit = spawnerObject.AddComponent<ArenaExit>();
         exit.back = back;
         exit.spawner = spawner;

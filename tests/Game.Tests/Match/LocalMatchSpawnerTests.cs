@@ -219,6 +219,48 @@ public class LocalMatchSpawnerTests : IDisposable
     }
 
     [Fact]
+    public void TheCameraModesTakeTheScreenInTurnAndGiveTheSplitViewsBack()
+    {
+        using var host = new HeadlessHost();
+        GeneralManager.Ensure();
+        var spawner = Start(host, [Human(), Human(new ScriptedSeat()), Computer()]);
+        var modes = spawner.GameObject.AddComponent<LocalCameraModes>();
+        var views = spawner.spawnedPlayers.Take(2).Select(p => p.camera!).ToList();
+        var fighters = spawner.spawnedPlayers.Select(p => p.fighter!).ToList();
+        host.StepFrames(1);
+
+        foreach (var mode in new[] { CameraMode.Free, CameraMode.Follow, CameraMode.Cinematic })
+        {
+            modes.NextMode();
+            host.StepFrames(2);
+            Assert.Equal(mode, modes.Mode);
+            var main = RenderCamera.Main!;
+            Assert.Equal((LocalCameraModes.SpectatorCameraName, new Rect(0f, 0f, 1f, 1f)), (main.GameObject.Name, main.Rect));
+            Assert.All(views, v => Assert.False(v.Enabled));
+            // The free camera flies with the movement keys: the humans' fighters hold still meanwhile.
+            Assert.All(spawner.spawnedPlayers.Take(2), p => Assert.Equal(mode != CameraMode.Free, p.touchInputController!.Enabled));
+            var controller = CameraModeController.Instance!;
+            if (mode == CameraMode.Follow)
+            {
+                Assert.Same(fighters[0].centerObject!.Transform, controller.followCamera!.positionTarget);
+                controller.SetFollowedPlayer(controller.followedPlayer + 1);
+                Assert.Same(fighters[1].centerObject!.Transform, controller.followCamera.positionTarget);
+            }
+            if (mode == CameraMode.Cinematic)
+                Assert.Equal(fighters, controller.cinematicCamera!.fighters);
+        }
+
+        modes.NextMode();
+        host.StepFrames(2);
+        Assert.Equal(CameraMode.None, modes.Mode);
+        Assert.Null(GameObject.Find(LocalCameraModes.SpectatorCameraName));
+        Assert.Same(views[0], RenderCamera.Main);
+        Assert.All(views, v => Assert.True(v.Enabled));
+        Assert.NotNull(views[0].GetComponent<PlayerOrbitCamera>());
+        Assert.All(spawner.spawnedPlayers.Take(2), p => Assert.True(p.touchInputController!.Enabled));
+    }
+
+    [Fact]
     public void SeatsBeyondTheSpawnPointsAreLeftOutAndTheOthersStillPlay()
     {
         using var host = new HeadlessHost();
