@@ -212,6 +212,8 @@ public sealed class LocalMatchSpawner : Component
             cameraObject.AddComponent<AudioListener>();
         fighter.AttachCamera(camera);
         camera.Rect = SplitScreenCanvas.Viewport(count, index);
+        // After the view is known: the low-resolution image covers this view only.
+        cameraObject.AddComponent<LowResCamera>();
         spawned.camera = camera;
         spawned.touchInputController?.SetPlayerCharacter(fighter.GameObject);
     }

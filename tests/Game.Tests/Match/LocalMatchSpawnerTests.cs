@@ -3,6 +3,7 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
@@ -258,6 +259,32 @@ public class LocalMatchSpawnerTests : IDisposable
         Assert.All(views, v => Assert.True(v.Enabled));
         Assert.NotNull(views[0].GetComponent<PlayerOrbitCamera>());
         Assert.All(spawner.spawnedPlayers.Take(2), p => Assert.True(p.touchInputController!.Enabled));
+    }
+
+    [Fact]
+    public void TheLowResolutionViewsOfASplitScreenSitSideBySideAndKeepTheirSize()
+    {
+        using var host = new HeadlessHost();
+        Engine.Rendering.Screen.SetHeadlessSize(1280, 720);
+        StoredSettings.SetString(GameSettings.LowResKey, "1");
+        try
+        {
+            var spawner = Start(host, [Human(), Human(new ScriptedSeat()), Computer()]);
+            host.StepFrames(2);
+            var views = spawner.spawnedPlayers.Take(2).Select(p => p.camera!.GetComponent<LowResCamera>()!).ToList();
+            // The anti-aliasing step has run on both cameras by now and left their small textures alone.
+            Assert.All(views, v => Assert.Equal((384, 216), (v.renderTexture!.Width, v.renderTexture.Height)));
+            Assert.All(views, v => Assert.Same(v.renderTexture, v.camera!.TargetTexture));
+            Assert.Equal("CameraCanvas(Watch1)", views[0].canvas!.GameObject.Name);
+            // Each image covers its own view and shows the part of the texture that view drew.
+            var (left, right) = (views[0].canvas!.PixelRect, views[1].canvas!.PixelRect);
+            Assert.Equal((0f, 640f, 640f, 1280f), (left.X, left.X + left.Width, right.X, right.X + right.Width));
+            Assert.Equal((new UIRect(0f, 0f, 0.5f, 1f), new UIRect(0.5f, 0f, 0.5f, 1f)), (views[0].image!.UVRect, views[1].image!.UVRect));
+        }
+        finally
+        {
+            StoredSettings.DeleteKey(GameSettings.LowResKey);
+        }
     }
 
     [Fact]

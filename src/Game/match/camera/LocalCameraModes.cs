@@ -33,6 +33,7 @@ public sealed class LocalCameraModes : Component
 
     private readonly List<RenderCamera> playerCameras = new();
     private readonly List<TouchInputController> heldControllers = new();
+    private readonly List<GameObject> hiddenOverlays = new();
     private RenderCamera? taggedCamera;
     private readonly bool[] padHeld = new bool[Pads * 2];
     private float labelUntil;
@@ -118,7 +119,18 @@ public sealed class LocalCameraModes : Component
             main.Tag = "Untagged";
         foreach (var camera in playerCameras)
             camera.Enabled = false;
+        // What sits over the players' views (their low-resolution images, their attack arrows) rests with them.
+        hiddenOverlays.Clear();
+        foreach (var lowRes in FindObjectsOfType<LowResCamera>())
+            if (lowRes.canvas != null && lowRes.canvas.GameObject.ActiveSelf)
+                hiddenOverlays.Add(lowRes.canvas.GameObject);
+        foreach (var indicator in FindObjectsOfType<AttackDirectionIndicator>())
+            if (indicator.GameObject.ActiveSelf)
+                hiddenOverlays.Add(indicator.GameObject);
+        foreach (var overlay in hiddenOverlays)
+            overlay.SetActive(false);
         spectator.Tag = RenderCamera.MainCameraTag;
+        spectator.AddComponent<LowResCamera>();
         spectator.AddComponent<CameraModeController>();
     }
 
@@ -133,6 +145,10 @@ public sealed class LocalCameraModes : Component
                 camera.Enabled = true;
         if (taggedCamera != null)
             taggedCamera.Tag = RenderCamera.MainCameraTag;
+        foreach (var overlay in hiddenOverlays)
+            if (overlay != null)
+                overlay.SetActive(true);
+        hiddenOverlays.Clear();
         playerCameras.Clear();
         ShowLabel("");
     }
