@@ -36,6 +36,7 @@ internal static class ArenaMatch
         ImpactSoundManager.CreateInScene();
         BloodDecalRenderer.CreateInScene();
         new GameObject("PostProcessing").AddComponent<PostProcessingVolume>();
+        Match.Quality.QualityManager.Ensure();
         new GameObject("Navigation").AddComponent<NavMeshSurface>().settings = walkable;
         var root = new GameObject(LocalMatchSpawner.SpawnRootName);
         for (var i = 0; i < spawns.Count; i++)

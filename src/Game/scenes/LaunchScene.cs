@@ -16,9 +16,7 @@ public static class LaunchScene
     public static void Build(Scene scene)
     {
         new GameObject("AdsController").AddComponent<AdsController>();
-        // The tier is known before the quality manager starts: it reads the flags then.
-        new GameObject("DeviceTierDetector").AddComponent<DeviceTierDetector>();
-        new GameObject("QualityManager").AddComponent<QualityManager>();
+        QualityManager.Ensure();
         new GameObject("Launcher").AddComponent<MainMenuLauncher>();
     }
 }

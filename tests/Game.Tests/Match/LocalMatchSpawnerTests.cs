@@ -280,6 +280,12 @@ public class LocalMatchSpawnerTests : IDisposable
             var (left, right) = (views[0].canvas!.PixelRect, views[1].canvas!.PixelRect);
             Assert.Equal((0f, 640f, 640f, 1280f), (left.X, left.X + left.Width, right.X, right.X + right.Width));
             Assert.Equal((new UIRect(0f, 0f, 0.5f, 1f), new UIRect(0.5f, 0f, 0.5f, 1f)), (views[0].image!.UVRect, views[1].image!.UVRect));
+            // Each human's attack arrows sit around the middle of that human's own view.
+            Assert.All(spawner.spawnedPlayers.Take(2), p =>
+            {
+                var area = p.touchInputController!.indicator!.area!;
+                Assert.Equal((p.camera!.Rect.X, p.camera.Rect.XMax), (area.AnchorMin.X, area.AnchorMax.X));
+            });
         }
         finally
         {

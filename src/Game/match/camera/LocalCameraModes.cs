@@ -119,7 +119,7 @@ public sealed class LocalCameraModes : Component
             main.Tag = "Untagged";
         foreach (var camera in playerCameras)
             camera.Enabled = false;
-        // What sits over the players' views (their low-resolution images, their attack arrows) rests with them.
+        // What sits over the players' views (their low-resolution images, attack arrows and dividers) rests with them.
         hiddenOverlays.Clear();
         foreach (var lowRes in FindObjectsOfType<LowResCamera>())
             if (lowRes.canvas != null && lowRes.canvas.GameObject.ActiveSelf)
@@ -127,6 +127,9 @@ public sealed class LocalCameraModes : Component
         foreach (var indicator in FindObjectsOfType<AttackDirectionIndicator>())
             if (indicator.GameObject.ActiveSelf)
                 hiddenOverlays.Add(indicator.GameObject);
+        foreach (var dividers in FindObjectsOfType<SplitScreenCanvas>())
+            if (dividers.GameObject.ActiveSelf)
+                hiddenOverlays.Add(dividers.GameObject);
         foreach (var overlay in hiddenOverlays)
             overlay.SetActive(false);
         spectator.Tag = RenderCamera.MainCameraTag;

@@ -22,6 +22,18 @@ public sealed class QualityManager : Component
     public int targetQuality;
     public int qualityOffset;
 
+    /// <summary>
+    /// A tier detector and a quality manager, unless the run has its manager already: the launch scene makes
+    /// them, and an arena opened directly (a developer's "--scene") too, so it draws at the stored level.
+    /// </summary>
+    public static void Ensure()
+    {
+        if (Instance != null)
+            return;
+        new GameObject("DeviceTierDetector").AddComponent<DeviceTierDetector>();
+        new GameObject("QualityManager").AddComponent<QualityManager>();
+    }
+
     protected override void Awake()
     {
         Instance = this;

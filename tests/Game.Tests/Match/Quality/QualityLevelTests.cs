@@ -16,8 +16,7 @@ public class QualityLevelTests
     private static int Launch(SettingsFixture f, DeviceFacts device)
     {
         DeviceInfo.Facts = device;
-        new GameObject("DeviceTierDetector").AddComponent<DeviceTierDetector>();
-        new GameObject("QualityManager").AddComponent<QualityManager>();
+        QualityManager.Ensure();
         f.Host.StepFrames(1);
         return QualitySettings.Level;
     }
@@ -52,9 +51,9 @@ public class QualityLevelTests
     public void ThisDesktopGetsTheDesktopAnswerAndTheLevelSetsTheDecalCap()
     {
         using var f = new SettingsFixture();
-        var detector = new GameObject("DeviceTierDetector").AddComponent<DeviceTierDetector>();
-        Assert.False(detector.highTier || detector.midTier || detector.lowTier);
         Assert.Equal(1, Launch(f, DeviceInfo.Facts));
+        var detector = DeviceTierDetector.Instance!;
+        Assert.False(detector.highTier || detector.midTier || detector.lowTier);
         StoredSettings.SetInt(GameSettings.BloodQualityKey, 4);
         Assert.Equal(QualitySettings.Levels[1].DecalLimit, GameSettings.GetBloodDecalLimit());
         QualitySettings.SetQualityLevel(3);
