@@ -128,6 +128,28 @@ public class TutorialTests : IDisposable
         Assert.All(pages, p => Assert.All(p.tasks, t => Assert.NotEqual("", TutorialPages.Hint(t, TutorialPages.IsBlockPage(p)))));
     }
 
+    [Fact]
+    public void TheFirstStartOffersTheTutorialOnceAndItsConfirmOpensIt()
+    {
+        using (var host = new HeadlessHost())
+        {
+            host.LoadScene(SceneNames.MainMenu);
+            host.StepFrames(1);
+            var offer = EngineObject.FindObjectOfType<TutorialOffer>()!.dialog!;
+            Assert.Equal(LocalizationHelper.LocalizedText("confirm_txt_tutorial_first"), offer.Text);
+            offer.confirmButton!.OnClick.Invoke();
+            Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && SceneManager.GetActiveScene().Name == SceneNames.Tutorial, 2.0));
+        }
+        // The next start remembers it was asked.
+        using (var host = new HeadlessHost())
+        {
+            host.LoadScene(SceneNames.MainMenu);
+            host.StepFrames(1);
+            Assert.Null(EngineObject.FindObjectOfType<TutorialOffer>()!.dialog);
+            Assert.False(MessageDialog.AnyOpen());
+        }
+    }
+
     public static TheoryData<bool, float[], bool> TurnCases() => new()
     {
         // Right 30, left 40, right 20: only the rightward parts add up, to 50.
