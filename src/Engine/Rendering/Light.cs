@@ -67,9 +67,9 @@ public static class QualitySettings
     /// <summary>The engine's quality levels, lowest first.</summary>
     public static readonly IReadOnlyList<QualityLevel> Levels =
     [
-        new("Low", ShadowQuality.Disable, 512, 10f, 1, 500, 0.5f),
-        new("Medium", ShadowQuality.HardOnly, 1024, 12f, 1, 3500, 0.75f),
-        new("High", ShadowQuality.All, 2048, 14f, 1, 10000, 1f),
+        new("Low", ShadowQuality.Disable, 512, 10f, 1, 3500, 0.5f),
+        new("Medium", ShadowQuality.HardOnly, 1024, 12f, 1, 15000, 0.75f),
+        new("High", ShadowQuality.All, 2048, 14f, 1, 15000, 1f),
         new("Very High", ShadowQuality.All, 2048, 20f, 4, 15000, 1f),
     ];
 

@@ -74,6 +74,7 @@ internal static class RenderPipeline
 
         DrawGeometry(world, cam, view, transparent: false);
         DrawDrawables(world, cam, view, transparent: false);
+        RenderPasses.Run(RenderPassEvent.AfterOpaque, cam);
         DrawGeometry(world, cam, view, transparent: true);
         DrawDrawables(world, cam, view, transparent: true);
         DebugDraw.Render(world);
@@ -220,7 +221,7 @@ internal static class RenderPipeline
         var frustum = new Frustum(view.View * view.Projection);
         foreach (var r in world.Renderers)
         {
-            if (!Visible(cam, r.GameObject.Layer))
+            if (r.ShadowsOnly || !Visible(cam, r.GameObject.Layer))
                 continue;
             var mesh = r.DrawMesh;
             if (mesh == null || r.Materials.Length == 0)

@@ -54,10 +54,13 @@ public class QualityLevelTests
         Assert.Equal(1, Launch(f, DeviceInfo.Facts));
         var detector = DeviceTierDetector.Instance!;
         Assert.False(detector.highTier || detector.midTier || detector.lowTier);
+        // The blood quality sets the decals; the lowest graphics level keeps fewer whatever it says.
         StoredSettings.SetInt(GameSettings.BloodQualityKey, 4);
-        Assert.Equal(QualitySettings.Levels[1].DecalLimit, GameSettings.GetBloodDecalLimit());
-        QualitySettings.SetQualityLevel(3);
         Assert.Equal(15000, GameSettings.GetBloodDecalLimit());
+        QualitySettings.SetQualityLevel(0);
+        Assert.Equal(3500, GameSettings.GetBloodDecalLimit());
+        StoredSettings.SetInt(GameSettings.BloodQualityKey, 0);
+        Assert.Equal(500, GameSettings.GetBloodDecalLimit());
     }
 
     [Fact]
