@@ -12,6 +12,9 @@ public sealed partial class MoveSetMenu
     /// <summary>How often a pasted name takes the copy suffix before the paste gives up (a name at the file-name cap never changes).</summary>
     public const int MaxCopyNameTries = 50;
 
+    /// <summary>Told when the menu has opened another scene, so the screen around it can remember the way back.</summary>
+    public Action<string>? sceneOpened;
+
     /// <summary>Opens the move editor on a copy of the chosen moveset; a built-in one's copy is renamed and gets a new guid.</summary>
     public void EditMoveSet()
     {
@@ -27,14 +30,21 @@ public sealed partial class MoveSetMenu
             copy.communityMoveset = false;
             copy.fileName = "";
         }
-        SceneLoader.LoadScene(SceneNames.MoveEditor, new Dictionary<string, object?> { [SceneLoader.MoveSetKey] = copy });
+        OpenEditor(copy);
     }
 
     public void NewMoveSet()
     {
         if (lobbyPlayer?.GetMoveSet() == null)
             return;
-        SceneLoader.LoadScene(SceneNames.MoveEditor, new Dictionary<string, object?> { [SceneLoader.MoveSetKey] = MoveSetLibrary.CreateNewMoveSet() });
+        OpenEditor(MoveSetLibrary.CreateNewMoveSet());
+    }
+
+    private void OpenEditor(MoveSet moveSet)
+    {
+        BtnClick.Play();
+        if (SceneLoader.LoadScene(SceneNames.MoveEditor, new Dictionary<string, object?> { [SceneLoader.MoveSetKey] = moveSet }))
+            sceneOpened?.Invoke(SceneNames.MoveEditor);
     }
 
     public void CopyMoveSet()

@@ -52,8 +52,9 @@ public static class LocalMatchScene
         manager.seatTemplate = MoveSetMenuLayout.SeatPanel;
         manager.playerLobbyStatusPanels = rows;
         manager.matchStarting = map => ScreenHistory.Forward(Name, map);
-        var keys = list.AddComponent<LobbyScreenKeys>();
-        BuildMatchBox(list.Transform, keys);
+        var back = list.AddComponent<ScreenBack>();
+        back.scene = Name;
+        BuildMatchBox(list.Transform, back);
     }
 
     private static void Watch(int i)
@@ -96,7 +97,7 @@ public static class LocalMatchScene
     }
 
     /// <summary>The arena and the number of computer fighters, written into the match's rules.</summary>
-    private static void BuildMatchBox(Transform canvas, LobbyScreenKeys keys)
+    private static void BuildMatchBox(Transform canvas, ScreenBack screenBack)
     {
         var box = ThemeWidgets.Panel("MatchBox", canvas).RectTransform;
         box.AnchorMin = box.AnchorMax = box.Pivot = new Vector2(1, 0);
@@ -135,7 +136,7 @@ public static class LocalMatchScene
             r.AiAmount = n;
             SceneLoader.ReloadScene();
         });
-        back.OnClick.AddListener(keys.Leave);
+        back.OnClick.AddListener(screenBack.Leave);
     }
 
     private static void RowAt(RectTransform rect, float x, float y, float width)
@@ -151,27 +152,6 @@ public static class LocalMatchScene
         [SceneLoader.LobbyPlayersKey] = ArenaMatch.DeveloperSeats(humans, computers),
         [SceneLoader.DoLocalMapInitKey] = true,
     };
-}
-
-/// <summary>Escape (or the pad's back button) and the Back button leave the lobby for the screen the player came from.</summary>
-internal sealed class LobbyScreenKeys : Component
-{
-    protected override void Update()
-    {
-        if (EscapeKey.TakeBack())
-            Leave();
-    }
-
-    public void Leave()
-    {
-        BtnClick.Play();
-        var target = ScreenHistory.Peek() ?? SceneNames.MainMenu;
-        if (!SceneLoader.LoadScene(target, null))
-            return;
-        ScreenHistory.Pop();
-        if (target == SceneNames.MainMenu)
-            ScreenHistory.Forward(LocalMatchScene.Name, target);
-    }
 }
 
 /// <summary>

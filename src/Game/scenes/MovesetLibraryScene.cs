@@ -30,7 +30,11 @@ public static class MovesetLibraryScene
         menu.HideTitlePanel();
         if (menu.Transform.Find("InputsPanel/PlayerTitleText")?.GameObject.GetComponent<Text>() is { } heading)
             heading.Value = LocalizationHelper.LocalizedText("title_moveset_library");
-        menu.GameObject.AddComponent<LibraryScreenKeys>().menu = menu;
+        var back = menu.GameObject.AddComponent<ScreenBack>();
+        back.scene = SceneNames.MovesetLibrary;
+        menu.closeButton?.OnClick.RemoveAllListeners();
+        menu.closeButton?.OnClick.AddListener(back.Leave);
+        menu.sceneOpened = editor => ScreenHistory.Forward(SceneNames.MovesetLibrary, editor);
     }
 
     /// <summary>A copy of a built-in moveset to edit, so the built-in one stays as shipped; none when there is no such moveset.</summary>
@@ -45,17 +49,5 @@ public static class MovesetLibraryScene
         copy.name = original.name;
         copy.defaultMoveset = false;
         return copy;
-    }
-}
-
-/// <summary>Escape (or the pad's back button) closes the library as its Back button does.</summary>
-internal sealed class LibraryScreenKeys : Component
-{
-    public MoveSetMenu? menu;
-
-    protected override void Update()
-    {
-        if (menu != null && EscapeKey.TakeBack())
-            menu.Close();
     }
 }
