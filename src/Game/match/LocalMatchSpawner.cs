@@ -199,13 +199,7 @@ public sealed class LocalMatchSpawner : Component
             cameraObject.Tag = RenderCamera.MainCameraTag;
         var camera = cameraObject.AddComponent<RenderCamera>();
         if (look != null)
-        {
-            // The arena's own camera says how its sky and distance look.
-            camera.ClearFlags = look.ClearFlags;
-            camera.BackgroundColor = look.BackgroundColor;
-            camera.NearClipPlane = look.NearClipPlane;
-            camera.FarClipPlane = look.FarClipPlane;
-        }
+            TakeLook(camera, look);
         cameraObject.AddComponent<PlayerOrbitCamera>();
         cameraObject.AddComponent<CameraAntiAliasing>();
         if (index == 0)
@@ -216,6 +210,15 @@ public sealed class LocalMatchSpawner : Component
         cameraObject.AddComponent<LowResCamera>();
         spawned.camera = camera;
         spawned.touchInputController?.SetPlayerCharacter(fighter.GameObject);
+    }
+
+    /// <summary>The arena's own camera says how its sky and distance look: a camera of the match takes that from it.</summary>
+    public static void TakeLook(RenderCamera camera, RenderCamera look)
+    {
+        camera.ClearFlags = look.ClearFlags;
+        camera.BackgroundColor = look.BackgroundColor;
+        camera.NearClipPlane = look.NearClipPlane;
+        camera.FarClipPlane = look.FarClipPlane;
     }
 
     public void CreateSplitScreenCanvas(int playerCount)

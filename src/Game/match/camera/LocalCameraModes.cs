@@ -106,9 +106,7 @@ public sealed class LocalCameraModes : Component
         var view = spectator.AddComponent<RenderCamera>();
         if (main != null)
         {
-            view.ClearFlags = main.ClearFlags;
-            view.BackgroundColor = main.BackgroundColor;
-            view.FarClipPlane = main.FarClipPlane;
+            LocalMatchSpawner.TakeLook(view, main);
             view.FieldOfView = main.FieldOfView;
             spectator.Transform.Position = main.Transform.Position;
             spectator.Transform.Rotation = main.Transform.Rotation;
