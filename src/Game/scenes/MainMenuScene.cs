@@ -2,12 +2,13 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.Music;
+using Marrowsteel.Game.Match.Replay;
 
 namespace Marrowsteel.Game.Scenes;
 
 /// <summary>
 /// "ReportCustomer": the main menu, where a run starts and every mode is reached. It carries the
-/// run's kept managers (general, music, navigation) and the file logger; on a later visit the
+/// run's kept managers (general, music, navigation, replays) and the file logger; on a later visit the
 /// kept ones are already there and the copies built here give way.
 /// </summary>
 public static class MainMenuScene
@@ -17,6 +18,7 @@ public static class MainMenuScene
         GeneralManager.Ensure();
         BuildMusicManager();
         new GameObject("NavigationManager").AddComponent<NavigationManager>();
+        BuildReplayManager();
         var logger = new GameObject("CustomDebugger");
         logger.AddComponent<CustomDebugger>();
         new GameObject("MainMenuBootstrap").AddComponent<MainMenuBootstrap>().loggerObject = logger;
@@ -29,7 +31,17 @@ public static class MainMenuScene
         menu.links.Add(new SceneLink("title_local_match", LocalMatchScene.Name));
         menu.links.Add(new SceneLink("title_arena_colosseum", SceneNames.DefaultArena, LocalMatchScene.MatchParameters(1, 1)));
         menu.links.Add(new SceneLink("title_training", TrainingScene.Name));
+        menu.links.Add(new SceneLink("title_replays", ReplayListScene.Name));
         menu.links.Add(new SceneLink("title_touch_layout", TouchLayoutScene.Name));
+    }
+
+    /// <summary>The recorder and player of replays, kept for the run; every arena match is recorded while the setting is on.</summary>
+    private static void BuildReplayManager()
+    {
+        if (ReplayManager.Instance != null)
+            return;
+        var replay = new GameObject("ReplayManager").AddComponent<ReplayManager>();
+        replay.controlsTemplate = ReplayControls.Template;
     }
 
     /// <summary>The menu theme everywhere but in the fights, which have their own.</summary>
