@@ -2,7 +2,6 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.Music;
-using Marrowsteel.Game.Match.Replay;
 
 namespace Marrowsteel.Game.Scenes;
 
@@ -18,7 +17,7 @@ public static class MainMenuScene
         GeneralManager.Ensure();
         BuildMusicManager();
         new GameObject("NavigationManager").AddComponent<NavigationManager>();
-        BuildReplayManager();
+        ReplayControls.EnsureManager();
         var logger = new GameObject("CustomDebugger");
         logger.AddComponent<CustomDebugger>();
         new GameObject("MainMenuBootstrap").AddComponent<MainMenuBootstrap>().loggerObject = logger;
@@ -33,15 +32,6 @@ public static class MainMenuScene
         menu.links.Add(new SceneLink("title_training", TrainingScene.Name));
         menu.links.Add(new SceneLink("title_replays", ReplayListScene.Name));
         menu.links.Add(new SceneLink("title_touch_layout", TouchLayoutScene.Name));
-    }
-
-    /// <summary>The recorder and player of replays, kept for the run; every arena match is recorded while the setting is on.</summary>
-    private static void BuildReplayManager()
-    {
-        if (ReplayManager.Instance != null)
-            return;
-        var replay = new GameObject("ReplayManager").AddComponent<ReplayManager>();
-        replay.controlsTemplate = ReplayControls.Template;
     }
 
     /// <summary>The menu theme everywhere but in the fights, which have their own.</summary>

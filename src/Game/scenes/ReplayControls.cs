@@ -61,6 +61,7 @@ public static class ReplayControls
         var modes = ThemeWidgets.Dropdown("CameraMode", bar.Transform, 170f);
         foreach (var key in CameraModeKeys)
             modes.Options.Add(new OptionData(LocalizationHelper.LocalizedText(key)));
+        modes.RefreshShownValue();
         Put(modes.RectTransform, ref x);
         panel.cameraModeDropdown = modes;
 
@@ -77,6 +78,16 @@ public static class ReplayControls
         panel.hideButton = hide;
         Navigate(panel.restartButton, panel.pauseButton, panel.playButton, slider, speeds, modes, followed);
     });
+
+    /// <summary>The recorder and player of replays, kept for the run with the other managers, unless there is one.</summary>
+    public static ReplayManager EnsureManager()
+    {
+        if (ReplayManager.Instance is { } existing)
+            return existing;
+        var replay = new GameObject("ReplayManager").AddComponent<ReplayManager>();
+        replay.controlsTemplate = Template;
+        return replay;
+    }
 
     private static void Put(RectTransform rect, ref float x)
     {

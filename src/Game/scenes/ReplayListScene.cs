@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core;
@@ -7,10 +9,15 @@ using Marrowsteel.Game.Match.Replay;
 
 namespace Marrowsteel.Game.Scenes;
 
-/// <summary>"ReplayList": the saved replays, newest first, each to watch, rename or delete; reached from the main menu.</summary>
+/// <summary>
+/// "ReplayList": the saved replays, newest first, each to watch, rename or delete; reached from the main menu.
+/// Opened directly it brings its own replay manager; "--play NAME" then starts that replay at once and
+/// "--speed INDEX" (0 to 5, 0.25× to 1.5×) plays it at that speed.
+/// </summary>
 public static class ReplayListScene
 {
     public const string Name = "ReplayList";
+    public const string PlaySwitch = "--play", SpeedSwitch = "--speed";
 
     public const float ListWidth = 900f, RowHeight = 56f;
 
@@ -44,6 +51,49 @@ public static class ReplayListScene
         back.corner = true;
         back.links.Add(SceneLink.BackTo(SceneNames.MainMenu));
         back.GameObject.AddComponent<WayBackLink>().panel = panel;
+
+        ReplayControls.EnsureManager();
+        var args = AppInfo.GetCommandLineArgs();
+        var play = Argument(args, PlaySwitch);
+        if (play != null)
+            root.AddComponent<PlayAtOnce>().Set(panel, play, int.TryParse(Argument(args, SpeedSwitch), NumberStyles.Integer, CultureInfo.InvariantCulture, out var speed) ? speed : ReplayManager.NormalSpeedIndex);
+    }
+
+    private static string? Argument(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>The developer's "--play": the named replay starts once the list has its folder, at the speed asked for.</summary>
+    private sealed class PlayAtOnce : Component
+    {
+        private ReplayListPanel? panel;
+        private string replayName = "";
+        private int speedIndex;
+
+        public void Set(ReplayListPanel list, string name, int speed)
+        {
+            panel = list;
+            replayName = name;
+            speedIndex = speed;
+        }
+
+        protected override void Start()
+        {
+            if (panel == null)
+                return;
+            SceneLoader.ReplaySceneLoaded += SetSpeed;
+            panel.replayFolder = ReplayFiles.GetReplayFolder();
+            panel.PlayReplay(replayName);
+        }
+
+        // After the replay manager set the arena up, which put the speed back to normal.
+        private void SetSpeed(Scene scene)
+        {
+            SceneLoader.ReplaySceneLoaded -= SetSpeed;
+            ReplayManager.Instance?.SetSpeed(speedIndex);
+        }
     }
 
     /// <summary>A row: the name and the size on the left, play, rename and delete on the right.</summary>
