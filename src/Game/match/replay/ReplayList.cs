@@ -163,7 +163,7 @@ public sealed class ReplayListPanel : Component
         var dialog = confirmDialogTemplate?.Instantiate().GetComponent<MessageDialog>();
         if (dialog == null)
             return null;
-        dialog.Show(LocalizationHelper.LocalizedText("confirm_txt_delete_moveset", row.ReplayName), null, false);
+        dialog.Show(LocalizationHelper.LocalizedText("confirm_txt_delete_replay", row.ReplayName), null, false);
         dialog.confirmButton?.OnClick.AddListener(() => DeleteItem(row));
         dialog.SelectCancel();
         return dialog;
