@@ -11,7 +11,7 @@ internal static class EditorSession
 {
     public const string OpenedMove = "moveset_action_attack_high";
 
-    /// <summary>The built-in moveset whose copy the editor opens.</summary>
+    /// <summary>The built-in moveset the session edits a copy of.</summary>
     public const string EditedBuiltIn = "moveset_basic_sword_and_shield";
 
     /// <summary>Loads the editor; <paramref name="step"/> runs one frame of whichever host the caller has.</summary>
