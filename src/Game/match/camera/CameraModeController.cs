@@ -32,10 +32,10 @@ public sealed class CameraModeController : Component, InputToggle
         private set => World.Current.Set(value);
     }
 
-    /// <summary>The fighters a replay plays back while one plays, else none; filled in by replay playback.</summary>
+    /// <summary>The fighters a replay plays back while one plays, else none.</summary>
     public static Func<IReadOnlyList<PlayerCharacter>?>? ReplayFighters { get; set; }
 
-    /// <summary>The open replay controls, if any; filled in by replay playback.</summary>
+    /// <summary>The open replay controls, if any.</summary>
     public static Func<HideablePanel?>? ReplayControls { get; set; }
 
     public FollowCamera? followCamera;
@@ -75,6 +75,14 @@ public sealed class CameraModeController : Component, InputToggle
 
     public void EnableInput()
     {
+    }
+
+    /// <summary>Replay controls that opened after this controller: their dropdowns show the modes and the current one.</summary>
+    public void AttachControls(HideablePanel panel)
+    {
+        controls = panel;
+        BuildModeDropdown();
+        SetMode(mode);
     }
 
     public static CameraMode GetCurrentMode() => Instance?.mode ?? CameraMode.None;
