@@ -13,7 +13,7 @@ namespace Marrowsteel.Game.Control;
 /// the release key frees the cursor, and a press on the controls' layer with the free cursor (a touch)
 /// shows them again.
 /// </summary>
-public sealed class DesktopControls : Component
+public sealed class DesktopControls : Component, Core.InputToggle
 {
     public TouchControlsCanvas? canvas;
     public KeyBindings bindings = new();
@@ -49,6 +49,11 @@ public sealed class DesktopControls : Component
         EngineInput.DefineAxis(new InputAxis(EngineInput.LookHorizontal) { MouseAxis = 1, MouseScale = bindings.mouseLookScale, MouseOnlyWhenLocked = true });
         EngineInput.DefineAxis(new InputAxis(EngineInput.LookVertical) { MouseAxis = 2, MouseScale = bindings.mouseLookScale, MouseOnlyWhenLocked = true });
     }
+
+    /// <summary>Switched off while the player does not fight (an open in-game menu): no key reaches the fighter and the cursor is free.</summary>
+    public void DisableInput() => Enabled = false;
+
+    public void EnableInput() => Enabled = true;
 
     protected override void OnDisable()
     {
