@@ -27,10 +27,11 @@ internal static class GameMenuLayout
         ThemeWidgets.MakeCanvas(root, SortingOrder);
         var menu = root.AddComponent<GameMenu>();
 
+        // Back to front: the main panel, opened after the match, lies over the game-over banner.
         menu.hud = BuildHud(root.Transform);
+        BuildGameOverPanel(menu, root.Transform);
         BuildMenuPanel(menu, root.Transform);
         BuildScoreboard(menu, root.Transform);
-        BuildGameOverPanel(menu, root.Transform);
 
         var settings = UIFactory.CreateObject("SettingsParent", root.Transform).GetComponent<RectTransform>()!;
         settings.Stretch();
