@@ -48,6 +48,7 @@ public sealed partial class GameMenu
         if (playAgainButton != null && restartButton != null)
             Show(playAgainButton, restartButton.GameObject.ActiveSelf);
         RefreshPlayerList();
+        HoldControls(false);
         if (GeneralManager.instance is { } manager)
         {
             manager.SceneHook();

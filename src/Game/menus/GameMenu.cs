@@ -67,6 +67,9 @@ public sealed partial class GameMenu : Component, IInGameMenu, IGameOverDisplay
 
     public GameOverInfo? gameOverInfo;
 
+    /// <summary>The desktop controls switched off while the main panel is open.</summary>
+    private readonly List<DesktopControls> heldControls = new();
+
     /// <summary>Pads whose Start button was down last frame, so one press toggles once.</summary>
     private readonly bool[] startHeld = new bool[4];
 
@@ -157,7 +160,7 @@ public sealed partial class GameMenu : Component, IInGameMenu, IGameOverDisplay
     protected override void Update()
     {
         // One press opens the menu even while the cursor is held for looking: the controls let go of it as
-        // the menu switches them off.
+        // the menu holds them.
         var escape = EscapeKey.TakeBack();
         if (escape | StartPressed())
             ToggleMenu();
@@ -196,8 +199,18 @@ public sealed partial class GameMenu : Component, IInGameMenu, IGameOverDisplay
             manager.UpdateInputEnabled();
             manager.SetChatFocus(true);
         }
+        HoldControls(IsOpen);
         GameMaster.Instance?.SetPlaying(IsMenuClosed);
         RefreshPlayerList();
+    }
+
+    /// <summary>While the main panel is open the keys and the mouse work the menu, not the fighter.</summary>
+    private void HoldControls(bool hold)
+    {
+        if (hold)
+            DesktopControls.Hold(heldControls);
+        else
+            DesktopControls.Release(heldControls);
     }
 
     /// <summary>Closes one layer: an open settings screen or moveset menu first, else the main panel (never once the match is over).</summary>

@@ -13,7 +13,7 @@ namespace Marrowsteel.Game.Control;
 /// the release key frees the cursor, and a press on the controls' layer with the free cursor (a touch)
 /// shows them again.
 /// </summary>
-public sealed class DesktopControls : Component, Core.InputToggle
+public sealed class DesktopControls : Component
 {
     public TouchControlsCanvas? canvas;
     public KeyBindings bindings = new();
@@ -50,10 +50,27 @@ public sealed class DesktopControls : Component, Core.InputToggle
         EngineInput.DefineAxis(new InputAxis(EngineInput.LookVertical) { MouseAxis = 2, MouseScale = bindings.mouseLookScale, MouseOnlyWhenLocked = true });
     }
 
-    /// <summary>Switched off while the player does not fight (an open in-game menu): no key reaches the fighter and the cursor is free.</summary>
-    public void DisableInput() => Enabled = false;
+    /// <summary>
+    /// Switches off every enabled desktop control of the scene (no key reaches a fighter, the cursor is let
+    /// go) and adds them to <paramref name="held"/>, so that <see cref="Release"/> gives back just those.
+    /// </summary>
+    public static void Hold(List<DesktopControls> held)
+    {
+        foreach (var desktop in FindObjectsOfType<DesktopControls>())
+            if (desktop.Enabled)
+            {
+                desktop.Enabled = false;
+                held.Add(desktop);
+            }
+    }
 
-    public void EnableInput() => Enabled = true;
+    public static void Release(List<DesktopControls> held)
+    {
+        foreach (var desktop in held)
+            if (desktop != null)
+                desktop.Enabled = true;
+        held.Clear();
+    }
 
     protected override void OnDisable()
     {
