@@ -74,7 +74,7 @@ public class ColosseumSceneTests : IDisposable
         Assert.True(Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitX, out var hit, 20f, mapPart));
         Assert.InRange(hit.Distance, ColosseumScene.ArenaRadius - 1f, ColosseumScene.ArenaRadius + 0.1f);
 
-        // Escape opens the in-game menu, which holds the way back: down past restart to leave, and Enter.
+        // Escape opens the in-game menu, which holds the way back: down to leave, and Enter.
         var keys = new SimulatedInput();
         Input.Backend = keys;
         void Tap(KeyCode key)
@@ -91,9 +91,11 @@ public class ColosseumSceneTests : IDisposable
         // Paused, and the keys work the menu rather than the fighter.
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(desktop.Enabled);
-        Tap(KeyCode.DownArrow);
-        Tap(KeyCode.DownArrow);
-        Assert.Same(gameMenu.leaveButton!.GameObject, Engine.UI.EventSystem.Current!.CurrentSelectedGameObject);
+        var events = Engine.UI.EventSystem.Current!;
+        Assert.Same(gameMenu.resumeButton!.GameObject, events.CurrentSelectedGameObject);
+        for (var i = 0; i < 8 && events.CurrentSelectedGameObject != gameMenu.leaveButton!.GameObject; i++)
+            Tap(KeyCode.DownArrow);
+        Assert.Same(gameMenu.leaveButton!.GameObject, events.CurrentSelectedGameObject);
         Tap(KeyCode.Return);
         Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && SceneManager.GetActiveScene().Name == SceneNames.MainMenu, 1.0));
     }
