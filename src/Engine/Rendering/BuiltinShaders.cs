@@ -109,7 +109,7 @@ public static class BuiltinShaders
         uniform vec4 _Color;
         uniform sampler2D _MainTexture;
         uniform sampler2D _MaskTexture;
-        uniform sampler2D _ShadowMap;
+        uniform sampler2DShadow _ShadowMap;
         uniform vec3 _LightDir;
         uniform vec3 _LightColor;
         uniform vec3 _Ambient;
@@ -120,13 +120,9 @@ public static class BuiltinShaders
         uniform vec3 _CameraPos;
         uniform vec3 _FogColor;
         uniform float _FogDensity;
-        float shadowTexel(vec2 texel, float depth)
-        {
-            return depth > texture(_ShadowMap, (texel + 0.5) * _ShadowTexel).r ? 0.0 : 1.0;
-        }
-        // Percentage-closer filtering weighted by where the point falls between texel centres, so shadow
-        // edges are smooth ramps instead of steps: over 2x2 texels (hard), or over 3x3 as the mean of four
-        // such lookups half a texel apart (soft: a tent two texels wide, in nine taps).
+        // Each lookup of the shadow sampler is percentage-closer filtered over 2x2 texels, weighted by where
+        // the point falls between texel centres, so shadow edges are smooth ramps instead of steps. Soft
+        // shadows average four such lookups half a texel apart: a tent over 3x3 texels.
         float shadowFactor(float ndl)
         {
             if (_ShadowsOn < 0.5 || ndl <= 0.0) return 1.0;
@@ -137,25 +133,12 @@ public static class BuiltinShaders
             float lit;
             if (_ShadowSoft > 0.5)
             {
-                vec2 st = p.xy / _ShadowTexel - 1.0;
-                vec2 base = floor(st);
-                vec2 g = st - base;
-                vec3 wx = vec3(1.0 - g.x, 1.0, g.x) * 0.5;
-                vec3 wy = vec3(1.0 - g.y, 1.0, g.y) * 0.5;
-                lit = 0.0;
-                for (int y = 0; y < 3; y++)
-                    for (int x = 0; x < 3; x++)
-                        lit += wx[x] * wy[y] * shadowTexel(base + vec2(x, y), p.z);
+                float h = 0.5 * _ShadowTexel;
+                lit = 0.25 * (texture(_ShadowMap, vec3(p.xy + vec2(-h, -h), p.z)) + texture(_ShadowMap, vec3(p.xy + vec2(h, -h), p.z)) +
+                              texture(_ShadowMap, vec3(p.xy + vec2(-h, h), p.z)) + texture(_ShadowMap, vec3(p.xy + vec2(h, h), p.z)));
             }
             else
-            {
-                vec2 st = p.xy / _ShadowTexel - 0.5;
-                vec2 base = floor(st);
-                vec2 f = st - base;
-                vec4 t = vec4(shadowTexel(base, p.z), shadowTexel(base + vec2(1.0, 0.0), p.z),
-                              shadowTexel(base + vec2(0.0, 1.0), p.z), shadowTexel(base + vec2(1.0, 1.0), p.z));
-                lit = mix(mix(t.x, t.y, f.x), mix(t.z, t.w, f.x), f.y);
-            }
+                lit = texture(_ShadowMap, p);
             return mix(lit, 1.0, fade);
         }
         void main()

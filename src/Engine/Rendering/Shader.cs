@@ -8,7 +8,7 @@ namespace Marrowsteel.Engine.Rendering;
 /// A GLSL 330 program pair by name. Compiled when first drawn (needs a window); an instanced variant is
 /// compiled with INSTANCING defined. Vertex inputs use raylib's names (vertexPosition, vertexTexCoord,
 /// vertexNormal, vertexColor; mvp, matModel, matNormal, matView, matProjection; instanceTransform).
-/// Every sampler2D is a texture slot bound by its uniform name.
+/// Every sampler2D (and sampler2DShadow) is a texture slot bound by its uniform name.
 /// </summary>
 public sealed partial class Shader
 {
@@ -80,7 +80,7 @@ public sealed partial class Shader
         return source[..(nl + 1)] + "#define INSTANCING 1\n" + source[(nl + 1)..];
     }
 
-    [GeneratedRegex(@"uniform\s+sampler2D\s+(\w+)\s*;")]
+    [GeneratedRegex(@"uniform\s+sampler2D(?:Shadow)?\s+(\w+)\s*;")]
     private static partial Regex SamplerRegex();
 }
 
