@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
-using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.Rendering;
 
 namespace Marrowsteel.Bench.Rendering;
@@ -11,14 +10,16 @@ namespace Marrowsteel.Bench.Rendering;
 /// The colosseum's drawn frame in figures that a loaded machine does not blur: draw calls (shadow map and
 /// cameras), renderers, renderers the view left out, and the process's CPU time per frame, which counts
 /// the software rasterizer's threads too (set LP_NUM_THREADS=1 to keep it on one). The same paused picture
-/// as <see cref="ColosseumFrameBenchmark"/>. Needs a display:
+/// as <see cref="ColosseumFrameBenchmark"/>; with "split" the four-person split-screen match of
+/// <see cref="SplitScreenFrameBenchmark"/> instead, and with "running" that match is not paused, so the
+/// figure includes its simulation. Needs a display:
 ///
-///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] [level N]
+///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] [nomsaa] [noshadows] [small] [split [running]] [level N]
 ///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] levels
 ///
 /// "level N" draws at graphics quality level N (stored as the run's choice, so the window opens with that
-/// level's multisampling); "levels" measures every level, each in a process of its own, and prints a table
-/// with each level's frame time against the highest's.
+/// level's multisampling); "levels" measures the colosseum at every level, each in a process of its own,
+/// and prints a table with each level's frame time against the highest's.
 /// </summary>
 public static class ColosseumFrameReport
 {
@@ -35,21 +36,26 @@ public static class ColosseumFrameReport
         var msaa = !args.Contains("nomsaa");
         var shadows = !args.Contains("noshadows");
         var small = args.Contains("small");
+        var split = args.Contains("split");
+        var running = args.Contains("running");
         int width = small ? 640 : 1280, height = small ? 360 : 720;
-        Log.WriteToConsole = false;
+        Marrowsteel.Engine.Platform.Log.WriteToConsole = false;
         if (!WindowedHost.DisplayAvailable)
             throw new InvalidOperationException("This report draws: run it under xvfb-run");
         var dataDir = Directory.CreateTempSubdirectory("marrowsteel-bench-").FullName;
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, dataDir);
+        Environment.SetEnvironmentVariable(Marrowsteel.Engine.Platform.DataFolder.EnvironmentVariable, dataDir);
         try
         {
             if (level is int chosen)
             {
-                StoredSettings.Reload();
-                StoredSettings.SetInt(Marrowsteel.Game.Core.GameSettings.QualityLevelKey, chosen);
+                Marrowsteel.Engine.Platform.StoredSettings.Reload();
+                Marrowsteel.Engine.Platform.StoredSettings.SetInt(Marrowsteel.Game.Core.GameSettings.QualityLevelKey, chosen);
                 msaa = QualitySettings.Levels[QualitySettings.ClampLevel(chosen)].MsaaSamples > 1;
             }
-            using var host = ColosseumFrameBenchmark.OpenPaused(width, height, msaa);
+            using var host = split
+                ? SplitScreenFrameBenchmark.OpenMatch(width, height, msaa, people: 4, paused: !running)
+                : ColosseumFrameBenchmark.OpenPaused(width, height, msaa);
+            // The quality switches belong to the host's world, which the arena has set to its level by now.
             if (!shadows)
                 QualitySettings.Shadows = ShadowQuality.Disable;
             for (var i = 0; i < 25; i++)
@@ -59,6 +65,8 @@ public static class ColosseumFrameReport
             var process = Process.GetCurrentProcess();
             process.Refresh();
             var cpu = process.TotalProcessorTime;
+            var mainCpu = ThreadCpuMs();
+            var waits = ThreadWaits();
             var wall = Stopwatch.StartNew();
             long drawCalls = 0, shadowCalls = 0, culled = 0;
             for (var i = 0; i < frames; i++)
@@ -70,12 +78,14 @@ public static class ColosseumFrameReport
             }
             process.Refresh();
             var cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds / frames;
+            var mainMs = (ThreadCpuMs() - mainCpu) / frames;
+            var waitsPerFrame = (ThreadWaits() - waits) / (double)frames;
             var wallMs = wall.Elapsed.TotalMilliseconds / frames;
             var quality = level is int ? $", quality {QualitySettings.Level} ({QualitySettings.Levels[QualitySettings.Level].Name})" : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"colosseum {width}x{height}{quality}{(msaa ? "" : ", no MSAA")}{(shadows ? "" : ", no shadows")}, {frames} frames: renderers {renderers.Count}, shadow casters {casters}, " +
+                $"{(split ? running ? "4-person split screen, running" : "4-person split screen" : "colosseum")} {width}x{height}{quality}{(msaa ? "" : ", no MSAA")}{(shadows ? "" : ", no shadows")}, {frames} frames: renderers {renderers.Count}, shadow casters {casters}, " +
                 $"draw calls {drawCalls / (double)frames:0.#} (shadow map {shadowCalls / (double)frames:0.#}), culled {culled / (double)frames:0.#}, " +
-                $"CPU {cpuMs:0.0} ms/frame, wall {wallMs:0.0} ms/frame"));
+                $"CPU {cpuMs:0.0} ms/frame (main thread {mainMs:0.0}, which waited {waitsPerFrame:0.#} times a frame), wall {wallMs:0.0} ms/frame ({1000 / wallMs:0.0} fps)"));
         }
         finally
         {
@@ -107,5 +117,23 @@ public static class ColosseumFrameReport
         foreach (var (level, line, wall) in rows)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {level} {QualitySettings.Levels[level].Name} | {wall:0.0} | {highest / wall:0.00} | {line} |"));
+    }
+
+    /// <summary>How often the calling thread has blocked so far (Linux: its voluntary context switches).</summary>
+    private static long ThreadWaits()
+    {
+        foreach (var line in File.ReadLines("/proc/thread-self/status"))
+            if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal))
+                return long.Parse(line.AsSpan(line.IndexOf(':') + 1).Trim(), CultureInfo.InvariantCulture);
+        return 0;
+    }
+
+    /// <summary>CPU time of the calling thread so far, in milliseconds (Linux: user and system clock ticks).</summary>
+    private static double ThreadCpuMs()
+    {
+        var stat = File.ReadAllText("/proc/thread-self/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // Fields 14 and 15 of the line, counted after the command name: utime and stime in ticks of 10 ms.
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
     }
 }
