@@ -43,6 +43,7 @@ public sealed partial class GameMenu
         if (touch != null)
             touch.Enabled = false;
         Show(resumeButton, false);
+        FitMenuPanel();
         OpenMenu();
         SetActive(gameOverPanel, true);
         SetActive(menuPanel, false);
