@@ -231,15 +231,8 @@ public partial class ReplayManager
                 followed.Options.Add(new Engine.UI.OptionData(fighter.PlayerName));
             followed.RefreshShownValue();
         }
-        CameraModes?.Wire(controls);
         GeneralManager.instance?.SceneHook();
     }
-
-    /// <summary>
-    /// How playback drives the camera modes (free, follow, cinematic) of the main camera; the cameras fill it in.
-    /// Without it the arena's own camera stays.
-    /// </summary>
-    public static IReplayCameraModes? CameraModes { get; set; }
 
     // The scene of the playback goes: the game runs at its own speed again, whatever speed or pause it was left at.
     private void EndPlayback()
@@ -351,11 +344,4 @@ public partial class ReplayManager
                 sounds.PlaySoundType(sound.cst, at, sound.v);
         }
     }
-}
-
-/// <summary>The camera modes a replay viewer switches between, as the replay controls reach them.</summary>
-public interface IReplayCameraModes
-{
-    /// <summary>Puts the camera-mode controller on the main camera when there is none and wires the controls' camera dropdowns to it.</summary>
-    void Wire(HideablePanel controls);
 }
