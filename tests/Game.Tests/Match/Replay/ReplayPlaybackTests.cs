@@ -248,6 +248,17 @@ public sealed class ReplayPlaybackTests : IClassFixture<ReplayPlaybackTests.Reco
         replay.SetSpeed(1);
         Assert.Equal(0.5f, Time.TimeScale);
 
+        // The bar starts selected on pause; pausing puts play in its place, for the pad's links too.
+        var controls = replay.controls!;
+        var events = EventSystem.Current!;
+        Assert.Same(controls.pauseButton!.GameObject, events.CurrentSelectedGameObject);
+        controls.pauseButton.OnClick.Invoke();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Same(controls.playButton!.GameObject, events.CurrentSelectedGameObject);
+        Assert.Same(controls.playButton, controls.restartButton!.Navigation.SelectOnRight);
+        controls.playButton.OnClick.Invoke();
+        Assert.Equal(0.5f, Time.TimeScale);
+
         // (slider held, menu open, viewer chose to play) -> time scale
         foreach (var (held, open, play, scale) in new[]
                  {
