@@ -20,7 +20,6 @@ internal static class MatchHooks
         SceneLoader.ReplaySceneLoaded += static _ => ReplayManager.Instance?.InitReplayScene();
         FightRecording.Find = static () => ReplayManager.Instance;
         MovementForceDriver.RollingFeet = static () => MatchRules.Current?.GetRollingFeet() ?? false;
-        ReplayManager.CameraModes = new ReplayCameraModes();
         CameraModeController.ReplayFighters = ReplayCameraModes.PlayingCopies;
         CameraModeController.ReplayControls = ReplayCameraModes.Controls;
     }

@@ -6,7 +6,7 @@ using RenderCamera = Marrowsteel.Engine.Rendering.Camera;
 namespace Marrowsteel.Game.Match.Camera;
 
 /// <summary>How a replay's controls reach the camera modes: its copies are the fighters to follow and frame, its dropdowns choose the mode and the fighter.</summary>
-internal sealed class ReplayCameraModes : IReplayCameraModes
+internal static class ReplayCameraModes
 {
     /// <summary>The replay's copies while one plays, else none.</summary>
     public static IReadOnlyList<PlayerCharacter>? PlayingCopies() =>
@@ -14,7 +14,8 @@ internal sealed class ReplayCameraModes : IReplayCameraModes
 
     public static HideablePanel? Controls() => ReplayManager.Instance?.controls;
 
-    public void Wire(HideablePanel controls)
+    /// <summary>Puts the camera-mode controller on the main camera when there is none and wires the controls' camera dropdowns to it.</summary>
+    public static void Wire(HideablePanel controls)
     {
         var controller = CameraModeController.Instance;
         if (controller == null)
