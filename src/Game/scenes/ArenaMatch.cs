@@ -27,9 +27,9 @@ internal static class ArenaMatch
     /// Builds the match objects once the arena's geometry stands. <paramref name="spawns"/> are the spawn
     /// points in order: the first two face each other, so a duel starts in reach. <paramref name="walkable"/>
     /// bounds the area the computer fighters find their way on; <paramref name="seats"/>, when given, are
-    /// played in place of the lobby's.
+    /// played in place of the lobby's; <paramref name="wayOut"/> replaces the way back to the main menu.
     /// </summary>
-    public static LocalMatchSpawner Stage(IReadOnlyList<(Vector3 position, float yaw)> spawns, NavMeshBuildSettings walkable, List<LocalPlayerSetup>? seats = null)
+    public static LocalMatchSpawner Stage(IReadOnlyList<(Vector3 position, float yaw)> spawns, NavMeshBuildSettings walkable, List<LocalPlayerSetup>? seats = null, SceneLink? wayOut = null)
     {
         new GameObject("PartiallyFitness");
         MatchSession.PlaceInScene();
@@ -47,7 +47,7 @@ internal static class ArenaMatch
 
         var back = new GameObject("Screen").AddComponent<ScreenLinks>();
         back.corner = true;
-        back.links.Add(SceneLink.BackTo(SceneNames.MainMenu));
+        back.links.Add(wayOut ?? SceneLink.BackTo(SceneNames.MainMenu));
         // Escape frees a cursor held for looking first, and leaves only when the cursor is already free.
         back.escapeGoesBack = false;
 
