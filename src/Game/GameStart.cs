@@ -61,6 +61,7 @@ public static class GameStart
         Scenes.BloodSampleScene.Register();
         SceneManager.Register(Scenes.TouchLayoutScene.Name, Scenes.TouchLayoutScene.Build);
         SceneManager.Register(Scenes.TrainingScene.Name, Scenes.TrainingScene.Build);
+        SceneManager.Register(Scenes.TutorialScene.Name, Scenes.TutorialScene.Build);
         SceneManager.Register(Scenes.JointStrengthToolScene.Name, Scenes.JointStrengthToolScene.Build);
         Menus.GameMenu.RegisterTemplate();
     }

@@ -20,6 +20,7 @@ public static class MainMenuScene
         var logger = new GameObject("CustomDebugger");
         logger.AddComponent<CustomDebugger>();
         new GameObject("MainMenuBootstrap").AddComponent<MainMenuBootstrap>().loggerObject = logger;
+        new GameObject("TutorialOffer").AddComponent<Match.TutorialOffer>();
         var menu = new GameObject("MainMenu").AddComponent<ScreenLinks>();
         menu.titleKey = "Marrowsteel";
         menu.offerQuit = true;
@@ -28,6 +29,7 @@ public static class MainMenuScene
         menu.links.Add(new SceneLink("title_move_editor", SceneNames.MoveEditor));
         menu.links.Add(new SceneLink("title_local_match", LocalMatchScene.Name));
         menu.links.Add(new SceneLink("title_arena_colosseum", SceneNames.DefaultArena, LocalMatchScene.MatchParameters(1, 1)));
+        menu.links.Add(new SceneLink("title_tutorial", TutorialScene.Name));
         menu.links.Add(new SceneLink("title_training", TrainingScene.Name));
         menu.links.Add(new SceneLink("title_touch_layout", TouchLayoutScene.Name));
     }

@@ -469,6 +469,10 @@ public class ThemeWidgetTests : IDisposable
         UISystem.Current.Input = input;
         host.LoadScene(SceneNames.MainMenu);
         host.StepFrames(1);
+        // A first start offers the tutorial before anything else; this is about a returning player.
+        foreach (var offer in EngineObject.FindObjectsOfType<MessageDialog>())
+            offer.Close();
+        host.StepFrames(1);
         Escape(host, input);
         var dialog = EngineObject.FindObjectOfType<MessageDialog>()!;
         Assert.NotNull(dialog);
