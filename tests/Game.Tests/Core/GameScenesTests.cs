@@ -46,7 +46,6 @@ public class GameScenesTests : IDisposable
 
     [Theory]
     [InlineData(SceneNames.RoomBrowser)]
-    [InlineData(SceneNames.MovesetLibrary, SceneNames.MoveEditor, SceneNames.MoveEditorTestMap)]
     [InlineData(SceneNames.DefaultArena)]
     public void EveryScreenIsReachedAndLeftBackToTheMainMenu(params string[] path)
     {

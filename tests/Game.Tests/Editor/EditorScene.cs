@@ -12,7 +12,7 @@ internal static class EditorScene
 {
     public static MoveEditor Open(HeadlessHost host, MoveSet? moveSet = null)
     {
-        moveSet ??= MovesetLibraryScene.EditableCopy(MovesetLibraryScene.EditedBuiltIn)!;
+        moveSet ??= MovesetLibraryScene.EditableCopy("moveset_basic_sword_and_shield")!;
         SceneLoader.LoadScene(SceneNames.MoveEditor, new() { [SceneLoader.MoveSetKey] = moveSet });
         Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && MoveEditor.Instance != null, 2.0));
         host.StepFrames(2);
