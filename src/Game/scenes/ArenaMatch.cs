@@ -29,12 +29,18 @@ internal static class ArenaMatch
     /// bounds the area the computer fighters find their way on; <paramref name="seats"/>, when given, are
     /// played in place of the lobby's; <paramref name="wayOut"/> replaces the way back to the main menu.
     /// </summary>
-    public static LocalMatchSpawner Stage(IReadOnlyList<(Vector3 position, float yaw)> spawns, NavMeshBuildSettings walkable, List<LocalPlayerSetup>? seats = null, SceneLink? wayOut = null)
+    public static LocalMatchSpawner? Stage(IReadOnlyList<(Vector3 position, float yaw)> spawns, NavMeshBuildSettings walkable, List<LocalPlayerSetup>? seats = null, SceneLink? wayOut = null)
     {
         new GameObject("PartiallyFitness");
-        MatchSession.PlaceInScene();
         ImpactSoundManager.CreateInScene();
         BloodDecalRenderer.CreateInScene();
+        // A replay brings its own fighters, as lifeless copies; the arena holds no match of its own.
+        if (SceneLoader.GetParameter(SceneLoader.DoReplayInitKey) != null)
+        {
+            WayBack(wayOut);
+            return null;
+        }
+        MatchSession.PlaceInScene();
         new GameObject("Navigation").AddComponent<NavMeshSurface>().settings = walkable;
         var root = new GameObject(LocalMatchSpawner.SpawnRootName);
         for (var i = 0; i < spawns.Count; i++)
@@ -45,9 +51,7 @@ internal static class ArenaMatch
             point.Transform.Rotation = ArenaKit.Yaw(spawns[i].yaw);
         }
 
-        var back = new GameObject("Screen").AddComponent<ScreenLinks>();
-        back.corner = true;
-        back.links.Add(wayOut ?? SceneLink.BackTo(SceneNames.MainMenu));
+        var back = WayBack(wayOut);
         // Escape frees a cursor held for looking first, and leaves only when the cursor is already free.
         back.escapeGoesBack = false;
 
@@ -64,6 +68,14 @@ internal static class ArenaMatch
         exit.back = back;
         exit.spawner = spawner;
         return spawner;
+    }
+
+    private static ScreenLinks WayBack(SceneLink? wayOut)
+    {
+        var back = new GameObject("Screen").AddComponent<ScreenLinks>();
+        back.corner = true;
+        back.links.Add(wayOut ?? SceneLink.BackTo(SceneNames.MainMenu));
+        return back;
     }
 
     /// <summary>A quick match's seats: joined humans first, then computer fighters, each in a built-in moveset.</summary>

@@ -7,7 +7,7 @@ namespace Marrowsteel.Game.Scenes;
 
 /// <summary>
 /// "ReportCustomer": the main menu, where a run starts and every mode is reached. It carries the
-/// run's kept managers (general, music, navigation) and the file logger; on a later visit the
+/// run's kept managers (general, music, navigation, replays) and the file logger; on a later visit the
 /// kept ones are already there and the copies built here give way.
 /// </summary>
 public static class MainMenuScene
@@ -17,6 +17,7 @@ public static class MainMenuScene
         GeneralManager.Ensure();
         BuildMusicManager();
         new GameObject("NavigationManager").AddComponent<NavigationManager>();
+        ReplayControls.EnsureManager();
         var logger = new GameObject("CustomDebugger");
         logger.AddComponent<CustomDebugger>();
         new GameObject("MainMenuBootstrap").AddComponent<MainMenuBootstrap>().loggerObject = logger;
@@ -31,6 +32,7 @@ public static class MainMenuScene
         menu.links.Add(new SceneLink("title_arena_colosseum", SceneNames.DefaultArena, LocalMatchScene.MatchParameters(1, 1)));
         menu.links.Add(new SceneLink("title_tutorial", TutorialScene.Name));
         menu.links.Add(new SceneLink("title_training", TrainingScene.Name));
+        menu.links.Add(new SceneLink("title_replays", ReplayListScene.Name));
         menu.links.Add(new SceneLink("title_touch_layout", TouchLayoutScene.Name));
     }
 
