@@ -25,6 +25,7 @@ public static class MainMenuScene
         var menu = new GameObject("MainMenu").AddComponent<ScreenLinks>();
         menu.titleKey = "Marrowsteel";
         menu.offerQuit = true;
+        Menus.StorePanelLayout.Build(menu);
         menu.links.Add(new SceneLink("title_room_browser", SceneNames.RoomBrowser));
         menu.links.Add(new SceneLink("title_moveset_library", SceneNames.MovesetLibrary));
         menu.links.Add(new SceneLink("title_move_editor", SceneNames.MoveEditor));
