@@ -6,6 +6,7 @@ using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter.Combat;
 using Marrowsteel.Game.Match;
+using Marrowsteel.Game.Menus;
 
 namespace Marrowsteel.Game.Scenes;
 
@@ -91,8 +92,8 @@ internal static class ArenaMatch
 }
 
 /// <summary>
-/// Gives the first human's keys the way out (Escape frees a held cursor first, and leaves when it is free),
-/// and puts the touch controls away when people share the screen.
+/// Gives the first human's keys the way out where there is no in-game menu (Escape frees a held cursor
+/// first, and leaves when it is free), and puts the touch controls away when people share the screen.
 /// </summary>
 internal sealed class ArenaExit : Component
 {
@@ -106,6 +107,12 @@ internal sealed class ArenaExit : Component
         // lie across the other views. Nobody needs them when no person plays.
         if (spawner != null && spawner.HumanCount != 1)
             TouchControlsCanvas.Instance?.SetControlsVisible(false);
+        // A match from the lobby has its in-game menu, which Escape opens and which holds the way out.
+        if (GameMenu.Instance != null)
+        {
+            back?.GameObject.SetActive(false);
+            return;
+        }
         foreach (var desktop in EngineObject.FindObjectsOfType<DesktopControls>())
             desktop.escape = () => back?.Open(back.links.Count - 1);
     }

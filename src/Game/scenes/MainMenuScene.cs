@@ -2,6 +2,7 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.Music;
+using Marrowsteel.Game.Menus;
 
 namespace Marrowsteel.Game.Scenes;
 
@@ -22,11 +23,14 @@ public static class MainMenuScene
         logger.AddComponent<CustomDebugger>();
         new GameObject("MainMenuBootstrap").AddComponent<MainMenuBootstrap>().loggerObject = logger;
         new GameObject("TutorialOffer").AddComponent<Match.TutorialOffer>();
-        var menu = new GameObject("MainMenu").AddComponent<ScreenLinks>();
+        var menuObject = new GameObject("MainMenu");
+        menuObject.AddComponent<MainMenuCanvas>();
+        menuObject.AddComponent<QuitGameButton>();
+        var menu = menuObject.AddComponent<ScreenLinks>();
         menu.titleKey = "Marrowsteel";
         menu.offerQuit = true;
         Menus.StorePanelLayout.Build(menu);
-        menu.links.Add(new SceneLink("title_room_browser", SceneNames.RoomBrowser));
+        menu.links.Add(new SceneLink("title_room_browser", SceneNames.RoomBrowser, Choose: MainMenuCanvas.MultiplayerScene));
         menu.links.Add(new SceneLink("title_moveset_library", SceneNames.MovesetLibrary));
         menu.links.Add(new SceneLink("title_move_editor", SceneNames.MoveEditor));
         menu.links.Add(new SceneLink("title_local_match", LocalMatchScene.Name));

@@ -148,8 +148,7 @@ public class MoveEditorSceneTests : IDisposable
         Assert.Same(moveSet, fighter.MovePlayer!.moveSet);
         Assert.Equal(1, UndoHistory.UndoCount);
 
-        var links = EngineObject.FindObjectsOfType<ScreenLinks>().Single(l => l.IndexOf(SceneNames.MoveEditor) >= 0);
-        Assert.True(links.Open(links.IndexOf(SceneNames.MoveEditor)));
+        Menus.GameMenu.Instance!.BackToEditor();
         Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && MoveEditor.Instance != null, 3.0));
         host.StepFrames(2);
         var back = MoveEditor.Instance!;
