@@ -27,6 +27,10 @@ public static class MoveEditorScene
 
     public static void Build(Scene scene)
     {
+        // Coming back from the test map (its in-game menu loads the editor directly), the editor is no longer
+        // on its own way back.
+        if (ScreenHistory.Screens.Contains(SceneNames.MoveEditor))
+            ScreenHistory.Forward(SceneNames.MoveEditorTestMap, SceneNames.MoveEditor);
         SceneStage.Sun(1.1f, new Vector3(50f, -30f, 0f));
         SceneStage.SkyAndFog(SceneStage.Sky, SceneStage.Haze, 0.012f);
         SceneStage.Floor("EditorFloor", new Color(0.42f, 0.4f, 0.38f));
