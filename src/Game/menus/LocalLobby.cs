@@ -222,7 +222,8 @@ public sealed class LocalLobbyManager : Component
                 cameras[a]!.Enabled = chosen;
             InputsPanels[a]?.SetActive(chosen);
         }
-        if (click && index < seats.Count && seats[index].menu?.buttonToActivate is { } first)
+        // The keys and the pad start on the shown seat's moveset (building the seats left the focus in the last one).
+        if (index < seats.Count && seats[index].menu?.buttonToActivate is { } first)
             EventSystem.Current?.SetSelectedGameObject(SelectedOrFirstButton(seats[index].menu!) ?? first);
     }
 

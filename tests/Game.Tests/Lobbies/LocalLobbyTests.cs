@@ -182,4 +182,36 @@ public class LocalLobbyTests : IDisposable
         Assert.Equal(2, GameMaster.Instance!.players.Count);
         Assert.NotNull(MatchRules.Current);
     }
+
+    [Fact]
+    public void TheKeysOrAPadChooseAMovesetAndReachReady()
+    {
+        using var host = new HeadlessHost();
+        var input = new ScriptedUIInput();
+        UISystem.Current.Input = input;
+        var lobby = OpenLobby(host, 1);
+        var menu = lobby.seats[0].menu!;
+        void Press(UIKey key)
+        {
+            input.Press(key);
+            host.StepFrames(1);
+        }
+
+        Press(UIKey.Down);
+        Press(UIKey.Submit);
+        Assert.Same(menu.listedMoveSets[1], lobby.seats[0].moveSet);
+        // Right of the list lie the seats' rows: the computer seat is picked from the keys too.
+        Press(UIKey.Right);
+        for (var i = 0; i < 4 && EventSystem.Current!.CurrentSelectedGameObject != lobby.playerLobbyStatusPanels[1].GameObject; i++)
+            Press(UIKey.Down);
+        Press(UIKey.Submit);
+        Assert.Same(lobby.playerLobbyStatusPanels[1], lobby.curPlayerLobbyStatusPanels);
+        Assert.Same(lobby.seats[1].menu!.moveSetButtons[0].GameObject, EventSystem.Current!.CurrentSelectedGameObject);
+        lobby.OnPlayerLobbyStatusPanelBtnClick(0);
+        for (var i = 0; i < 20 && EventSystem.Current!.CurrentSelectedGameObject != menu.readyButtonObject; i++)
+            Press(UIKey.Down);
+        Assert.Same(menu.readyButtonObject, EventSystem.Current!.CurrentSelectedGameObject);
+        Press(UIKey.Submit);
+        Assert.True(lobby.seats[0].isReady);
+    }
 }
