@@ -53,6 +53,7 @@ public static class GameStart
         SceneManager.Register(Scenes.PitArenaScene.Name, Scenes.PitArenaScene.Build);
         SceneManager.Register(Scenes.CliffArenaScene.Name, Scenes.CliffArenaScene.Build);
         SceneManager.Register(Scenes.LocalMatchScene.Name, Scenes.LocalMatchScene.Build);
+        SceneManager.Register(Scenes.ReplayListScene.Name, Scenes.ReplayListScene.Build);
         SceneManager.Register(Scenes.LocalMatchLauncher.SceneName, Scenes.LocalMatchLauncher.Build);
         SceneManager.Register(Scenes.MoveShowcaseScene.Name, Scenes.MoveShowcaseScene.Build);
         SceneManager.Register(Scenes.FighterPreviewScene.Name, Scenes.FighterPreviewScene.Build);
@@ -61,6 +62,7 @@ public static class GameStart
         Scenes.BloodSampleScene.Register();
         SceneManager.Register(Scenes.TouchLayoutScene.Name, Scenes.TouchLayoutScene.Build);
         SceneManager.Register(Scenes.TrainingScene.Name, Scenes.TrainingScene.Build);
+        SceneManager.Register(Scenes.TutorialScene.Name, Scenes.TutorialScene.Build);
         SceneManager.Register(Scenes.JointStrengthToolScene.Name, Scenes.JointStrengthToolScene.Build);
         Menus.GameMenu.RegisterTemplate();
     }

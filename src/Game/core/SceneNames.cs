@@ -9,6 +9,7 @@ public static class SceneNames
     public const string MovesetLibrary = "LiePaddle";
     public const string MoveEditor = "AvailabilityTemporary";
     public const string MoveEditorTestMap = "IntentlyDriveway";
+    public const string Tutorial = "Tutorial";
     public const string DefaultArena = "box_Colosseum1";
     public const string ArenaMarker = "box_";
 

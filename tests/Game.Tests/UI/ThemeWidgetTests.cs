@@ -453,7 +453,9 @@ public class ThemeWidgetTests : IDisposable
         Assert.Equal(SceneNames.MainMenu, SceneManager.GetActiveScene().Name);
 
         Open(host, SceneNames.MovesetLibrary);
-        Open(host, SceneNames.MoveEditor);
+        host.StepFrames(1);
+        EngineObject.FindObjectOfType<Menus.MoveSetMenu>()!.editMoveSetButton!.OnClick.Invoke();
+        Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && SceneManager.GetActiveScene().Name == SceneNames.MoveEditor, 1.0));
         Escape(host, input);
         Assert.Equal(SceneNames.MovesetLibrary, SceneManager.GetActiveScene().Name);
         Escape(host, input);
@@ -468,6 +470,10 @@ public class ThemeWidgetTests : IDisposable
         var input = new ScriptedUIInput();
         UISystem.Current.Input = input;
         host.LoadScene(SceneNames.MainMenu);
+        host.StepFrames(1);
+        // A first start offers the tutorial before anything else; this is about a returning player.
+        foreach (var offer in EngineObject.FindObjectsOfType<MessageDialog>())
+            offer.Close();
         host.StepFrames(1);
         Escape(host, input);
         var dialog = EngineObject.FindObjectOfType<MessageDialog>()!;
