@@ -21,12 +21,12 @@ public static class NameLibraryToolScene
         var go = new GameObject("NameLibraryCreate");
         go.SetActive(false);
         var tool = go.AddComponent<NameLibraryCreate>();
-        if (Argument(args, "--language") is { } language && Enum.TryParse<NameLanguage>(language, true, out var parsed))
+        if (LocalMatchLauncher.Argument(args, "--language") is { } language && Enum.TryParse<NameLanguage>(language, true, out var parsed))
             tool.language = parsed;
-        if (Argument(args, "--out") is { } folder)
+        if (LocalMatchLauncher.Argument(args, "--out") is { } folder)
             tool.outputFolder = folder;
         string result;
-        var source = Argument(args, "--source");
+        var source = LocalMatchLauncher.Argument(args, "--source");
         try
         {
             tool.sourceText = source == null ? "" : File.ReadAllText(source);
@@ -41,13 +41,5 @@ public static class NameLibraryToolScene
         ThemeWidgets.Backdrop(canvas.Transform);
         var text = ThemeWidgets.Text("Result", canvas.Transform, result, 22, TextAnchor.MiddleCenter);
         text.RectTransform.SizeDelta = new Vector2(1100, 200);
-    }
-
-    private static string? Argument(string[] args, string name)
-    {
-        for (var i = 0; i < args.Length - 1; i++)
-            if (args[i] == name)
-                return args[i + 1];
-        return null;
     }
 }
