@@ -84,6 +84,54 @@ public sealed partial class MoveEditor
         pendingKeyframes.Add(k);
     }
 
+    /// <summary>The pending keyframe of the selected joint, made at the current time when there is none.</summary>
+    public JointMove? GetOrCreatePendingKeyframe()
+    {
+        if (selectedJoint == null)
+            return null;
+        pendingKeyframe = pendingKeyframes.Find(p => p.joint == selectedJoint.jointType);
+        if (pendingKeyframe != null)
+            return pendingKeyframe;
+        pendingKeyframe = new JointMove(selectedJoint.jointType, CurrentTime, null) { runtimeCreated = true };
+        pendingKeyframes.Add(pendingKeyframe);
+        return pendingKeyframe;
+    }
+
+    /// <summary>The selected joint's local angles as they stand go into its pending keyframe, each within -180..180.</summary>
+    public void WriteJointToPendingKeyframe()
+    {
+        if (pendingKeyframe == null || selectedJoint?.animationObject == null)
+            return;
+        var e = selectedJoint.animationObject.Transform.LocalEulerAngles;
+        var r = pendingKeyframe.targetRotation;
+        r.x = Signed(e.X);
+        r.y = Signed(e.Y);
+        r.z = Signed(e.Z);
+    }
+
+    private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+
+    /// <summary>Selects the joint of one type on both bodies (the timeline does it when a keyframe is picked).</summary>
+    public void SelectJoint(JointType type)
+    {
+        var joint = previewMovePlayer?.fighterJoints.Find(j => j.jointType == type);
+        if (joint == null)
+            return;
+        selectedJoint = new EditorJoint(type, joint.physicsObject, joint.targetObject);
+        // A selection or pending keyframe of another joint no longer belongs to what is selected.
+        if (selectedKeyframe != null && selectedKeyframe.joint != type)
+            selectedKeyframe = null;
+        if (pendingKeyframe != null && pendingKeyframe.joint != type)
+            pendingKeyframe = null;
+        RefreshTimeline();
+    }
+
+    public void ClearJointSelection()
+    {
+        selectedJoint = null;
+        EndDrag();
+    }
+
     public void ClearTempKeyframes()
     {
         pendingKeyframes = new List<JointMove>();
@@ -94,7 +142,15 @@ public sealed partial class MoveEditor
     /// <summary>Makes the pending keyframes part of the open move in one undoable step, replacing keyframes of their joints at the same time.</summary>
     public void CommitPendingKeyframes()
     {
-        if (selectedMove == null || pendingKeyframes.Count == 0)
+        if (selectedMove == null)
+            return;
+        // A joint picked on its own, with nothing selected and nothing posed, is keyed as it stands.
+        if (selectedJoint != null && selectedKeyframe == null && otherSelectedKeyframes.Count == 0 && pendingKeyframes.Count == 0)
+        {
+            GetOrCreatePendingKeyframe();
+            WriteJointToPendingKeyframe();
+        }
+        if (pendingKeyframes.Count == 0)
             return;
         var added = new List<JointMove>();
         var deleted = new List<JointMove>();
@@ -143,7 +199,7 @@ public sealed partial class MoveEditor
 
     private static bool Shift => EngineInput.GetKey(KeyCode.LeftShift) || EngineInput.GetKey(KeyCode.RightShift);
 
-    /// <summary>Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Space held plays, "," and "." step between keyframes, Enter keys the pose, Delete deletes keys.</summary>
+    /// <summary>Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Ctrl+C copies keyframes, Ctrl+V pastes, Space held plays, "," and "." step between keyframes, Enter keys the pose, Delete deletes keys.</summary>
     private void HandleShortcuts()
     {
         if (IsTyping)
@@ -157,6 +213,10 @@ public sealed partial class MoveEditor
         }
         else if (Control && EngineInput.GetKeyDown(KeyCode.Y))
             OnRedoButton();
+        if (Control && EngineInput.GetKeyDown(KeyCode.C))
+            CopyKeyframes();
+        if (Control && EngineInput.GetKeyDown(KeyCode.V))
+            Paste();
         if (EngineInput.GetKeyDown(KeyCode.Space))
             StartPreviewPlay();
         else if (EngineInput.GetKeyUp(KeyCode.Space) && isPlaying)
