@@ -53,6 +53,7 @@ public static class GameStart
         SceneManager.Register(Scenes.PitArenaScene.Name, Scenes.PitArenaScene.Build);
         SceneManager.Register(Scenes.CliffArenaScene.Name, Scenes.CliffArenaScene.Build);
         SceneManager.Register(Scenes.LocalMatchScene.Name, Scenes.LocalMatchScene.Build);
+        SceneManager.Register(Scenes.ReplayListScene.Name, Scenes.ReplayListScene.Build);
         SceneManager.Register(Scenes.LocalMatchLauncher.SceneName, Scenes.LocalMatchLauncher.Build);
         SceneManager.Register(Scenes.MoveShowcaseScene.Name, Scenes.MoveShowcaseScene.Build);
         SceneManager.Register(Scenes.FighterPreviewScene.Name, Scenes.FighterPreviewScene.Build);

@@ -11,17 +11,20 @@ internal static class EditorSession
 {
     public const string OpenedMove = "moveset_action_attack_high";
 
+    /// <summary>The built-in moveset the session edits a copy of.</summary>
+    public const string EditedBuiltIn = "moveset_basic_sword_and_shield";
+
     /// <summary>Loads the editor; <paramref name="step"/> runs one frame of whichever host the caller has.</summary>
     public static MoveEditor Open(Action step)
     {
         Marrowsteel.Game.GameStart.RegisterScenes();
-        var moveSet = MovesetLibraryScene.EditableCopy(MovesetLibraryScene.EditedBuiltIn)!;
+        var moveSet = MovesetLibraryScene.EditableCopy(EditedBuiltIn)!;
         SceneLoader.LoadScene(SceneNames.MoveEditor, new() { [SceneLoader.MoveSetKey] = moveSet });
         for (var i = 0; i < 10 && MoveEditor.Instance == null; i++)
             step();
         var editor = MoveEditor.Instance ?? throw new InvalidOperationException("the move editor did not open");
         step();
-        var original = MoveSetLibrary.GetDefaultMoveSets(false).Find(m => m.unlocalizedName == MovesetLibraryScene.EditedBuiltIn)!;
+        var original = MoveSetLibrary.GetDefaultMoveSets(false).Find(m => m.unlocalizedName == EditedBuiltIn)!;
         var stance = original.stanceList.FindIndex(s => s.isDefault);
         editor.OpenStance(editor.moveSet!.stanceList[stance]);
         step();

@@ -5,11 +5,15 @@ public static class ValueLimits
 {
     public const int MaxPlayerNameLength = 64;
 
+    /// <summary>The text cut to at most <paramref name="maxLength"/> chars; a pair of surrogates at the cut goes whole, never half.</summary>
     public static string Truncate(string? text, int maxLength)
     {
-        if (string.IsNullOrEmpty(text))
+        if (string.IsNullOrEmpty(text) || maxLength <= 0)
             return string.Empty;
-        return text.Length <= maxLength ? text : text[..maxLength];
+        if (text.Length <= maxLength)
+            return text;
+        var cut = char.IsHighSurrogate(text[maxLength - 1]) && char.IsLowSurrogate(text[maxLength]) ? maxLength - 1 : maxLength;
+        return text[..cut];
     }
 
     public static string LimitPlayerName(string? name) => Truncate(name, MaxPlayerNameLength);

@@ -27,7 +27,14 @@ public class CuttableBodyPart : Component, IDamageablePart
     public bool cutPending;
     public DamageOrigin? pendingOrigin;
     /// <summary>This world runs as a pure network client: the server decides, this peer only shows it.</summary>
-    public bool isClientOnly => NetworkFacts.IsClientOnly;
+    private bool clientOnly;
+
+    /// <summary>Cuts do nothing: on a pure network client, and on a replay's copy, which sets it.</summary>
+    public bool isClientOnly
+    {
+        get => clientOnly || NetworkFacts.IsClientOnly;
+        set => clientOnly = value;
+    }
     public readonly List<JointPower> muscleJoints = new();
     public IDamageRelay? damageSync;
     public GameObject? jointObject;

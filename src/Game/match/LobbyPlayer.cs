@@ -1,10 +1,18 @@
+using System.Globalization;
 using Marrowsteel.Game.Control;
+using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Movesets;
 using RenderCamera = Marrowsteel.Engine.Rendering.Camera;
 
 namespace Marrowsteel.Game.Match;
+
+/// <summary>What a seat asks of the menu that edits it: a short notice over the seat's view.</summary>
+public interface ILobbySeatMenu
+{
+    void ShowMessage(string text);
+}
 
 /// <summary>
 /// One seat of a lobby with its moveset, equipment, fighter and ready flag: a local seat or an online room
@@ -19,6 +27,9 @@ public interface LobbyPlayer
     PlayerCharacter? Fighter { get; set; }
 
     bool IsReady { get; }
+
+    /// <summary>The menu that edits this seat, or none.</summary>
+    ILobbySeatMenu? MoveSetMenu { get; set; }
 
     bool IsAI { get; set; }
 
@@ -59,6 +70,7 @@ public class LocalPlayerSetup : LobbyPlayer
 
     public RenderCamera? camera;
     public PlayerCharacter? fighter;
+    public ILobbySeatMenu? moveSetMenu;
 
     /// <summary>A device of the seat's own (a scripted seat); none lets the match hand out the keyboard, mouse and gamepads.</summary>
     public ISeatInput? seatInput;
@@ -83,16 +95,32 @@ public class LocalPlayerSetup : LobbyPlayer
 
     public bool IsReady => isReady;
 
+    public ILobbySeatMenu? MoveSetMenu
+    {
+        get => moveSetMenu;
+        set => moveSetMenu = value;
+    }
+
     public bool IsAI { get; set; }
 
-    /// <summary>Becomes ready only when the loadout is within the point limit of the rules.</summary>
+    /// <summary>Becomes ready only when the loadout is within the point limit of the rules; over it, the seat's menu says why.</summary>
     public void ToggleReady()
     {
         if (isReady)
             isReady = false;
         else if (MovesetRules.CheckCanPlayerReadyByEquipmentPoints(equipment))
             isReady = true;
+        else
+            moveSetMenu?.ShowMessage(PointsAlert(MatchRules.Current?.MaxEquipmentPoints ?? 0, MovesetRules.CountEquippedEquipmentPoints(equipment)));
     }
+
+    /// <summary>The over-the-limit notice: the limit, and the loadout's points in the alert colour.</summary>
+    public static string PointsAlert(int limit, int points) =>
+        LocalizationHelper.LocalizedText("txt_max_equipment_points_alert", limit, AlertPoints(points.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>A points text wrapped in the theme's alert colour.</summary>
+    public static string AlertPoints(string points) =>
+        string.Format(CultureInfo.InvariantCulture, "<color=#{0}>{1}</color>", ThemeColors.ToRgbaHex(ThemeColors.AlertColor), points);
 
     /// <summary>Takes the moveset with a copy of its default equipment, and dresses the seat's fighter in both.</summary>
     public void SetMoveSet(MoveSet? newMoveSet)

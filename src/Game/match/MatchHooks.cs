@@ -17,6 +17,7 @@ internal static class MatchHooks
         GameSettings.SettingsApplied += OnSettingsApplied;
         GeneralManager.ActiveSceneChanging += OnActiveSceneChanging;
         SceneLoader.LocalMatchSceneLoaded += SetUpLocalMatch;
+        SceneLoader.ReplaySceneLoaded += static _ => ReplayManager.Instance?.InitReplayScene();
         FightRecording.Find = static () => ReplayManager.Instance;
         MovementForceDriver.RollingFeet = static () => MatchRules.Current?.GetRollingFeet() ?? false;
     }

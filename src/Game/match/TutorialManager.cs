@@ -27,7 +27,7 @@ public sealed partial class TutorialManager : Component
     public const float TurnDegrees = 45f;
     public const float DialogDelay = 2f;
     public const float EnemyDistance = 4f;
-    public const string SettingButtonName = "SettingBtn";
+    public const string SettingButtonName = TouchControlsLayout.SettingButtonName;
     public static readonly Vector3 SpawnPosition = new(0f, 0.5f, 0f);
 
     // Scene values.

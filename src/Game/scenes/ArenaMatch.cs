@@ -6,6 +6,7 @@ using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter.Combat;
 using Marrowsteel.Game.Match;
+using Marrowsteel.Game.Menus;
 
 namespace Marrowsteel.Game.Scenes;
 
@@ -29,12 +30,18 @@ internal static class ArenaMatch
     /// bounds the area the computer fighters find their way on; <paramref name="seats"/>, when given, are
     /// played in place of the lobby's.
     /// </summary>
-    public static LocalMatchSpawner Stage(IReadOnlyList<(Vector3 position, float yaw)> spawns, NavMeshBuildSettings walkable, List<LocalPlayerSetup>? seats = null)
+    public static LocalMatchSpawner? Stage(IReadOnlyList<(Vector3 position, float yaw)> spawns, NavMeshBuildSettings walkable, List<LocalPlayerSetup>? seats = null)
     {
         new GameObject("PartiallyFitness");
-        MatchSession.PlaceInScene();
         ImpactSoundManager.CreateInScene();
         BloodDecalRenderer.CreateInScene();
+        // A replay brings its own fighters, as lifeless copies; the arena holds no match of its own.
+        if (SceneLoader.GetParameter(SceneLoader.DoReplayInitKey) != null)
+        {
+            WayBack();
+            return null;
+        }
+        MatchSession.PlaceInScene();
         new GameObject("Navigation").AddComponent<NavMeshSurface>().settings = walkable;
         var root = new GameObject(LocalMatchSpawner.SpawnRootName);
         for (var i = 0; i < spawns.Count; i++)
@@ -45,9 +52,7 @@ internal static class ArenaMatch
             point.Transform.Rotation = ArenaKit.Yaw(spawns[i].yaw);
         }
 
-        var back = new GameObject("Screen").AddComponent<ScreenLinks>();
-        back.corner = true;
-        back.links.Add(SceneLink.BackTo(SceneNames.MainMenu));
+        var back = WayBack();
         // Escape frees a cursor held for looking first, and leaves only when the cursor is already free.
         back.escapeGoesBack = false;
 
@@ -66,6 +71,14 @@ internal static class ArenaMatch
         return spawner;
     }
 
+    private static ScreenLinks WayBack()
+    {
+        var back = new GameObject("Screen").AddComponent<ScreenLinks>();
+        back.corner = true;
+        back.links.Add(SceneLink.BackTo(SceneNames.MainMenu));
+        return back;
+    }
+
     /// <summary>A quick match's seats: joined humans first, then computer fighters, each in a built-in moveset.</summary>
     public static List<LocalPlayerSetup> DeveloperSeats(int humans, int computers)
     {
@@ -79,8 +92,8 @@ internal static class ArenaMatch
 }
 
 /// <summary>
-/// Gives the first human's keys the way out (Escape frees a held cursor first, and leaves when it is free),
-/// and puts the touch controls away when people share the screen.
+/// Gives the first human's keys the way out where there is no in-game menu (Escape frees a held cursor
+/// first, and leaves when it is free), and puts the touch controls away when people share the screen.
 /// </summary>
 internal sealed class ArenaExit : Component
 {
@@ -94,6 +107,12 @@ internal sealed class ArenaExit : Component
         // lie across the other views. Nobody needs them when no person plays.
         if (spawner != null && spawner.HumanCount != 1)
             TouchControlsCanvas.Instance?.SetControlsVisible(false);
+        // A match from the lobby has its in-game menu, which Escape opens and which holds the way out.
+        if (GameMenu.Instance != null)
+        {
+            back?.GameObject.SetActive(false);
+            return;
+        }
         foreach (var desktop in EngineObject.FindObjectsOfType<DesktopControls>())
             desktop.escape = () => back?.Open(back.links.Count - 1);
     }

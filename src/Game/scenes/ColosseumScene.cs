@@ -67,7 +67,7 @@ public static class ColosseumScene
     }
 
     /// <summary>The arena with the lobby's seats, or with a person against the rules' number of computer fighters.</summary>
-    private static (LocalMatchSpawner spawner, Camera camera) BuildMatch(List<LocalPlayerSetup>? seats = null)
+    private static (LocalMatchSpawner? spawner, Camera camera) BuildMatch(List<LocalPlayerSetup>? seats = null)
     {
         GameLayers.Apply();
         var camera = SceneStage.MainCamera(50f);
@@ -97,7 +97,7 @@ public static class ColosseumScene
         var blue = LocalPlayerSetup.Computer(blueMoveSet);
         var (spawner, camera) = BuildMatch([red, blue]);
         if (watching)
-            spawner.GameObject.AddComponent<WatchedDuel>().camera = camera;
+            spawner!.GameObject.AddComponent<WatchedDuel>().camera = camera;
         // Built inside a scene load the spawner wakes once the scene stands; the seats then hold the fighters.
         return (red.fighter!, blue.fighter!);
     }

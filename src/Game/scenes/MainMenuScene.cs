@@ -2,12 +2,13 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.Music;
+using Marrowsteel.Game.Menus;
 
 namespace Marrowsteel.Game.Scenes;
 
 /// <summary>
 /// "ReportCustomer": the main menu, where a run starts and every mode is reached. It carries the
-/// run's kept managers (general, music, navigation) and the file logger; on a later visit the
+/// run's kept managers (general, music, navigation, replays) and the file logger; on a later visit the
 /// kept ones are already there and the copies built here give way.
 /// </summary>
 public static class MainMenuScene
@@ -17,20 +18,26 @@ public static class MainMenuScene
         GeneralManager.Ensure();
         BuildMusicManager();
         new GameObject("NavigationManager").AddComponent<NavigationManager>();
+        ReplayControls.EnsureManager();
         var logger = new GameObject("CustomDebugger");
         logger.AddComponent<CustomDebugger>();
         new GameObject("MainMenuBootstrap").AddComponent<MainMenuBootstrap>().loggerObject = logger;
         new GameObject("TutorialOffer").AddComponent<Match.TutorialOffer>();
-        var menu = new GameObject("MainMenu").AddComponent<ScreenLinks>();
+        var menuObject = new GameObject("MainMenu");
+        menuObject.AddComponent<MainMenuCanvas>();
+        menuObject.AddComponent<QuitGameButton>();
+        var menu = menuObject.AddComponent<ScreenLinks>();
         menu.titleKey = "Marrowsteel";
         menu.offerQuit = true;
-        menu.links.Add(new SceneLink("title_room_browser", SceneNames.RoomBrowser));
+        Menus.StorePanelLayout.Build(menu);
+        menu.links.Add(new SceneLink("title_room_browser", SceneNames.RoomBrowser, Choose: MainMenuCanvas.MultiplayerScene));
         menu.links.Add(new SceneLink("title_moveset_library", SceneNames.MovesetLibrary));
         menu.links.Add(new SceneLink("title_move_editor", SceneNames.MoveEditor));
         menu.links.Add(new SceneLink("title_local_match", LocalMatchScene.Name));
         menu.links.Add(new SceneLink("title_arena_colosseum", SceneNames.DefaultArena, LocalMatchScene.MatchParameters(1, 1)));
         menu.links.Add(new SceneLink("title_tutorial", TutorialScene.Name));
         menu.links.Add(new SceneLink("title_training", TrainingScene.Name));
+        menu.links.Add(new SceneLink("title_replays", ReplayListScene.Name));
         menu.links.Add(new SceneLink("title_touch_layout", TouchLayoutScene.Name));
     }
 

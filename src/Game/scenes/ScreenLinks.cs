@@ -4,14 +4,16 @@ using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
+using Marrowsteel.Game.Menus;
 
 namespace Marrowsteel.Game.Scenes;
 
 /// <summary>
 /// One way out of a screen: a label key and the scene it opens, with its parameters. A back link returns to
 /// the screen the player came from, and opens its own scene only when there is none (a scene started directly).
+/// A link with <see cref="Choose"/> asks it for the scene when it is pressed.
 /// </summary>
-public sealed record SceneLink(string LabelKey, string Scene, Dictionary<string, object?>? Parameters = null, bool Back = false, object?[]? LabelArguments = null)
+public sealed record SceneLink(string LabelKey, string Scene, Dictionary<string, object?>? Parameters = null, bool Back = false, object?[]? LabelArguments = null, Func<string>? Choose = null)
 {
     public string Label => LocalizationHelper.LocalizedText(LabelKey, LabelArguments ?? []);
 
@@ -124,9 +126,10 @@ public sealed class ScreenLinks : Component
         }
         // Each load gets its own copy: the next scene may change its parameters.
         var parameters = link.Parameters == null ? null : new Dictionary<string, object?>(link.Parameters);
-        if (!SceneLoader.LoadScene(link.Scene, parameters))
+        var scene = link.Choose?.Invoke() ?? link.Scene;
+        if (!SceneLoader.LoadScene(scene, parameters))
             return false;
-        ScreenHistory.Forward(from, link.Scene);
+        ScreenHistory.Forward(from, scene);
         return true;
     }
 
@@ -221,7 +224,8 @@ public sealed class ScreenLinks : Component
             return;
         if (dialog.confirmButton?.GetComponentInChildren<Text>() is { } label)
             label.Value = LocalizationHelper.LocalizedText("btn_quit");
-        dialog.confirmButton?.OnClick.AddListener(AppInfo.Quit);
+        var quitter = GetComponent<QuitGameButton>();
+        dialog.confirmButton?.OnClick.AddListener(quitter != null ? quitter.QuitGame : AppInfo.Quit);
         dialog.SelectCancel();
     }
 

@@ -54,7 +54,7 @@ public static class TrainingScene
             boundsMin = new Vector3(-YardSize * 0.5f, -1f, -YardSize * 0.5f),
             boundsMax = new Vector3(YardSize * 0.5f, 1f, YardSize * 0.5f),
         };
-        var spawner = ArenaMatch.Stage([(Vector3.Zero, 0f)], walkable, [LocalPlayerSetup.Human(ArenaMatch.SwordAndShield)]);
+        var spawner = ArenaMatch.Stage([(Vector3.Zero, 0f)], walkable, [LocalPlayerSetup.Human(ArenaMatch.SwordAndShield)])!;
         // Before the targets, so the head is tagged when they look for it.
         var yard = new GameObject("TrainingYard").AddComponent<TrainingYard>();
         yard.spawner = spawner;

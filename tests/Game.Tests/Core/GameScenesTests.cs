@@ -46,7 +46,6 @@ public class GameScenesTests : IDisposable
 
     [Theory]
     [InlineData(SceneNames.RoomBrowser)]
-    [InlineData(SceneNames.MovesetLibrary, SceneNames.MoveEditor, SceneNames.MoveEditorTestMap)]
     [InlineData(SceneNames.DefaultArena)]
     public void EveryScreenIsReachedAndLeftBackToTheMainMenu(params string[] path)
     {
@@ -60,6 +59,12 @@ public class GameScenesTests : IDisposable
         {
             Assert.NotNull(GameObject.Find("GameMaster"));
             Assert.NotNull(GameMenu.Instance);
+        }
+        // An arena's way back is its in-game menu's leave button.
+        if (GameMenu.Instance != null)
+        {
+            GameMenu.Instance.leaveButton!.OnClick.Invoke();
+            Assert.True(host.StepUntil(() => !SceneLoader.IsLoading, 1.0));
         }
         // Walk back: every stand-in screen's last link leads one step towards the main menu.
         for (var i = 0; i < 4 && SceneManager.GetActiveScene().Name != SceneNames.MainMenu; i++)

@@ -25,7 +25,8 @@ public class StartUpTests
         Assert.True(GameSettings.ShowFps);
         Assert.Equal(
             [
-                "General manager has been setup", "Music manager has been setup", "Navigation manager has been setup", "Main menu",
+                "General manager has been setup", "Music manager has been setup", "Navigation manager has been setup",
+                "Replay manager has been setup", "Main menu",
                 "Custom debugger has been setup", "Initialize settings", "Load audio settings", "Load general settings", "ShowAd",
             ],
             log.Lines);

@@ -32,7 +32,7 @@ public class MoveEditorSceneTests : IDisposable
 
     private static MoveEditor Open(HeadlessHost host)
     {
-        var moveSet = MovesetLibraryScene.EditableCopy(MovesetLibraryScene.EditedBuiltIn)!;
+        var moveSet = MovesetLibraryScene.EditableCopy("moveset_basic_sword_and_shield")!;
         SceneLoader.LoadScene(SceneNames.MoveEditor, new() { [SceneLoader.MoveSetKey] = moveSet });
         Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && MoveEditor.Instance != null, 2.0));
         host.StepFrames(2);

@@ -183,16 +183,16 @@ public class LocalMatchSpawnerTests : IDisposable
         using var host = new HeadlessHost();
         var spawner = Start(host, [Human(), Computer()]);
         var menu = Menus.GameMenu.Instance!;
-        menu.OpenMenu();
+        menu.ToggleMenu();
         Assert.Equal(0f, Time.TimeScale);
-        menu.CloseMenu();
+        menu.ToggleMenu();
         Assert.Equal(1f, Time.TimeScale);
 
         spawner.spawnedPlayers[0].fighter!.DieIfAlive(DeathReason.Heart);
         host.Step(5.2);
         Assert.Equal(LocalizationHelper.LocalizedText("title_winner", LocalizationHelper.LocalizedText("txt_artificial_intelligence_short")), menu.titleText!.Value);
         // Over, the menu no longer pauses the match.
-        menu.OpenMenu();
+        menu.ToggleMenu();
         Assert.Equal(1f, Time.TimeScale);
     }
 

@@ -74,12 +74,29 @@ public class ColosseumSceneTests : IDisposable
         Assert.True(Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitX, out var hit, 20f, mapPart));
         Assert.InRange(hit.Distance, ColosseumScene.ArenaRadius - 1f, ColosseumScene.ArenaRadius + 0.1f);
 
-        var back = EngineObject.FindObjectOfType<ScreenLinks>()!;
-        Assert.Equal(SceneNames.MainMenu, back.links[^1].Scene);
-        Assert.NotEmpty(back.buttons);
+        // Escape opens the in-game menu, which holds the way back: down to leave, and Enter.
         var keys = new SimulatedInput();
         Input.Backend = keys;
-        keys.SetKey(KeyCode.Escape, true);
+        void Tap(KeyCode key)
+        {
+            keys.SetKey(key, true);
+            host.StepFrames(1);
+            keys.SetKey(key, false);
+            host.StepFrames(1);
+        }
+        var desktop = EngineObject.FindObjectOfType<DesktopControls>()!;
+        Tap(KeyCode.Escape);
+        var gameMenu = Game.Menus.GameMenu.Instance!;
+        Assert.True(gameMenu.IsOpen);
+        // Paused, and the keys work the menu rather than the fighter.
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.False(desktop.Enabled);
+        var events = Engine.UI.EventSystem.Current!;
+        Assert.Same(gameMenu.resumeButton!.GameObject, events.CurrentSelectedGameObject);
+        for (var i = 0; i < 8 && events.CurrentSelectedGameObject != gameMenu.leaveButton!.GameObject; i++)
+            Tap(KeyCode.DownArrow);
+        Assert.Same(gameMenu.leaveButton!.GameObject, events.CurrentSelectedGameObject);
+        Tap(KeyCode.Return);
         Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && SceneManager.GetActiveScene().Name == SceneNames.MainMenu, 1.0));
     }
 

@@ -453,7 +453,9 @@ public class ThemeWidgetTests : IDisposable
         Assert.Equal(SceneNames.MainMenu, SceneManager.GetActiveScene().Name);
 
         Open(host, SceneNames.MovesetLibrary);
-        Open(host, SceneNames.MoveEditor);
+        host.StepFrames(1);
+        EngineObject.FindObjectOfType<Menus.MoveSetMenu>()!.editMoveSetButton!.OnClick.Invoke();
+        Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && SceneManager.GetActiveScene().Name == SceneNames.MoveEditor, 1.0));
         Escape(host, input);
         Assert.Equal(SceneNames.MovesetLibrary, SceneManager.GetActiveScene().Name);
         Escape(host, input);

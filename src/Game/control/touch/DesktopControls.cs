@@ -50,6 +50,28 @@ public sealed class DesktopControls : Component
         EngineInput.DefineAxis(new InputAxis(EngineInput.LookVertical) { MouseAxis = 2, MouseScale = bindings.mouseLookScale, MouseOnlyWhenLocked = true });
     }
 
+    /// <summary>
+    /// Switches off every enabled desktop control of the scene (no key reaches a fighter, the cursor is let
+    /// go) and adds them to <paramref name="held"/>, so that <see cref="Release"/> gives back just those.
+    /// </summary>
+    public static void Hold(List<DesktopControls> held)
+    {
+        foreach (var desktop in FindObjectsOfType<DesktopControls>())
+            if (desktop.Enabled)
+            {
+                desktop.Enabled = false;
+                held.Add(desktop);
+            }
+    }
+
+    public static void Release(List<DesktopControls> held)
+    {
+        foreach (var desktop in held)
+            if (desktop != null)
+                desktop.Enabled = true;
+        held.Clear();
+    }
+
     protected override void OnDisable()
     {
         foreach (var control in ActionControls.All)

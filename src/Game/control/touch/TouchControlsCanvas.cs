@@ -33,6 +33,9 @@ public sealed class TouchControlsCanvas : Component, ITouchControlsVisibility
     public Image? joystickBase, joystickThumb;
     public OnScreenButton? buttonActionL, buttonActionR, buttonAction2, buttonAction10;
 
+    /// <summary>Opens and closes the in-game menu; it shows and hides with the other controls.</summary>
+    public OnScreenButton? settingButton;
+
     /// <summary>0 left action, 1 "Action2", 2 right action, 3 block.</summary>
     public readonly List<Text> labels = new();
 
@@ -128,6 +131,7 @@ public sealed class TouchControlsCanvas : Component, ITouchControlsVisibility
         ControlsVisible = on;
         foreach (var button in Buttons())
             Show(button, on);
+        Show(settingButton, on);
         Show(touchPad, on);
         Show(moveJoystick, on);
         Show(ActionLJoy, on);

@@ -89,6 +89,7 @@ public static class TouchControlsLayout
         hintRect.SizeDelta = new Vector2(1180f, 24f);
         hintRect.AnchoredPosition = new Vector2(0f, 15f);
 
+        canvas.settingButton = BuildSettingButton(root.Transform);
         canvas.ActionLJoy = HiddenStick("ActionLJoy", root.Transform);
         canvas.ActionRJoy = HiddenStick("ActionRJoy", root.Transform);
         canvas.Action10Joy = HiddenStick("Action10Joy", root.Transform);
@@ -205,6 +206,26 @@ public static class TouchControlsLayout
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = new Vector2(size, size);
         return image;
+    }
+
+    /// <summary>The in-game menu's button in the top-right corner; the menu finds it by its name.</summary>
+    public const string SettingButtonName = "SettingBtn";
+
+    public const float SettingButtonDiameter = 60f;
+
+    private static OnScreenButton BuildSettingButton(Transform root)
+    {
+        var hit = UIFactory.CreatePanel(SettingButtonName, root, Clear);
+        hit.Sprite = ControlSprites.Disc;
+        var rect = hit.RectTransform;
+        Corner(rect, new Vector2(1f, 1f), new Vector2(-60f, -80f), SettingButtonDiameter);
+        var button = hit.GameObject.AddComponent<OnScreenButton>();
+        var look = Look(rect);
+        Picture("Fill", look, ControlSprites.Disc, ButtonFill, SettingButtonDiameter);
+        Picture("Rim", look, ControlSprites.Ring, ButtonRim, SettingButtonDiameter);
+        var label = ThemeWidgets.Text("Label", look, "\u2261", 30, TextAnchor.MiddleCenter);
+        label.RectTransform.SizeDelta = new Vector2(SettingButtonDiameter, SettingButtonDiameter);
+        return button;
     }
 
     private static OnScreenStick HiddenStick(string name, Transform root)

@@ -18,7 +18,10 @@ public class MessageDialog : Component
     public const float PanelHeight = 340f, MaxPanelHeight = 600f;
     private const float KeyScrollSpeed = 360f;
 
-    public static readonly Prefab Template = new("MessageDialog", root =>
+    public static readonly Prefab Template = new("MessageDialog", root => Build<MessageDialog>(root));
+
+    /// <summary>Builds the dialog on <paramref name="root"/> with <typeparamref name="T"/> as its component, for dialogs that add controls of their own.</summary>
+    public static T Build<T>(GameObject root) where T : MessageDialog, new()
     {
         var canvas = ThemeWidgets.MakeCanvas(root, ThemeWidgets.DialogOrder);
         // The backdrop takes the pointer so nothing behind the dialog can be clicked.
@@ -60,7 +63,7 @@ public class MessageDialog : Component
         // Keyboard and pad stay inside the dialog: the two buttons lead to each other and nowhere else.
         confirm.Navigation = new Navigation { Mode = NavigationMode.Explicit, SelectOnLeft = cancel };
         cancel.Navigation = new Navigation { Mode = NavigationMode.Explicit, SelectOnRight = confirm };
-        var dialog = root.AddComponent<MessageDialog>();
+        var dialog = root.AddComponent<T>();
         dialog.rootCanvas = canvas;
         dialog.titleLabel = title;
         dialog.textLabel = text;
@@ -69,7 +72,8 @@ public class MessageDialog : Component
         dialog.panelShadow = shadow.RectTransform;
         dialog.confirmButton = confirm;
         dialog.cancelButton = cancel;
-    });
+        return dialog;
+    }
 
     public Canvas? rootCanvas;
     public Text? textLabel;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Marrowsteel.Engine.Rendering;
 using Marrowsteel.Engine.UI;
 
@@ -70,6 +71,12 @@ public static class ThemeColors
     public static Color FaintWhiteColor => FromHex(faintWhiteHex, 0.05f);
     public static Color DimBlackColor => FromHex(dimBlackHex, 0.9f);
     public static Color MagentaColor => FromHex(magentaHex, 1f);
+
+    /// <summary>The colour as eight hex digits, red, green, blue and alpha ("8A1C1CFF"), as rich-text colour tags take it.</summary>
+    public static string ToRgbaHex(Color c) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Byte(c.R):X2}{Byte(c.G):X2}{Byte(c.B):X2}{Byte(c.A):X2}");
+
+    private static int Byte(float channel) => (int)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
 
     /// <summary>Parses an HTML colour text and sets its alpha; a text that does not parse gives black with that alpha.</summary>
     public static Color FromHex(string? hex, float alpha) =>

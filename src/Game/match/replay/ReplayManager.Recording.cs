@@ -32,29 +32,47 @@ public partial class ReplayManager
             lastTickTime = interval * (Math.Floor(now / interval) - 1d);
     }
 
-    protected override void Update() => StepClock(Time.TimeAsDouble);
+    protected override void Update()
+    {
+        if (state == ReplayState.Replay)
+            WatchMenu();
+        StepClock(Time.TimeAsDouble);
+    }
 
     /// <summary>
     /// Takes the ticks that the scaled clock passed since the last one. A long frame takes every tick it
-    /// spanned (the poses of the frame fill them), so the recording keeps time with the game.
+    /// spanned (the poses of the frame fill them), so a recording keeps time with the game and playback
+    /// with the recording. In a frame without a tick, playback moves the poses on towards the next tick.
     /// </summary>
     public int StepClock(double now)
     {
         var interval = TickInterval;
         if (interval <= 0d || now < lastTickTime + interval)
+        {
+            if (state == ReplayState.Replay && recording != null && Time.TimeScale != 0f)
+                ApplyTick(currentTick, true, false);
             return 0;
+        }
         var grid = Math.Floor(now / interval);
         var passed = double.IsInfinity(grid) ? 1d : Math.Max(1d, grid - Math.Round(lastTickTime / interval));
         lastTickTime = double.IsInfinity(grid) ? interval * -9.2233720368547758E+18 : interval * grid;
         var count = (int)Math.Min(passed, MaxTicksPerFrame);
-        for (var i = 0; i < count && state == ReplayState.Record; i++)
+        for (var i = 0; i < count && state is ReplayState.Record or ReplayState.Replay; i++)
             RecordTick();
         return count;
     }
 
-    /// <summary>Records one tick of every registered object; ends the recording at the tick limit or when an object is gone.</summary>
+    /// <summary>
+    /// One tick: while recording, every registered object is recorded (the recording ends at the tick limit
+    /// or when an object is gone); during playback, playback advances.
+    /// </summary>
     public void RecordTick()
     {
+        if (state == ReplayState.Replay)
+        {
+            AdvanceTick();
+            return;
+        }
         if (state != ReplayState.Record || recording == null)
             return;
         if (recording.ticks >= MaxTicks)

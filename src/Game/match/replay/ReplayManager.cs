@@ -117,6 +117,8 @@ public partial class ReplayManager : Component, IFightRecorder
     /// </summary>
     public void StopRecording(bool keepRecording)
     {
+        if (state == ReplayState.Replay)
+            EndPlayback();
         state = keepRecording && state is ReplayState.Replay or ReplayState.StartReplayAfterLoad
             ? ReplayState.StartReplayAfterLoad
             : ReplayState.None;

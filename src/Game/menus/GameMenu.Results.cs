@@ -1,0 +1,117 @@
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.UI;
+using Marrowsteel.Game.Control;
+using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Match;
+using Marrowsteel.Game.Multiplayer;
+
+namespace Marrowsteel.Game.Menus;
+
+/// <summary>The game-over panel and the player list.</summary>
+public sealed partial class GameMenu
+{
+    /// <summary>Shows who won, or that the match is a draw, for the rest of the scene.</summary>
+    public void ShowGameOver(GameOverInfo info)
+    {
+        gameOverInfo = info;
+        if (titleText != null)
+            titleText.Value = GameOverTitle(info);
+        var won = IsLocalWinner(info);
+        SetActive(victory, won);
+        SetActive(defeat, !won);
+        ShowGameOverPanel();
+    }
+
+    public static string GameOverTitle(GameOverInfo info) => info.result == GameOverType.Draw
+        ? LocalizationHelper.LocalizedText("title_draw")
+        : LocalizationHelper.LocalizedText("title_winner", info.winnerName);
+
+    /// <summary>
+    /// The winner is this player: the name compared exactly with the local player's name. That is the stored
+    /// "PlayerName", or, while none is stored, the numbered name the first local seat fights under, so a
+    /// player without a stored name who wins is not told of a defeat. A draw has no winner.
+    /// </summary>
+    public static bool IsLocalWinner(GameOverInfo info) =>
+        info.result != GameOverType.Draw && info.winnerName != null &&
+        string.Equals(info.winnerName, LocalMatchSpawner.HumanName(1), StringComparison.Ordinal);
+
+    private void ShowGameOverPanel()
+    {
+        var touch = TouchControlsCanvas.Instance?.GetComponent<Canvas>();
+        if (touch != null)
+            touch.Enabled = false;
+        Show(resumeButton, false);
+        OpenMenu();
+        SetActive(gameOverPanel, true);
+        SetActive(menuPanel, false);
+        if (playAgainButton != null && restartButton != null)
+            Show(playAgainButton, restartButton.GameObject.ActiveSelf);
+        RefreshPlayerList();
+        HoldControls(false);
+        if (GeneralManager.instance is { } manager)
+        {
+            manager.SceneHook();
+            manager.UpdateInputEnabled();
+            manager.SetChatFocus(false);
+        }
+        if (!NetworkingActive)
+            Advertising.ShowAd();
+        SelectOnGameOverPanel();
+    }
+
+    /// <summary>The keyboard and the pad start on the panel's first button, since the main panel's are hidden again.</summary>
+    private void SelectOnGameOverPanel()
+    {
+        var first = playAgainButton != null && playAgainButton.GameObject.ActiveInHierarchy ? playAgainButton : exitButton;
+        if (EventSystem.Current is { } events && first != null && first.GameObject.ActiveInHierarchy)
+            events.SetSelectedGameObject(first.GameObject);
+    }
+
+    /// <summary>Rebuilds the rows under the list's heading: the fighters of a local match, living first, then the latest death first.</summary>
+    public void RefreshPlayerList()
+    {
+        if (playerList == null)
+            return;
+        if (InTestMap)
+        {
+            SetActive(playerList, false);
+            return;
+        }
+        var rows = playerList.Transform;
+        for (var i = rows.ChildCount - 1; i >= 1; i--)
+        {
+            var row = rows.GetChild(i).GameObject;
+            // Out of the list now: the destroy itself waits for the end of the frame.
+            row.Transform.SetParent(null, false);
+            row.SetActive(false);
+            Destroy(row);
+        }
+        SetActive(pingHeaderText?.GameObject, false);
+        SetActive(playerList, true);
+        var master = GameMaster.Instance;
+        GameMenuLayout.FitScoreboard(scoreboard, master?.players.Count ?? 0);
+        if (master == null || playerRowTemplate == null)
+            return;
+        // OrderBy is stable: fighters with equal keys keep their registration order.
+        foreach (var entry in master.players.OrderBy(e => e.deathTime != null).ThenByDescending(e => e.deathTime ?? 0f))
+        {
+            var row = playerRowTemplate.Instantiate(rows).GetComponent<RoomPlayerEntry>();
+            if (row == null)
+                continue;
+            SetText(row.nameText, entry.player != null ? entry.player.PlayerName : "");
+            SetText(row.statusText, entry.deathTime != null ? DeathText(entry.deathReason) : "");
+            SetActive(row.pingText?.GameObject, NetworkFacts.IsClientActive);
+        }
+    }
+
+    /// <summary>The shown reason of a death; nothing for <see cref="DeathReason.Unknown"/>, the reason of the living.</summary>
+    public static string DeathText(DeathReason reason) =>
+        reason == DeathReason.Unknown ? "" : EnumDescription.GetDescription(reason);
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null)
+            text.Value = value;
+    }
+}

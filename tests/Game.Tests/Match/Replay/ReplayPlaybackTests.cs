@@ -1,0 +1,243 @@
+using System.Numerics;
+using Marrowsteel.Engine;
+using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.UI;
+using Marrowsteel.Game.Core;
+using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Fighter.Combat;
+using Marrowsteel.Game.Match.Replay;
+using Marrowsteel.Game.Menus;
+using Marrowsteel.Game.Tests.Combat;
+using Xunit;
+
+namespace Marrowsteel.Game.Tests.Replays;
+
+/// <summary>
+/// A sword duel to a death is recorded, written to bytes and read back, then played in a world of its own:
+/// the copies must stand where the fighters stood, tick by tick and after seeking either way.
+/// </summary>
+public sealed class ReplayPlaybackTests : IClassFixture<ReplayPlaybackTests.RecordedDuel>
+{
+    private const float Centimetre = 0.01f;
+    private const float Degree = MathF.PI / 180f;
+
+    /// <summary>The recorded duel as a file holds it, and where every recorded body stood at every tick.</summary>
+    public sealed class RecordedDuel
+    {
+        public readonly byte[] File;
+
+        /// <summary>[tick][record][part]: world position and rotation of the part's body when the tick was recorded.</summary>
+        public readonly List<Vector3[][]> Poses = new();
+
+        public readonly List<Quaternion[][]> Turns = new();
+
+        public readonly List<Quaternion[][]> LocalTurns = new();
+
+        public readonly int DeathTick;
+
+        public RecordedDuel()
+        {
+            using var duel = new Duel(1.2f);
+            var replay = new GameObject("ReplayManager").AddComponent<ReplayManager>();
+            replay.StartRecording();
+            var recording = replay.recording!;
+            void Capture()
+            {
+                while (Poses.Count < recording.ticks)
+                {
+                    Poses.Add(recording.recRGO.Select(r => r.recordableChildGameObject.Select(p => p.target!.Transform.Position).ToArray()).ToArray());
+                    Turns.Add(recording.recRGO.Select(r => r.recordableChildGameObject.Select(p => p.target!.Transform.Rotation).ToArray()).ToArray());
+                    LocalTurns.Add(recording.recRGO.Select(r => r.recordableChildGameObject.Select(p => p.target!.Transform.LocalRotation).ToArray()).ToArray());
+                }
+            }
+            while (duel.StepFrame())
+                Capture();
+            // Half a second more: the body falls and the cut parts bleed out.
+            using (duel.World.MakeCurrent())
+                for (var i = 0; i < CombatFixture.FrameRate / 2; i++)
+                {
+                    duel.Fight.F.Host.StepFrames(1);
+                    Capture();
+                }
+            Assert.NotNull(duel.DeathFrame);
+            replay.FinishRecording();
+            DeathTick = recording.recRGO.Single(r => r.deathEvent != null).deathEvent!.tick;
+            File = RecordingCodec.Encode(recording);
+        }
+    }
+
+    private readonly RecordedDuel duel;
+
+    public ReplayPlaybackTests(RecordedDuel duel) => this.duel = duel;
+
+    /// <summary>One frame exactly as long as a tick (a hair longer), so every frame poses its tick at its start.</summary>
+    private static readonly float TickFrame = MathF.BitIncrement(1f / 30f);
+
+    private sealed class Playback : IDisposable
+    {
+        public readonly HeadlessHost Host = new(30);
+        public readonly ReplayManager Replay;
+        public readonly Recording Recording;
+
+        public Playback(byte[] file)
+        {
+            ImpactSoundManager.CreateInScene().UseGeneratedClips();
+            BloodDecalRenderer.CreateInScene();
+            Replay = new GameObject("ReplayManager").AddComponent<ReplayManager>();
+            Replay.controlsTemplate = Game.Scenes.ReplayControls.Template;
+            Recording = RecordingCodec.Decode(file);
+            Replay.recording = Recording;
+            Replay.state = ReplayState.StartReplayAfterLoad;
+            Replay.InitReplayScene();
+        }
+
+        public void Frame() => Host.Runtime.RunFrame(TickFrame);
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    /// <summary>
+    /// Every body stands where the recording puts it: the hip and the items where they were, every other
+    /// bone turned as it was in its parent, on the fighter's own skeleton. (The ragdoll's joints give a
+    /// little under load, up to about 2 cm at a knee in this duel; the file keeps turns, not that give.)
+    /// </summary>
+    private void AssertPosedAs(Playback playback, int tick)
+    {
+        var records = playback.Recording.recRGO;
+        for (var r = 0; r < records.Count; r++)
+        {
+            var parts = records[r].recordableChildGameObject;
+            var placed = new Dictionary<Transform, (Vector3 at, Quaternion turn)>();
+            for (var p = 0; p < parts.Count; p++)
+            {
+                var part = parts[p];
+                Assert.True(part.target != null, $"{part.name} of {records[r].name} has no body in the copy");
+                var body = part.target!.Transform;
+                Vector3? at;
+                Quaternion turn;
+                switch (part.tickMode)
+                {
+                    case TickMode.GlobalRotationAndPosition:
+                        (at, turn) = (duel.Poses[tick][r][p], duel.Turns[tick][r][p]);
+                        break;
+                    case TickMode.GlobalRotation:
+                        // The hip's anchor keeps its turn only; it carries the facing object, not a body part.
+                        (at, turn) = (null, duel.Turns[tick][r][p]);
+                        break;
+                    default:
+                        var parent = placed.TryGetValue(body.Parent!, out var known) ? known : (at: body.Parent!.Position, turn: body.Parent!.Rotation);
+                        (at, turn) = (parent.at + Vector3.Transform(body.LocalPosition, parent.turn), parent.turn * duel.LocalTurns[tick][r][p]);
+                        break;
+                }
+                placed[body] = (at ?? body.Position, turn);
+                var off = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(turn, body.Rotation))));
+                Assert.True(off <= Degree, $"tick {tick}: {records[r].name}/{part.name} is turned {off / Degree:F2} degrees off");
+                if (at is { } expected)
+                {
+                    var miss = Vector3.Distance(expected, body.Position);
+                    Assert.True(miss <= Centimetre, $"tick {tick}: {records[r].name}/{part.name} is {miss * 100f:F2} cm off");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void EveryBoneOfEveryFighterAndItemFollowsTheRecordingTickByTick()
+    {
+        using var playback = new Playback(duel.File);
+        Assert.Equal(2, playback.Replay.replayFighters.Count);
+        Assert.Equal(4, playback.Recording.recRGO.Count);
+        var checkedTicks = 0;
+        var last = -1;
+        while (playback.Replay.currentTick < playback.Recording.ticks)
+        {
+            playback.Frame();
+            var tick = playback.Replay.currentTick;
+            Assert.True(tick > last, "playback stood still");
+            last = tick;
+            // The last tick has no tick after it to move towards: it stays as the frame before left it.
+            if (tick < playback.Recording.ticks - 1)
+            {
+                AssertPosedAs(playback, tick);
+                checkedTicks++;
+            }
+        }
+        Assert.True(checkedTicks >= playback.Recording.ticks - 3);
+        // At the end playback stands still on the last pose, the slider at the end.
+        playback.Frame();
+        Assert.Equal(playback.Recording.ticks, playback.Replay.currentTick);
+        Assert.Equal(playback.Recording.ticks, playback.Replay.controls!.seekSlider!.Value);
+    }
+
+    [Fact]
+    public void SeekingBackAndForthWhilePausedShowsThatTicksPosesAndBlood()
+    {
+        using var playback = new Playback(duel.File);
+        var replay = playback.Replay;
+        var ticks = playback.Recording.ticks;
+        for (var i = 0; i < 40; i++)
+            playback.Frame();
+        replay.SetPlaying(false, false);
+        Assert.Equal(0f, Time.TimeScale);
+
+        var victim = playback.Recording.recRGO.Single(r => r.deathEvent != null);
+        var cut = victim.recordableDamageablePart.First(d => d.bodyPart != null);
+        foreach (var tick in new[] { ticks - 2, 5, duel.DeathTick, 0, ticks / 2, cut.tick - 1, cut.tick + 3 })
+        {
+            replay.SetTick(tick);
+            AssertPosedAs(playback, tick);
+            var bleeding = cut.bodyPart!.bloodParticles!;
+            if (tick < cut.tick)
+                Assert.Equal(0, bleeding.ParticleCount);
+            else if (cut.sd == -1 || tick < cut.sd)
+                Assert.True(bleeding.IsPlaying, $"tick {tick}: the cut at tick {cut.tick} does not bleed");
+        }
+
+        // Restart while playing shows tick 0 itself, not the tick after it, and washes the blood off the ground.
+        replay.SetPlaying(true, false);
+        replay.SetTick(ticks - 2);
+        replay.RestartReplay();
+        Assert.Equal(0, replay.currentTick);
+        AssertPosedAs(playback, 0);
+        Assert.All(victim.recordableDamageablePart.Where(d => d.bodyPart != null), d => Assert.Equal(0, d.bodyPart!.bloodParticles!.ParticleCount));
+    }
+
+    private sealed class Menu : IInGameMenu
+    {
+        public bool IsOpen { get; set; }
+    }
+
+    [Fact]
+    public void TheSliderAndTheMenuPauseWithoutChangingTheViewersChoiceAndLeavingRestoresTheTimeScale()
+    {
+        using var playback = new Playback(duel.File);
+        var replay = playback.Replay;
+        var hold = new GameObject("Slider").AddComponent<ReplaySliderHold>();
+        var menu = new Menu();
+        GeneralManager.inGameMenu = menu;
+        replay.SetSpeed(1);
+        Assert.Equal(0.5f, Time.TimeScale);
+
+        // (slider held, menu open, viewer chose to play) -> time scale
+        foreach (var (held, open, play, scale) in new[]
+                 {
+                     (true, false, true, 0f), (false, false, true, 0.5f), (false, true, true, 0f),
+                     (true, true, true, 0f), (false, false, false, 0f), (true, false, false, 0f),
+                 })
+        {
+            replay.SetPlaying(play, false);
+            menu.IsOpen = open;
+            playback.Frame();
+            if (held)
+                hold.OnPointerDown(new PointerEventData());
+            else
+                hold.OnPointerUp(new PointerEventData());
+            Assert.Equal(scale, Time.TimeScale);
+            Assert.Equal(play, replay.playRequested);
+        }
+
+        replay.StopRecording(keepRecording: false);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(ReplayState.None, replay.state);
+    }
+}
