@@ -138,15 +138,14 @@ public static class TutorialTour
                     break;
                 case TutorialTaskType.Kill:
                     // Walk up to the dummy, then cut at it from both sides and stab until it falls.
-                    Hold(KeyCode.W, 1.6f);
-                    for (var i = 0; i < 12 && !page.isComplete; i++)
+                    for (var i = 0; i < 16 && !page.isComplete; i++)
                     {
+                        for (var steps = 0; steps < 10 && Distance(task) > 1.2f; steps++)
+                            Hold(KeyCode.W, 0.5f);
                         if (i % 3 == 2)
                             Hold(KeyCode.E, 0.7f);
                         else
                             Swipe(Directions[i % 2 == 0 ? "Action3" : "Action1"], KeyCode.J, 0.7f);
-                        if (i % 4 == 3)
-                            Hold(KeyCode.W, 0.4f);
                     }
                     break;
                 default:
@@ -165,6 +164,13 @@ public static class TutorialTour
                     }
                     break;
             }
+        }
+
+        private float Distance(TutorialTask task)
+        {
+            var player = manager.player!.centerObject!.Transform.Position;
+            var dummy = task.enemy!.centerObject!.Transform.Position;
+            return new Vector2(player.X - dummy.X, player.Z - dummy.Z).Length();
         }
 
         /// <summary>Esc frees the cursor, a second Esc asks whether to skip; the dialog's Esc answers no.</summary>
