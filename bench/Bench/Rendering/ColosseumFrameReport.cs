@@ -10,9 +10,11 @@ namespace Marrowsteel.Bench.Rendering;
 /// The colosseum's drawn frame in figures that a loaded machine does not blur: draw calls (shadow map and
 /// cameras), renderers, renderers the view left out, and the process's CPU time per frame, which counts
 /// the software rasterizer's threads too (set LP_NUM_THREADS=1 to keep it on one). The same paused picture
-/// as <see cref="ColosseumFrameBenchmark"/>. Needs a display:
+/// as <see cref="ColosseumFrameBenchmark"/>; with "split" the four-person split-screen match of
+/// <see cref="SplitScreenFrameBenchmark"/> instead, and with "running" that match is not paused, so the
+/// figure includes its simulation. Needs a display:
 ///
-///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames]
+///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] [nomsaa] [noshadows] [small] [split [running]]
 /// </summary>
 public static class ColosseumFrameReport
 {
@@ -22,6 +24,8 @@ public static class ColosseumFrameReport
         var msaa = !args.Contains("nomsaa");
         var shadows = !args.Contains("noshadows");
         var small = args.Contains("small");
+        var split = args.Contains("split");
+        var running = args.Contains("running");
         int width = small ? 640 : 1280, height = small ? 360 : 720;
         Marrowsteel.Engine.Platform.Log.WriteToConsole = false;
         if (!WindowedHost.DisplayAvailable)
@@ -32,7 +36,9 @@ public static class ColosseumFrameReport
         {
             if (!shadows)
                 QualitySettings.Shadows = ShadowQuality.Disable;
-            using var host = ColosseumFrameBenchmark.OpenPaused(width, height, msaa);
+            using var host = split
+                ? SplitScreenFrameBenchmark.OpenMatch(width, height, msaa, people: 4, paused: !running)
+                : ColosseumFrameBenchmark.OpenPaused(width, height, msaa);
             for (var i = 0; i < 25; i++)
                 host.Frame();
             var renderers = EngineObject.FindObjectsOfType<Renderer>();
@@ -40,6 +46,8 @@ public static class ColosseumFrameReport
             var process = Process.GetCurrentProcess();
             process.Refresh();
             var cpu = process.TotalProcessorTime;
+            var mainCpu = ThreadCpuMs();
+            var waits = ThreadWaits();
             var wall = Stopwatch.StartNew();
             long drawCalls = 0, shadowCalls = 0, culled = 0;
             for (var i = 0; i < frames; i++)
@@ -51,15 +59,35 @@ public static class ColosseumFrameReport
             }
             process.Refresh();
             var cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds / frames;
+            var mainMs = (ThreadCpuMs() - mainCpu) / frames;
+            var waitsPerFrame = (ThreadWaits() - waits) / (double)frames;
             var wallMs = wall.Elapsed.TotalMilliseconds / frames;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"colosseum {width}x{height}{(msaa ? "" : ", no MSAA")}{(shadows ? "" : ", no shadows")}, {frames} frames: renderers {renderers.Count}, shadow casters {casters}, " +
+                $"{(split ? running ? "4-person split screen, running" : "4-person split screen" : "colosseum")} {width}x{height}{(msaa ? "" : ", no MSAA")}{(shadows ? "" : ", no shadows")}, {frames} frames: renderers {renderers.Count}, shadow casters {casters}, " +
                 $"draw calls {drawCalls / (double)frames:0.#} (shadow map {shadowCalls / (double)frames:0.#}), culled {culled / (double)frames:0.#}, " +
-                $"CPU {cpuMs:0.0} ms/frame, wall {wallMs:0.0} ms/frame"));
+                $"CPU {cpuMs:0.0} ms/frame (main thread {mainMs:0.0}, which waited {waitsPerFrame:0.#} times a frame), wall {wallMs:0.0} ms/frame ({1000 / wallMs:0.0} fps)"));
         }
         finally
         {
             Directory.Delete(dataDir, true);
         }
+    }
+
+    /// <summary>How often the calling thread has blocked so far (Linux: its voluntary context switches).</summary>
+    private static long ThreadWaits()
+    {
+        foreach (var line in File.ReadLines("/proc/thread-self/status"))
+            if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal))
+                return long.Parse(line.AsSpan(line.IndexOf(':') + 1).Trim(), CultureInfo.InvariantCulture);
+        return 0;
+    }
+
+    /// <summary>CPU time of the calling thread so far, in milliseconds (Linux: user and system clock ticks).</summary>
+    private static double ThreadCpuMs()
+    {
+        var stat = File.ReadAllText("/proc/thread-self/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // Fields 14 and 15 of the line, counted after the command name: utime and stime in ticks of 10 ms.
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
     }
 }

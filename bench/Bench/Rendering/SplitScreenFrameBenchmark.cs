@@ -30,18 +30,25 @@ public class SplitScreenFrameBenchmark
             throw new InvalidOperationException("This benchmark draws: run it under xvfb-run");
         dataDir = Directory.CreateTempSubdirectory("marrowsteel-bench-").FullName;
         Environment.SetEnvironmentVariable(Marrowsteel.Engine.Platform.DataFolder.EnvironmentVariable, dataDir);
+        host = OpenMatch(1280, 720, msaa: true, People, paused);
+    }
+
+    /// <summary>A local match of <paramref name="people"/> people and computer fighters for the rest of four, 1.5 s on.</summary>
+    internal static WindowedHost OpenMatch(int width, int height, bool msaa, int people, bool paused)
+    {
         Marrowsteel.Game.GameStart.RegisterScenes();
-        host = new WindowedHost(1280, 720, hidden: true) { TargetFps = 0, FixedFrameTime = 1f / 60f };
+        var window = new WindowedHost(width, height, hidden: true, msaa: msaa) { TargetFps = 0, FixedFrameTime = 1f / 60f };
         SceneManager.LoadScene("ReportCustomer");
-        host.Frame();
-        SceneLoader.LoadScene(SceneNames.DefaultArena, LocalMatchScene.MatchParameters(People, 4 - People));
+        window.Frame();
+        SceneLoader.LoadScene(SceneNames.DefaultArena, LocalMatchScene.MatchParameters(people, 4 - people));
         for (var i = 0; i < 90; i++)
-            host.Frame();
+            window.Frame();
         if (!paused)
-            return;
+            return window;
         Time.TimeScale = 0f;
         for (var i = 0; i < 5; i++)
-            host.Frame();
+            window.Frame();
+        return window;
     }
 
     [GlobalSetup(Target = nameof(Frame))]

@@ -92,13 +92,22 @@ public static class BuiltinShaders
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+        #if defined(SHADOWS_HARD) || defined(SHADOWS_SOFT)
             // Looked up from a point moved out along the normal, more so where the light grazes the surface:
             // a round head or shield does not shadow itself in blotches.
             float grazing = 1.0 - clamp(dot(fragNormal, -_LightDir), 0.0, 1.0);
             fragLightSpace = _LightViewProj * vec4(world.xyz + fragNormal * _ShadowNormalOffset * (0.5 + grazing), 1.0);
+        #else
+            fragLightSpace = vec4(0.0);
+        #endif
         }
         """;
 
+    /// <summary>
+    /// Fragment stage of the lit shader. Its costly parts are compiled in only where a draw needs them
+    /// (see <see cref="ShaderKeywords"/>): the shadow lookups with SHADOWS_HARD or SHADOWS_SOFT, the paint
+    /// mask with MASK_TEXTURE. On a software rasterizer every pixel pays for what is compiled in, branch or not.
+    /// </summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -109,63 +118,49 @@ public static class BuiltinShaders
         uniform vec4 _Color;
         uniform sampler2D _MainTexture;
         uniform sampler2D _MaskTexture;
-        uniform sampler2D _ShadowMap;
+        uniform sampler2DShadow _ShadowMap;
         uniform vec3 _LightDir;
         uniform vec3 _LightColor;
         uniform vec3 _Ambient;
-        uniform float _ShadowsOn;
         uniform float _ShadowTexel;
         out vec4 finalColor;
-        uniform float _ShadowSoft;
         uniform vec3 _CameraPos;
         uniform vec3 _FogColor;
         uniform float _FogDensity;
-        float shadowTexel(vec2 texel, float depth)
-        {
-            return depth > texture(_ShadowMap, (texel + 0.5) * _ShadowTexel).r ? 0.0 : 1.0;
-        }
-        // Percentage-closer filtering weighted by where the point falls between texel centres, so shadow
-        // edges are smooth ramps instead of steps: over 2x2 texels (hard), or over 3x3 as the mean of four
-        // such lookups half a texel apart (soft: a tent two texels wide, in nine taps).
+        #if defined(SHADOWS_HARD) || defined(SHADOWS_SOFT)
+        // Each lookup of the shadow sampler is percentage-closer filtered over 2x2 texels, weighted by where
+        // the point falls between texel centres, so shadow edges are smooth ramps instead of steps. Soft
+        // shadows average four such lookups half a texel apart: a tent over 3x3 texels.
         float shadowFactor(float ndl)
         {
-            if (_ShadowsOn < 0.5 || ndl <= 0.0) return 1.0;
+            if (ndl <= 0.0) return 1.0;
             vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
             vec2 edge = abs(p.xy - 0.5) * 2.0;
             float fade = smoothstep(0.8, 1.0, max(edge.x, edge.y));
             if (fade >= 1.0 || p.z >= 1.0) return 1.0;
-            float lit;
-            if (_ShadowSoft > 0.5)
-            {
-                vec2 st = p.xy / _ShadowTexel - 1.0;
-                vec2 base = floor(st);
-                vec2 g = st - base;
-                vec3 wx = vec3(1.0 - g.x, 1.0, g.x) * 0.5;
-                vec3 wy = vec3(1.0 - g.y, 1.0, g.y) * 0.5;
-                lit = 0.0;
-                for (int y = 0; y < 3; y++)
-                    for (int x = 0; x < 3; x++)
-                        lit += wx[x] * wy[y] * shadowTexel(base + vec2(x, y), p.z);
-            }
-            else
-            {
-                vec2 st = p.xy / _ShadowTexel - 0.5;
-                vec2 base = floor(st);
-                vec2 f = st - base;
-                vec4 t = vec4(shadowTexel(base, p.z), shadowTexel(base + vec2(1.0, 0.0), p.z),
-                              shadowTexel(base + vec2(0.0, 1.0), p.z), shadowTexel(base + vec2(1.0, 1.0), p.z));
-                lit = mix(mix(t.x, t.y, f.x), mix(t.z, t.w, f.x), f.y);
-            }
+        #ifdef SHADOWS_SOFT
+            float h = 0.5 * _ShadowTexel;
+            float lit = 0.25 * (texture(_ShadowMap, vec3(p.xy + vec2(-h, -h), p.z)) + texture(_ShadowMap, vec3(p.xy + vec2(h, -h), p.z)) +
+                                texture(_ShadowMap, vec3(p.xy + vec2(-h, h), p.z)) + texture(_ShadowMap, vec3(p.xy + vec2(h, h), p.z)));
+        #else
+            float lit = texture(_ShadowMap, p);
+        #endif
             return mix(lit, 1.0, fade);
         }
+        #endif
         void main()
         {
             vec4 base = texture(_MainTexture, fragTexCoord) * _Color * fragColor;
+        #ifdef MASK_TEXTURE
             vec4 mask = texture(_MaskTexture, fragTexCoord);
             base.rgb = mix(base.rgb, mask.rgb, mask.a);
+        #endif
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -_LightDir), 0.0);
-            vec3 light = _Ambient + _LightColor * ndl * shadowFactor(ndl);
+        #if defined(SHADOWS_HARD) || defined(SHADOWS_SOFT)
+            ndl *= shadowFactor(ndl);
+        #endif
+            vec3 light = _Ambient + _LightColor * ndl;
             float d = length(fragPosition - _CameraPos) * _FogDensity;
             float fog = 1.0 - exp(-d * d);
             finalColor = vec4(mix(base.rgb * light, _FogColor, fog), base.a);

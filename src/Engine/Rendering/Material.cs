@@ -28,6 +28,9 @@ public sealed class Material
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTexture";
 
+    /// <summary>The slot of a texture painted over the colour by its alpha (blood, wear); the lit shader samples it only when set.</summary>
+    public const string MaskTextureProperty = "_MaskTexture";
+
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Matrix4x4> matrices = new(StringComparer.Ordinal);

@@ -66,6 +66,8 @@ internal static class RenderPipeline
 
         DrawGeometry(world, cam, view, transparent: false);
         DrawDrawables(world, cam, view, transparent: false);
+        if (cam.ClearFlags == CameraClearFlags.Sky)
+            DrawSky(cam, view, w, h);
         DrawGeometry(world, cam, view, transparent: true);
         DrawDrawables(world, cam, view, transparent: true);
         DebugDraw.Render(world);
@@ -89,9 +91,9 @@ internal static class RenderPipeline
         Rlgl.Scissor(x, y, w, h);
         if (cam.ClearFlags == CameraClearFlags.Sky)
         {
+            // The sky itself is drawn after the opaque geometry, over what it left uncovered.
             Rlgl.ClearScreenBuffers();
             Rlgl.DisableScissorTest();
-            DrawSky(cam, w, h);
             return;
         }
         if (cam.ClearFlags == CameraClearFlags.SolidColor)
@@ -116,11 +118,19 @@ internal static class RenderPipeline
     /// The sky behind a camera: the view ray through each corner of a coarse grid over the viewport picks a
     /// colour from <see cref="RenderSettings.SkyColor"/> overhead down to the fog colour at the horizon and
     /// below it, where distant ground fades into the same fog; the grid's quads blend between their corners.
-    /// Drawn in plain vertex colours, so the sky costs no per-pixel shading.
+    /// Drawn in plain vertex colours, so the sky costs no per-pixel shading, and after the opaque geometry at
+    /// the far end of the depth range, so only the pixels nothing covers are filled.
     /// </summary>
-    private static void DrawSky(Camera cam, int w, int h)
+    private static void DrawSky(Camera cam, in CameraView view, int w, int h)
     {
-        SetOrtho(w, h);
+        Rlgl.DrawRenderBatchActive();
+        var ortho = Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, -1, 1);
+        ortho.M33 = 0f;
+        ortho.M43 = SkyDepth;
+        Rlgl.SetMatrixProjection(GraphicsDevice.ToRl(ortho));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
         var t = cam.Transform;
         var tan = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
         var forward = t.Forward;
@@ -142,7 +152,14 @@ internal static class RenderPipeline
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(GraphicsDevice.ToRl(view.Projection));
+        Rlgl.SetMatrixModelView(GraphicsDevice.ToRl(view.View));
     }
+
+    /// <summary>The sky's depth in normalized device units: behind everything drawn, in front of the cleared depth (1).</summary>
+    private const float SkyDepth = 0.99999f;
 
     private static void SkyVertex(int col, int row, int w, int h, Vector3 forward, Vector3 right, Vector3 up)
     {
@@ -165,11 +182,43 @@ internal static class RenderPipeline
 
     private static bool Visible(Camera cam, int layer) => (cam.CullingMask & (1 << layer)) != 0;
 
+    /// <summary>An opaque renderer in view, with what sorting it needs.</summary>
+    private struct OpaqueDraw
+    {
+        public Renderer Renderer;
+        public Matrix4x4 Model;
+        public int Queue;
+        public float Reach;
+        public int Index;
+    }
+
+    /// <summary>
+    /// Lower render queues first; within a queue, nearest first by the far side of the bounding sphere, so
+    /// small things close to the camera (fighters) draw before the large meshes around them (floor, walls)
+    /// and the depth test turns away the hidden pixels of those before they are shaded; then creation order.
+    /// </summary>
+    private sealed class FrontToBack : IComparer<OpaqueDraw>
+    {
+        public static readonly FrontToBack Instance = new();
+
+        public int Compare(OpaqueDraw a, OpaqueDraw b)
+        {
+            if (a.Queue != b.Queue)
+                return a.Queue.CompareTo(b.Queue);
+            var byReach = a.Reach.CompareTo(b.Reach);
+            return byReach != 0 ? byReach : a.Index.CompareTo(b.Index);
+        }
+    }
+
+    private static OpaqueDraw[] opaqueScratch = new OpaqueDraw[64];
+
     private static void DrawGeometry(RenderWorld world, Camera cam, in CameraView view, bool transparent)
     {
         var frustum = new Frustum(view.View * view.Projection);
-        foreach (var r in world.Renderers)
+        var opaque = 0;
+        for (var i = 0; i < world.Renderers.Count; i++)
         {
+            var r = world.Renderers[i];
             if (!Visible(cam, r.GameObject.Layer))
                 continue;
             var mesh = r.DrawMesh;
@@ -183,11 +232,32 @@ internal static class RenderPipeline
                     RenderStats.Culled();
                 continue;
             }
-            for (var s = 0; s < mesh.SubMeshCount; s++)
+            if (transparent)
             {
-                var mat = r.Materials[Math.Min(s, r.Materials.Length - 1)];
-                if (mat != null && (mat.RenderQueue >= 3000) == transparent)
-                    DrawSubMesh(mesh, s, mat, model, r.ReceiveShadows);
+                DrawSubMeshes(r, mesh, model, transparent: true);
+                continue;
+            }
+            var queue = int.MaxValue;
+            foreach (var mat in r.Materials)
+                if (mat != null && mat.RenderQueue < 3000)
+                    queue = Math.Min(queue, mat.RenderQueue);
+            if (queue == int.MaxValue)
+                continue;
+            if (opaque == opaqueScratch.Length)
+                Array.Resize(ref opaqueScratch, opaque * 2);
+            opaqueScratch[opaque++] = new OpaqueDraw
+            {
+                Renderer = r, Model = model, Queue = queue, Reach = Vector3.Distance(centre, view.Position) + radius, Index = i,
+            };
+        }
+        if (!transparent)
+        {
+            Array.Sort(opaqueScratch, 0, opaque, FrontToBack.Instance);
+            for (var i = 0; i < opaque; i++)
+            {
+                ref var d = ref opaqueScratch[i];
+                DrawSubMeshes(d.Renderer, d.Renderer.DrawMesh!, d.Model, transparent: false);
+                d.Renderer = null!;
             }
         }
         foreach (var q in world.MeshQueue)
@@ -198,19 +268,41 @@ internal static class RenderPipeline
                 DrawInstanced(q);
     }
 
+    private static void DrawSubMeshes(Renderer r, Mesh mesh, in Matrix4x4 model, bool transparent)
+    {
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var mat = r.Materials[Math.Min(s, r.Materials.Length - 1)];
+            if (mat != null && (mat.RenderQueue >= 3000) == transparent)
+                DrawSubMesh(mesh, s, mat, model, r.ReceiveShadows);
+        }
+    }
+
     internal static void DrawSubMesh(Mesh mesh, int subMesh, Material mat, in Matrix4x4 model, bool receiveShadows)
     {
         if (subMesh >= mesh.SubMeshCount || mesh.GetTriangles(subMesh).Length == 0)
             return;
         var gpu = mesh.Gpu();
-        var prog = mat.Shader.Program(false);
+        var keywords = Keywords(mat, receiveShadows);
+        var prog = mat.Shader.Program(keywords);
         if (gpu == null || prog == null)
             return;
         RenderState.Apply(mat);
-        SetGlobals(prog, receiveShadows);
+        SetGlobals(prog, keywords);
         mat.Apply(prog, true);
         Raylib.DrawMesh(gpu[subMesh], prog.RlMaterial, GraphicsDevice.ToRl(model));
         RenderStats.CameraDraw();
+    }
+
+    /// <summary>What a draw compiles in: the shadow lookups where it receives an active shadow, the mask where one is set.</summary>
+    internal static ShaderKeywords Keywords(Material mat, bool receiveShadows)
+    {
+        var keywords = ShaderKeywords.None;
+        if (receiveShadows && Shadows.Active)
+            keywords |= Shadows.Soft ? ShaderKeywords.ShadowsSoft : ShaderKeywords.ShadowsHard;
+        if (mat.GetTexture(Material.MaskTextureProperty) != null || Graphics.GlobalTexture(Material.MaskTextureProperty) != null)
+            keywords |= ShaderKeywords.MaskTexture;
+        return keywords;
     }
 
     private static unsafe void DrawInstanced(in QueuedInstances q)
@@ -218,7 +310,8 @@ internal static class RenderPipeline
         if (q.SubMesh >= q.Mesh.SubMeshCount || q.Mesh.GetTriangles(q.SubMesh).Length == 0)
             return;
         var gpu = q.Mesh.Gpu();
-        var prog = q.Material.Shader.Program(true);
+        var keywords = Keywords(q.Material, true) | ShaderKeywords.Instancing;
+        var prog = q.Material.Shader.Program(keywords);
         if (gpu == null || prog == null)
             return;
         var laidOut = q.Matrices;
@@ -231,7 +324,7 @@ internal static class RenderPipeline
             laidOut = instanceScratch;
         }
         RenderState.Apply(q.Material);
-        SetGlobals(prog, true);
+        SetGlobals(prog, keywords);
         q.Material.Apply(prog, true);
         fixed (Matrix4x4* p = laidOut)
             Raylib.DrawMeshInstanced(gpu[q.SubMesh], prog.RlMaterial, p, q.Count);
@@ -250,7 +343,7 @@ internal static class RenderPipeline
     }
 
     /// <summary>Light, ambient and shadow uniforms, once per program and camera.</summary>
-    private static void SetGlobals(ShaderProgram p, bool receiveShadows)
+    private static void SetGlobals(ShaderProgram p, ShaderKeywords keywords)
     {
         var light = RenderWorld.Current.MainLight;
         var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
@@ -263,13 +356,10 @@ internal static class RenderPipeline
         var fog = RenderSettings.FogColor;
         p.SetVector3(p.Location("_FogColor"), new Vector3(fog.R, fog.G, fog.B));
         p.SetFloat(p.Location("_FogDensity"), RenderSettings.Fog ? RenderSettings.FogDensity : 0f);
-        var shadowsOn = receiveShadows && Shadows.Active;
-        p.SetFloat(p.Location("_ShadowsOn"), shadowsOn ? 1f : 0f);
-        if (shadowsOn)
+        if ((keywords & (ShaderKeywords.ShadowsHard | ShaderKeywords.ShadowsSoft)) != 0)
         {
             p.SetMatrix(p.Location("_LightViewProj"), Shadows.LightViewProjection);
             p.SetFloat(p.Location("_ShadowTexel"), 1f / Shadows.Resolution);
-            p.SetFloat(p.Location("_ShadowSoft"), Shadows.Soft ? 1f : 0f);
             p.SetFloat(p.Location("_ShadowNormalOffset"), Shadows.TexelSize * 1.5f);
         }
     }

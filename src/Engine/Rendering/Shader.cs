@@ -5,17 +5,18 @@ using Raylib_cs;
 namespace Marrowsteel.Engine.Rendering;
 
 /// <summary>
-/// A GLSL 330 program pair by name. Compiled when first drawn (needs a window); an instanced variant is
-/// compiled with INSTANCING defined. Vertex inputs use raylib's names (vertexPosition, vertexTexCoord,
+/// A GLSL 330 program pair by name. Compiled when first drawn (needs a window), once for each set of
+/// <see cref="ShaderKeywords"/> it is drawn with: an instanced variant has INSTANCING defined, and so on. Vertex inputs use raylib's names (vertexPosition, vertexTexCoord,
 /// vertexNormal, vertexColor; mvp, matModel, matNormal, matView, matProjection; instanceTransform).
-/// Every sampler2D is a texture slot bound by its uniform name.
+/// Every sampler2D (and sampler2DShadow) is a texture slot bound by its uniform name.
 /// </summary>
 public sealed partial class Shader
 {
     private static readonly Dictionary<string, Shader> registry = new(StringComparer.Ordinal);
     private readonly string vertexSource;
     private readonly string fragmentSource;
-    private ShaderProgram? plain, instanced;
+    private readonly ShaderProgram?[] programs = new ShaderProgram?[(int)ShaderKeywords.All + 1];
+    private readonly ShaderKeywords used;
     private readonly Dictionary<string, Texture> defaultTextures = new(StringComparer.Ordinal);
 
     private Shader(string name, string vertexSource, string fragmentSource)
@@ -25,7 +26,22 @@ public sealed partial class Shader
         this.fragmentSource = fragmentSource;
         TextureSlots = SamplerRegex().Matches(fragmentSource).Select(m => m.Groups[1].Value).Distinct()
             .OrderBy(n => IsMainSlot(n) ? 0 : 1).ToArray();
+        used = ShaderKeywords.Instancing;
+        foreach (var (keyword, define) in defines)
+            if (Regex.IsMatch(vertexSource, @"\b" + define + @"\b") || Regex.IsMatch(fragmentSource, @"\b" + define + @"\b"))
+                used |= keyword;
     }
+
+    private static readonly (ShaderKeywords Keyword, string Define)[] defines =
+    [
+        (ShaderKeywords.Instancing, "INSTANCING"),
+        (ShaderKeywords.ShadowsHard, "SHADOWS_HARD"),
+        (ShaderKeywords.ShadowsSoft, "SHADOWS_SOFT"),
+        (ShaderKeywords.MaskTexture, "MASK_TEXTURE"),
+    ];
+
+    /// <summary>The keywords this shader's sources test (instancing always counts); others are ignored when drawing.</summary>
+    public ShaderKeywords Keywords => used;
 
     public string Name { get; }
 
@@ -60,28 +76,58 @@ public sealed partial class Shader
 
     internal static bool IsMainSlot(string name) => name is "_MainTex" or "_MainTexture";
 
-    internal ShaderProgram? Program(bool instancing)
+    internal ShaderProgram? Program(bool instancing) => Program(instancing ? ShaderKeywords.Instancing : ShaderKeywords.None);
+
+    /// <summary>The program compiled with <paramref name="keywords"/> (those the shader does not test are dropped).</summary>
+    internal ShaderProgram? Program(ShaderKeywords keywords)
     {
         if (!GraphicsDevice.Ready)
             return null;
-        ref var slot = ref instancing ? ref instanced : ref plain;
+        keywords &= used;
+        ref var slot = ref programs[(int)keywords];
         if (slot != null && slot.Generation == GraphicsDevice.Generation)
             return slot.Valid ? slot : null;
         slot?.Forget();
-        slot = new ShaderProgram(this, Inject(vertexSource, instancing), Inject(fragmentSource, instancing), instancing);
+        slot = new ShaderProgram(this, Inject(vertexSource, keywords), Inject(fragmentSource, keywords), keywords.HasFlag(ShaderKeywords.Instancing));
         return slot.Valid ? slot : null;
     }
 
-    private static string Inject(string source, bool instancing)
+    /// <summary>The source with a #define line after its #version line for each keyword.</summary>
+    internal static string Inject(string source, ShaderKeywords keywords)
     {
-        if (!instancing)
+        if (keywords == ShaderKeywords.None)
             return source;
+        var lines = new System.Text.StringBuilder();
+        foreach (var (keyword, define) in defines)
+            if (keywords.HasFlag(keyword))
+                lines.Append("#define ").Append(define).Append(" 1\n");
         var nl = source.IndexOf('\n');
-        return source[..(nl + 1)] + "#define INSTANCING 1\n" + source[(nl + 1)..];
+        return source[..(nl + 1)] + lines + source[(nl + 1)..];
     }
 
-    [GeneratedRegex(@"uniform\s+sampler2D\s+(\w+)\s*;")]
+    [GeneratedRegex(@"uniform\s+sampler2D(?:Shadow)?\s+(\w+)\s*;")]
     private static partial Regex SamplerRegex();
+}
+
+/// <summary>Switches a shader's program is compiled with, each a #define its GLSL can test.</summary>
+[Flags]
+public enum ShaderKeywords
+{
+    None = 0,
+
+    /// <summary>"INSTANCING": the model matrix comes per instance.</summary>
+    Instancing = 1,
+
+    /// <summary>"SHADOWS_HARD": receives the main light's shadow, one filtered lookup.</summary>
+    ShadowsHard = 2,
+
+    /// <summary>"SHADOWS_SOFT": receives the main light's shadow through the wider soft filter.</summary>
+    ShadowsSoft = 4,
+
+    /// <summary>"MASK_TEXTURE": blends the material's "_MaskTexture" (paint, blood) over its colour.</summary>
+    MaskTexture = 8,
+
+    All = Instancing | ShadowsHard | ShadowsSoft | MaskTexture,
 }
 
 /// <summary>One compiled program with its uniform locations and the raylib material that carries its texture maps.</summary>

@@ -24,6 +24,7 @@ internal static class Shadows
     private static ShadowMapTexture? map;
     private static int generation = -1;
     private static Material? caster;
+    private static bool warnedNoCompare;
 
     public static bool Active { get; private set; }
 
@@ -41,6 +42,14 @@ internal static class Shadows
     {
         var light = world.MainLight;
         Active = QualitySettings.Shadows != ShadowQuality.Disable && light != null && light.Shadows != LightShadows.None;
+        if (Active && !GlExtras.Available)
+        {
+            // The receivers' shadow sampler needs the map's compare mode: without it, no shadows rather than wrong ones.
+            if (!warnedNoCompare)
+                Platform.Log.Warning("Shadows are off: the GL calls for the shadow map's compare mode were not found");
+            warnedNoCompare = true;
+            Active = false;
+        }
         if (!Active)
         {
             Graphics.SetGlobalTexture("_ShadowMap", null);
@@ -84,8 +93,9 @@ internal static class Shadows
         Rlgl.SetMatrixModelView(GraphicsDevice.ToRl(view));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        // A flat depth push of about a texel's worth, on top of the slope push the caster shader adds.
+        // Casters' depth is pushed back by twice its slope (steep faces more) plus about a texel's worth.
         prog.SetFloat(prog.Location("_DepthBias"), TexelSize / depth);
+        GlExtras.PolygonOffset(2f, 0f);
         foreach (var r in world.Renderers)
         {
             if (!r.CastShadows)
@@ -107,6 +117,7 @@ internal static class Shadows
                 RenderStats.ShadowDraw();
             }
         }
+        GlExtras.NoPolygonOffset();
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
         Graphics.SetGlobalTexture("_ShadowMap", map);
@@ -153,6 +164,7 @@ internal static class Shadows
         if (!Rlgl.FramebufferComplete(fbo))
             Platform.Log.Warning("Shadow map framebuffer is incomplete; shadows may not show");
         Rlgl.DisableFramebuffer();
+        GlExtras.CompareDepth(depth);
         map = new ShadowMapTexture(new RlTexture { Id = depth, Width = res, Height = res, Mipmaps = 1 });
         generation = GraphicsDevice.Generation;
     }
@@ -166,23 +178,23 @@ internal static class Shadows
         internal override RlTexture? Gpu() => GraphicsDevice.Ready && generation == GraphicsDevice.Generation ? tex : null;
     }
 
+    // The flat push of about a texel's depth, moved in clip space; the slope push is the polygon offset's.
     private const string CasterVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
-    // The slope-scaled push (what glPolygonOffset does), written by hand as rlgl does not expose it.
-    private const string CasterFragment = """
-        #version 330
         uniform float _DepthBias;
-        out vec4 finalColor;
         void main()
         {
-            float slope = max(abs(dFdx(gl_FragCoord.z)), abs(dFdy(gl_FragCoord.z)));
-            gl_FragDepth = min(gl_FragCoord.z + 2.0 * slope + _DepthBias, 1.0);
-            finalColor = vec4(1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z += 2.0 * _DepthBias * gl_Position.w;
         }
+        """;
+
+    // Writes no depth of its own, so the rasterizer keeps its fast depth-only path.
+    private const string CasterFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 }

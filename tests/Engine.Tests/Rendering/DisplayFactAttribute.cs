@@ -12,3 +12,13 @@ public sealed class DisplayFactAttribute : FactAttribute
             Skip = "No display (DISPLAY/WAYLAND_DISPLAY unset): run under xvfb-run to draw";
     }
 }
+
+/// <summary>A table of cases that needs a real window; skipped, saying why, only where no display exists.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!WindowedHost.DisplayAvailable)
+            Skip = "No display (DISPLAY/WAYLAND_DISPLAY unset): run under xvfb-run to draw";
+    }
+}

@@ -269,6 +269,82 @@ public class WindowPixelTests
         }
     }
 
+    /// <summary>
+    /// The lit shader compiles its shadow lookups and paint mask in only where a draw needs them: each
+    /// shadow setting still darkens the floor under a box (or, switched off, leaves it lit), and a mask
+    /// shows on the one material that has it while the same shader without one keeps its colour.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(ShadowQuality.All, LightShadows.Soft, true)]
+    [InlineData(ShadowQuality.HardOnly, LightShadows.Soft, true)]
+    [InlineData(ShadowQuality.All, LightShadows.Hard, true)]
+    [InlineData(ShadowQuality.Disable, LightShadows.Soft, false)]
+    public void ShadowsAndMasksShowOnlyWhereTheyAreAsked(ShadowQuality quality, LightShadows shadows, bool shadowed)
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        try
+        {
+            QualitySettings.Shadows = quality;
+            var cam = MakeCamera(new Vector3(0f, 8f, 0f), Vector3.Zero);
+            cam.Transform.Rotation = Euler.ToQuaternion(90f, 0f, 0f);
+            var sun = new GameObject("Sun").AddComponent<Light>();
+            sun.Shadows = shadows;
+            sun.Transform.Rotation = Euler.ToQuaternion(90f, 0f, 0f);
+            MeshRenderer.Attach(new GameObject("Floor"), Primitives.Plane(20f, 20f), Material.Lit(Color.White));
+            // A slab above the camera, out of its sight, throws its shadow straight down on the left; the
+            // floor on the right stays lit.
+            var slab = new GameObject("Slab");
+            slab.Transform.Position = new Vector3(-2f, 9f, 0f);
+            MeshRenderer.Attach(slab, Primitives.Box(new Vector3(1.5f, 0.05f, 1.5f)), Material.Lit(Color.White));
+            var mask = new Texture2D(1, 1);
+            mask.SetPixel(0, 0, Color.Red);
+            mask.Apply();
+            var painted = Material.Lit(Color.White);
+            painted.SetTexture(Material.MaskTextureProperty, mask);
+            var marker = new GameObject("Painted");
+            marker.Transform.Position = new Vector3(0f, 0.5f, 2f);
+            MeshRenderer.Attach(marker, Primitives.Box(0.6f), painted);
+
+            host.Frame();
+            var img = host.CaptureScreen();
+            var under = Brightness(img, cam, new Vector3(-2f, 0f, 0f));
+            var open = Brightness(img, cam, new Vector3(2f, 0f, 0f));
+            Assert.True(open > 150, "lit floor: " + open);
+            if (shadowed)
+                Assert.True(under < open * 0.7f, "shadow under the slab: " + under + " against " + open);
+            else
+                Assert.True(under > open * 0.95f, "no shadow with shadows off: " + under + " against " + open);
+            var (_, red) = Where(img, (r, g, b) => r > 150 && g < 60 && b < 60);
+            Assert.True(red > 50, "the painted box shows its mask: " + red);
+        }
+        finally
+        {
+            QualitySettings.SetQualityLevel(QualitySettings.DefaultLevel);
+        }
+
+        // Points on the floor's middle line, which is the picture's middle row whichever way rows run.
+        static float Brightness(Bitmap img, Camera cam, Vector3 onFloor)
+        {
+            var c = img.GetPixel((int)cam.WorldToScreenPoint(onFloor).X, img.Height / 2);
+            return (c.R + c.G + c.B) / 3f * 255f;
+        }
+    }
+
+    [DisplayFact]
+    public void TheSkyFillsWhatTheGeometryLeavesAndNothingElse()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var cam = MakeCamera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        cam.ClearFlags = CameraClearFlags.Sky;
+        MeshRenderer.Attach(new GameObject("Box"), Primitives.Box(1.5f), Material.Unlit(Color.Red));
+        host.Frame();
+        var img = host.CaptureScreen();
+        Assert.Equal(Color.Red, img.GetPixel(160, 120));
+        // The sky and the haze it fades into are both bluish; the cleared colour was black.
+        var corner = img.GetPixel(5, 5);
+        Assert.True(corner.B > corner.R && corner.B > 0.5f, "sky in the corner: " + corner);
+    }
+
     private sealed class PerFrame : Component
     {
         public Action? Action;

@@ -10,7 +10,7 @@ namespace Marrowsteel.Game.Fighter;
 /// </summary>
 public sealed class PaintableMesh : Component, IPaintable
 {
-    public const string MaskTextureProperty = "_MaskTexture";
+    public const string MaskTextureProperty = Material.MaskTextureProperty;
 
     public int textureSize = RenderTexture.MaxSize;
     public readonly List<PaintableSubMesh> subMeshes = new();
