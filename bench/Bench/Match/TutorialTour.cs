@@ -138,14 +138,24 @@ public static class TutorialTour
                     break;
                 case TutorialTaskType.Kill:
                     // Walk up to the dummy, then cut at it from both sides and stab until it falls.
-                    for (var i = 0; i < 16 && !page.isComplete; i++)
+                    for (var i = 0; i < 12 && !page.isComplete; i++)
                     {
-                        for (var steps = 0; steps < 10 && Distance(task) > 1.2f; steps++)
+                        for (var steps = 0; steps < 6 && Distance(task) > 1.2f; steps++)
+                        {
+                            Face(task);
                             Hold(KeyCode.W, 0.5f);
+                        }
+                        Face(task);
                         if (i % 3 == 2)
                             Hold(KeyCode.E, 0.7f);
                         else
                             Swipe(Directions[i % 2 == 0 ? "Action3" : "Action1"], KeyCode.J, 0.7f);
+                        if (i % 2 == 1)
+                        {
+                            Shot("kill-" + i.ToString("D2", CultureInfo.InvariantCulture));
+                            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                                $"kill try {i + 1}: {Distance(task):0.00} m apart, dummy blood {task.enemy!.blood:0.00}, alive {task.enemy.isAlive}"));
+                        }
                     }
                     break;
                 default:
@@ -163,6 +173,21 @@ public static class TutorialTour
                             break;
                     }
                     break;
+            }
+        }
+
+        /// <summary>Turns with the mouse until the fighter faces the dummy, as a player steers by looking.</summary>
+        private void Face(TutorialTask task)
+        {
+            for (var i = 0; i < 90; i++)
+            {
+                var player = manager.player!.centerObject!.Transform.Position;
+                var dummy = task.enemy!.centerObject!.Transform.Position;
+                var want = MathF.Atan2(dummy.X - player.X, dummy.Z - player.Z) * 180f / MathF.PI;
+                var error = TutorialManager.TurnStep(manager.FacingYaw(), (want + 360f) % 360f);
+                if (MathF.Abs(error) < 6f)
+                    return;
+                Frames(1, new Vector2(Math.Clamp(error * 0.3f, -6f, 6f), 0f));
             }
         }
 
