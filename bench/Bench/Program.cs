@@ -37,6 +37,11 @@ public static class Program
             Match.TutorialTour.Play(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "walkthrough")
+        {
+            Editor.EditorWalkthrough.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "editor")
         {
             Editor.EditorFrameReport.Report(args[1..]);

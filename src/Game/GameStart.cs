@@ -55,6 +55,7 @@ public static class GameStart
         SceneManager.Register(Scenes.LocalMatchScene.Name, Scenes.LocalMatchScene.Build);
         SceneManager.Register(Scenes.ReplayListScene.Name, Scenes.ReplayListScene.Build);
         SceneManager.Register(Scenes.LocalMatchLauncher.SceneName, Scenes.LocalMatchLauncher.Build);
+        SceneManager.Register(Scenes.NameLibraryToolScene.Name, Scenes.NameLibraryToolScene.Build);
         SceneManager.Register(Scenes.MoveShowcaseScene.Name, Scenes.MoveShowcaseScene.Build);
         SceneManager.Register(Scenes.FighterPreviewScene.Name, Scenes.FighterPreviewScene.Build);
         SceneManager.Register(Scenes.LoadoutShowcaseScene.Name, Scenes.LoadoutShowcaseScene.Build);

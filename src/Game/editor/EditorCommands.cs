@@ -199,8 +199,15 @@ public sealed class RenameMoveSetCommand(MoveSet moveSet, string text) : IMoveEd
 
     private readonly string oldName = moveSet.name;
 
+    /// <summary>
+    /// Within the length and free of characters no file name may hold on any system we ship to (both
+    /// separators among them, whatever this one uses) and of "..".
+    /// </summary>
     public static bool IsValidName(string text) =>
-        text.Length <= MaxNameLength && text.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+        text.Length <= MaxNameLength
+        && text.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
+        && text.IndexOfAny(['/', '\\', ':', '*', '?', '"', '<', '>', '|']) < 0
+        && !text.Contains("..", StringComparison.Ordinal);
 
     public void Execute()
     {

@@ -84,6 +84,54 @@ public sealed partial class MoveEditor
         pendingKeyframes.Add(k);
     }
 
+    /// <summary>The pending keyframe of the selected joint, made at the current time when there is none.</summary>
+    public JointMove? GetOrCreatePendingKeyframe()
+    {
+        if (selectedJoint == null)
+            return null;
+        pendingKeyframe = pendingKeyframes.Find(p => p.joint == selectedJoint.jointType);
+        if (pendingKeyframe != null)
+            return pendingKeyframe;
+        pendingKeyframe = new JointMove(selectedJoint.jointType, CurrentTime, null) { runtimeCreated = true };
+        pendingKeyframes.Add(pendingKeyframe);
+        return pendingKeyframe;
+    }
+
+    /// <summary>The selected joint's local angles as they stand go into its pending keyframe, each within -180..180.</summary>
+    public void WriteJointToPendingKeyframe()
+    {
+        if (pendingKeyframe == null || selectedJoint?.animationObject == null)
+            return;
+        var e = selectedJoint.animationObject.Transform.LocalEulerAngles;
+        var r = pendingKeyframe.targetRotation;
+        r.x = Signed(e.X);
+        r.y = Signed(e.Y);
+        r.z = Signed(e.Z);
+    }
+
+    private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+
+    /// <summary>Selects the joint of one type on both bodies (the timeline does it when a keyframe is picked).</summary>
+    public void SelectJoint(JointType type)
+    {
+        var joint = previewMovePlayer?.fighterJoints.Find(j => j.jointType == type);
+        if (joint == null)
+            return;
+        selectedJoint = new EditorJoint(type, joint.physicsObject, joint.targetObject);
+        // A selection or pending keyframe of another joint no longer belongs to what is selected.
+        if (selectedKeyframe != null && selectedKeyframe.joint != type)
+            selectedKeyframe = null;
+        if (pendingKeyframe != null && pendingKeyframe.joint != type)
+            pendingKeyframe = null;
+        RefreshTimeline();
+    }
+
+    public void ClearJointSelection()
+    {
+        selectedJoint = null;
+        EndDrag();
+    }
+
     public void ClearTempKeyframes()
     {
         pendingKeyframes = new List<JointMove>();
@@ -94,7 +142,15 @@ public sealed partial class MoveEditor
     /// <summary>Makes the pending keyframes part of the open move in one undoable step, replacing keyframes of their joints at the same time.</summary>
     public void CommitPendingKeyframes()
     {
-        if (selectedMove == null || pendingKeyframes.Count == 0)
+        if (selectedMove == null)
+            return;
+        // A joint picked on its own, with nothing selected and nothing posed, is keyed as it stands.
+        if (selectedJoint != null && selectedKeyframe == null && otherSelectedKeyframes.Count == 0 && pendingKeyframes.Count == 0)
+        {
+            GetOrCreatePendingKeyframe();
+            WriteJointToPendingKeyframe();
+        }
+        if (pendingKeyframes.Count == 0)
             return;
         var added = new List<JointMove>();
         var deleted = new List<JointMove>();
@@ -143,7 +199,7 @@ public sealed partial class MoveEditor
 
     private static bool Shift => EngineInput.GetKey(KeyCode.LeftShift) || EngineInput.GetKey(KeyCode.RightShift);
 
-    /// <summary>Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Space held plays, "," and "." step between keyframes, Enter keys the pose, Delete deletes keys.</summary>
+    /// <summary>Ctrl+Z undo, Ctrl+Y or Ctrl+Shift+Z redo, Ctrl+C copies keyframes, Ctrl+V pastes, Space held plays, "," and "." step between keyframes, Enter keys the pose, Delete deletes keys.</summary>
     private void HandleShortcuts()
     {
         if (IsTyping)
@@ -157,6 +213,10 @@ public sealed partial class MoveEditor
         }
         else if (Control && EngineInput.GetKeyDown(KeyCode.Y))
             OnRedoButton();
+        if (Control && EngineInput.GetKeyDown(KeyCode.C))
+            CopyKeyframes();
+        if (Control && EngineInput.GetKeyDown(KeyCode.V))
+            Paste();
         if (EngineInput.GetKeyDown(KeyCode.Space))
             StartPreviewPlay();
         else if (EngineInput.GetKeyUp(KeyCode.Space) && isPlaying)
@@ -200,8 +260,49 @@ public sealed partial class MoveEditor
         return best;
     }
 
+    /// <summary>Degrees a view turns per pixel of a middle-button drag, and metres a wheel notch brings it nearer.</summary>
+    public const float OrbitDegreesPerPixel = 0.4f, ZoomPerNotch = 0.4f;
+
+    /// <summary>Nearest and farthest a preview camera comes to its body (its distance runs along its back).</summary>
+    public const float NearestView = -1.5f, FarthestView = -12f;
+
+    /// <summary>
+    /// The middle button dragged over a preview view turns that view around its body (so a hand can be moved
+    /// in depth from the side), the wheel brings it nearer or farther.
+    /// </summary>
+    private void HandleViewControls()
+    {
+        if (PointerOverInterface)
+            return;
+        var pointer = EngineInput.MousePosition;
+        var overAnimation = animationCamera != null && animationCamera.PixelRect.Contains(pointer);
+        var camera = overAnimation ? animationCamera : physicsCamera != null && physicsCamera.PixelRect.Contains(pointer) ? physicsCamera : null;
+        if (camera == null)
+            return;
+        if (EngineInput.GetMouseButton(2) && EngineInput.MouseDelta != Vector2.Zero)
+            camera.Transform.Rotation = Orbit(camera.Transform.Rotation, EngineInput.MouseDelta);
+        var wheel = EngineInput.MouseScrollDelta.Y;
+        if (wheel == 0f)
+            return;
+        if (overAnimation)
+            animationCameraDistance = Math.Clamp(animationCameraDistance + wheel * ZoomPerNotch, FarthestView, NearestView);
+        else
+            physicsCameraDistance = Math.Clamp(physicsCameraDistance + wheel * ZoomPerNotch, FarthestView, NearestView);
+    }
+
+    /// <summary>A view's rotation turned by a pointer movement: sideways about the up axis, up and down within 80 degrees of level.</summary>
+    public static Quaternion Orbit(Quaternion rotation, Vector2 delta)
+    {
+        var yawed = MathX.AngleAxis(delta.X * OrbitDegreesPerPixel, Vector3.UnitY) * rotation;
+        var right = Vector3.Transform(Vector3.UnitX, yawed);
+        var pitched = MathX.AngleAxis(-delta.Y * OrbitDegreesPerPixel, right) * yawed;
+        var forward = Vector3.Transform(Vector3.UnitZ, pitched);
+        return Quaternion.Normalize(MathF.Abs(forward.Y) < MathF.Sin(80f * MathX.Deg2Rad) ? pitched : yawed);
+    }
+
     private void HandlePointer()
     {
+        HandleViewControls();
         if (!rigMode || CurrentMode != MoveEditorMode.SingleMove || isPlaying || animationCamera == null)
         {
             EndDrag();

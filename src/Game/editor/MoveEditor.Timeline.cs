@@ -383,6 +383,7 @@ public sealed partial class MoveEditor
             return;
         }
         SelectKeyframes(new List<JointMove> { k });
+        SelectJoint(k.joint);
     }
 
     // ---- joint filter ----

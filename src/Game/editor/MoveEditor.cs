@@ -24,6 +24,9 @@ public enum RigManipulationMode
     Rotate = 1,
 }
 
+/// <summary>A joint picked for posing: its type and its bones on the physics body and the animation body.</summary>
+public sealed record EditorJoint(JointType jointType, GameObject? physicsObject, GameObject? animationObject);
+
 /// <summary>
 /// The move editor scene's controller: holds the moveset being edited and what is selected in it, shows the
 /// list panel, drives the two preview views of one fighter and hands every edit to the undo history.
@@ -55,6 +58,7 @@ public sealed partial class MoveEditor : Component
     public List<JointMove> otherSelectedKeyframes = new();
     public List<JointMove> pendingKeyframes = new();
     public JointMove? pendingKeyframe;
+    public EditorJoint? selectedJoint;
     public MovePlayer? previewMovePlayer;
     public PlayerCharacter? previewFighter;
 
@@ -78,6 +82,9 @@ public sealed partial class MoveEditor : Component
     public Transform? physicsCameraTarget, animationCameraTarget;
     public RigHandleGroup? rigHandles;
     public GameObject? stanceListPanel, moveListPanel, singleMovePanel, keyframeArea;
+
+    /// <summary>Controls shown with the move list only (the new stance-change button).</summary>
+    public GameObject? moveListExtras;
     public Transform? stanceRowContainer, moveRowContainer;
     public InputField? moveNameField, durationField, timeField, moveSetNameField;
     public Dropdown? layerDropdown, inputTypeDropdown, speedDropdown;
@@ -90,7 +97,7 @@ public sealed partial class MoveEditor : Component
     public Action<int?>? equipmentSlotSelector;
 
     /// <summary>The scene parameters the test map is opened with, kept current with the selection.</summary>
-    public readonly Dictionary<string, object?> testMapParameters = new() { [SceneLoader.DoLocalMapInitKey] = null };
+    public readonly Dictionary<string, object?> testMapParameters = new();
 
     /// <summary>Rows of the list panel made by the last rebuild.</summary>
     public readonly List<GameObject> rows = new();
@@ -128,12 +135,17 @@ public sealed partial class MoveEditor : Component
         timeSlider?.OnValueChanged.AddListener(_ => OnTimeSliderChanged());
         moveNameField?.OnEndEdit.AddListener(text =>
         {
-            if (selectedMove != null && text != selectedMove.name)
-                UndoHistory.ExecuteCommand(new RenameMoveCommand(selectedStance, selectedMove, text));
+            if (selectedMove != null)
+                OnMoveNameEdited(selectedMove, text);
         });
+        twoHandedButton?.OnClick.AddListener(() => SetTwoHandedMode(null));
         durationField?.OnEndEdit.AddListener(_ => OnDurationEdited());
         layerDropdown?.OnValueChanged.AddListener(OnMoveLayerChanged);
-        inputTypeDropdown?.OnValueChanged.AddListener(_ => OnMoveInputTypeChanged());
+        inputTypeDropdown?.OnValueChanged.AddListener(_ =>
+        {
+            if (selectedMove != null)
+                OnMoveInputTypeChanged(selectedMove, inputTypeDropdown);
+        });
         poseToggle?.OnValueChanged.AddListener(_ => InvalidatePreview());
         BuildJointFilter();
     }
@@ -158,11 +170,7 @@ public sealed partial class MoveEditor : Component
         if (moveSetNameField != null)
         {
             moveSetNameField.SetTextWithoutNotify(moveSet.name);
-            moveSetNameField.OnEndEdit.AddListener(text =>
-            {
-                if (moveSet != null && text != moveSet.name)
-                    UndoHistory.ExecuteCommand(new RenameMoveSetCommand(moveSet, text));
-            });
+            moveSetNameField.OnEndEdit.AddListener(_ => OnMoveSetNameEdited(moveSetNameField));
         }
         SetupSpeedDropdown();
     }
@@ -186,10 +194,12 @@ public sealed partial class MoveEditor : Component
             UpdatePlayIndicator();
         ApplyHandlesAndPose();
         releaseHeld = false;
-        testMapParameters[SceneLoader.MoveSetKey] = moveSet;
-        testMapParameters[SceneLoader.SelectedStanceKey] = selectedStance;
-        testMapParameters[SceneLoader.SelectedMoveKey] = selectedMove;
-        HandleShortcuts();
+        RefreshTestMapParameters();
+        HandleEscape();
+        if (IsBinding)
+            HandleBindingKeys();
+        else
+            HandleShortcuts();
         HandlePointer();
         UpdateCameras();
     }
@@ -393,6 +403,9 @@ public sealed partial class MoveEditor : Component
         inputTypeDropdown.RefreshShownValue();
     }
 
+    /// <summary>The highest layer a move may play on.</summary>
+    public const int MaxLayer = 10;
+
     /// <summary>Longest a move may last, in seconds.</summary>
     public const float MaxDuration = 10f;
 
@@ -418,16 +431,6 @@ public sealed partial class MoveEditor : Component
         {
             Log.Warning("Could not set the move's layer: " + e.Message);
         }
-    }
-
-    public void OnMoveInputTypeChanged()
-    {
-        if (selectedMove == null || inputTypeDropdown == null || inputTypeDropdown.Value >= inputTypeDropdown.Options.Count)
-            return;
-        if (inputTypeDropdown.Options[inputTypeDropdown.Value] is not Core.UI.OptionDataWithValue option
-            || !Enum.TryParse<MoveInputType>(option.stringValue, true, out var type) || type == selectedMove.inputType)
-            return;
-        SetInputType(selectedMove, type);
     }
 
     /// <summary>Changing to Passive also keys every joint the move lacks at time 0, holding the current pose.</summary>
@@ -457,13 +460,6 @@ public sealed partial class MoveEditor : Component
     }
 
     public void OnRedoButton() => UndoHistory.Redo();
-
-    public void SetTwoHandedMode(bool? value)
-    {
-        twoHandedMode = value ?? !twoHandedMode;
-        rigHandles?.twoPointHandle?.SetActive(twoHandedMode);
-        RequestHeldRelease();
-    }
 
     public void LeaveMoveEditor() => SceneLoader.LoadScene(SceneNames.MovesetLibrary, null);
 

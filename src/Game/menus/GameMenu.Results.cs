@@ -4,6 +4,7 @@ using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Match;
+using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Menus;
@@ -42,6 +43,7 @@ public sealed partial class GameMenu
         if (touch != null)
             touch.Enabled = false;
         Show(resumeButton, false);
+        FitMenuPanel();
         OpenMenu();
         SetActive(gameOverPanel, true);
         SetActive(menuPanel, false);
@@ -68,7 +70,11 @@ public sealed partial class GameMenu
             events.SetSelectedGameObject(first.GameObject);
     }
 
-    /// <summary>Rebuilds the rows under the list's heading: the fighters of a local match, living first, then the latest death first.</summary>
+    /// <summary>
+    /// Rebuilds the rows under the list's heading: during a replay the recorded fighters, whose deaths show
+    /// once playback has reached them; in a local match the game master's fighters. Either way the living
+    /// come first, then the latest death; equal ones keep their order.
+    /// </summary>
     public void RefreshPlayerList()
     {
         if (playerList == null)
@@ -89,20 +95,34 @@ public sealed partial class GameMenu
         }
         SetActive(pingHeaderText?.GameObject, false);
         SetActive(playerList, true);
+        if (ReplayManager.Instance is { state: ReplayState.Replay, recording: { } recording } replays)
+        {
+            var fighters = recording.recRGO.Where(o => o.isPlayer)
+                .OrderBy(o => o.deathEvent != null).ThenByDescending(o => o.deathEvent?.tick ?? 0).ToList();
+            GameMenuLayout.FitScoreboard(scoreboard, fighters.Count);
+            foreach (var fighter in fighters)
+            {
+                var death = fighter.deathEvent is { } d && d.tick <= replays.currentTick ? DeathText(d.deathReason) : "";
+                AddRow(fighter.name ?? "", death, false);
+            }
+            return;
+        }
         var master = GameMaster.Instance;
         GameMenuLayout.FitScoreboard(scoreboard, master?.players.Count ?? 0);
-        if (master == null || playerRowTemplate == null)
+        if (master == null)
             return;
-        // OrderBy is stable: fighters with equal keys keep their registration order.
         foreach (var entry in master.players.OrderBy(e => e.deathTime != null).ThenByDescending(e => e.deathTime ?? 0f))
-        {
-            var row = playerRowTemplate.Instantiate(rows).GetComponent<RoomPlayerEntry>();
-            if (row == null)
-                continue;
-            SetText(row.nameText, entry.player != null ? entry.player.PlayerName : "");
-            SetText(row.statusText, entry.deathTime != null ? DeathText(entry.deathReason) : "");
-            SetActive(row.pingText?.GameObject, NetworkFacts.IsClientActive);
-        }
+            AddRow(entry.player != null ? entry.player.PlayerName : "", entry.deathTime != null ? DeathText(entry.deathReason) : "", NetworkFacts.IsClientActive);
+    }
+
+    private void AddRow(string name, string status, bool showPing)
+    {
+        var row = playerRowTemplate?.Instantiate(playerList!.Transform).GetComponent<RoomPlayerEntry>();
+        if (row == null)
+            return;
+        SetText(row.nameText, name);
+        SetText(row.statusText, status);
+        SetActive(row.pingText?.GameObject, showPing);
     }
 
     /// <summary>The shown reason of a death; nothing for <see cref="DeathReason.Unknown"/>, the reason of the living.</summary>

@@ -160,8 +160,9 @@ public sealed partial class GameMenu : Component, IInGameMenu, IGameOverDisplay
     protected override void Update()
     {
         // One press opens the menu even while the cursor is held for looking: the controls let go of it as
-        // the menu holds them.
-        var escape = EscapeKey.TakeBack();
+        // the menu holds them. A pad opens it with Start only: its back button blocks in the fight, and
+        // closes the menu once it is open.
+        var escape = (IsOpen || EngineInput.GetKeyDown(KeyCode.Escape)) && EscapeKey.TakeBack();
         if (escape | StartPressed())
             ToggleMenu();
     }
@@ -201,6 +202,7 @@ public sealed partial class GameMenu : Component, IInGameMenu, IGameOverDisplay
         }
         HoldControls(IsOpen);
         GameMaster.Instance?.SetPlaying(IsMenuClosed);
+        ReplayManager.Instance?.RefreshPause();
         RefreshPlayerList();
     }
 

@@ -39,13 +39,15 @@ public sealed class LobbyPlayerSlot : Component
         if (nameText == null)
             return;
         nameText.Value = name ?? LocalizationHelper.LocalizedText("txt_player_slot_empty");
-        if (lobbyLocalPlayer != null)
+        // The person at this screen is marked: their own room seat, or a person's local seat.
+        bool? mine = roomPlayer != null ? roomPlayer.IsLocal : lobbyLocalPlayer != null ? !lobbyLocalPlayer.IsAI : null;
+        if (mine is { } marked)
         {
-            var human = !lobbyLocalPlayer.IsAI;
-            nameText.Color = human ? LocalPlayerColor : Color.White;
+            nameText.Color = marked ? LocalPlayerColor : Color.White;
             if (arrowImg != null)
-                arrowImg.GameObject.SetActive(human);
+                arrowImg.GameObject.SetActive(marked);
         }
+        first = false;
     }
 
     public void SetReady(bool ready)

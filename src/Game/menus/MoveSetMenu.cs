@@ -9,6 +9,7 @@ using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Match;
 using Marrowsteel.Game.Movesets;
+using Marrowsteel.Game.Multiplayer;
 
 namespace Marrowsteel.Game.Menus;
 
@@ -116,9 +117,10 @@ public sealed partial class MoveSetMenu : Component, ILobbySeatMenu
             }
             else
                 SetActive(gameSettingsTabButton, false);
-            if (GameMenu.Instance != null)
+            if (GameMenu.Instance is { } gameMenu)
             {
                 applyButton?.OnClick.AddListener(ApplyMoveSet);
+                gameMenu.SetHudHidden(true);
                 SetActive(readyButtonObject, false);
                 SetActive(gameSettingsTabButton, false);
                 SetActive(applyButton, true);
@@ -458,6 +460,11 @@ public sealed partial class MoveSetMenu : Component, ILobbySeatMenu
                 movePlayer.Transform.LocalPosition = new Vector3(0f, local.Y, local.Z);
             }
         }
+        if (PlayerLobbyStatusManager.Instance?.spawnPoint is { } pos && fighter.MovePlayer is { } lobbyMovePlayer)
+        {
+            lobbyMovePlayer.Transform.Position = pos.Position;
+            lobbyMovePlayer.Transform.Rotation = pos.Rotation;
+        }
         // Dressed as the seat stands, so a rebuilt preview keeps the seat's own equipment.
         if (lobbyPlayer.GetMoveSet() is { } moveSet)
         {
@@ -469,8 +476,9 @@ public sealed partial class MoveSetMenu : Component, ILobbySeatMenu
     /// <summary>Closes the in-match menu, or leaves the seat (a local seat goes back to the main menu).</summary>
     public void Close()
     {
-        if (GameMenu.Instance != null)
+        if (GameMenu.Instance is { } gameMenu)
         {
+            gameMenu.SetHudHidden(false);
             Destroy(GameObject);
             return;
         }

@@ -152,3 +152,92 @@ public sealed class NicknameSetting : Component
         nameInput?.SetTextWithoutNotify(StoredSettings.GetString(GameSettings.PlayerNameKey, ""));
     }
 }
+
+/// <summary>The language of a raw name list for <see cref="NameLibraryCreate"/>.</summary>
+public enum NameLanguage
+{
+    China = 0,
+    English = 1,
+    Korea = 2,
+    Japan = 3,
+}
+
+/// <summary>
+/// A development tool: turns a raw name list into the one-name-per-line text the nickname generator reads,
+/// and writes it into the output folder when it starts in a debug build.
+/// </summary>
+public sealed class NameLibraryCreate : Component
+{
+    public string sourceText = "";
+    public NameLanguage language = NameLanguage.English;
+
+    /// <summary>Where the lists go: "C:\NameDict" on Windows, the data folder's "NameDict" elsewhere.</summary>
+    public string outputFolder = OperatingSystem.IsWindows() ? "C:\\NameDict" : Path.Combine(DataFolder.Path, "NameDict");
+
+    public readonly List<string> names = new();
+
+    public static string FileName(NameLanguage language) => language switch
+    {
+        NameLanguage.China => "ChinaNameLibrary.txt",
+        NameLanguage.Korea => "KoreaNameLibrary.txt",
+        NameLanguage.Japan => "JapanNameLibrary.txt",
+        _ => "EnglishNameLibrary.txt",
+    };
+
+    /// <summary>
+    /// Chinese lists are comma-separated pieces, each losing everything up to its first ")"; the others are
+    /// lines, each cut at its first "(". Blank names are left out.
+    /// </summary>
+    public static List<string> Collect(string source, NameLanguage language)
+    {
+        var result = new List<string>();
+        if (language == NameLanguage.China)
+        {
+            foreach (var piece in source.Split(','))
+            {
+                var close = piece.IndexOf(')');
+                Keep(result, close >= 0 ? piece[(close + 1)..] : piece);
+            }
+            return result;
+        }
+        foreach (var line in source.Split('\n'))
+        {
+            var open = line.IndexOf('(');
+            Keep(result, open >= 0 ? line[..open] : line);
+        }
+        return result;
+    }
+
+    private static void Keep(List<string> names, string name)
+    {
+        name = name.Trim();
+        if (name.Length > 0)
+            names.Add(name);
+    }
+
+    protected override void Start()
+    {
+        if (AppInfo.IsDebugBuild)
+            Write();
+    }
+
+    /// <summary>Writes the names one a line, without a line break after the last; the path it wrote, or null (logged) on failure.</summary>
+    public string? Write()
+    {
+        names.Clear();
+        names.AddRange(Collect(sourceText, language));
+        var path = Path.Combine(outputFolder, FileName(language));
+        try
+        {
+            Directory.CreateDirectory(outputFolder);
+            AtomicFile.WriteAllText(path, string.Join("\n", names));
+            Log.Info("Name list written: " + path + " (" + names.Count + " names)");
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Name list " + path + " could not be written: " + e.Message);
+            return null;
+        }
+    }
+}

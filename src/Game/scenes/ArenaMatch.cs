@@ -28,9 +28,9 @@ internal static class ArenaMatch
     /// Builds the match objects once the arena's geometry stands. <paramref name="spawns"/> are the spawn
     /// points in order: the first two face each other, so a duel starts in reach. <paramref name="walkable"/>
     /// bounds the area the computer fighters find their way on; <paramref name="seats"/>, when given, are
-    /// played in place of the lobby's.
+    /// played in place of the lobby's; <paramref name="wayOut"/> replaces the way back to the main menu.
     /// </summary>
-    public static LocalMatchSpawner? Stage(IReadOnlyList<(Vector3 position, float yaw)> spawns, NavMeshBuildSettings walkable, List<LocalPlayerSetup>? seats = null)
+    public static LocalMatchSpawner? Stage(IReadOnlyList<(Vector3 position, float yaw)> spawns, NavMeshBuildSettings walkable, List<LocalPlayerSetup>? seats = null, SceneLink? wayOut = null)
     {
         new GameObject("PartiallyFitness");
         ImpactSoundManager.CreateInScene();
@@ -38,7 +38,7 @@ internal static class ArenaMatch
         // A replay brings its own fighters, as lifeless copies; the arena holds no match of its own.
         if (SceneLoader.GetParameter(SceneLoader.DoReplayInitKey) != null)
         {
-            WayBack();
+            WayBack(wayOut);
             return null;
         }
         MatchSession.PlaceInScene();
@@ -52,7 +52,7 @@ internal static class ArenaMatch
             point.Transform.Rotation = ArenaKit.Yaw(spawns[i].yaw);
         }
 
-        var back = WayBack();
+        var back = WayBack(wayOut);
         // Escape frees a cursor held for looking first, and leaves only when the cursor is already free.
         back.escapeGoesBack = false;
 
@@ -71,11 +71,11 @@ internal static class ArenaMatch
         return spawner;
     }
 
-    private static ScreenLinks WayBack()
+    private static ScreenLinks WayBack(SceneLink? wayOut)
     {
         var back = new GameObject("Screen").AddComponent<ScreenLinks>();
         back.corner = true;
-        back.links.Add(SceneLink.BackTo(SceneNames.MainMenu));
+        back.links.Add(wayOut ?? SceneLink.BackTo(SceneNames.MainMenu));
         return back;
     }
 

@@ -173,7 +173,8 @@ public sealed class LocalMatchLauncher : Component
         SceneLoader.LoadScene(arena, LocalMatchScene.MatchParameters(humans, computers));
     }
 
-    private static string? Argument(string[] args, string name)
+    /// <summary>The value after a command-line switch, or null.</summary>
+    internal static string? Argument(string[] args, string name)
     {
         for (var i = 0; i < args.Length - 1; i++)
             if (args[i] == name)

@@ -27,6 +27,10 @@ public static class MoveEditorScene
 
     public static void Build(Scene scene)
     {
+        // Coming back from the test map (its in-game menu loads the editor directly), the editor is no longer
+        // on its own way back.
+        if (ScreenHistory.Screens.Contains(SceneNames.MoveEditor))
+            ScreenHistory.Forward(SceneNames.MoveEditorTestMap, SceneNames.MoveEditor);
         SceneStage.Sun(1.1f, new Vector3(50f, -30f, 0f));
         SceneStage.SkyAndFog(SceneStage.Sky, SceneStage.Haze, 0.012f);
         SceneStage.Floor("EditorFloor", new Color(0.42f, 0.4f, 0.38f));
@@ -68,6 +72,9 @@ public static class MoveEditorScene
         canvas.AddComponent<CanvasScaler>().UIScaleMode = CanvasScaleMode.ConstantPixelSize;
         if (EventSystem.Current == null)
             new GameObject("EventSystem").AddComponent<EventSystem>();
+        // The key-binding prompt turns keyboard navigation off through it while it waits.
+        if (UiNavigationSwitch.Instance == null)
+            new GameObject("UiNavigationSwitch").AddComponent<UiNavigationSwitch>().eventSystem = EventSystem.Current;
         BuildSidePanel(editor, canvas.Transform);
         BuildTimeline(editor, canvas.Transform);
         editor.WireControls();
@@ -78,6 +85,10 @@ public static class MoveEditorScene
         links.corner = true;
         links.links.Add(new SceneLink("title_move_editor_test", SceneNames.MoveEditorTestMap, editor.testMapParameters));
         links.links.Add(SceneLink.BackTo(SceneNames.MovesetLibrary));
+        // The editor takes Escape itself: it first ends a key-binding prompt, and only then leaves.
+        links.escapeGoesBack = false;
+        editor.escapeBack = () => links.Open(links.BackIndex);
+        editor.openTestMap = () => links.Open(links.IndexOf(SceneNames.MoveEditorTestMap));
     }
 
     private static string? Argument(string name)
@@ -160,9 +171,17 @@ public static class MoveEditorScene
         Button(tools.Transform, "Redo", "btn_redo", editor.OnRedoButton, 70);
         Button(tools.Transform, "Up", "btn_back", editor.GoBack, 70);
         Button(tools.Transform, "New", "btn_new", editor.NewItem, 70);
+        var files = RowOf("Files", column.Transform);
+        Button(files.Transform, "Save", "btn_save", editor.OnSaveButton, 70);
+        Button(files.Transform, "Test", "btn_test", editor.TestMoveInMap, 70);
+        Button(files.Transform, "Paste", "btn_paste", editor.Paste, 70);
+        Button(files.Transform, "Mirror", "btn_mirror", editor.MirrorOpenItem, 70);
 
         editor.stanceListPanel = ListPanel("StanceList", column.Transform, out editor.stanceRowContainer);
-        editor.moveListPanel = ListPanel("MoveList", column.Transform, out editor.moveRowContainer);
+        editor.moveListPanel = ListPanel("MoveList", column.Transform, out editor.moveRowContainer, 400);
+        var change = RowOf("StanceChangeRow", editor.moveListPanel.Transform.Parent!);
+        Button(change.Transform, "NewStanceChange", "btn_new_stance_change", editor.NewStanceChangeMove, 200);
+        editor.moveListExtras = change.GameObject;
 
         var single = Column("SingleMove", column.Transform, 6f);
         single.SizeDelta = new Vector2(Panel - 24, 420);
@@ -183,6 +202,9 @@ public static class MoveEditorScene
         var keys = RowOf("KeyRow", single.Transform);
         Button(keys.Transform, "SetKey", "btn_set_key", editor.CommitPendingKeyframes, 100);
         Button(keys.Transform, "DeleteKeys", "btn_delete_keys", editor.DeleteSelectedKeyframes, 100);
+        var hands = RowOf("HandRow", single.Transform);
+        editor.twoHandedButton = Button(hands.Transform, "TwoHanded", "btn_two_handed", () => { }, 150);
+        Button(hands.Transform, "CopyKeys", "btn_copy_keys", editor.CopyKeyframes, 140);
         var jointPanel = BuildJointFilter(editor, canvas);
         Button(keys.Transform, "Joints", "btn_joints", () => jointPanel.SetActive(!jointPanel.ActiveSelf), 94);
         var hint = ThemeWidgets.Text("Hint", single.Transform, L("move_editor_shortcuts"), 13, TextAnchor.UpperLeft);
@@ -193,10 +215,10 @@ public static class MoveEditorScene
     private static void Label(Transform parent, string key) =>
         ThemeWidgets.Text("Label", parent, L(key), 16, TextAnchor.MiddleLeft).RectTransform.SizeDelta = new Vector2(110, 30);
 
-    private static GameObject ListPanel(string name, Transform parent, out Transform rows)
+    private static GameObject ListPanel(string name, Transform parent, out Transform rows, float height = 440)
     {
         var (scroll, content) = ThemeWidgets.ScrollList(name, parent, 4f);
-        scroll.GetComponent<RectTransform>()!.SizeDelta = new Vector2(Panel - 24, 440);
+        scroll.GetComponent<RectTransform>()!.SizeDelta = new Vector2(Panel - 24, height);
         rows = content.Transform;
         return scroll.GameObject;
     }

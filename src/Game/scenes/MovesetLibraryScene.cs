@@ -30,6 +30,9 @@ public static class MovesetLibraryScene
         menu.HideTitlePanel();
         if (menu.Transform.Find("InputsPanel/PlayerTitleText")?.GameObject.GetComponent<Text>() is { } heading)
             heading.Value = LocalizationHelper.LocalizedText("title_moveset_library");
+        // No tabs here: the list takes their place.
+        if (menu.Transform.Find("InputsPanel/MoveSetTabPanel")?.GameObject.GetComponent<RectTransform>() is { } list)
+            list.OffsetMax = new Vector2(list.OffsetMax.X, -66f);
         var back = menu.GameObject.AddComponent<ScreenBack>();
         back.scene = SceneNames.MovesetLibrary;
         menu.closeButton?.OnClick.RemoveAllListeners();

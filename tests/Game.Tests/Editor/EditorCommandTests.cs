@@ -107,23 +107,29 @@ public class EditorCommandTests
         var wrist = new JointMove(JointType.WRIST_LEFT, 0.25, new NullableVector3(10f, 20f, -30f));
         var neck = new JointMove(JointType.NECK, 0.5, new NullableVector3(null, 45f, null));
         var hipJoint = new JointMove(JointType.HIP_JOINT_RIGHT, 0, new NullableVector3(5f, 0f, 0f));
-        var move = new Move { jointMoveList = [wrist, neck, hipJoint] };
+        var hip = new JointMove(JointType.HIP, 0, new NullableVector3(5f, 0f, 0f));
+        var move = new Move { jointMoveList = [wrist, neck, hipJoint, hip] };
         var stance = new Stance { moveList = [move] };
 
         UndoHistory.ExecuteCommand(new MirrorStanceCommand(stance));
         Assert.Equal((JointType.WRIST_RIGHT, 10f, -20f, 30f), (wrist.joint, wrist.targetRotation.x, wrist.targetRotation.y, wrist.targetRotation.z));
         Assert.Equal((JointType.NECK, null, -45f, null), (neck.joint, neck.targetRotation.x, neck.targetRotation.y, neck.targetRotation.z));
         Assert.Equal(JointType.HIP_JOINT_LEFT, hipJoint.joint);
+        Assert.Equal((JointType.HIP, 5f, true, true), (hip.joint, hip.targetRotation.x, float.IsNegative(hip.targetRotation.y!.Value), float.IsNegative(hip.targetRotation.z!.Value)));
 
         UndoHistory.Undo();
         Assert.Equal((JointType.WRIST_LEFT, 10f, 20f, -30f), (wrist.joint, wrist.targetRotation.x, wrist.targetRotation.y, wrist.targetRotation.z));
-        Assert.Equal([wrist, neck, hipJoint], move.jointMoveList);
+        Assert.Equal([wrist, neck, hipJoint, hip], move.jointMoveList);
     }
 
     [Theory]
     [InlineData("Renamed", "Renamed")]
     [InlineData("bad/name", "Kept")]
+    [InlineData("01234567890123456789012345678901234567890123456789", "01234567890123456789012345678901234567890123456789")]
     [InlineData("012345678901234567890123456789012345678901234567890", "Kept")]
+    [InlineData("bad\\name", "Kept")]
+    [InlineData("..", "Kept")]
+    [InlineData("up..name", "Kept")]
     public void AMovesetNameThatCannotBeAFileNameChangesNothingButIsStillAStep(string text, string expected)
     {
         var moveSet = new MoveSet { name = "Kept" };

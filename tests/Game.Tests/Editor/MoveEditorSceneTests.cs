@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Rendering;
+using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Editor;
 using Marrowsteel.Game.Movesets;
@@ -30,14 +31,7 @@ public class MoveEditorSceneTests : IDisposable
         data.Dispose();
     }
 
-    private static MoveEditor Open(HeadlessHost host)
-    {
-        var moveSet = MovesetLibraryScene.EditableCopy("moveset_basic_sword_and_shield")!;
-        SceneLoader.LoadScene(SceneNames.MoveEditor, new() { [SceneLoader.MoveSetKey] = moveSet });
-        Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && MoveEditor.Instance != null, 2.0));
-        host.StepFrames(2);
-        return MoveEditor.Instance!;
-    }
+    private static MoveEditor Open(HeadlessHost host, MoveSet? moveSet = null) => EditorScene.Open(host, moveSet);
 
     [Fact]
     public void TheViewsShareTheScreenLeftOfThePanelsAndAboveTheTimeline()
@@ -130,5 +124,51 @@ public class MoveEditorSceneTests : IDisposable
         editor.SelectKeyframes(null);
         editor.DeleteSelectedKeyframes();
         Assert.Equal(0, UndoHistory.UndoCount);
+    }
+
+    [Fact]
+    public void TheTestMapPlaysTheEditedMovesetAndItsWayBackReopensTheSameMoveWithTheHistory()
+    {
+        using var host = new HeadlessHost();
+        var editor = Open(host);
+        var moveSet = editor.moveSet!;
+        var stance = moveSet.stanceList.Find(s => s.isDefault)!;
+        editor.OpenStance(stance);
+        var index = stance.moveList.FindIndex(m => !m.stanceChange && m.jointMoveList.Count > 0);
+        var move = stance.moveList[index];
+        editor.OpenMoveAt(index);
+        host.StepFrames(1);
+        editor.OnMoveNameEdited(move, "Tried");
+
+        editor.TestMoveInMap();
+        Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && SceneManager.GetActiveScene().Name == SceneNames.MoveEditorTestMap, 3.0));
+        host.StepFrames(3);
+        var fighters = EngineObject.FindObjectsOfType<Marrowsteel.Game.Fighter.PlayerCharacter>();
+        var fighter = Assert.Single(fighters);
+        Assert.Same(moveSet, fighter.MovePlayer!.moveSet);
+        Assert.Equal(1, UndoHistory.UndoCount);
+
+        Menus.GameMenu.Instance!.BackToEditor();
+        Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && MoveEditor.Instance != null, 3.0));
+        host.StepFrames(2);
+        var back = MoveEditor.Instance!;
+        Assert.Equal((moveSet, stance, move), (back.moveSet, back.selectedStance, back.selectedMove));
+        Assert.Equal("Tried", move.name);
+        back.OnUndoButton();
+        Assert.NotEqual("Tried", move.name);
+    }
+
+    [Fact]
+    public void AMiddleDragTurnsAViewAboutTheUpAxisAndNeverPastEightyDegreesUpOrDown()
+    {
+        var side = MoveEditor.Orbit(Quaternion.Identity, new Vector2(90f / MoveEditor.OrbitDegreesPerPixel, 0f));
+        var forward = Vector3.Transform(Vector3.UnitZ, side);
+        Assert.True(Vector3.Distance(Vector3.UnitX, forward) < 1e-4f, forward.ToString());
+
+        var rotation = Quaternion.Identity;
+        for (var i = 0; i < 50; i++)
+            rotation = MoveEditor.Orbit(rotation, new Vector2(3f, 40f));
+        var up = Vector3.Transform(Vector3.UnitZ, rotation).Y;
+        Assert.True(MathF.Abs(up) > 0.5f && MathF.Abs(up) <= MathF.Sin(80f * MathF.PI / 180f) + 1e-4f, up.ToString());
     }
 }

@@ -192,4 +192,21 @@ public class MoveSetMenuTests : IDisposable
         menu.DeleteSelectedMoveSet();
         Assert.Equal(13, menu.listedMoveSets.Count);
     }
+
+    [Fact]
+    public void InAMatchTheMenuOffersApplyHidesTheHudAndClosingBringsItBack()
+    {
+        using var host = new HeadlessHost();
+        var gameMenu = GameMenu.Template.Instantiate().GetComponent<GameMenu>()!;
+        host.StepFrames(1);
+        var menu = MoveSetMenuLayout.SeatPanel.Instantiate().GetComponent<MoveSetMenu>()!;
+        Assert.True(menu.applyButton!.GameObject.ActiveSelf);
+        Assert.False(menu.readyButtonObject!.ActiveSelf);
+        Assert.False(gameMenu.hud!.ActiveSelf);
+
+        menu.Close();
+        host.StepFrames(1);
+        Assert.True(gameMenu.hud.ActiveSelf);
+        Assert.Null(EngineObject.FindObjectOfType<MoveSetMenu>());
+    }
 }

@@ -149,4 +149,19 @@ public class SkinsAndNicknamesTests : IDisposable
         var name = new string('a', letters) + tail;
         Assert.Equal(name[..kept], ValueLimits.LimitPlayerName(name));
     }
+
+    [Theory]
+    [InlineData(NameLanguage.China, "1)张三,2)李四, 3) 王五 ,(x", new[] { "张三", "李四", "王五", "(x" })]
+    [InlineData(NameLanguage.English, "Ashen Hound (m)\nKestrel\r\n  \nRed Rook (dup", new[] { "Ashen Hound", "Kestrel", "Red Rook" })]
+    [InlineData(NameLanguage.Japan, "さくら(f)\nはると", new[] { "さくら", "はると" })]
+    public void TheNameToolKeepsOneCleanNameALine(NameLanguage language, string source, string[] names)
+    {
+        Assert.Equal(names, NameLibraryCreate.Collect(source, language));
+        using var host = new HeadlessHost();
+        var tool = new GameObject("Tool").AddComponent<NameLibraryCreate>();
+        (tool.sourceText, tool.language, tool.outputFolder) = (source, language, Path.Combine(data.Folder, "NameDict"));
+        var path = tool.Write()!;
+        Assert.Equal(NameLibraryCreate.FileName(language), Path.GetFileName(path));
+        Assert.Equal(string.Join("\n", names), File.ReadAllText(path));
+    }
 }

@@ -1,9 +1,11 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
+using Marrowsteel.Engine.Input;
 using Marrowsteel.Engine.Platform;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
 using Marrowsteel.Game.Match;
+using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Menus;
 using Marrowsteel.Game.Multiplayer;
 using Marrowsteel.Game.Tests.Core;
@@ -106,6 +108,38 @@ public class GameMenuTests : IDisposable
     }
 
     [Fact]
+    public void APadOpensTheMenuWithStartAndClosesItWithStartOrBackWhileBackAloneBlocksInTheFight()
+    {
+        var pad = new SimulatedInput { GamepadConnected = true };
+        Input.Backend = pad;
+        try
+        {
+            var menu = NewMenu();
+            host.StepFrames(1);
+            void Press(GamepadButton button)
+            {
+                pad.SetGamepadButton(0, button, true);
+                host.StepFrames(1);
+                pad.SetGamepadButton(0, button, false);
+                host.StepFrames(1);
+            }
+            Press(GamepadButton.FaceRight);
+            Assert.False(menu.IsOpen);
+            Press(GamepadButton.Start);
+            Assert.True(menu.IsOpen);
+            Press(GamepadButton.FaceRight);
+            Assert.False(menu.IsOpen);
+            Press(GamepadButton.Start);
+            Press(GamepadButton.Start);
+            Assert.False(menu.IsOpen);
+        }
+        finally
+        {
+            Input.Backend = null;
+        }
+    }
+
+    [Fact]
     public void TheToggleClosesAScreenOpenOverTheMenuFirstAndAfterGameOverNeverTheMenu()
     {
         var menu = NewMenu();
@@ -154,13 +188,44 @@ public class GameMenuTests : IDisposable
         menu.RefreshPlayerList();
         host.StepFrames(1);
 
-        var list = menu.playerList!.Transform;
-        Assert.Equal("Heading", list.GetChild(0).Name);
-        var rows = Enumerable.Range(1, list.ChildCount - 1).Select(i => list.GetChild(i).GameObject.GetComponent<RoomPlayerEntry>()!).ToArray();
+        var rows = Rows(menu);
         Assert.Equal(["Ann", "Di", "Cy", "Bo"], rows.Select(r => r.nameText!.Value));
         Assert.Equal(["", "", EnumDescription.GetDescription(DeathReason.Fall), EnumDescription.GetDescription(DeathReason.Heart)], rows.Select(r => r.statusText!.Value));
         Assert.All(rows, r => Assert.False(r.pingText!.GameObject.ActiveSelf));
         Assert.False(menu.pingHeaderText!.GameObject.ActiveSelf);
         Assert.DoesNotContain("[[", rows[2].statusText!.Value);
+    }
+
+    [Fact]
+    public void DuringAReplayTheListHoldsTheRecordedFightersAndADeathShowsOnceReached()
+    {
+        var menu = NewMenu();
+        var replays = new GameObject("ReplayManager").AddComponent<ReplayManager>();
+        replays.recording = new Recording();
+        replays.recording.recRGO.Add(new RecordableObject { name = "Sword", prefabName = "sword" });
+        foreach (var (name, tick) in new[] { ("Ann", 10), ("Bo", -1), ("Cy", 50) })
+            replays.recording.recRGO.Add(new RecordableObject
+            {
+                name = name,
+                isPlayer = true,
+                deathEvent = tick < 0 ? null : new DE { tick = tick, deathReason = DeathReason.Lung },
+            });
+        replays.state = ReplayState.Replay;
+        replays.currentTick = 30;
+
+        menu.RefreshPlayerList();
+
+        var rows = Rows(menu);
+        Assert.Equal(["Bo", "Cy", "Ann"], rows.Select(r => r.nameText!.Value));
+        Assert.Equal(["", "", EnumDescription.GetDescription(DeathReason.Lung)], rows.Select(r => r.statusText!.Value));
+        Assert.All(rows, r => Assert.False(r.pingText!.GameObject.ActiveSelf));
+    }
+
+    /// <summary>The rows under the list's heading, which stays first.</summary>
+    private static RoomPlayerEntry[] Rows(GameMenu menu)
+    {
+        var list = menu.playerList!.Transform;
+        Assert.Equal("Heading", list.GetChild(0).Name);
+        return Enumerable.Range(1, list.ChildCount - 1).Select(i => list.GetChild(i).GameObject.GetComponent<RoomPlayerEntry>()!).ToArray();
     }
 }

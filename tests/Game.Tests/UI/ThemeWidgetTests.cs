@@ -445,10 +445,13 @@ public class ThemeWidgetTests : IDisposable
         host.LoadScene(SceneNames.MainMenu);
         Open(host, SceneNames.MoveEditor);
         Open(host, SceneNames.MoveEditorTestMap);
-        // Back from the test map returns to the editor, and back from the editor to the main menu it came from,
-        // not to the library that its back link names for a start without a way back.
-        Escape(host, input);
-        Assert.Equal(SceneNames.MoveEditor, SceneManager.GetActiveScene().Name);
+        // Back from the test map (its in-game menu's button) returns to the editor, and back from the editor to
+        // the main menu it came from, not to the test map again nor to the library that its back link names for
+        // a start without a way back.
+        host.StepFrames(1);
+        Marrowsteel.Game.Menus.GameMenu.Instance!.BackToEditor();
+        Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && SceneManager.GetActiveScene().Name == SceneNames.MoveEditor, 1.0));
+        host.StepFrames(1);
         Escape(host, input);
         Assert.Equal(SceneNames.MainMenu, SceneManager.GetActiveScene().Name);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
@@ -228,18 +229,17 @@ public partial class ReplayManager
         {
             followed.Options.Clear();
             foreach (var fighter in replayFighters)
-                followed.Options.Add(new Engine.UI.OptionData(fighter.PlayerName));
+                followed.Options.Add(new OptionData(fighter.PlayerName));
             followed.RefreshShownValue();
         }
-        CameraModes?.Wire(controls);
+        // Keyboard and pad start on the bar.
+        if (controls.pauseButton != null && EventSystem.Current is { } events)
+        {
+            events.SetSelectedGameObject(controls.pauseButton.GameObject);
+            events.FirstSelectedGameObject = controls.pauseButton.GameObject;
+        }
         GeneralManager.instance?.SceneHook();
     }
-
-    /// <summary>
-    /// How playback drives the camera modes (free, follow, cinematic) of the main camera; the cameras fill it in.
-    /// Without it the arena's own camera stays.
-    /// </summary>
-    public static IReplayCameraModes? CameraModes { get; set; }
 
     // The scene of the playback goes: the game runs at its own speed again, whatever speed or pause it was left at.
     private void EndPlayback()
@@ -293,11 +293,34 @@ public partial class ReplayManager
         if (!temp)
             playRequested = play;
         if (controls != null)
-        {
-            controls.playButton?.GameObject.SetActive(!play);
-            controls.pauseButton?.GameObject.SetActive(play);
-        }
+            ShowInstead(play ? controls.playButton : controls.pauseButton, play ? controls.pauseButton : controls.playButton);
         GeneralManager.SetTimeScale(play ? speed : 0f);
+    }
+
+    // Play and pause share a place on the bar: the one shown takes over the selection and the keyboard and pad links.
+    private void ShowInstead(Selectable? hide, Selectable? show)
+    {
+        if (hide == null || show == null || controls == null)
+            return;
+        var events = EventSystem.Current;
+        var wasSelected = events != null && ReferenceEquals(events.CurrentSelectedGameObject, hide.GameObject);
+        hide.GameObject.SetActive(false);
+        show.GameObject.SetActive(true);
+        foreach (var selectable in controls.GetComponentsInChildren<Selectable>(true))
+        {
+            var links = selectable.Navigation;
+            if (links.SelectOnLeft == hide)
+                links.SelectOnLeft = show;
+            if (links.SelectOnRight == hide)
+                links.SelectOnRight = show;
+            if (links.SelectOnUp == hide)
+                links.SelectOnUp = show;
+            if (links.SelectOnDown == hide)
+                links.SelectOnDown = show;
+            selectable.Navigation = links;
+        }
+        if (wasSelected)
+            events!.SetSelectedGameObject(show.GameObject);
     }
 
     /// <summary>Pauses while the slider is held or the in-match menu is open, and otherwise plays if the viewer chose to.</summary>
@@ -351,11 +374,4 @@ public partial class ReplayManager
                 sounds.PlaySoundType(sound.cst, at, sound.v);
         }
     }
-}
-
-/// <summary>The camera modes a replay viewer switches between, as the replay controls reach them.</summary>
-public interface IReplayCameraModes
-{
-    /// <summary>Puts the camera-mode controller on the main camera when there is none and wires the controls' camera dropdowns to it.</summary>
-    void Wire(HideablePanel controls);
 }

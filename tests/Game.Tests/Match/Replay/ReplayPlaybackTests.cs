@@ -202,6 +202,36 @@ public sealed class ReplayPlaybackTests : IClassFixture<ReplayPlaybackTests.Reco
         Assert.All(victim.recordableDamageablePart.Where(d => d.bodyPart != null), d => Assert.Equal(0, d.bodyPart!.bloodParticles!.ParticleCount));
     }
 
+    [Fact]
+    public void ValuesAFileShouldNotHoldArePassedOverAndTheRestPlays()
+    {
+        var recording = new Recording { map = "box_Pit1", ticks = 4, tickRate = 30 };
+        var sword = new RecordableObject { name = "Sword", prefabName = "equipment" };
+        var part = new RCGO { name = "Sword", tickMode = TickMode.GlobalRotationAndPosition };
+        var at = new Vector3(1f, 0.05f, 2f);
+        part.recordedTicks.Add(RecordedTick.OfEuler(new Vector3(0f, 90f, 0f), at));
+        part.recordedTicks.Add(RecordedTick.OfEuler(new Vector3(float.NaN, 0f, 0f), new Vector3(float.PositiveInfinity, 0f, 0f)));
+        part.recordedTicks.Add(new RecordedTick { rCount = 4 });
+        part.recordedTicks.Add(RecordedTick.Empty);
+        sword.recordableChildGameObject.Add(part);
+        var fighter = new RecordableObject { name = "Nobody", prefabName = "player", SkinIndex = 99, startTick = 1 };
+        fighter.equippedEquipment.Add(new Game.Movesets.EquippedEquipment { positionInt = 77, equipmentTypeInt = 999 });
+        fighter.recordableChildGameObject.Add(new RCGO { name = "NO_SUCH_BONE" });
+        fighter.recordableDamageablePart.Add(new RDP { tick = 2, id = 12345 });
+        recording.recRGO.AddRange([sword, fighter, new RecordableObject { name = "Ghost", prefabName = "ghost" }]);
+        recording.recS.Add(new RecordedSound { tick = 2, p = [float.NaN, 0f, 0f], v = float.PositiveInfinity });
+
+        using var playback = new Playback(RecordingCodec.Encode(recording));
+        for (var i = 0; i < 6; i++)
+            playback.Frame();
+        var copy = playback.Recording.recRGO[0].spawnedObject!;
+        Assert.True(Vector3.Distance(at, copy.Transform.Position) < 1e-3f);
+        Assert.True(MathF.Abs(Quaternion.Dot(Euler.ToQuaternion(0f, 90f, 0f), copy.Transform.Rotation)) > 0.9999f);
+        Assert.True(playback.Recording.recRGO[1].spawnedObject!.ActiveSelf);
+        Assert.Null(playback.Recording.recRGO[2].spawnedObject);
+        Assert.Equal(4, playback.Replay.currentTick);
+    }
+
     private sealed class Menu : IInGameMenu
     {
         public bool IsOpen { get; set; }
@@ -216,6 +246,17 @@ public sealed class ReplayPlaybackTests : IClassFixture<ReplayPlaybackTests.Reco
         var menu = new Menu();
         GeneralManager.inGameMenu = menu;
         replay.SetSpeed(1);
+        Assert.Equal(0.5f, Time.TimeScale);
+
+        // The bar starts selected on pause; pausing puts play in its place, for the pad's links too.
+        var controls = replay.controls!;
+        var events = EventSystem.Current!;
+        Assert.Same(controls.pauseButton!.GameObject, events.CurrentSelectedGameObject);
+        controls.pauseButton.OnClick.Invoke();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Same(controls.playButton!.GameObject, events.CurrentSelectedGameObject);
+        Assert.Same(controls.playButton, controls.restartButton!.Navigation.SelectOnRight);
+        controls.playButton.OnClick.Invoke();
         Assert.Equal(0.5f, Time.TimeScale);
 
         // (slider held, menu open, viewer chose to play) -> time scale

@@ -132,6 +132,29 @@ public sealed class ReplayRecordingTests : IDisposable
     }
 
     [Fact]
+    public void AMatchEnteredFromTheMainMenuIsRecordedWithoutASwitchAndLeavingDropsIt()
+    {
+        using var host = new Engine.Hosts.HeadlessHost(60);
+        GameStart.RegisterScenes();
+        host.LoadScene(Game.Core.SceneNames.MainMenu);
+        host.StepFrames(2);
+        var replay = ReplayManager.Instance!;
+        Game.Core.SceneLoader.LoadScene(Game.Scenes.PitArenaScene.Name, Game.Scenes.LocalMatchScene.MatchParameters(1, 1));
+        Assert.True(host.StepUntil(() => !Game.Core.SceneLoader.IsLoading, 5.0));
+        host.Step(0.5);
+        Assert.Equal(ReplayState.Record, replay.state);
+        Assert.Equal(Game.Scenes.PitArenaScene.Name, replay.recording!.map);
+        Assert.Equal(2, replay.recording.recRGO.Count(r => r.prefabName == "player"));
+        Assert.InRange(replay.recording.ticks, 10, 16);
+
+        Game.Core.SceneLoader.LoadScene(Game.Core.SceneNames.MainMenu);
+        Assert.True(host.StepUntil(() => !Game.Core.SceneLoader.IsLoading, 5.0));
+        Assert.Equal(ReplayState.None, replay.state);
+        Assert.Null(replay.recording);
+        Assert.Same(replay, ReplayManager.Instance);
+    }
+
+    [Fact]
     public void LeavingTheArenasDropsTheRecordingAndPlaybackWaitingForItsArenaRecordsNothing()
     {
         using var f = new CombatFixture();
