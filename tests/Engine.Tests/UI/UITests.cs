@@ -177,6 +177,20 @@ public class UITests
         Assert.Equal(2.5f, ((ValueOption)d.Options[1]).FloatValue);
     }
 
+    [Fact]
+    public void AnOpenListsItemsWearTheItemColours()
+    {
+        var (host, canvas, _) = Setup();
+        using var _h = host;
+        var d = UIFactory.CreateDropdown("d", canvas.Transform);
+        d.AddOptions(["a", "b", "c"]);
+        var normal = new Color(0.1f, 0.2f, 0.3f, 1f);
+        d.ItemColors = ColorBlock.Default with { NormalColor = normal };
+        d.Show();
+        var backs = canvas.GetComponentsInChildren<Toggle>().Where(t => !t.IsOn).Select(t => t.TargetGraphic!.TintColor).ToList();
+        Assert.Equal([normal, normal], backs);
+    }
+
     private sealed class ValueOption(string text, float value) : OptionData(text)
     {
         public float FloatValue { get; } = value;
