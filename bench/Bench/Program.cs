@@ -26,6 +26,11 @@ public static class Program
             Rendering.ColosseumFrameReport.Report(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "walkthrough")
+        {
+            Editor.EditorWalkthrough.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "editor")
         {
             Editor.EditorFrameReport.Report(args[1..]);

@@ -27,7 +27,8 @@ public static class AiDuelReport
         "moveset_basic_longsword", "moveset_basic_rapier", "moveset_basic_spear", "moveset_basic_zweihander",
     ];
 
-    public readonly record struct Outcome(bool Died, double GameSeconds, double WallSeconds, string Loser);
+    /// <param name="CpuSeconds">Processor time of the whole process over the match: on a loaded machine a steadier figure than the wall clock.</param>
+    public readonly record struct Outcome(bool Died, double GameSeconds, double WallSeconds, string Loser, double CpuSeconds = 0, DeathReason Reason = DeathReason.Unknown);
 
     /// <summary>One match: the red fighter plays <paramref name="red"/>, the blue one <paramref name="blue"/>.</summary>
     /// <param name="untilDeath">Stop at the first death; otherwise the match runs its full time (the speed figure).</param>
@@ -38,14 +39,17 @@ public static class AiDuelReport
         using var host = new HeadlessHost(60, seed);
         Marrowsteel.Engine.Physics.Physics.Multithreaded = false;
         var (r, b) = ColosseumScene.Build(red, blue, true);
-        // The clock times the match, not the building of the arena.
+        // The clocks time the match, not the building of the arena nor the music the first build starts rendering.
+        Task.WaitAll(Marrowsteel.Game.Core.Music.MusicLibrary.Menu, Marrowsteel.Game.Core.Music.MusicLibrary.Arena);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         var frames = (int)(limit * host.FrameRate);
         var frame = 0;
         for (; frame < frames && (!untilDeath || (r.isAlive && b.isAlive)); frame++)
             host.StepFrames(1);
         var died = !r.isAlive || !b.isAlive;
-        return new Outcome(died, frame / (double)host.FrameRate, clock.Elapsed.TotalSeconds, !r.isAlive ? "red" : !b.isAlive ? "blue" : "");
+        return new Outcome(died, frame / (double)host.FrameRate, clock.Elapsed.TotalSeconds, !r.isAlive ? "red" : !b.isAlive ? "blue" : "",
+            (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds, !r.isAlive ? r.deathReason : b.deathReason);
     }
 
     public static void Report(string[] args)
@@ -60,7 +64,7 @@ public static class AiDuelReport
         // Speed first, alone on the machine's cores: a full match of the colosseum as it ships.
         var speed = Run(ColosseumScene.SwordAndShield, ColosseumScene.WatchedOpponent, 1, limit, untilDeath: false);
         Console.WriteLine(FormattableString.Invariant(
-            $"speed: {speed.GameSeconds:F1} s of game time in {speed.WallSeconds:F1} s on one core: {speed.GameSeconds / speed.WallSeconds:F1} times real time"));
+            $"speed: {speed.GameSeconds:F1} s of game time in {speed.WallSeconds:F1} s on one core: {speed.GameSeconds / speed.WallSeconds:F1} times real time ({speed.CpuSeconds:F1} s of processor time: {speed.GameSeconds / speed.CpuSeconds:F1} times)"));
 
         var pairings = new List<(string red, string blue)> { (SwordAndShield, SwordAndShield) };
         pairings.AddRange(Others.Select(o => (SwordAndShield, o)));
@@ -72,14 +76,14 @@ public static class AiDuelReport
             i => results[i] = Run(jobs[i].red, jobs[i].blue, jobs[i].seed, limit));
 
         Console.WriteLine();
-        Console.WriteLine($"| red (sword and shield) against | deaths within {limit:F0} s | median time of death | red lost | runs (s, x = none) |");
+        Console.WriteLine($"| red (sword and shield) against | deaths within {limit:F0} s | median time of death | red lost | runs (s, loser, cause; x = none) |");
         Console.WriteLine("|---|---|---|---|---|");
         for (var p = 0; p < pairings.Count; p++)
         {
             var mine = Enumerable.Range(0, jobs.Count).Where(i => jobs[i].red == pairings[p].red && jobs[i].blue == pairings[p].blue).Select(i => results[i]).ToList();
             var deaths = mine.Where(o => o.Died).Select(o => o.GameSeconds).Order().ToList();
             var median = deaths.Count == 0 ? "-" : (deaths.Count % 2 == 1 ? deaths[deaths.Count / 2] : (deaths[deaths.Count / 2 - 1] + deaths[deaths.Count / 2]) / 2).ToString("F1", CultureInfo.InvariantCulture);
-            var each = string.Join(" ", mine.Select(o => o.Died ? o.GameSeconds.ToString("F0", CultureInfo.InvariantCulture) : "x"));
+            var each = string.Join(" ", mine.Select(o => o.Died ? o.GameSeconds.ToString("F1", CultureInfo.InvariantCulture) + " " + o.Loser + " " + o.Reason + ";" : "x;"));
             Console.WriteLine($"| {pairings[p].blue.Replace("moveset_basic_", "")} | {deaths.Count}/{mine.Count} | {median} | {mine.Count(o => o.Loser == "red")} | {each} |");
         }
     }

@@ -11,7 +11,9 @@ namespace Marrowsteel.Bench.Editor;
 /// The move editor in a real window: frames per second with both preview fighters shown, while the move is
 /// posed, while a hand handle is dragged and while the move plays, and a screenshot of each step.
 ///
-///     xvfb-run -a -s '-screen 0 1920x1080x24' dotnet run -c Release --project bench/Bench -- editor [width] [height] [folder]
+///     xvfb-run -a -s '-screen 0 1920x1080x24' dotnet run -c Release --project bench/Bench -- editor [width] [height] [folder] [msaa]
+///
+/// The window is opened as the game opens it by default, without multisampling; "msaa" asks for 4x.
 /// </summary>
 public static class EditorFrameReport
 {
@@ -25,9 +27,10 @@ public static class EditorFrameReport
         Marrowsteel.Engine.Platform.Log.WriteToConsole = false;
         var dataDir = Directory.CreateTempSubdirectory("marrowsteel-editor-report-").FullName;
         Environment.SetEnvironmentVariable(Marrowsteel.Engine.Platform.DataFolder.EnvironmentVariable, dataDir);
-        using var host = new WindowedHost(width, height, "Move editor report") { TargetFps = 60 };
+        var msaa = args.Contains("msaa");
+        using var host = new WindowedHost(width, height, "Move editor report", msaa: msaa) { TargetFps = 60 };
         var editor = EditorSession.Open(host.Frame);
-        Console.WriteLine($"Move editor at {width}x{height}, target 60 fps, {FramesPerStep} frames a step");
+        Console.WriteLine($"Move editor at {width}x{height}{(msaa ? ", MSAA 4x" : "")}, target 60 fps, {FramesPerStep} frames a step");
 
         Measure(host, "posed at 0.4 s", () => editor.timeSlider!.Value = 0.4f, null);
         host.Screenshot(Path.Combine(folder, "editor-posed.png"));

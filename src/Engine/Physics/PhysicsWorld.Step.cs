@@ -7,6 +7,7 @@ namespace Marrowsteel.Engine.Physics;
 internal sealed partial class PhysicsWorld
 {
     private int stepIndex;
+    private readonly List<Collider> movedStatics = new(8);
 
     public void FixedStep(float dt) => Step(dt);
 
@@ -30,6 +31,7 @@ internal sealed partial class PhysicsWorld
         substepImpulses.Clear();
         GateSweeps();
         Jitter.Step(dt, Multithreaded);
+        RestMovedStatics();
         DetectNonDynamicTriggers();
         SyncOut();
         CheckJoints();
@@ -72,7 +74,7 @@ internal sealed partial class PhysicsWorld
         var calm = true;
         foreach (var rb in bodies)
         {
-            var s = SpeedBound(rb.body!);
+            var s = SpeedBound(rb);
             if (s > fastest)
             {
                 second = fastest;
@@ -93,21 +95,34 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Upper bound of the speed of any surface point, as Jitter2 measures it for a sweep.</summary>
-    private static float SpeedBound(RigidBody body)
+    private static float SpeedBound(Rigidbody rb)
     {
-        ref var data = ref body.Data;
+        ref var data = ref rb.body!.Data;
         var speed = data.Velocity.Length();
         var spin = data.AngularVelocity.Length();
         if (spin == 0f)
             return speed;
-        var extent = 0f;
-        var shapes = body.Shapes;
-        for (var i = 0; i < shapes.Count; i++)
+        if (rb.reachDirty)
+            MeasureReach(rb);
+        return speed + rb.reach * spin;
+    }
+
+    /// <summary>
+    /// How far the body's farthest surface point lies from its centre of mass, in the body's own frame
+    /// so it holds at any pose; measured again only after its shapes change, not every step.
+    /// </summary>
+    private static void MeasureReach(Rigidbody rb)
+    {
+        rb.reachDirty = false;
+        var reach = 0f;
+        foreach (var c in rb.colliders)
         {
-            shapes[i].CalculateBoundingBox(data.Orientation, data.Position, out var box);
-            extent = MathF.Max(extent, JVector.Max(JVector.Abs(box.Min - data.Position), JVector.Abs(box.Max - data.Position)).Length());
+            if (c.shape == null)
+                continue;
+            c.shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            reach = MathF.Max(reach, JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)).Length());
         }
-        return speed + extent * spin;
+        rb.reach = reach;
     }
 
     private void SortBodies()
@@ -139,6 +154,9 @@ internal sealed partial class PhysicsWorld
             {
                 c.staticBody!.Position = p.J();
                 c.staticBody.Orientation = q.J();
+                // Moved by game code: the tree takes its new place in this step and forgets it after.
+                Jitter.DynamicTree.ActivateProxy(c.shape!);
+                movedStatics.Add(c);
             }
         }
         foreach (var rb in bodies)
@@ -213,6 +231,14 @@ internal sealed partial class PhysicsWorld
             rb.preAngularVelocity = data.AngularVelocity.N();
             rb.preCenter = data.Position.N();
         }
+    }
+
+    private void RestMovedStatics()
+    {
+        foreach (var c in movedStatics)
+            if (c.shape is { } shape && Jitter.DynamicTree.IsActive(shape))
+                Jitter.DynamicTree.DeactivateProxy(shape);
+        movedStatics.Clear();
     }
 
     private static bool Moved(Vector3 p, Quaternion q, Vector3 wp, Quaternion wq)

@@ -175,6 +175,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             c.shape = shape;
             c.staticBody = body;
             staticColliders.Add(c);
+            // A static shape does not move by itself: the tree need not look at it each step.
+            Jitter.DynamicTree.DeactivateProxy(shape);
             byShapeId[shape.ShapeId] = c;
         }
     }
@@ -370,6 +372,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             body.SetMassInertia(rb.Mass);
         }
         ApplyMaterial(body, material);
+        rb.reachDirty = true;
         if (oldCenter != com)
         {
             var q = body.Orientation.N();

@@ -49,6 +49,10 @@ public sealed class Rigidbody : Component
     internal Vector3 preVelocity, preAngularVelocity, preCenter;
     internal bool nanReported;
 
+    // How far the farthest surface point lies from the centre of mass; measured after the shapes change.
+    internal bool reachDirty = true;
+    internal float reach;
+
     /// <summary>Mass in kilograms (positive).</summary>
     public float Mass
     {

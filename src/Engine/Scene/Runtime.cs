@@ -221,9 +221,9 @@ public sealed class Runtime
                 s.AfterFixedSteps();
 
             RunPendingStarts();
-            Dispatch(updateList, ComponentHooks.Update, ref holesUpdate);
+            Dispatch<UpdateHook>(updateList, ref holesUpdate);
             Routines.RunFrame();
-            Dispatch(lateList, ComponentHooks.LateUpdate, ref holesLate);
+            Dispatch<LateUpdateHook>(lateList, ref holesLate);
             foreach (var s in lateSystems)
                 s.LateFrame();
             Routines.RunEndOfFrame();
@@ -274,7 +274,7 @@ public sealed class Runtime
             try
             {
                 RunPendingStarts();
-                Dispatch(fixedList, ComponentHooks.FixedUpdate, ref holesFixed);
+                Dispatch<FixedUpdateHook>(fixedList, ref holesFixed);
                 foreach (var s in fixedSystems)
                     s.FixedStep(dt);
                 Routines.RunAfterFixedStep();
@@ -289,7 +289,40 @@ public sealed class Runtime
         LastFrameSteps = steps;
     }
 
-    private void Dispatch(List<Component?> list, ComponentHooks hook, ref int holes)
+    /// <summary>
+    /// One per-frame callback. Each is a struct so that <see cref="Dispatch{THook}"/> is compiled once per
+    /// callback with the call inlined: the loop over every updating component does no switch per component.
+    /// </summary>
+    private interface IHook
+    {
+        static abstract ComponentHooks Hook { get; }
+
+        static abstract void Call(Component c);
+    }
+
+    private struct UpdateHook : IHook
+    {
+        public static ComponentHooks Hook => ComponentHooks.Update;
+
+        public static void Call(Component c) => c.CallUpdate();
+    }
+
+    private struct LateUpdateHook : IHook
+    {
+        public static ComponentHooks Hook => ComponentHooks.LateUpdate;
+
+        public static void Call(Component c) => c.CallLateUpdate();
+    }
+
+    private struct FixedUpdateHook : IHook
+    {
+        public static ComponentHooks Hook => ComponentHooks.FixedUpdate;
+
+        public static void Call(Component c) => c.CallFixedUpdate();
+    }
+
+    private void Dispatch<THook>(List<Component?> list, ref int holes)
+        where THook : struct, IHook
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)
@@ -299,18 +332,7 @@ public sealed class Runtime
                 continue;
             try
             {
-                switch (hook)
-                {
-                    case ComponentHooks.Update:
-                        c.CallUpdate();
-                        break;
-                    case ComponentHooks.LateUpdate:
-                        c.CallLateUpdate();
-                        break;
-                    case ComponentHooks.FixedUpdate:
-                        c.CallFixedUpdate();
-                        break;
-                }
+                THook.Call(c);
             }
             catch (Exception e)
             {
@@ -318,7 +340,7 @@ public sealed class Runtime
             }
         }
         if (holes > 0 && holes * 4 > list.Count)
-            Compact(list, hook, ref holes);
+            Compact(list, THook.Hook, ref holes);
     }
 
     private static void Compact(List<Component?> list, ComponentHooks hook, ref int holes)

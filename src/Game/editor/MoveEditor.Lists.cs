@@ -10,9 +10,6 @@ namespace Marrowsteel.Game.Editor;
 
 public sealed partial class MoveEditor
 {
-    /// <summary>Height of one row of the stance and move lists.</summary>
-    public const float RowHeight = 40f;
-
     /// <summary>
     /// Rebuilds the list panel for the current mode. After a change of mode the list is rebuilt once in that
     /// frame; every further rebuild in the same frame is skipped.
@@ -79,18 +76,20 @@ public sealed partial class MoveEditor
             return;
         foreach (var stance in OrderStances(moveSet.stanceList))
         {
-            var row = Row("StanceRow", stanceRowContainer);
-            var name = ThemeWidgets.InputField("Name", row.Transform, LocalizationHelper.LocalizedText("move_editor_stance_name"), 96);
+            var row = Row("StanceRow", stanceRowContainer, 2);
+            var top = Line(row, "Top");
+            var name = ThemeWidgets.InputField("Name", top.Transform, LocalizationHelper.LocalizedText("move_editor_stance_name"), 200);
             name.SetTextWithoutNotify(stance.name);
             var captured = stance;
             name.OnEndEdit.AddListener(_ => OnStanceNameEdited(captured, name));
-            var isDefault = ThemeWidgets.Toggle("Default", row.Transform, "");
-            isDefault.RectTransform.SizeDelta = new Vector2(30, RowHeight - 6);
+            var isDefault = ThemeWidgets.Toggle("Default", top.Transform, "");
+            isDefault.RectTransform.SizeDelta = new Vector2(30, LineHeight - 4);
             isDefault.SetIsOnWithoutNotify(stance.isDefault);
             isDefault.OnValueChanged.AddListener(_ => OnDefaultStanceToggled(captured, isDefault));
-            RowButton(row, "Open", "btn_open", () => OpenStance(captured));
-            RowButton(row, "Copy", "btn_copy", () => CopyStance(captured));
-            RowButton(row, "Delete", "btn_delete", () => DeleteStance(captured));
+            var bottom = Line(row, "Bottom");
+            RowButton(bottom, "Open", "btn_open", () => OpenStance(captured));
+            RowButton(bottom, "Copy", "btn_copy", () => CopyStance(captured));
+            RowButton(bottom, "Delete", "btn_delete", () => DeleteStance(captured));
         }
     }
 
@@ -105,7 +104,7 @@ public sealed partial class MoveEditor
             var row = Row("MoveRow", moveRowContainer, 2);
             var top = Line(row, "Top");
             var label = ThemeWidgets.Text("Name", top.Transform, move.name, 17, TextAnchor.MiddleLeft);
-            label.RectTransform.SizeDelta = new Vector2(166, LineHeight);
+            label.RectTransform.SizeDelta = new Vector2(LabelWidth, LineHeight);
             var index = stance.moveList.IndexOf(move);
             RowButton(top, "Open", "btn_open", () => OpenMoveAt(index));
             RowButton(top, "Delete", "btn_delete", () => DeleteMove(stance, captured));
@@ -113,7 +112,7 @@ public sealed partial class MoveEditor
             var keyed = move.inputType is not (MoveInputType.Passive or MoveInputType.PlayAtStart);
             if (keyed)
             {
-                var key = KeyDropdown(bottom, move, 120);
+                var key = KeyDropdown(bottom, move, 90);
                 var tryButton = RowButton(bottom, "Try", "btn_try", () => { });
                 tryButton.GameObject.AddComponent<MoveButton>().move = move;
                 RowButton(bottom, "Bind", "btn_bind", () => BeginInputBinding(captured, key));
@@ -121,7 +120,7 @@ public sealed partial class MoveEditor
             else
             {
                 var type = ThemeWidgets.Text("Type", bottom.Transform, EnumDescription.GetDescription(move.inputType), 15, TextAnchor.MiddleLeft);
-                type.RectTransform.SizeDelta = new Vector2(228, LineHeight);
+                type.RectTransform.SizeDelta = new Vector2(RowWidth - RowButtonWidth - 6, LineHeight);
                 type.Color = ThemeColors.MutedTealColor;
             }
             RowButton(bottom, "Copy", "btn_copy", () => CopyMove(captured));
@@ -132,29 +131,32 @@ public sealed partial class MoveEditor
             var row = Row("StanceChangeRow", moveRowContainer, 3);
             var top = Line(row, "Top");
             var label = ThemeWidgets.Text("Name", top.Transform, "\u2192 " + move.name, 16, TextAnchor.MiddleLeft);
-            label.RectTransform.SizeDelta = new Vector2(166, LineHeight);
+            label.RectTransform.SizeDelta = new Vector2(LabelWidth, LineHeight);
             RowButton(top, "Bind", "btn_bind", () => { });
             RowButton(top, "Delete", "btn_delete", () => DeleteMove(stance, captured));
             var middle = Line(row, "Middle");
-            var key = KeyDropdown(middle, move, 110);
+            var key = KeyDropdown(middle, move, 104);
             top.Transform.Find("Bind")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(() => BeginInputBinding(captured, key));
-            var link = ThemeWidgets.Dropdown("StanceLink", middle.Transform, 170);
+            var link = ThemeWidgets.Dropdown("StanceLink", middle.Transform, RowWidth - 110);
             FillStanceLinkDropdown(link, move);
             link.OnValueChanged.AddListener(_ => OnMoveStanceLinkChanged(captured, link));
             var bottom = Line(row, "Bottom");
-            var type = ThemeWidgets.Dropdown("InputType", bottom.Transform, 140);
+            var type = ThemeWidgets.Dropdown("InputType", bottom.Transform, (RowWidth - 6) / 2);
             FillStanceChangeInputTypes(type, move);
             type.OnValueChanged.AddListener(_ => OnMoveInputTypeChanged(captured, type));
-            var changeType = ThemeWidgets.Dropdown("StanceChangeType", bottom.Transform, 140);
+            var changeType = ThemeWidgets.Dropdown("StanceChangeType", bottom.Transform, (RowWidth - 6) / 2);
             FillEnumDropdown(changeType, [StanceChangeType.Default, StanceChangeType.Replace], move.stanceChangeType);
             changeType.OnValueChanged.AddListener(_ => OnStanceChangeTypeChanged(captured, changeType));
         }
     }
 
-    /// <summary>Height of one line of a list row; a move row has two, a stance-change row three.</summary>
+    /// <summary>Height of one line of a list row; stance and move rows have two, a stance-change row three.</summary>
     public const float LineHeight = 34f;
 
-    private static GameObject Line(GameObject row, string name) => HorizontalRow(name, row.Transform, new Vector2(290, LineHeight));
+    /// <summary>Width the rows fill inside the list, a row button's width, and the name label beside two of them.</summary>
+    public const float RowWidth = 272f, RowButtonWidth = 54f, LabelWidth = RowWidth - 2 * (RowButtonWidth + 6);
+
+    private static GameObject Line(GameObject row, string name) => HorizontalRow(name, row.Transform, new Vector2(RowWidth, LineHeight));
 
     /// <summary>An empty entry, then the actions and axes a move can be bound to; the caption names the move's key.</summary>
     private Dropdown KeyDropdown(GameObject line, Move move, float width)
@@ -211,18 +213,11 @@ public sealed partial class MoveEditor
             ? ""
             : LocalizationHelper.InputActionName(move.playerInput, false);
 
-    private GameObject Row(string name, Transform container)
-    {
-        var row = HorizontalRow(name, container, new Vector2(290, RowHeight));
-        rows.Add(row);
-        return row;
-    }
-
     /// <summary>A list row of several lines stacked from the top.</summary>
     private GameObject Row(string name, Transform container, int lines)
     {
         var row = UIFactory.CreateObject(name, container);
-        row.GetComponent<RectTransform>()!.SizeDelta = new Vector2(290, lines * LineHeight + (lines - 1) * 2);
+        row.GetComponent<RectTransform>()!.SizeDelta = new Vector2(RowWidth, lines * LineHeight + (lines - 1) * 2);
         var layout = row.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 2;
         layout.ChildControlWidth = false;
@@ -249,7 +244,7 @@ public sealed partial class MoveEditor
 
     private static Button RowButton(GameObject row, string name, string key, Action click)
     {
-        var button = ThemeWidgets.Button(name, row.Transform, LocalizationHelper.LocalizedText(key), new Vector2(56, LineHeight - 2), 14);
+        var button = ThemeWidgets.Button(name, row.Transform, LocalizationHelper.LocalizedText(key), new Vector2(RowButtonWidth, LineHeight - 2), 13);
         button.OnClick.AddListener(() =>
         {
             BtnClick.Play();

@@ -260,8 +260,49 @@ public sealed partial class MoveEditor
         return best;
     }
 
+    /// <summary>Degrees a view turns per pixel of a middle-button drag, and metres a wheel notch brings it nearer.</summary>
+    public const float OrbitDegreesPerPixel = 0.4f, ZoomPerNotch = 0.4f;
+
+    /// <summary>Nearest and farthest a preview camera comes to its body (its distance runs along its back).</summary>
+    public const float NearestView = -1.5f, FarthestView = -12f;
+
+    /// <summary>
+    /// The middle button dragged over a preview view turns that view around its body (so a hand can be moved
+    /// in depth from the side), the wheel brings it nearer or farther.
+    /// </summary>
+    private void HandleViewControls()
+    {
+        if (PointerOverInterface)
+            return;
+        var pointer = EngineInput.MousePosition;
+        var overAnimation = animationCamera != null && animationCamera.PixelRect.Contains(pointer);
+        var camera = overAnimation ? animationCamera : physicsCamera != null && physicsCamera.PixelRect.Contains(pointer) ? physicsCamera : null;
+        if (camera == null)
+            return;
+        if (EngineInput.GetMouseButton(2) && EngineInput.MouseDelta != Vector2.Zero)
+            camera.Transform.Rotation = Orbit(camera.Transform.Rotation, EngineInput.MouseDelta);
+        var wheel = EngineInput.MouseScrollDelta.Y;
+        if (wheel == 0f)
+            return;
+        if (overAnimation)
+            animationCameraDistance = Math.Clamp(animationCameraDistance + wheel * ZoomPerNotch, FarthestView, NearestView);
+        else
+            physicsCameraDistance = Math.Clamp(physicsCameraDistance + wheel * ZoomPerNotch, FarthestView, NearestView);
+    }
+
+    /// <summary>A view's rotation turned by a pointer movement: sideways about the up axis, up and down within 80 degrees of level.</summary>
+    public static Quaternion Orbit(Quaternion rotation, Vector2 delta)
+    {
+        var yawed = MathX.AngleAxis(delta.X * OrbitDegreesPerPixel, Vector3.UnitY) * rotation;
+        var right = Vector3.Transform(Vector3.UnitX, yawed);
+        var pitched = MathX.AngleAxis(-delta.Y * OrbitDegreesPerPixel, right) * yawed;
+        var forward = Vector3.Transform(Vector3.UnitZ, pitched);
+        return Quaternion.Normalize(MathF.Abs(forward.Y) < MathF.Sin(80f * MathX.Deg2Rad) ? pitched : yawed);
+    }
+
     private void HandlePointer()
     {
+        HandleViewControls();
         if (!rigMode || CurrentMode != MoveEditorMode.SingleMove || isPlaying || animationCamera == null)
         {
             EndDrag();

@@ -33,10 +33,11 @@ public static class ColosseumScene
     public const string GladiusAndScutum = ArenaMatch.GladiusAndScutum;
 
     /// <summary>
-    /// Metres between the fighters at the start: in reach of each other's blades, but far enough that the
-    /// shields do not shove them over and the sparring goes on for a while.
+    /// Metres between the fighters at the start: out of reach of the longest blades, so every fight opens
+    /// with the fighters walking in. Closer, a zweihander's point stood inside the other fighter at the
+    /// spawn and killed it in the first second.
     /// </summary>
-    public const float FighterSpacing = 1.25f;
+    public const float FighterSpacing = 4f;
 
     private const int WallSegments = 32;
     private const int SeatTiers = 5;

@@ -157,4 +157,18 @@ public class MoveEditorSceneTests : IDisposable
         back.OnUndoButton();
         Assert.NotEqual("Tried", move.name);
     }
+
+    [Fact]
+    public void AMiddleDragTurnsAViewAboutTheUpAxisAndNeverPastEightyDegreesUpOrDown()
+    {
+        var side = MoveEditor.Orbit(Quaternion.Identity, new Vector2(90f / MoveEditor.OrbitDegreesPerPixel, 0f));
+        var forward = Vector3.Transform(Vector3.UnitZ, side);
+        Assert.True(Vector3.Distance(Vector3.UnitX, forward) < 1e-4f, forward.ToString());
+
+        var rotation = Quaternion.Identity;
+        for (var i = 0; i < 50; i++)
+            rotation = MoveEditor.Orbit(rotation, new Vector2(3f, 40f));
+        var up = Vector3.Transform(Vector3.UnitZ, rotation).Y;
+        Assert.True(MathF.Abs(up) > 0.5f && MathF.Abs(up) <= MathF.Sin(80f * MathF.PI / 180f) + 1e-4f, up.ToString());
+    }
 }
