@@ -53,8 +53,6 @@ internal static class ArenaMatch
         }
 
         var back = WayBack(wayOut);
-        // Escape frees a cursor held for looking first, and leaves only when the cursor is already free.
-        back.escapeGoesBack = false;
 
         // Inactive until its seats are set: the spawner acts once, when it wakes.
         var spawnerObject = new GameObject("LocalMatchSpawner");
@@ -71,11 +69,13 @@ internal static class ArenaMatch
         return spawner;
     }
 
+    // Escape is the in-game menu's here (and frees a cursor held for looking first): the corner's way back does not take it.
     private static ScreenLinks WayBack(SceneLink? wayOut)
     {
         var back = new GameObject("Screen").AddComponent<ScreenLinks>();
         back.corner = true;
         back.links.Add(wayOut ?? SceneLink.BackTo(SceneNames.MainMenu));
+        back.escapeGoesBack = false;
         return back;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marrowsteel.Engine;
+using Marrowsteel.Game.Fighter;
 
 namespace Marrowsteel.Game.Match.Replay;
 
@@ -35,8 +36,16 @@ public partial class ReplayManager
                 copy.SetActive(true);
             var i = tickNumber - record.startTick;
             if (i >= 0)
+            {
                 foreach (var part in record.recordableChildGameObject)
                     PosePart(part, i, t, findLastValues);
+                // The hip's anchor, which carries the facing object the cameras look at, follows the hip in the
+                // physics steps; paused there are none, so a seek takes it along at once.
+                if (findLastValues && record.isPlayer)
+                    foreach (var anchor in copy.GetComponentsInChildren<HipAnchor>(true))
+                        if (anchor.hip != null)
+                            anchor.Transform.Position = anchor.hip.Transform.Position;
+            }
             if (!onlyAnimation)
                 ApplyDamage(record, tickNumber, findLastValues);
         }

@@ -186,6 +186,9 @@ public sealed class ReplayPlaybackTests : IClassFixture<ReplayPlaybackTests.Reco
         {
             replay.SetTick(tick);
             AssertPosedAs(playback, tick);
+            // What the cameras look at comes along, though no physics step runs while paused.
+            foreach (var fighter in replay.replayFighters)
+                Assert.True(Vector3.Distance(fighter.facingObject!.Transform.Position, fighter.centerObject!.Transform.Position) < 0.05f);
             var bleeding = cut.bodyPart!.bloodParticles!;
             if (tick < cut.tick)
                 Assert.Equal(0, bleeding.ParticleCount);
