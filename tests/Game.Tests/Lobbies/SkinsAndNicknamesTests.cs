@@ -79,6 +79,8 @@ public class SkinsAndNicknamesTests : IDisposable
         // The keys and the pad always have something to move from: the current row, and it again once Use hides.
         Assert.Same(panel.currentItem!.button!.GameObject, events.CurrentSelectedGameObject);
         panel.Step(1);
+        foreach (var from in new[] { panel.previousButton!, panel.nextButton! })
+            Assert.Same(panel.useButton, from.FindSelectable(MoveDirection.Down));
         events.SetSelectedGameObject(panel.useButton!.GameObject);
         panel.useButton.OnClick.Invoke();
         Assert.Same(panel.items[1].button!.GameObject, events.CurrentSelectedGameObject);
