@@ -6,6 +6,11 @@ namespace Marrowsteel.Game.Scenes;
 /// <summary>"GardeningDrawback": shown instead of the room browser where online play is restricted.</summary>
 public static class OnlineRestrictedScene
 {
-    public static void Build(Scene scene) =>
-        PlaceholderScreen.Build("title_online_restricted", SceneLink.BackTo(SceneNames.MainMenu));
+    public static void Build(Scene scene)
+    {
+        var screen = new GameObject("Screen").AddComponent<ScreenLinks>();
+        screen.titleKey = "title_online_restricted";
+        screen.textKey = "txt_online_restricted";
+        screen.links.Add(SceneLink.BackTo(SceneNames.MainMenu));
+    }
 }

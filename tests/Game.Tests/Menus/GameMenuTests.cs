@@ -221,6 +221,31 @@ public class GameMenuTests : IDisposable
         Assert.All(rows, r => Assert.False(r.pingText!.GameObject.ActiveSelf));
     }
 
+    [Fact]
+    public void InTheEditorsTestMapTheMenuLeadsBackToTheEditorWithTheSameMoveAndShowsNoList()
+    {
+        var moveSet = new object();
+        Assert.True(SceneLoader.LoadScene(SceneNames.MoveEditorTestMap, new()
+        {
+            [SceneLoader.DoLocalMapInitKey] = true,
+            [SceneLoader.MoveSetKey] = moveSet,
+            [SceneLoader.SelectedStanceKey] = "stance",
+            [SceneLoader.SelectedMoveKey] = "move",
+        }));
+        Assert.True(host.StepUntil(() => !SceneLoader.IsLoading, 2.0));
+        var menu = GameMenu.Instance!;
+        Assert.False(menu.leaveButton!.GameObject.ActiveSelf);
+        Assert.True(menu.backToEditorButton!.GameObject.ActiveSelf);
+        menu.ToggleMenu();
+        Assert.False(menu.playerList!.ActiveSelf);
+
+        menu.backToEditorButton.OnClick.Invoke();
+        Assert.Equal(SceneNames.MoveEditor, SceneLoader.CurrentScene);
+        Assert.Equal(
+            [moveSet, "stance", "move"],
+            new[] { SceneLoader.MoveSetKey, SceneLoader.SelectedStanceKey, SceneLoader.SelectedMoveKey }.Select(SceneLoader.GetParameter));
+    }
+
     /// <summary>The rows under the list's heading, which stays first.</summary>
     private static RoomPlayerEntry[] Rows(GameMenu menu)
     {
