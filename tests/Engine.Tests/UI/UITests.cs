@@ -202,6 +202,7 @@ public class UITests
     [InlineData(ContentType.DecimalNumber, "-0.25", "-0.25")]
     [InlineData(ContentType.Alphanumeric, "ab c_9!", "abc9")]
     [InlineData(ContentType.Standard, "hello world", "hello")]
+    [InlineData(ContentType.Standard, "abcd\U0001F600e", "abcd")]
     public void InputFieldContentTypesAndLimitFilterText(ContentType type, string typed, string expected)
     {
         var (host, canvas, input) = Setup();
