@@ -136,6 +136,38 @@ public static class EditorWalkthrough
         Shot(host, folder, "walk-3-posed.png");
         Console.WriteLine("  the move has " + move.jointMoveList.Count + " keyframes");
 
+        // Without the rig: the left elbow picked in the right view, bent on its one ring, keyed with Enter.
+        Click("RigMode");
+        Frames(host, 3);
+        var elbow = editor.previewMovePlayer!.fighterJoints.Find(j => j.jointType == JointType.ELBOW_LEFT)!.targetObject.Transform;
+        var camera = editor.animationCamera!;
+        Vector2 Screen(Vector3 world) => camera.WorldToScreenPoint(world).AsVector2();
+        input.MousePosition = Screen(elbow.Position);
+        Frames(host, 1);
+        input.SetMouseButton(0, true);
+        Frames(host, 1);
+        input.SetMouseButton(0, false);
+        Frames(host, 3);
+        Console.WriteLine("  picked " + editor.selectedJoint?.jointType);
+        var ring = JointGizmos.RingPoints(editor.rotateGizmo!.Position, editor.rotateGizmo.Rotation, 1, 16)
+            .OrderBy(p => Vector2.Distance(Screen(p), Screen(elbow.Position) + new Vector2(0f, 200f))).First();
+        input.MousePosition = Screen(ring);
+        Frames(host, 1);
+        input.SetMouseButton(0, true);
+        for (var i = 0; i < 12; i++)
+        {
+            input.MousePosition += new Vector2(4f, 0f);
+            Frames(host, 1);
+        }
+        Shot(host, folder, "walk-3b-joint.png");
+        input.SetMouseButton(0, false);
+        Frames(host, 2);
+        input.TapKey(KeyCode.Return);
+        Frames(host, 3);
+        Console.WriteLine("  the elbow is keyed: " + move.jointMoveList.Any(k => k.joint == JointType.ELBOW_LEFT));
+        Click("RigMode");
+        Frames(host, 3);
+
         Click("Mirror");
         Frames(host, 10);
         Shot(host, folder, "walk-4-mirrored.png");

@@ -30,20 +30,22 @@ public sealed partial class MoveEditor
         if (forcedValue == null)
         {
             rigMode = !rigMode;
-            EndDrag();
+            ClearJointSelection();
         }
         var shown = forcedValue ?? rigMode;
         rigHandles?.SetVisible(shown);
         if (rigModeButton?.GetComponentInChildren<Text>(true) is { } caption)
             caption.Value = LocalizationHelper.LocalizedText(shown ? "btn_disable_rig" : "btn_enable_rig");
+        twoHandedButton?.GameObject.SetActive(shown);
+        RefreshGizmos();
         RequestHeldRelease();
     }
 
     public void ToggleManipulationMode()
     {
         manipulationMode = manipulationMode == RigManipulationMode.Move ? RigManipulationMode.Rotate : RigManipulationMode.Move;
-        if (manipulationModeButton?.GetComponentInChildren<Text>(true) is { } caption)
-            caption.Value = LocalizationHelper.LocalizedText(manipulationMode == RigManipulationMode.Rotate ? "btn_move" : "btn_rotate");
+        CoerceManipulationMode();
+        RefreshGizmos();
     }
 
     // ---- posing ----
@@ -124,12 +126,15 @@ public sealed partial class MoveEditor
         if (pendingKeyframe != null && pendingKeyframe.joint != type)
             pendingKeyframe = null;
         RefreshTimeline();
+        RefreshGizmos();
     }
 
     public void ClearJointSelection()
     {
         selectedJoint = null;
+        selectedRigHandle = null;
         EndDrag();
+        RefreshGizmos();
     }
 
     public void ClearTempKeyframes()
@@ -235,31 +240,6 @@ public sealed partial class MoveEditor
 
     private bool PointerOverInterface => EventSystem.Current?.IsPointerOverGameObject() == true;
 
-    /// <summary>The handle (or hint) drawn nearest the pointer in the animation view, within <see cref="PickRadius"/>.</summary>
-    public (EditorJointHandle handle, Transform obj)? HandleUnder(Vector2 pointer)
-    {
-        if (rigHandles == null || animationCamera == null || !animationCamera.PixelRect.Contains(pointer))
-            return null;
-        (EditorJointHandle, Transform)? best = null;
-        var bestDistance = PickRadius;
-        foreach (var h in rigHandles.handles)
-            foreach (var t in new[] { h.handle, h.hint })
-            {
-                if (t == null || !t.GameObject.ActiveInHierarchy)
-                    continue;
-                var s = animationCamera.WorldToScreenPoint(t.Position);
-                if (s.Z <= 0f)
-                    continue;
-                var d = Vector2.Distance(new Vector2(s.X, s.Y), pointer);
-                if (d < bestDistance)
-                {
-                    bestDistance = d;
-                    best = (h, t);
-                }
-            }
-        return best;
-    }
-
     /// <summary>Degrees a view turns per pixel of a middle-button drag, and metres a wheel notch brings it nearer.</summary>
     public const float OrbitDegreesPerPixel = 0.4f, ZoomPerNotch = 0.4f;
 
@@ -303,7 +283,8 @@ public sealed partial class MoveEditor
     private void HandlePointer()
     {
         HandleViewControls();
-        if (!rigMode || CurrentMode != MoveEditorMode.SingleMove || isPlaying || animationCamera == null)
+        PlaceGizmos();
+        if (CurrentMode != MoveEditorMode.SingleMove || isPlaying || animationCamera == null)
         {
             EndDrag();
             return;
@@ -311,24 +292,24 @@ public sealed partial class MoveEditor
         var pointer = EngineInput.MousePosition;
         var left = EngineInput.GetMouseButtonDown(0);
         var right = EngineInput.GetMouseButtonDown(1);
-        if ((left || right) && draggedObject == null && !PointerOverInterface && HandleUnder(pointer) is { } picked)
-        {
-            draggedHandle = picked.handle;
-            draggedObject = picked.obj;
-            dragPlanePoint = picked.obj.Position;
-            dragRotates = (right || manipulationMode == RigManipulationMode.Rotate) && picked.handle.rotatable && picked.obj == picked.handle.handle;
-        }
-        if (draggedObject == null)
+        if ((left || right) && draggedObject == null && draggedGizmo == null && !PointerOverInterface)
+            PickUnderPointer(pointer, right);
+        if (draggedObject == null && draggedGizmo == null)
             return;
         if (!EngineInput.GetMouseButton(0) && !EngineInput.GetMouseButton(1))
         {
             EndDrag();
             return;
         }
+        if (draggedGizmo != null)
+        {
+            DragAxis(EngineInput.MouseDelta);
+            return;
+        }
         if (dragRotates)
         {
             var delta = EngineInput.MouseDelta;
-            if (delta != Vector2.Zero)
+            if (delta != Vector2.Zero && draggedObject != null)
             {
                 var view = animationCamera.Transform;
                 var turn = MathX.AngleAxis(-delta.X * RotateDegreesPerPixel, view.Up) * MathX.AngleAxis(delta.Y * RotateDegreesPerPixel, view.Right);
@@ -337,6 +318,13 @@ public sealed partial class MoveEditor
             return;
         }
         DragTo(pointer);
+    }
+
+    /// <summary>Starts the drag of a picked handle object: a move in the view's plane, or a turn with the right button or in rotate mode.</summary>
+    private void BeginHandleDrag(EditorJointHandle handle, Transform obj, bool rightButton)
+    {
+        BeginDrag(handle, obj);
+        dragRotates = (rightButton || manipulationMode == RigManipulationMode.Rotate) && handle.rotatable && obj == handle.handle;
     }
 
     /// <summary>Moves the dragged object to where the pointer's ray meets the view-facing plane through its start.</summary>
@@ -370,5 +358,6 @@ public sealed partial class MoveEditor
     {
         draggedHandle = null;
         draggedObject = null;
+        draggedGizmo = null;
     }
 }

@@ -69,9 +69,10 @@ public sealed partial class MoveEditor
     {
         twoHandedMode = value ?? !twoHandedMode;
         rigHandles?.twoPointHandle?.SetActive(twoHandedMode);
+        RefreshGizmos();
         if (twoHandedButton?.GetComponentInChildren<Text>(true) is { } caption)
             caption.Value = LocalizationHelper.LocalizedText(twoHandedMode ? "btn_one_handed" : "btn_two_handed");
-        if (!twoHandedMode && draggedHandle != null && draggedHandle == rigHandles?.twoPointHandle)
+        if (!twoHandedMode && rigHandles?.twoPointHandle is { } grip && (draggedHandle == grip || selectedRigHandle?.Handle == grip))
             ClearJointSelection();
         RequestHeldRelease();
     }

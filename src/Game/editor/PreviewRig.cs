@@ -53,6 +53,8 @@ public static class PreviewRig
         twoPoint.joint = Bone("WRIST_RIGHT");
         twoPoint.secondJoint = Bone("WRIST_LEFT");
         twoPoint.jointType = JointType.WRIST_RIGHT;
+        // The grip slides in depth along its arrow in two-handed mode.
+        twoPoint.movable = true;
         twoPoint.handle = Marker("TwoHandedGripHandle", root.Transform, HandleRadius, HandleColor);
         twoPoint.handle.GameObject.SetActive(false);
         group.twoPointHandle = twoPoint;

@@ -65,6 +65,10 @@ public static class MoveEditorScene
         editor.animationCamera = ViewCamera("AnimationCamera", 0f);
         editor.physicsCamera.GameObject.Tag = Camera.MainCameraTag;
         editor.rigHandles = PreviewRig.Build(animation);
+        var gizmos = new GameObject("Gizmos").Transform;
+        editor.jointMarker = JointGizmos.Build("JointMarker", GizmoKind.Marker, gizmos);
+        editor.rotateGizmo = JointGizmos.Build("RotateGizmo", GizmoKind.Rotate, gizmos);
+        editor.moveGizmo = JointGizmos.Build("MoveGizmo", GizmoKind.Move, gizmos);
 
         var canvas = new GameObject("EditorCanvas");
         canvas.AddComponent<RectTransform>();
