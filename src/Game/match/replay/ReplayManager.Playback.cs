@@ -1,7 +1,5 @@
-using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
-using Marrowsteel.Engine.Platform;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
