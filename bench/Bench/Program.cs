@@ -5,7 +5,8 @@ namespace Marrowsteel.Bench;
 /// <summary>
 /// Runs the benchmarks: dotnet run -c Release --project bench/Bench -- --filter '*'
 /// ("duels" instead runs the computer-against-computer report, "frames" the colosseum's draw-call and CPU report,
-/// "editor" the move editor's frame report, "match" the headless match's speed).
+/// "editor" the move editor's frame report, "match" the headless match's speed, "tutorial-clips" records the
+/// tutorial's task clips, "tutorial-tour" plays the tutorial through with screenshots).
 /// </summary>
 public static class Program
 {
@@ -24,6 +25,16 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames")
         {
             Rendering.ColosseumFrameReport.Report(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "tutorial-clips")
+        {
+            Match.TutorialClipRecorder.Record(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "tutorial-tour")
+        {
+            Match.TutorialTour.Play(args[1..]);
             return;
         }
         if (args.Length > 0 && args[0] == "walkthrough")

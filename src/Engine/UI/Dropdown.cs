@@ -192,6 +192,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             var toggle = item.AddComponent<Toggle>();
             toggle.TargetGraphic = back;
             toggle.Colors = ItemColors;
+            // The toggle took its colour when it was added, before it had the item colours.
+            toggle.ApplyState(true);
             toggle.Navigation = new Navigation { Mode = NavigationMode.Vertical };
             var check = UIFactory.CreateObject("Item Checkmark", item.Transform).AddComponent<Image>();
             var crt = check.RectTransform;

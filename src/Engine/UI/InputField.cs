@@ -89,7 +89,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         var sb = new System.Text.StringBuilder(input.Length);
         foreach (var ch in input)
         {
-            if (CharacterLimit > 0 && sb.Length >= CharacterLimit)
+            if (!FitsLimit(sb.Length, ch))
                 break;
             if (Accepts(sb.ToString(), sb.Length, ch))
                 sb.Append(ch);
@@ -305,6 +305,10 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         return true;
     }
 
+    /// <summary>Whether one more character fits after a text of that length; the first half of a pair needs room for both.</summary>
+    private bool FitsLimit(int length, char ch) =>
+        CharacterLimit <= 0 || length + (char.IsHighSurrogate(ch) ? 2 : 1) <= CharacterLimit;
+
     /// <summary>Puts accepted characters in place of the selection at the caret, within the limit; one change event.</summary>
     private void Insert(string chars)
     {
@@ -313,7 +317,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         var sb = new System.Text.StringBuilder();
         foreach (var ch in chars)
         {
-            if (CharacterLimit > 0 && current.Length + sb.Length >= CharacterLimit)
+            if (!FitsLimit(current.Length + sb.Length, ch))
                 break;
             var at = s + sb.Length;
             if (Accepts(current.Insert(s, sb.ToString()), at, ch))

@@ -73,12 +73,7 @@ public sealed partial class TutorialManager
         foreach (var toggle in FindObjectsOfType<InputToggle>())
             toggle.DisableInput();
         heldDesktops.Clear();
-        foreach (var desktop in FindObjectsOfType<DesktopControls>())
-            if (desktop.Enabled)
-            {
-                desktop.Enabled = false;
-                heldDesktops.Add(desktop);
-            }
+        DesktopControls.Hold(heldDesktops);
         EngineInput.CursorLocked = false;
     }
 
@@ -90,10 +85,7 @@ public sealed partial class TutorialManager
             return;
         held = false;
         GeneralManager.SetTimeScale(heldTimeScale);
-        foreach (var desktop in heldDesktops)
-            if (desktop != null)
-                desktop.Enabled = true;
-        heldDesktops.Clear();
+        DesktopControls.Release(heldDesktops);
         foreach (var toggle in FindObjectsOfType<InputToggle>())
             toggle.EnableInput();
     }

@@ -168,6 +168,8 @@ public sealed partial class TutorialManager : Component
         if (enemy == null)
             return null;
         enemy.isTutorialFighter = true;
+        // The next skin after the player's, so the dummy is told apart at a glance.
+        enemy.ApplySkin(LocalMatchSpawner.SkinFor(1));
         enemy.playerNumber = 2;
         enemy.HideTargetBody();
         return enemy;

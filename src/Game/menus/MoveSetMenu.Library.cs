@@ -1,5 +1,6 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Movesets;
@@ -167,8 +168,20 @@ public sealed partial class MoveSetMenu
         if (dialog == null)
             return;
         dialog.Show(LocalizationHelper.LocalizedText("confirm_txt_delete_moveset", moveSet.name), null, false);
-        dialog.confirmButton?.OnClick.AddListener(DeleteSelectedMoveSet);
+        dialog.confirmButton?.OnClick.AddListener(() =>
+        {
+            DeleteSelectedMoveSet();
+            Focus(buttonToActivate);
+        });
+        // The closed dialog takes its buttons with it, so the keys go back to the library.
+        dialog.cancelButton?.OnClick.AddListener(() => Focus(deleteMoveSetButton?.GameObject));
         dialog.SelectCancel();
+    }
+
+    private static void Focus(GameObject? target)
+    {
+        if (target != null && target.ActiveInHierarchy)
+            EventSystem.Current?.SetSelectedGameObject(target);
     }
 
     public void DeleteSelectedMoveSet()

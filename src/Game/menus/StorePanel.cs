@@ -52,6 +52,9 @@ public sealed class StorePanel : Component
     private Tween? cameraTween;
     private Routine? pendingPlacement;
 
+    /// <summary>What had the keys' focus when the panel opened (the skins button), given it back on closing.</summary>
+    private GameObject? focusBeforeShow;
+
     public bool IsShown => panelCanvas != null && panelCanvas.ActiveSelf;
 
     protected override void Start()
@@ -69,6 +72,9 @@ public sealed class StorePanel : Component
             Hide();
         });
         Advertising.ShowAd();
+        // The panel starts on its first showing, after Show found no current row to focus.
+        if (IsShown)
+            FocusPanel();
     }
 
     protected override void Update()
@@ -82,12 +88,19 @@ public sealed class StorePanel : Component
 
     public void Show()
     {
+        focusBeforeShow = EventSystem.Current?.CurrentSelectedGameObject;
         foreach (var canvas in mainMenuCanvases)
             canvas.SetActive(false);
         if (mainMenuInput != null)
             mainMenuInput.Enabled = false;
         panelCanvas?.SetActive(true);
         MoveCamera(panelPosition, panelRotation, null);
+        FocusPanel();
+    }
+
+    /// <summary>The keys and the pad start on Use when it shows, else on the current row.</summary>
+    private void FocusPanel()
+    {
         if (useButton != null && useButton.GameObject.ActiveInHierarchy)
             EventSystem.Current?.SetSelectedGameObject(useButton.GameObject);
         else if (currentItem?.button != null)
@@ -101,6 +114,9 @@ public sealed class StorePanel : Component
             canvas.SetActive(true);
         if (mainMenuInput != null)
             mainMenuInput.Enabled = true;
+        if (focusBeforeShow != null && focusBeforeShow.ActiveInHierarchy)
+            EventSystem.Current?.SetSelectedGameObject(focusBeforeShow);
+        focusBeforeShow = null;
         MoveCamera(menuPosition, menuRotation, () =>
         {
             if (mainCamera != null && !IsShown)
@@ -155,7 +171,11 @@ public sealed class StorePanel : Component
         if (currentItem == null)
             return;
         StoredSettings.SetInt(GameSettings.UsingPlayerSkinKey, currentItem.skinIndex);
+        var hadFocus = useButton != null && EventSystem.Current?.CurrentSelectedGameObject == useButton.GameObject;
         useButton?.GameObject.SetActive(false);
+        // Hiding the focused button would leave the keys with nothing to move from.
+        if (hadFocus && currentItem.button != null)
+            EventSystem.Current?.SetSelectedGameObject(currentItem.button.GameObject);
     }
 
     /// <summary>A fresh preview fighter in the skin, dressed and posed out of sight, stood on the preview spot after the next physics step.</summary>

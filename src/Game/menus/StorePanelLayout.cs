@@ -90,8 +90,9 @@ public static class StorePanelLayout
         ThemeWidgets.Heading("Title", box.Transform, LocalizationHelper.LocalizedText("title_skins"), 36, 50, 16, 14);
         for (var i = 0; i < FighterSkins.Count; i++)
             panel.items.Add(Row(box, panel, i));
-        panel.previousButton = BottomButton(box, "Previous", "btn_previous", 16, 150, 140);
-        panel.nextButton = BottomButton(box, "Next", "btn_next", 216, 150, 140);
+        // High enough over Use that Down from either leads to Use rather than past it to Back.
+        panel.previousButton = BottomButton(box, "Previous", "btn_previous", 16, 150, 200);
+        panel.nextButton = BottomButton(box, "Next", "btn_next", 216, 150, 200);
         panel.useButton = BottomButton(box, "Use", "btn_use_skin", 16, 368, 82);
         panel.backButton = BottomButton(box, "Back", "btn_back", 16, 368, 24);
         panelObject.SetActive(false);

@@ -89,7 +89,8 @@ public static class TutorialScene
         var skip = ThemeWidgets.Button("SkipButton", root.Transform, LocalizationHelper.LocalizedText("btn_tutorial_skip"), new Vector2(170f, 48f), 20);
         var skipRect = skip.RectTransform;
         skipRect.AnchorMin = skipRect.AnchorMax = skipRect.Pivot = new Vector2(1f, 1f);
-        skipRect.AnchoredPosition = new Vector2(-16f, -16f);
+        // Left of the on-screen menu button in the corner.
+        skipRect.AnchoredPosition = new Vector2(-110f, -16f);
 
         manager.pageTitleText = title;
         manager.taskListContainer = list.Transform;

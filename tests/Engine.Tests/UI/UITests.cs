@@ -177,6 +177,20 @@ public class UITests
         Assert.Equal(2.5f, ((ValueOption)d.Options[1]).FloatValue);
     }
 
+    [Fact]
+    public void AnOpenListsItemsWearTheItemColours()
+    {
+        var (host, canvas, _) = Setup();
+        using var _h = host;
+        var d = UIFactory.CreateDropdown("d", canvas.Transform);
+        d.AddOptions(["a", "b", "c"]);
+        var normal = new Color(0.1f, 0.2f, 0.3f, 1f);
+        d.ItemColors = ColorBlock.Default with { NormalColor = normal };
+        d.Show();
+        var backs = canvas.GetComponentsInChildren<Toggle>().Where(t => !t.IsOn).Select(t => t.TargetGraphic!.TintColor).ToList();
+        Assert.Equal([normal, normal], backs);
+    }
+
     private sealed class ValueOption(string text, float value) : OptionData(text)
     {
         public float FloatValue { get; } = value;
@@ -188,6 +202,7 @@ public class UITests
     [InlineData(ContentType.DecimalNumber, "-0.25", "-0.25")]
     [InlineData(ContentType.Alphanumeric, "ab c_9!", "abc9")]
     [InlineData(ContentType.Standard, "hello world", "hello")]
+    [InlineData(ContentType.Standard, "abcd\U0001F600e", "abcd")]
     public void InputFieldContentTypesAndLimitFilterText(ContentType type, string typed, string expected)
     {
         var (host, canvas, input) = Setup();

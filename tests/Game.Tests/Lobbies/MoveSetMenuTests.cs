@@ -182,12 +182,20 @@ public class MoveSetMenuTests : IDisposable
         menu.deleteMoveSetButton!.OnClick.Invoke();
         var dialog = EngineObject.FindObjectOfType<MessageDialog>()!;
         Assert.Equal(LocalizationHelper.LocalizedText("confirm_txt_delete_moveset", "Doomed"), dialog.Text);
-        Assert.Same(dialog.cancelButton!.GameObject, Engine.UI.EventSystem.Current!.CurrentSelectedGameObject);
+        var events = Engine.UI.EventSystem.Current!;
+        Assert.Same(dialog.cancelButton!.GameObject, events.CurrentSelectedGameObject);
+        // Either answer hands the keys back to the library: Delete after Cancel, the chosen moveset after a delete.
+        dialog.cancelButton.OnClick.Invoke();
+        Assert.Same(menu.deleteMoveSetButton.GameObject, events.CurrentSelectedGameObject);
+        Assert.Single(Directory.GetFiles(Folder));
+        menu.deleteMoveSetButton.OnClick.Invoke();
+        dialog = EngineObject.FindObjectsOfType<MessageDialog>().Single(d => !d.IsClosed);
         dialog.confirmButton!.OnClick.Invoke();
 
         Assert.Empty(Directory.GetFiles(Folder));
         Assert.Equal(13, menu.listedMoveSets.Count);
         Assert.Same(menu.listedMoveSets[0], menu.lobbyPlayer.GetMoveSet());
+        Assert.Same(menu.moveSetButtons[0].GameObject, events.CurrentSelectedGameObject);
 
         menu.DeleteSelectedMoveSet();
         Assert.Equal(13, menu.listedMoveSets.Count);

@@ -70,9 +70,20 @@ public class SkinsAndNicknamesTests : IDisposable
         host.LoadScene(SceneNames.MainMenu);
         host.StepFrames(2);
         var panel = EngineObject.FindObjectOfType<StorePanel>(includeInactive: true)!;
-        GameObject.Find("SkinsButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        var skinsButton = GameObject.Find("SkinsButton")!;
+        var events = EventSystem.Current!;
+        events.SetSelectedGameObject(skinsButton);
+        skinsButton.GetComponent<Button>()!.OnClick.Invoke();
         host.StepFrames(2);
         Assert.True(panel.IsShown);
+        // The keys and the pad always have something to move from: the current row, and it again once Use hides.
+        Assert.Same(panel.currentItem!.button!.GameObject, events.CurrentSelectedGameObject);
+        panel.Step(1);
+        foreach (var from in new[] { panel.previousButton!, panel.nextButton! })
+            Assert.Same(panel.useButton, from.FindSelectable(MoveDirection.Down));
+        events.SetSelectedGameObject(panel.useButton!.GameObject);
+        panel.useButton.OnClick.Invoke();
+        Assert.Same(panel.items[1].button!.GameObject, events.CurrentSelectedGameObject);
         Assert.All(panel.mainMenuCanvases, c => Assert.False(c.ActiveSelf));
         Assert.Equal(2, panel.mainMenuCanvases.Count);
         Assert.False(panel.mainMenuInput!.Enabled);
@@ -82,6 +93,7 @@ public class SkinsAndNicknamesTests : IDisposable
 
         panel.backButton!.OnClick.Invoke();
         Assert.False(panel.IsShown);
+        Assert.Same(skinsButton, events.CurrentSelectedGameObject);
         Assert.All(panel.mainMenuCanvases, c => Assert.True(c.ActiveSelf));
         Assert.True(panel.mainMenuInput.Enabled);
     }

@@ -129,6 +129,20 @@ public class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void EveryPageClipShipsAsSmallFramesThePlayerFinds()
+    {
+        using var host = new HeadlessHost();
+        var player = new GameObject("Video").AddComponent<Engine.Rendering.VideoPlayer>();
+        foreach (var name in TutorialPages.AllClips)
+        {
+            Assert.True(player.Prepare(name, TutorialTaskPanel.ClipFrameRate), name + " is missing");
+            Assert.InRange(player.Clip!.Length, 1.5f, 5f);
+            var first = Engine.Rendering.Bitmap.Load(Directory.EnumerateFiles(Path.Combine(player.Root, name)).Order(StringComparer.Ordinal).First())!;
+            Assert.Equal(((int)TutorialTaskPanel.VideoWidth, (int)TutorialTaskPanel.VideoHeight), (first.Width, first.Height));
+        }
+    }
+
+    [Fact]
     public void TheFirstStartOffersTheTutorialOnceAndItsConfirmOpensIt()
     {
         using (var host = new HeadlessHost())
