@@ -41,6 +41,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             Jitter.SolveMode = SolveMode.Deterministic;
         Jitter.BroadPhaseFilter = new BroadFilter(this);
         Jitter.NarrowPhaseFilter = new NarrowFilter(this);
+        sweepPassProbe = FindSweepPassProbe(Jitter);
         for (var i = 0; i < 32; i++)
             layerCollides[i] = uint.MaxValue;
         substep = Time.FixedDeltaTime;
@@ -592,6 +593,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
                 return true;
+            if (w.InSweepPass)
+                return w.FilterSweptPair(a, b);
             if (!w.ShouldCollide(a.Collider, b.Collider))
                 return false;
             if (!a.Collider.IsTrigger && !b.Collider.IsTrigger)
