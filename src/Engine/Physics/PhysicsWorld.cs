@@ -45,10 +45,14 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         for (var i = 0; i < 32; i++)
             layerCollides[i] = uint.MaxValue;
         substep = Time.FixedDeltaTime;
-        Jitter.PreSubStep += _ => ApplyColliderMaterials();
-        Jitter.PostSubStep += _ => AccumulateSubstepImpulses();
+        Jitter.PreSubStep += BeforeSubstep;
+        Jitter.PostSubStep += AfterSubstep;
         InitQueries();
     }
+
+    private void BeforeSubstep(Jitter2.TimeStep _) => ApplyColliderMaterials();
+
+    private void AfterSubstep(Jitter2.TimeStep _) => AccumulateSubstepImpulses();
 
     /// <summary>The physics of the current world, or null when nothing has used physics yet.</summary>
     public static PhysicsWorld? Existing => Engine.World.Current.Get<PhysicsWorld>();
