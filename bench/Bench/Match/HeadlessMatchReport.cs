@@ -28,8 +28,6 @@ public static class HeadlessMatchReport
         Marrowsteel.Engine.Physics.Physics.Multithreaded = false;
         var (red, blue) = ColosseumScene.Build(ColosseumScene.SwordAndShield, ColosseumScene.WatchedOpponent, true);
         Marrowsteel.Engine.Physics.PhysicsWorld.Get().ShareSweeps = !args.Contains("unshared");
-        // The clock times the match, not the music the first build starts rendering on other threads.
-        Task.WaitAll(Marrowsteel.Game.Core.Music.MusicLibrary.Menu, Marrowsteel.Game.Core.Music.MusicLibrary.Arena);
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpu = process.TotalProcessorTime;
