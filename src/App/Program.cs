@@ -26,7 +26,7 @@ public static class Program
             return 0;
         }
         // The window's multisampling is fixed when it opens: a changed setting takes effect on the next start.
-        var msaa = StoredSettings.GetInt(Marrowsteel.Game.Core.GameSettings.MsaaKey, 1) > 1;
+        var msaa = StoredSettings.GetInt(Marrowsteel.Game.Core.GameSettings.MsaaKey, 1) > 1 || Marrowsteel.Game.Match.Quality.QualityManager.StartupLevel().MsaaSamples > 1;
         using var host = new WindowedHost(hidden: options.Hidden, msaa: msaa) { FixedFrameTime = options.FrameTime };
         SceneManager.LoadScene(options.Scene ?? Marrowsteel.Game.GameStart.StartScene);
         host.Run(options.Frames);

@@ -14,13 +14,25 @@ namespace Marrowsteel.Bench.Rendering;
 /// <see cref="SplitScreenFrameBenchmark"/> instead, and with "running" that match is not paused, so the
 /// figure includes its simulation. Needs a display:
 ///
-///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] [nomsaa] [noshadows] [small] [split [running]]
+///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] [nomsaa] [noshadows] [small] [split [running]] [level N]
+///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] levels
+///
+/// "level N" draws at graphics quality level N (stored as the run's choice, so the window opens with that
+/// level's multisampling); "levels" measures the colosseum at every level, each in a process of its own,
+/// and prints a table with each level's frame time against the highest's.
 /// </summary>
 public static class ColosseumFrameReport
 {
     public static void Report(string[] args)
     {
-        var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
+        var frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 300;
+        if (args.Contains("levels"))
+        {
+            Levels(frames);
+            return;
+        }
+        var levelAt = Array.IndexOf(args, "level");
+        int? level = levelAt >= 0 && levelAt + 1 < args.Length ? int.Parse(args[levelAt + 1], CultureInfo.InvariantCulture) : null;
         var msaa = !args.Contains("nomsaa");
         var shadows = !args.Contains("noshadows");
         var small = args.Contains("small");
@@ -34,11 +46,18 @@ public static class ColosseumFrameReport
         Environment.SetEnvironmentVariable(Marrowsteel.Engine.Platform.DataFolder.EnvironmentVariable, dataDir);
         try
         {
-            if (!shadows)
-                QualitySettings.Shadows = ShadowQuality.Disable;
+            if (level is int chosen)
+            {
+                Marrowsteel.Engine.Platform.StoredSettings.Reload();
+                Marrowsteel.Engine.Platform.StoredSettings.SetInt(Marrowsteel.Game.Core.GameSettings.QualityLevelKey, chosen);
+                msaa = QualitySettings.Levels[QualitySettings.ClampLevel(chosen)].MsaaSamples > 1;
+            }
             using var host = split
                 ? SplitScreenFrameBenchmark.OpenMatch(width, height, msaa, people: 4, paused: !running)
                 : ColosseumFrameBenchmark.OpenPaused(width, height, msaa);
+            // The quality switches belong to the host's world, which the arena has set to its level by now.
+            if (!shadows)
+                QualitySettings.Shadows = ShadowQuality.Disable;
             for (var i = 0; i < 25; i++)
                 host.Frame();
             var renderers = EngineObject.FindObjectsOfType<Renderer>();
@@ -62,8 +81,9 @@ public static class ColosseumFrameReport
             var mainMs = (ThreadCpuMs() - mainCpu) / frames;
             var waitsPerFrame = (ThreadWaits() - waits) / (double)frames;
             var wallMs = wall.Elapsed.TotalMilliseconds / frames;
+            var quality = level is int ? $", quality {QualitySettings.Level} ({QualitySettings.Levels[QualitySettings.Level].Name})" : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{(split ? running ? "4-person split screen, running" : "4-person split screen" : "colosseum")} {width}x{height}{(msaa ? "" : ", no MSAA")}{(shadows ? "" : ", no shadows")}, {frames} frames: renderers {renderers.Count}, shadow casters {casters}, " +
+                $"{(split ? running ? "4-person split screen, running" : "4-person split screen" : "colosseum")} {width}x{height}{quality}{(msaa ? "" : ", no MSAA")}{(shadows ? "" : ", no shadows")}, {frames} frames: renderers {renderers.Count}, shadow casters {casters}, " +
                 $"draw calls {drawCalls / (double)frames:0.#} (shadow map {shadowCalls / (double)frames:0.#}), culled {culled / (double)frames:0.#}, " +
                 $"CPU {cpuMs:0.0} ms/frame (main thread {mainMs:0.0}, which waited {waitsPerFrame:0.#} times a frame), wall {wallMs:0.0} ms/frame ({1000 / wallMs:0.0} fps)"));
         }
@@ -71,6 +91,32 @@ public static class ColosseumFrameReport
         {
             Directory.Delete(dataDir, true);
         }
+    }
+
+    /// <summary>Runs this report once a level, each in a fresh process, and tabulates the wall time per frame.</summary>
+    private static void Levels(int frames)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("The bench's own executable is unknown");
+        var rows = new List<(int Level, string Line, double Wall)>();
+        for (var level = 0; level < QualitySettings.Levels.Count; level++)
+        {
+            var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var argument in new[] { "frames", frames.ToString(CultureInfo.InvariantCulture), "level", level.ToString(CultureInfo.InvariantCulture) })
+                start.ArgumentList.Add(argument);
+            using var child = Process.Start(start)!;
+            var output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            var line = output.Split('\n').LastOrDefault(l => l.StartsWith("colosseum", StringComparison.Ordinal))?.Trim() ?? "(no figures)";
+            var wallAt = line.LastIndexOf("wall ", StringComparison.Ordinal);
+            var wall = wallAt >= 0 && double.TryParse(line[(wallAt + 5)..].Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var w) ? w : double.NaN;
+            rows.Add((level, line, wall));
+        }
+        var highest = rows[^1].Wall;
+        Console.WriteLine("| level | wall ms/frame | x faster than the highest | figures |");
+        Console.WriteLine("|---|---|---|---|");
+        foreach (var (level, line, wall) in rows)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {level} {QualitySettings.Levels[level].Name} | {wall:0.0} | {highest / wall:0.00} | {line} |"));
     }
 
     /// <summary>How often the calling thread has blocked so far (Linux: its voluntary context switches).</summary>

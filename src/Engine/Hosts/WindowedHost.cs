@@ -44,11 +44,15 @@ public sealed class WindowedHost : IDisposable
         Platform.DisplayInfo.Set(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorRefreshRate(monitor));
         Platform.Clipboard.UseBackend(new RaylibClipboard());
         TargetFps = targetFps;
+        frameRateTarget = fps => TargetFps = fps;
+        Platform.DeviceInfo.TargetFrameRateChanged += frameRateTarget;
         open = true;
         GraphicsDevice.Opened();
         Input.InputSystem.For(World).Backend = new Input.RaylibInputBackend();
         Audio.AudioDevice.Open();
     }
+
+    private readonly Action<int> frameRateTarget = null!;
 
     private const string CannotOpenMessage = "The window could not be opened";
 
@@ -150,6 +154,7 @@ public sealed class WindowedHost : IDisposable
         if (!open)
             return;
         open = false;
+        Platform.DeviceInfo.TargetFrameRateChanged -= frameRateTarget;
         World.Dispose();
         entered.Dispose();
         Audio.AudioDevice.Close();

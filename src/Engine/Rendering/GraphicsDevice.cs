@@ -18,6 +18,25 @@ public static class GraphicsDevice
     {
         Generation++;
         Ready = true;
+        Platform.DeviceInfo.GraphicsDeviceName = RendererName();
+    }
+
+    private const uint GlRenderer = 0x1F01;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetString(uint name);
+
+    /// <summary>The driver's name for the GPU (the context is current on this thread); empty where it cannot be asked.</summary>
+    private static string RendererName()
+    {
+        try
+        {
+            return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(GlGetString(GlRenderer)) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
     }
 
     internal static void Closed()

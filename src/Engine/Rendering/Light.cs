@@ -49,43 +49,92 @@ public enum ShadowQuality
     All,
 }
 
-/// <summary>What one quality level draws: which shadows (soft lights filter soft only at <see cref="ShadowQuality.All"/>), their map size and reach.</summary>
-public sealed record QualityLevel(string Name, ShadowQuality Shadows, int ShadowResolution, float ShadowDistance);
+/// <summary>
+/// What one quality level draws: which shadows (soft lights filter soft only at <see cref="ShadowQuality.All"/>),
+/// their map size and reach, the window's multisampling (1 = none; the window takes it when it opens), the
+/// most decals kept, and the share of each camera's viewport width and height the scene is drawn at
+/// (the picture is then stretched over the viewport).
+/// </summary>
+public sealed record QualityLevel(string Name, ShadowQuality Shadows, int ShadowResolution, float ShadowDistance, int MsaaSamples, int DecalLimit, float RenderScale);
 
 /// <summary>
 /// Quality switches the quality manager sets. A level sets them all at once; each can be changed after.
-/// Shadows cover the camera's view out to <see cref="ShadowDistance"/> metres.
+/// Shadows cover the camera's view out to <see cref="ShadowDistance"/> metres. Each level is cheaper to
+/// draw than the one above it and plainer to look at: fewer pixels, coarser or no shadows, no smoothed edges.
 /// </summary>
 public static class QualitySettings
 {
     /// <summary>The engine's quality levels, lowest first.</summary>
     public static readonly IReadOnlyList<QualityLevel> Levels =
     [
-        new("Low", ShadowQuality.HardOnly, 512, 10f),
-        new("Medium", ShadowQuality.All, 1024, 12f),
-        new("High", ShadowQuality.All, 2048, 14f),
-        new("Very High", ShadowQuality.All, 2048, 20f),
+        new("Low", ShadowQuality.Disable, 512, 10f, 1, 3500, 0.5f),
+        new("Medium", ShadowQuality.HardOnly, 1024, 12f, 1, 15000, 0.75f),
+        new("High", ShadowQuality.All, 2048, 14f, 1, 15000, 1f),
+        new("Very High", ShadowQuality.All, 2048, 20f, 4, 15000, 1f),
     ];
 
     public const int DefaultLevel = 1;
 
-    public static int Level { get; private set; } = DefaultLevel;
+    // The switches belong to the world, as every live setting does: two worlds side by side keep their own.
+    private sealed class State
+    {
+        public int level = DefaultLevel;
+        public ShadowQuality shadows = Levels[DefaultLevel].Shadows;
+        public float shadowDistance = Levels[DefaultLevel].ShadowDistance;
+        public int shadowResolution = Levels[DefaultLevel].ShadowResolution;
+        public int msaaSamples = Levels[DefaultLevel].MsaaSamples;
+        public int decalLimit = Levels[DefaultLevel].DecalLimit;
+        public float renderScale = Levels[DefaultLevel].RenderScale;
+    }
 
-    public static ShadowQuality Shadows { get; set; } = Levels[DefaultLevel].Shadows;
+    private static State Live => World.Current.GetOrAdd(static _ => new State());
+
+    public static int Level => Live.level;
+
+    public static ShadowQuality Shadows { get => Live.shadows; set => Live.shadows = value; }
 
     /// <summary>How far from the camera shadows are drawn, in metres; they fade out toward it.</summary>
-    public static float ShadowDistance { get; set; } = Levels[DefaultLevel].ShadowDistance;
+    public static float ShadowDistance { get => Live.shadowDistance; set => Live.shadowDistance = value; }
 
     /// <summary>Shadow map size in texels (256..4096).</summary>
-    public static int ShadowResolution { get; set; } = Levels[DefaultLevel].ShadowResolution;
+    public static int ShadowResolution { get => Live.shadowResolution; set => Live.shadowResolution = value; }
+
+    /// <summary>Samples a pixel of the window; it is fixed when the window opens, so a change shows on the next start.</summary>
+    public static int MsaaSamples { get => Live.msaaSamples; set => Live.msaaSamples = value; }
+
+    /// <summary>The most decals (blood on the ground) kept at once.</summary>
+    public static int DecalLimit { get => Live.decalLimit; set => Live.decalLimit = value; }
+
+    /// <summary>Share of a screen camera's viewport the scene is drawn at, 0.25..1 (see <see cref="ScaledSize"/>).</summary>
+    public static float RenderScale { get => Live.renderScale; set => Live.renderScale = value; }
 
     /// <summary>Applies level <paramref name="index"/> (clamped to the levels there are).</summary>
     public static void SetQualityLevel(int index)
     {
-        Level = Math.Clamp(index, 0, Levels.Count - 1);
-        var level = Levels[Level];
-        Shadows = level.Shadows;
-        ShadowResolution = level.ShadowResolution;
-        ShadowDistance = level.ShadowDistance;
+        var live = Live;
+        live.level = ClampLevel(index);
+        var level = Levels[live.level];
+        live.shadows = level.Shadows;
+        live.shadowResolution = level.ShadowResolution;
+        live.shadowDistance = level.ShadowDistance;
+        live.msaaSamples = level.MsaaSamples;
+        live.decalLimit = level.DecalLimit;
+        live.renderScale = level.RenderScale;
+    }
+
+    public static int ClampLevel(int index) => Math.Clamp(index, 0, Levels.Count - 1);
+
+    /// <summary>
+    /// The size a viewport of <paramref name="width"/> by <paramref name="height"/> pixels is drawn at under
+    /// <see cref="RenderScale"/>, never below one pixel nor past the largest render texture (the scale is
+    /// lowered to fit, keeping the shape); the full size when the scale is 1.
+    /// </summary>
+    public static (int Width, int Height) ScaledSize(int width, int height)
+    {
+        var scale = Math.Clamp(RenderScale, 0.25f, 1f);
+        if (scale >= 1f)
+            return (width, height);
+        scale = MathF.Min(scale, RenderTexture.MaxSize / (float)Math.Max(1, Math.Max(width, height)));
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
     }
 }

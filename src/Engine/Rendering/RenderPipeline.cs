@@ -51,9 +51,17 @@ internal static class RenderPipeline
         if (px.Width < 1 || px.Height < 1)
             return;
         Rlgl.DrawRenderBatchActive();
+        int x = (int)px.X, y = (int)px.Y, w = (int)px.Width, h = (int)px.Height;
+        // Below full render scale a screen camera draws into a smaller texture, stretched over its viewport afterwards.
+        var scaled = target == null ? ScaledTarget(w, h) : null;
+        var screen = (x, y, w, h);
+        if (scaled != null)
+        {
+            target = scaled.Target();
+            (x, y, w, h) = (0, 0, scaled.Width, scaled.Height);
+        }
         if (target is { } t)
             Raylib.BeginTextureMode(t);
-        int x = (int)px.X, y = (int)px.Y, w = (int)px.Width, h = (int)px.Height;
         Rlgl.Viewport(x, y, w, h);
         Clear(cam, x, y, w, h);
 
@@ -66,6 +74,7 @@ internal static class RenderPipeline
 
         DrawGeometry(world, cam, view, transparent: false);
         DrawDrawables(world, cam, view, transparent: false);
+        RenderPasses.Run(RenderPassEvent.AfterOpaque, cam);
         if (cam.ClearFlags == CameraClearFlags.Sky)
             DrawSky(cam, view, w, h);
         DrawGeometry(world, cam, view, transparent: true);
@@ -81,6 +90,48 @@ internal static class RenderPipeline
             Raylib.EndTextureMode();
         else
             RestoreScreen();
+        if (scaled != null)
+            Stretch(scaled, screen.x, screen.y, screen.w, screen.h);
+    }
+
+    private static readonly List<RenderTexture> scaledTargets = [];
+
+    /// <summary>
+    /// The reused texture a viewport of <paramref name="w"/> by <paramref name="h"/> pixels draws into under
+    /// <see cref="QualitySettings.RenderScale"/>, or none at full scale. Views of one size (split screen) share it.
+    /// </summary>
+    private static RenderTexture? ScaledTarget(int w, int h)
+    {
+        var (sw, sh) = QualitySettings.ScaledSize(w, h);
+        if (sw == w && sh == h)
+            return null;
+        foreach (var texture in scaledTargets)
+            if (texture.Width == sw && texture.Height == sh)
+                return texture;
+        // A resized window leaves old sizes behind: keep only the few the current views use.
+        if (scaledTargets.Count >= 4)
+        {
+            scaledTargets[0].Release();
+            scaledTargets.RemoveAt(0);
+        }
+        var made = new RenderTexture(sw, sh) { Name = "ScaledView", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        scaledTargets.Add(made);
+        return made;
+    }
+
+    /// <summary>Draws a scaled view's texture over its viewport of the screen (y from the bottom).</summary>
+    private static void Stretch(RenderTexture texture, int x, int y, int w, int h)
+    {
+        if (texture.Gpu() is not { } tex)
+            return;
+        RestoreScreen();
+        var screenHeight = Raylib.GetScreenHeight();
+        // The view replaces what is under it: the alpha that transparent surfaces left in the texture must not show through.
+        Rlgl.DisableColorBlend();
+        // Render textures are stored upside down: a negative source height turns them upright.
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(x, screenHeight - y - h, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private static void Clear(Camera cam, int x, int y, int w, int h)
@@ -219,7 +270,7 @@ internal static class RenderPipeline
         for (var i = 0; i < world.Renderers.Count; i++)
         {
             var r = world.Renderers[i];
-            if (!Visible(cam, r.GameObject.Layer))
+            if (r.ShadowsOnly || !Visible(cam, r.GameObject.Layer))
                 continue;
             var mesh = r.DrawMesh;
             if (mesh == null || r.Materials.Length == 0)

@@ -15,6 +15,7 @@ internal sealed class RenderWorld : IFrameStartSystem
     public readonly List<IWorldDrawable> Drawables = [];
     public readonly List<QueuedMesh> MeshQueue = [];
     public readonly List<QueuedInstances> InstanceQueue = [];
+    public readonly List<RenderPass> QueuedPasses = [];
     public readonly Dictionary<string, Texture> GlobalTextures = new(StringComparer.Ordinal);
     public Action<Camera>? BeforeCameraRender;
     public Material? ScreenEffect;
@@ -69,6 +70,7 @@ internal sealed class RenderWorld : IFrameStartSystem
     {
         MeshQueue.Clear();
         InstanceQueue.Clear();
+        QueuedPasses.Clear();
         DebugDraw.Prune(this);
     }
 
@@ -85,6 +87,7 @@ internal sealed class RenderWorld : IFrameStartSystem
         Drawables.Clear();
         MeshQueue.Clear();
         InstanceQueue.Clear();
+        QueuedPasses.Clear();
         Lines.Clear();
     }
 }

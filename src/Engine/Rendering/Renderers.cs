@@ -50,6 +50,9 @@ public abstract class Renderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>Drawn into the shadow map only, not by the cameras: the object throws its shadow while something else shows it.</summary>
+    public bool ShadowsOnly { get; set; }
+
     public bool ReceiveShadows { get; set; } = true;
 
     protected override void OnEnable() => RenderWorld.Current.Renderers.Add(this);

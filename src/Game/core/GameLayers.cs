@@ -23,12 +23,16 @@ public static class GameLayers
     /// <summary>A cut bone: it touches nothing any more, so blades pass where it was.</summary>
     public const int CutBone = 11;
 
+    /// <summary>See-through copies of fighters, drawn over what stands in front of them.</summary>
+    public const int SeeThrough = 18;
+
     public static void Apply()
     {
         LayerMask.SetLayerName(MapPart, MapPartName);
         LayerMask.SetLayerName(RaycastOnly, "RaycastOnly");
         LayerMask.SetLayerName(BodyInner, "BodyInner");
         LayerMask.SetLayerName(CutBone, "CutBone");
+        LayerMask.SetLayerName(SeeThrough, "SeeThrough");
         for (var layer = 0; layer < 32; layer++)
         {
             Physics.IgnoreLayerCollision(RaycastOnly, layer);

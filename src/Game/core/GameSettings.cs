@@ -1,5 +1,6 @@
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Engine.Rendering;
 
 namespace Marrowsteel.Game.Core;
 
@@ -40,6 +41,11 @@ public static partial class GameSettings
     public const string UsingPlayerSkinKey = "UsingPlayerSkin";
     public const string PostProcessingAAKey = "PostProcessingAA";
     public const string MsaaKey = "MSAA";
+    public const string QualityLevelKey = "QualityLevel";
+    public const string LowResKey = "LowRes";
+    public const string RenderTextureMultiplierKey = "RenderTextureMultiplier";
+    public const string AntiAliasingKey = "AntiAliasing";
+    public const string AlternativeShadersKey = "AlternativeShaders";
 
     /// <summary>A voice-chat volume below this deafens the voice chat.</summary>
     public const float VoiceChatDeafenThreshold = 0.0002f;
@@ -236,15 +242,15 @@ public static partial class GameSettings
 
     public static int BloodQuality => StoredSettings.GetInt(BloodQualityKey, 3);
 
-    /// <summary>Capacity of the blood decal buffers.</summary>
-    public static int GetBloodDecalLimit() => BloodQuality switch
+    /// <summary>Capacity of the blood decal buffers: the blood quality's, at most what the graphics quality level keeps.</summary>
+    public static int GetBloodDecalLimit() => Math.Min(QualitySettings.DecalLimit, BloodQuality switch
     {
         1 => 3500,
         2 => 7000,
         3 => 10000,
         4 => 15000,
         _ => 500,
-    };
+    });
 
     public static UserResolution GetUserResolution() => new(
         StoredSettings.GetInt(ResolutionWidthKey, DisplayInfo.NativeWidth),

@@ -199,21 +199,26 @@ public sealed class LocalMatchSpawner : Component
             cameraObject.Tag = RenderCamera.MainCameraTag;
         var camera = cameraObject.AddComponent<RenderCamera>();
         if (look != null)
-        {
-            // The arena's own camera says how its sky and distance look.
-            camera.ClearFlags = look.ClearFlags;
-            camera.BackgroundColor = look.BackgroundColor;
-            camera.NearClipPlane = look.NearClipPlane;
-            camera.FarClipPlane = look.FarClipPlane;
-        }
+            TakeLook(camera, look);
         cameraObject.AddComponent<PlayerOrbitCamera>();
         cameraObject.AddComponent<CameraAntiAliasing>();
         if (index == 0)
             cameraObject.AddComponent<AudioListener>();
         fighter.AttachCamera(camera);
         camera.Rect = SplitScreenCanvas.Viewport(count, index);
+        // After the view is known: the low-resolution image covers this view only.
+        cameraObject.AddComponent<LowResCamera>();
         spawned.camera = camera;
         spawned.touchInputController?.SetPlayerCharacter(fighter.GameObject);
+    }
+
+    /// <summary>The arena's own camera says how its sky and distance look: a camera of the match takes that from it.</summary>
+    public static void TakeLook(RenderCamera camera, RenderCamera look)
+    {
+        camera.ClearFlags = look.ClearFlags;
+        camera.BackgroundColor = look.BackgroundColor;
+        camera.NearClipPlane = look.NearClipPlane;
+        camera.FarClipPlane = look.FarClipPlane;
     }
 
     public void CreateSplitScreenCanvas(int playerCount)

@@ -20,6 +20,8 @@ internal static class MatchHooks
         SceneLoader.ReplaySceneLoaded += static _ => ReplayManager.Instance?.InitReplayScene();
         FightRecording.Find = static () => ReplayManager.Instance;
         MovementForceDriver.RollingFeet = static () => MatchRules.Current?.GetRollingFeet() ?? false;
+        CameraModeController.ReplayFighters = ReplayCameraModes.PlayingCopies;
+        CameraModeController.ReplayControls = ReplayCameraModes.Controls;
     }
 
     private static void OnSettingsApplied(SettingsSection section)

@@ -35,6 +35,8 @@ internal static class ArenaMatch
         new GameObject("PartiallyFitness");
         ImpactSoundManager.CreateInScene();
         BloodDecalRenderer.CreateInScene();
+        new GameObject("PostProcessing").AddComponent<PostProcessingVolume>();
+        Match.Quality.QualityManager.Ensure();
         // A replay brings its own fighters, as lifeless copies; the arena holds no match of its own.
         if (SceneLoader.GetParameter(SceneLoader.DoReplayInitKey) != null)
         {
@@ -63,6 +65,7 @@ internal static class ArenaMatch
         // The first human's keys, mouse and touches all press the on-screen controls.
         TouchControlsLayout.Create();
         spawnerObject.SetActive(true);
+        spawnerObject.AddComponent<Match.Camera.LocalCameraModes>();
         var exit = spawnerObject.AddComponent<ArenaExit>();
         exit.back = back;
         exit.spawner = spawner;

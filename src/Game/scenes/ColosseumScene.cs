@@ -209,6 +209,7 @@ public static class ColosseumScene
         darkBatch.Build(root, "DarkStone", darkStone);
         marbleBatch.Build(root, "Pillars", marble);
         clothBatch.Build(root, "Banners", cloth);
+        ColosseumLooks.Add(root, stone, sand, [("Sand", Sand), ("Walls", Stone), ("DarkStone", DarkStone), ("Pillars", Marble), ("Banners", Cloth), ("SeatSlabs", SeatStone)]);
     }
 
     /// <summary>

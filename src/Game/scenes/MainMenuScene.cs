@@ -18,6 +18,7 @@ public static class MainMenuScene
         GeneralManager.Ensure();
         BuildMusicManager();
         new GameObject("NavigationManager").AddComponent<NavigationManager>();
+        new GameObject("PostProcessing").AddComponent<Match.PostProcessingVolume>();
         ReplayControls.EnsureManager();
         var logger = new GameObject("CustomDebugger");
         logger.AddComponent<CustomDebugger>();

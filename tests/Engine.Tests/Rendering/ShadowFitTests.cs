@@ -51,16 +51,32 @@ public class ShadowFitTests : IDisposable
     public void AQualityLevelSetsTheShadowsAndOutOfRangeLevelsClamp()
     {
         QualitySettings.SetQualityLevel(0);
-        Assert.Equal(ShadowQuality.HardOnly, QualitySettings.Shadows);
+        Assert.Equal(ShadowQuality.Disable, QualitySettings.Shadows);
         Assert.Equal(QualitySettings.Levels[0].ShadowResolution, QualitySettings.ShadowResolution);
+        Assert.Equal(QualitySettings.Levels[0].RenderScale, QualitySettings.RenderScale);
         QualitySettings.SetQualityLevel(99);
         Assert.Equal(QualitySettings.Levels.Count - 1, QualitySettings.Level);
         Assert.Equal(QualitySettings.Levels[^1].ShadowDistance, QualitySettings.ShadowDistance);
-        // Each level up draws shadows at least as fine and as far.
+        // Each level up draws at least as much in every respect, and more in one: shadows finer and farther,
+        // more samples, more decals, more pixels.
         for (var i = 1; i < QualitySettings.Levels.Count; i++)
         {
-            Assert.True(QualitySettings.Levels[i].ShadowResolution >= QualitySettings.Levels[i - 1].ShadowResolution);
-            Assert.True(QualitySettings.Levels[i].ShadowDistance >= QualitySettings.Levels[i - 1].ShadowDistance);
+            QualityLevel below = QualitySettings.Levels[i - 1], level = QualitySettings.Levels[i];
+            Assert.True(level.Shadows >= below.Shadows && level.ShadowResolution >= below.ShadowResolution && level.ShadowDistance >= below.ShadowDistance);
+            Assert.True(level.MsaaSamples >= below.MsaaSamples && level.DecalLimit >= below.DecalLimit && level.RenderScale >= below.RenderScale);
+            Assert.NotEqual(below with { Name = level.Name }, level);
         }
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0.5f, 640, 360)]
+    [InlineData(640, 720, 0.75f, 480, 540)] // one view of a two-player split screen
+    [InlineData(1920, 1080, 0.75f, 1024, 576)] // lowered to fit the largest render texture, shape kept
+    [InlineData(1280, 720, 1f, 1280, 720)] // full scale draws straight to the screen, however large
+    [InlineData(3, 1, 0.1f, 1, 1)] // never below a quarter, never below a pixel
+    public void RenderScaleGivesTheDrawnSize(int width, int height, float scale, int drawnWidth, int drawnHeight)
+    {
+        QualitySettings.RenderScale = scale;
+        Assert.Equal((drawnWidth, drawnHeight), QualitySettings.ScaledSize(width, height));
     }
 }

@@ -48,4 +48,38 @@ public class AttackDirectionIndicatorTests
         Assert.Null(indicator.HighlightedDirection);
         Assert.Equal(indicator.normalColor, indicator.rightArrow.Color);
     }
+
+    /// <summary>An input source whose last look was always <paramref name="age"/> seconds before the moment it is asked.</summary>
+    private sealed class LookedAt(double age, LookDirection direction) : PlayerInputSource
+    {
+        public bool AimMode => false;
+
+        public float LastLookInputTime => (float)(Time.UnscaledTime - age);
+
+        public void OnPlayerDied()
+        {
+        }
+
+        public LookDirection GetDominantLookDirection() => direction;
+
+        public void UpdateTargetRotation()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(4.9, LookDirection.Left, true)]
+    [InlineData(5.0, LookDirection.Left, false)]
+    [InlineData(0.0, LookDirection.Up, true)]
+    [InlineData(4.99, LookDirection.Right, true)]
+    [InlineData(5.01, LookDirection.Down, false)]
+    public void TheArrowStaysLitUntilFiveSecondsAfterTheLastLook(double age, LookDirection direction, bool lit)
+    {
+        using var host = new Engine.Hosts.HeadlessHost();
+        var indicator = AttackDirectionIndicator.Template.Instantiate().GetComponent<AttackDirectionIndicator>()!;
+        host.Step(6.0);
+        indicator.inputSource = new LookedAt(age, direction);
+        host.StepFrames(1);
+        Assert.Equal(lit ? direction : null, indicator.HighlightedDirection);
+    }
 }

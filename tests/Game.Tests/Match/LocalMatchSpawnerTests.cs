@@ -3,6 +3,7 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.Audio;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Platform;
+using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Control;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Fighter;
@@ -216,6 +217,80 @@ public class LocalMatchSpawnerTests : IDisposable
         var camera = RenderCamera.Main!;
         Assert.Equal("Main Camera", camera.GameObject.Name);
         Assert.Same(camera.GetComponent<PlayerOrbitCamera>(), fighters.Single(f => f.playerNumber == 1).OrbitCamera);
+    }
+
+    [Fact]
+    public void TheCameraModesTakeTheScreenInTurnAndGiveTheSplitViewsBack()
+    {
+        using var host = new HeadlessHost();
+        GeneralManager.Ensure();
+        var spawner = Start(host, [Human(), Human(new ScriptedSeat()), Computer()]);
+        var modes = spawner.GameObject.AddComponent<LocalCameraModes>();
+        var views = spawner.spawnedPlayers.Take(2).Select(p => p.camera!).ToList();
+        var fighters = spawner.spawnedPlayers.Select(p => p.fighter!).ToList();
+        host.StepFrames(1);
+
+        foreach (var mode in new[] { CameraMode.Free, CameraMode.Follow, CameraMode.Cinematic })
+        {
+            modes.NextMode();
+            host.StepFrames(2);
+            Assert.Equal(mode, modes.Mode);
+            var main = RenderCamera.Main!;
+            Assert.Equal((LocalCameraModes.SpectatorCameraName, new Rect(0f, 0f, 1f, 1f)), (main.GameObject.Name, main.Rect));
+            Assert.All(views, v => Assert.False(v.Enabled));
+            // The free camera flies with the movement keys: the humans' fighters hold still meanwhile.
+            Assert.All(spawner.spawnedPlayers.Take(2), p => Assert.Equal(mode != CameraMode.Free, p.touchInputController!.Enabled));
+            var controller = CameraModeController.Instance!;
+            if (mode == CameraMode.Follow)
+            {
+                Assert.Same(fighters[0].centerObject!.Transform, controller.followCamera!.positionTarget);
+                controller.SetFollowedPlayer(controller.followedPlayer + 1);
+                Assert.Same(fighters[1].centerObject!.Transform, controller.followCamera.positionTarget);
+            }
+            if (mode == CameraMode.Cinematic)
+                Assert.Equal(fighters, controller.cinematicCamera!.fighters);
+        }
+
+        modes.NextMode();
+        host.StepFrames(2);
+        Assert.Equal(CameraMode.None, modes.Mode);
+        Assert.Null(GameObject.Find(LocalCameraModes.SpectatorCameraName));
+        Assert.Same(views[0], RenderCamera.Main);
+        Assert.All(views, v => Assert.True(v.Enabled));
+        Assert.NotNull(views[0].GetComponent<PlayerOrbitCamera>());
+        Assert.All(spawner.spawnedPlayers.Take(2), p => Assert.True(p.touchInputController!.Enabled));
+    }
+
+    [Fact]
+    public void TheLowResolutionViewsOfASplitScreenSitSideBySideAndKeepTheirSize()
+    {
+        using var host = new HeadlessHost();
+        Engine.Rendering.Screen.SetHeadlessSize(1280, 720);
+        StoredSettings.SetString(GameSettings.LowResKey, "1");
+        try
+        {
+            var spawner = Start(host, [Human(), Human(new ScriptedSeat()), Computer()]);
+            host.StepFrames(2);
+            var views = spawner.spawnedPlayers.Take(2).Select(p => p.camera!.GetComponent<LowResCamera>()!).ToList();
+            // The anti-aliasing step has run on both cameras by now and left their small textures alone.
+            Assert.All(views, v => Assert.Equal((384, 216), (v.renderTexture!.Width, v.renderTexture.Height)));
+            Assert.All(views, v => Assert.Same(v.renderTexture, v.camera!.TargetTexture));
+            Assert.Equal("CameraCanvas(Watch1)", views[0].canvas!.GameObject.Name);
+            // Each image covers its own view and shows the part of the texture that view drew.
+            var (left, right) = (views[0].canvas!.PixelRect, views[1].canvas!.PixelRect);
+            Assert.Equal((0f, 640f, 640f, 1280f), (left.X, left.X + left.Width, right.X, right.X + right.Width));
+            Assert.Equal((new UIRect(0f, 0f, 0.5f, 1f), new UIRect(0.5f, 0f, 0.5f, 1f)), (views[0].image!.UVRect, views[1].image!.UVRect));
+            // Each human's attack arrows sit around the middle of that human's own view.
+            Assert.All(spawner.spawnedPlayers.Take(2), p =>
+            {
+                var area = p.touchInputController!.indicator!.area!;
+                Assert.Equal((p.camera!.Rect.X, p.camera.Rect.XMax), (area.AnchorMin.X, area.AnchorMax.X));
+            });
+        }
+        finally
+        {
+            StoredSettings.DeleteKey(GameSettings.LowResKey);
+        }
     }
 
     [Fact]

@@ -53,8 +53,8 @@ public class FollowCamera : Component
     {
         if (!GameSettings.freeCamera || camera == null || !camera.CompareTag(RenderCamera.MainCameraTag))
             return;
-        if (RenderCamera.AllCameras.Count == 1 && GetComponent<FreeCameraController>() == null)
-            GameObject.AddComponent<FreeCameraController>();
+        if (RenderCamera.AllCameras.Count == 1 && GetComponent<FreeFlyCamera>() == null)
+            GameObject.AddComponent<FreeFlyCamera>();
     }
 
     public void SetTargets(GameObject? look, GameObject? position)

@@ -236,6 +236,7 @@ public partial class ReplayManager
             events.SetSelectedGameObject(controls.pauseButton.GameObject);
             events.FirstSelectedGameObject = controls.pauseButton.GameObject;
         }
+        Camera.ReplayCameraModes.Wire(controls);
         GeneralManager.instance?.SceneHook();
     }
 

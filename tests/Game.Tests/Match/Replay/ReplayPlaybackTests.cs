@@ -79,8 +79,10 @@ public sealed class ReplayPlaybackTests : IClassFixture<ReplayPlaybackTests.Reco
         public readonly ReplayManager Replay;
         public readonly Recording Recording;
 
-        public Playback(byte[] file)
+        /// <param name="arena">Builds what the arena holds before the replay starts in it.</param>
+        public Playback(byte[] file, Action? arena = null)
         {
+            arena?.Invoke();
             ImpactSoundManager.CreateInScene().UseGeneratedClips();
             BloodDecalRenderer.CreateInScene();
             Replay = new GameObject("ReplayManager").AddComponent<ReplayManager>();
@@ -167,6 +169,35 @@ public sealed class ReplayPlaybackTests : IClassFixture<ReplayPlaybackTests.Reco
         playback.Frame();
         Assert.Equal(playback.Recording.ticks, playback.Replay.currentTick);
         Assert.Equal(playback.Recording.ticks, playback.Replay.controls!.seekSlider!.Value);
+    }
+
+    [Fact]
+    public void TheControlsCameraDropdownsSwitchTheModesOverTheCopies()
+    {
+        GameObject? arenaCamera = null;
+        using var playback = new Playback(duel.File, () =>
+        {
+            arenaCamera = new GameObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
+            arenaCamera.AddComponent<Engine.Rendering.Camera>();
+        });
+        playback.Frame();
+        var controller = Match.Camera.CameraModeController.Instance!;
+        Assert.Same(arenaCamera, controller.GameObject);
+        Assert.Same(playback.Replay.controls, controller.controls);
+        var (modes, followed) = (playback.Replay.controls!.cameraModeDropdown!, playback.Replay.controls.followedPlayerDropdown!);
+        Assert.Equal(Match.Camera.CameraModeController.ModeTextKeys.Select(k => LocalizationHelper.LocalizedText(k)), modes.Options.Select(o => o.Text));
+        Assert.Equal((1, true), (modes.Value, followed.GameObject.ActiveSelf));
+        var copies = playback.Replay.replayFighters;
+        Assert.Same(copies[0].centerObject!.Transform, controller.followCamera!.positionTarget);
+        followed.Value = 1;
+        Assert.Same(copies[1].centerObject!.Transform, controller.followCamera.positionTarget);
+
+        modes.Value = (int)Match.Camera.CameraMode.Cinematic;
+        playback.Frame();
+        Assert.Equal(Match.Camera.CameraMode.Cinematic, controller.mode);
+        Assert.Equal(copies, controller.cinematicCamera!.fighters);
+        Assert.False(followed.GameObject.ActiveSelf);
+        Assert.True(controller.cinematicCamera.Enabled && !controller.followCamera.Enabled);
     }
 
     [Fact]
