@@ -39,6 +39,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         Jitter.AllowDeactivation = false;
         if (Engine.World.Current.DeterministicPhysics)
             Jitter.SolveMode = SolveMode.Deterministic;
+        Jitter.DynamicTree.Filter = OnDifferentBodies;
         Jitter.BroadPhaseFilter = new BroadFilter(this);
         Jitter.NarrowPhaseFilter = new NarrowFilter(this);
         sweepPassProbe = FindSweepPassProbe(Jitter);
@@ -515,7 +516,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             return false;
         if (ra is not null && ReferenceEquals(ra, rb))
             return false;
-        if (ignoredColliderPairs.Count > 0 && ignoredColliderPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID())))
+        // Each collider keeps the set of those it ignores, so a pair where either has none needs no lookup.
+        if (a.ignored is { Count: > 0 } && b.ignored is { Count: > 0 } && ignoredColliderPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID())))
             return false;
         if (ra is not null && rb is not null && ignoredBodyPairs.Count > 0 && ignoredBodyPairs.ContainsKey(PairKey(ra.GetInstanceID(), rb.GetInstanceID())))
             return false;
@@ -590,6 +592,14 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             RemoveArbiter(k1, k2);
         arbiterScratch.Clear();
     }
+
+    /// <summary>
+    /// The tree's own pair rule, Jitter2's default (shapes of one body never pair), asked for every pair the
+    /// tree holds and every candidate of a sweep in each step: this world's shapes are all of one sealed
+    /// type, which is tested in one compare instead of walking the shape class hierarchy.
+    /// </summary>
+    private static bool OnDifferentBodies(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is ColliderShape ca && b is ColliderShape cb ? !ReferenceEquals(ca.RigidBody, cb.RigidBody) : Jitter2.World.DefaultDynamicTreeFilter(a, b);
 
     private sealed class BroadFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
