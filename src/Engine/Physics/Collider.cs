@@ -156,6 +156,9 @@ internal sealed class ColliderShape : TransformedShape
 
     /// <summary>Shape position relative to the body's transform origin (not the centre of mass).</summary>
     public Vector3 OriginOffset;
+
+    /// <summary>The shape of a collider without a body, on a static body of its own that never moves by itself.</summary>
+    public bool OnStaticBody { get; init; }
 }
 
 public sealed class BoxCollider : Collider

@@ -169,7 +169,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         }
         else
         {
-            var shape = new ColliderShape(c, inner, scaledCenter.J(), JMath.ToJMatrix(axisRotation)) { OriginOffset = scaledCenter };
+            var shape = new ColliderShape(c, inner, scaledCenter.J(), JMath.ToJMatrix(axisRotation)) { OriginOffset = scaledCenter, OnStaticBody = true };
             var body = Jitter.CreateRigidBody();
             body.MotionType = MotionType.Static;
             c.staticPosition = t.Position;
@@ -594,12 +594,17 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
     }
 
     /// <summary>
-    /// The tree's own pair rule, Jitter2's default (shapes of one body never pair), asked for every pair the
-    /// tree holds and every candidate of a sweep in each step: this world's shapes are all of one sealed
-    /// type, which is tested in one compare instead of walking the shape class hierarchy.
+    /// The tree's own pair rule, asked for every pair the tree holds and every candidate of a sweep in each
+    /// step. Jitter2's default keeps apart the shapes of one body. Two static shapes are kept apart as well:
+    /// Jitter2 makes no contact between bodies of which neither is dynamic, and nothing sweeps them, yet
+    /// each collider without a body has a static body of its own, so the arena's walls, seats and pillars
+    /// filled the tree's pair set with pairs of each other that were looked at in every step. This world's
+    /// shapes are all of one sealed type, which is tested in one compare.
     /// </summary>
     private static bool OnDifferentBodies(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        a is ColliderShape ca && b is ColliderShape cb ? !ReferenceEquals(ca.RigidBody, cb.RigidBody) : Jitter2.World.DefaultDynamicTreeFilter(a, b);
+        a is ColliderShape ca && b is ColliderShape cb
+            ? !ReferenceEquals(ca.RigidBody, cb.RigidBody) && !(ca.OnStaticBody && cb.OnStaticBody)
+            : Jitter2.World.DefaultDynamicTreeFilter(a, b);
 
     private sealed class BroadFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
