@@ -24,6 +24,7 @@ internal static class RenderPipeline
         cameraScratch.Clear();
         cameraScratch.AddRange(world.SortedCameras());
         RenderStats.BeginFrame();
+        world.Batches.Build(world);
         Shadows.Render(world);
         foreach (var cam in cameraScratch)
         {
@@ -233,10 +234,11 @@ internal static class RenderPipeline
 
     private static bool Visible(Camera cam, int layer) => (cam.CullingMask & (1 << layer)) != 0;
 
-    /// <summary>An opaque renderer in view, with what sorting it needs.</summary>
+    /// <summary>An opaque renderer or group of renderers in view, with what sorting it needs.</summary>
     private struct OpaqueDraw
     {
-        public Renderer Renderer;
+        public Renderer? Renderer;
+        public DynamicBatches.Batch? Batch;
         public Matrix4x4 Model;
         public int Queue;
         public float Reach;
@@ -270,7 +272,7 @@ internal static class RenderPipeline
         for (var i = 0; i < world.Renderers.Count; i++)
         {
             var r = world.Renderers[i];
-            if (r.ShadowsOnly || !Visible(cam, r.GameObject.Layer))
+            if (r.ShadowsOnly || r.Batch != null || !Visible(cam, r.GameObject.Layer))
                 continue;
             var mesh = r.DrawMesh;
             if (mesh == null || r.Materials.Length == 0)
@@ -303,12 +305,39 @@ internal static class RenderPipeline
         }
         if (!transparent)
         {
+            var batches = world.Batches.Drawn;
+            for (var i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (!Visible(cam, b.Members[0].Renderer.GameObject.Layer))
+                    continue;
+                var (centre, radius) = Frustum.Sphere(b.Bounds, Matrix4x4.Identity);
+                if (!frustum.Touches(centre, radius))
+                {
+                    RenderStats.Culled();
+                    continue;
+                }
+                if (opaque == opaqueScratch.Length)
+                    Array.Resize(ref opaqueScratch, opaque * 2);
+                opaqueScratch[opaque++] = new OpaqueDraw
+                {
+                    Batch = b, Model = Matrix4x4.Identity, Queue = b.DrawMaterial!.RenderQueue,
+                    Reach = Vector3.Distance(centre, view.Position) + radius, Index = world.Renderers.Count + i,
+                };
+            }
             Array.Sort(opaqueScratch, 0, opaque, FrontToBack.Instance);
             for (var i = 0; i < opaque; i++)
             {
                 ref var d = ref opaqueScratch[i];
-                DrawSubMeshes(d.Renderer, d.Renderer.DrawMesh!, d.Model, transparent: false);
-                d.Renderer = null!;
+                if (d.Batch is { } batch)
+                {
+                    if (batch.Gpu() is { } gpu)
+                        DrawGpu(gpu, batch.DrawMaterial!, Matrix4x4.Identity, batch.Members[0].Renderer.ReceiveShadows);
+                }
+                else
+                    DrawSubMeshes(d.Renderer!, d.Renderer!.DrawMesh!, d.Model, transparent: false);
+                d.Renderer = null;
+                d.Batch = null;
             }
         }
         foreach (var q in world.MeshQueue)
@@ -334,14 +363,20 @@ internal static class RenderPipeline
         if (subMesh >= mesh.SubMeshCount || mesh.GetTriangles(subMesh).Length == 0)
             return;
         var gpu = mesh.Gpu();
+        if (gpu != null)
+            DrawGpu(gpu[subMesh], mat, model, receiveShadows);
+    }
+
+    private static void DrawGpu(Raylib_cs.Mesh gpu, Material mat, in Matrix4x4 model, bool receiveShadows)
+    {
         var keywords = Keywords(mat, receiveShadows);
         var prog = mat.Shader.Program(keywords);
-        if (gpu == null || prog == null)
+        if (prog == null)
             return;
         RenderState.Apply(mat);
         SetGlobals(prog, keywords);
         mat.Apply(prog, true);
-        Raylib.DrawMesh(gpu[subMesh], prog.RlMaterial, GraphicsDevice.ToRl(model));
+        Raylib.DrawMesh(gpu, prog.RlMaterial, GraphicsDevice.ToRl(model));
         RenderStats.CameraDraw();
     }
 

@@ -96,9 +96,16 @@ internal static class Shadows
         // Casters' depth is pushed back by twice its slope (steep faces more) plus about a texel's worth.
         prog.SetFloat(prog.Location("_DepthBias"), TexelSize / depth);
         GlExtras.PolygonOffset(2f, 0f);
+        foreach (var b in world.Batches.Drawn)
+        {
+            if (!b.Members[0].Renderer.CastShadows || b.Gpu() is not { } batchMesh || !Reaches(b.Bounds, Matrix4x4.Identity, view, radius, depth))
+                continue;
+            Raylib.DrawMesh(batchMesh, prog.RlMaterial, GraphicsDevice.ToRl(Matrix4x4.Identity));
+            RenderStats.ShadowDraw();
+        }
         foreach (var r in world.Renderers)
         {
-            if (!r.CastShadows)
+            if (!r.CastShadows || r.Batch != null)
                 continue;
             var mesh = r.DrawMesh;
             var gpu = mesh?.Gpu();
