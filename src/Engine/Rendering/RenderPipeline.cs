@@ -23,6 +23,7 @@ internal static class RenderPipeline
         var world = RenderWorld.Current;
         cameraScratch.Clear();
         cameraScratch.AddRange(world.SortedCameras());
+        scaledViews = stretchedViews = 0;
         RenderStats.BeginFrame();
         world.Batches.Build(world);
         Shadows.Render(world);
@@ -40,6 +41,8 @@ internal static class RenderPipeline
                 RestoreScreen();
             }
         }
+        StretchScaledViews();
+        ReleaseUnusedScaledTargets();
         RestoreScreen();
         RenderStats.EndFrame();
     }
@@ -53,11 +56,14 @@ internal static class RenderPipeline
             return;
         Rlgl.DrawRenderBatchActive();
         int x = (int)px.X, y = (int)px.Y, w = (int)px.Width, h = (int)px.Height;
-        // Below full render scale a screen camera draws into a smaller texture, stretched over its viewport afterwards.
+        // Below full render scale a screen camera draws into a smaller texture of its own, stretched over its
+        // viewport once every camera has drawn; a camera at full scale first lets those already drawn show.
         var scaled = target == null ? ScaledTarget(w, h) : null;
-        var screen = (x, y, w, h);
+        if (target == null && scaled == null)
+            StretchScaledViews();
         if (scaled != null)
         {
+            pendingStretches[scaledViews - 1] = (scaled, x, y, w, h);
             target = scaled.Target();
             (x, y, w, h) = (0, 0, scaled.Width, scaled.Height);
         }
@@ -91,33 +97,59 @@ internal static class RenderPipeline
             Raylib.EndTextureMode();
         else
             RestoreScreen();
-        if (scaled != null)
-            Stretch(scaled, screen.x, screen.y, screen.w, screen.h);
     }
 
+    // One texture for each scaled view of a frame, in the order they draw, and the viewports they stretch over.
     private static readonly List<RenderTexture> scaledTargets = [];
+    private static (RenderTexture Texture, int X, int Y, int W, int H)[] pendingStretches = new (RenderTexture, int, int, int, int)[4];
+    private static int scaledViews, stretchedViews;
 
     /// <summary>
-    /// The reused texture a viewport of <paramref name="w"/> by <paramref name="h"/> pixels draws into under
-    /// <see cref="QualitySettings.RenderScale"/>, or none at full scale. Views of one size (split screen) share it.
+    /// The texture the next scaled view of this frame draws into, for a viewport of <paramref name="w"/> by
+    /// <paramref name="h"/> pixels under <see cref="QualitySettings.RenderScale"/>, or none at full scale. Each
+    /// view has its own, kept from frame to frame: a view that shared one with the view before it would have to
+    /// wait until that view was stretched onto the screen before drawing anything.
     /// </summary>
     private static RenderTexture? ScaledTarget(int w, int h)
     {
         var (sw, sh) = QualitySettings.ScaledSize(w, h);
         if (sw == w && sh == h)
             return null;
-        foreach (var texture in scaledTargets)
-            if (texture.Width == sw && texture.Height == sh)
-                return texture;
-        // A resized window leaves old sizes behind: keep only the few the current views use.
-        if (scaledTargets.Count >= 4)
+        var slot = scaledViews++;
+        if (slot == pendingStretches.Length)
+            Array.Resize(ref pendingStretches, slot * 2);
+        if (slot < scaledTargets.Count && (scaledTargets[slot].Width != sw || scaledTargets[slot].Height != sh))
         {
-            scaledTargets[0].Release();
-            scaledTargets.RemoveAt(0);
+            scaledTargets[slot].Release();
+            scaledTargets[slot] = NewScaledTarget(sw, sh);
         }
-        var made = new RenderTexture(sw, sh) { Name = "ScaledView", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
-        scaledTargets.Add(made);
-        return made;
+        else if (slot == scaledTargets.Count)
+            scaledTargets.Add(NewScaledTarget(sw, sh));
+        return scaledTargets[slot];
+    }
+
+    private static RenderTexture NewScaledTarget(int w, int h) =>
+        new(w, h) { Name = "ScaledView", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+
+    /// <summary>Stretches the scaled views drawn since the last call over their viewports, in the order they drew.</summary>
+    private static void StretchScaledViews()
+    {
+        for (; stretchedViews < scaledViews; stretchedViews++)
+        {
+            ref var v = ref pendingStretches[stretchedViews];
+            Stretch(v.Texture, v.X, v.Y, v.W, v.H);
+            v.Texture = null!;
+        }
+    }
+
+    /// <summary>Gives back the textures of views the last frame no longer had (a split screen closed, a window resized).</summary>
+    private static void ReleaseUnusedScaledTargets()
+    {
+        for (var i = scaledTargets.Count - 1; i >= scaledViews; i--)
+        {
+            scaledTargets[i].Release();
+            scaledTargets.RemoveAt(i);
+        }
     }
 
     /// <summary>Draws a scaled view's texture over its viewport of the screen (y from the bottom).</summary>
