@@ -82,8 +82,15 @@ public static class MoveEditorScene
             new GameObject("UiNavigationSwitch").AddComponent<UiNavigationSwitch>().eventSystem = EventSystem.Current;
         editor.editorPanel = BuildSidePanel(editor, canvas.Transform);
         // The corner's buttons and the keyframe panel beside the corner links scale with the screen as the links do.
+        // (Made by hand: while the scene is built the event system above is not current yet, and the theme's
+        // canvas maker would add a second one.)
         var cornerCanvas = new GameObject("EditorCornerCanvas");
-        ThemeWidgets.MakeCanvas(cornerCanvas, 10);
+        cornerCanvas.AddComponent<RectTransform>();
+        cornerCanvas.AddComponent<Canvas>().SortingOrder = 10;
+        var scaler = cornerCanvas.AddComponent<CanvasScaler>();
+        scaler.UIScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = ThemeWidgets.ReferenceResolution;
+        scaler.MatchWidthOrHeight = 0.5f;
         editor.editorCanvasParts.Add(cornerCanvas);
         var corner = CornerRow(cornerCanvas.Transform);
         editor.equipmentButton = ThemeWidgets.Button("Equipment", corner, L("btn_tab_equipment"), new Vector2(150, 44), 20);
