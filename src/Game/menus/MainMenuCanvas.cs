@@ -51,6 +51,9 @@ public sealed partial class MainMenuCanvas : Component
     /// <summary>The addresses asked, in order; none means the stored settings (or their defaults).</summary>
     public string[]? serviceAddresses;
 
+    /// <summary>How long each service is given.</summary>
+    public TimeSpan requestTimeout = RequestTimeout;
+
     /// <summary>The lookup has ended, with a country or without one.</summary>
     public bool lookupDone;
 
@@ -83,7 +86,7 @@ public sealed partial class MainMenuCanvas : Component
         {
             if (string.IsNullOrWhiteSpace(addresses[i]))
                 continue;
-            var request = WebRequest.Get(addresses[i], RequestTimeout);
+            var request = WebRequest.Get(addresses[i], requestTimeout);
             yield return new WaitUntil(() => request.IsDone);
             var reply = request.Reply;
             var country = reply is { Succeeded: true, Text: { } text } ? CountryReaders[i](text) : null;

@@ -4,6 +4,7 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
+using Marrowsteel.Game.Match.Camera;
 using Marrowsteel.Game.Match.Replay;
 using Marrowsteel.Game.Menus;
 
@@ -17,9 +18,6 @@ namespace Marrowsteel.Game.Scenes;
 public static class ReplayControls
 {
     public const float BarWidth = 1220f, BarHeight = 64f;
-
-    /// <summary>The camera modes offered, in the order of their values.</summary>
-    public static readonly string[] CameraModeKeys = ["txt_replay_camera_free", "txt_replay_camera_follow", "txt_replay_camera_cinematic"];
 
     public static readonly Prefab Template = new("ReplayControls", root =>
     {
@@ -59,7 +57,7 @@ public static class ReplayControls
         panel.speedDropdown = speeds;
 
         var modes = ThemeWidgets.Dropdown("CameraMode", bar.Transform, 170f);
-        foreach (var key in CameraModeKeys)
+        foreach (var key in CameraModeController.ModeTextKeys)
             modes.Options.Add(new OptionData(LocalizationHelper.LocalizedText(key)));
         modes.RefreshShownValue();
         Put(modes.RectTransform, ref x);

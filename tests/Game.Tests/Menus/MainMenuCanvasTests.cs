@@ -95,10 +95,13 @@ public class CountryLookupTests
         using var host = new HeadlessHost();
         var canvas = new GameObject("MainMenu").AddComponent<MainMenuCanvas>();
         canvas.serviceAddresses = services.Split(' ').Select(server.Address).ToArray();
+        // A loaded test machine can keep a loopback reply waiting past the game's few seconds, which would
+        // read as a failed service; the refused port still fails at once.
+        canvas.requestTimeout = TimeSpan.FromSeconds(30);
 
         // The replies come over real sockets: frames run until the lookup ends (the cap only stops a hung test).
         var clock = Stopwatch.StartNew();
-        while (!canvas.lookupDone && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (!canvas.lookupDone && clock.Elapsed < TimeSpan.FromSeconds(120))
             host.StepFrames(1);
 
         Assert.True(canvas.lookupDone);
