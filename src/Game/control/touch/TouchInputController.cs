@@ -96,7 +96,13 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     private readonly PendingPress?[] pending = new PendingPress?[ActionControls.All.Length];
     private readonly List<Action> unbind = new();
 
-    /// <summary>Every action handed to the move player, in order (for those who watch the player's input).</summary>
+    // One record for the actions of presses, refilled for each: the move player keeps only the name.
+    private readonly PlayerAction scratchAction = new();
+
+    /// <summary>The wait of a directional press before its action, one for every press.</summary>
+    private static readonly WaitForSecondsRealtime DirectionalWait = new(DirectionalDelay);
+
+    /// <summary>Every action handed to the move player, in order (for those who watch the player's input). Records are reused: copy what you keep.</summary>
     public event Action<PlayerAction>? ActionSent;
 
     public bool AimMode => turning != null && turning.aimMode;
@@ -283,7 +289,15 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
                 Hand(moveEnds[i]);
     }
 
-    private void Send(string action, ActionPhase phase) => Hand(new PlayerAction(action, phase, phase == ActionPhase.Start ? 1f : 0f));
+    private void Send(string action, ActionPhase phase) => Hand(action, phase, phase == ActionPhase.Start ? 1f : 0f);
+
+    private void Hand(string action, ActionPhase phase, float value)
+    {
+        scratchAction.actionName = action;
+        scratchAction.phase = phase;
+        scratchAction.value = value;
+        Hand(scratchAction);
+    }
 
     /// <summary>Without a move player nothing is sent.</summary>
     private void Hand(PlayerAction action)
@@ -351,7 +365,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     /// </summary>
     private IEnumerator DelayedDirectionalAction(SwipeSide side, ActionPhase phase, int value, ActionControl button, PendingPress? press)
     {
-        yield return new WaitForSecondsRealtime(DirectionalDelay);
+        yield return DirectionalWait;
         var direction = HighlightedOrLeft();
         var canvas = seatDevice ? null : TouchControlsCanvas.Instance;
         if (canvas != null && button != ActionControl.Action2)
@@ -361,7 +375,7 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
             canvas.SetAction10Dir(button == ActionControl.Action10 ? direction : null);
         }
         var action = SwipeAction(direction, side);
-        Hand(new PlayerAction(action, phase, value));
+        Hand(action, phase, value);
         if (press == null)
             yield break;
         press.fired = true;
