@@ -168,6 +168,28 @@ public static class EditorWalkthrough
         Click("RigMode");
         Frames(host, 3);
 
+        // The thrust's keyframes selected: the keyframe panel lists them; the right wrist's key is moved by its time field.
+        editor.SetTimeFromText("0.45", true);
+        Frames(host, 2);
+        editor.SelectKeyframes(move.jointMoveList.Where(k => Math.Abs(k.executionTime - 0.45) < 0.005).ToList());
+        Frames(host, 3);
+        Shot(host, folder, "walk-3c-keyframes.png");
+        var wrist = editor.keyframeBindings.First(b => b.jointMove?.joint == JointType.WRIST_RIGHT).panel!;
+        wrist.timeField!.SetTextWithoutNotify("0,5");
+        wrist.timeField.OnEndEdit.Invoke("0,5");
+        Frames(host, 3);
+        Console.WriteLine("  the right wrist's key is at " + move.jointMoveList.Where(k => k.joint == JointType.WRIST_RIGHT).Select(k => k.executionTime).Max());
+
+        // The right hand's popup at 0.5 s: a loose grip there.
+        editor.SetTimeFromText("0.5", true);
+        Frames(host, 2);
+        Click("RightHand");
+        Frames(host, 3);
+        Shot(host, folder, "walk-3d-handstate.png");
+        Click("LooseHold");
+        Frames(host, 3);
+        Console.WriteLine("  the right hand at 0.5 s: " + editor.rightWristLabel!.Value + "; the popup is shown: " + editor.HandStatePanelShown);
+
         Click("Mirror");
         Frames(host, 10);
         Shot(host, folder, "walk-4-mirrored.png");
