@@ -81,6 +81,10 @@ public static class EditorWalkthrough
         menu.Open(menu.IndexOf(SceneNames.MoveEditor));
         WaitFor(host, SceneNames.MoveEditor);
         var editor = MoveEditor.Instance!;
+        // The first visit opens the help by itself; it is read and closed.
+        Shot(host, folder, "walk-1a-help.png");
+        Click("Confirm");
+        Frames(host, 2);
         editor.moveSetNameField!.SetTextWithoutNotify("My stabs");
         editor.moveSetNameField.OnEndEdit.Invoke("My stabs");
         // A new moveset has no stance yet: one is added, made the default and opened.
@@ -165,6 +169,26 @@ public static class EditorWalkthrough
         input.TapKey(KeyCode.Return);
         Frames(host, 3);
         Console.WriteLine("  the elbow is keyed: " + move.jointMoveList.Any(k => k.joint == JointType.ELBOW_LEFT));
+        Click("RigMode");
+        Frames(host, 3);
+
+        // Without the mouse: "]" walks to the left shoulder, X chooses its axis, "=" turns it, Enter keys it.
+        for (var i = 0; i < 16 && editor.selectedJoint?.jointType != JointType.SHOULDER_LEFT; i++)
+        {
+            input.TapKey(KeyCode.RightBracket);
+            Frames(host, 1);
+        }
+        input.TapKey(KeyCode.X);
+        Frames(host, 1);
+        for (var i = 0; i < 8; i++)
+        {
+            input.TapKey(KeyCode.Equals);
+            Frames(host, 1);
+        }
+        Shot(host, folder, "walk-3e-keys.png");
+        input.TapKey(KeyCode.Return);
+        Frames(host, 3);
+        Console.WriteLine("  by the keys: " + editor.selectedJoint?.jointType + " about axis " + editor.keyboardAxis + ", keyed: " + move.jointMoveList.Any(k => k.joint == JointType.SHOULDER_LEFT));
         Click("RigMode");
         Frames(host, 3);
 

@@ -80,6 +80,9 @@ public static class MoveEditorScene
         if (UiNavigationSwitch.Instance == null)
             new GameObject("UiNavigationSwitch").AddComponent<UiNavigationSwitch>().eventSystem = EventSystem.Current;
         BuildSidePanel(editor, canvas.Transform);
+        var corner = CornerRow(canvas.Transform);
+        var help = editor.GameObject.AddComponent<MoveEditorHelpManager>();
+        help.openHelpButton = ThemeWidgets.Button("Help", corner, L("btn_help"), new Vector2(150, 44), 20);
         BuildTimeline(editor, canvas.Transform);
         editor.WireControls();
         editor.BuildTimelinePanels();
@@ -214,6 +217,15 @@ public static class MoveEditorScene
         var hint = ThemeWidgets.Text("Hint", single.Transform, L("move_editor_shortcuts"), 13, TextAnchor.UpperLeft);
         hint.RectTransform.SizeDelta = new Vector2(Panel - 24, 96);
         hint.Color = ThemeColors.MutedTealColor;
+    }
+
+    /// <summary>The editor's own buttons in the top left, beside the corner links (two of 150 px from 16 px on).</summary>
+    private static Transform CornerRow(Transform canvas)
+    {
+        var row = MoveEditor.HorizontalRow("CornerButtons", canvas, new Vector2(320, 44));
+        Anchored(row, new Vector2(0, 1), new Vector2(320, 44), new Vector2(336, -16));
+        row.GetComponent<HorizontalLayoutGroup>()!.Spacing = 10;
+        return row.Transform;
     }
 
     private static void Label(Transform parent, string key) =>
