@@ -32,8 +32,6 @@ public static class GameStart
 
     private static void Register()
     {
-        // The music takes a moment to render; it does so while the window opens and the tables load.
-        Core.Music.MusicLibrary.Prepare();
         LocalizationTables.Load(LocalizationFolder);
         Core.GameSettings.SelectStartupLocale();
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");

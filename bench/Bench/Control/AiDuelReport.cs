@@ -39,8 +39,6 @@ public static class AiDuelReport
         using var host = new HeadlessHost(60, seed);
         Marrowsteel.Engine.Physics.Physics.Multithreaded = false;
         var (r, b) = ColosseumScene.Build(red, blue, true);
-        // The clocks time the match, not the building of the arena nor the music the first build starts rendering.
-        Task.WaitAll(Marrowsteel.Game.Core.Music.MusicLibrary.Menu, Marrowsteel.Game.Core.Music.MusicLibrary.Arena);
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         var frames = (int)(limit * host.FrameRate);

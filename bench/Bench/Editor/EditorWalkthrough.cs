@@ -81,6 +81,10 @@ public static class EditorWalkthrough
         menu.Open(menu.IndexOf(SceneNames.MoveEditor));
         WaitFor(host, SceneNames.MoveEditor);
         var editor = MoveEditor.Instance!;
+        // The first visit opens the help by itself; it is read and closed.
+        Shot(host, folder, "walk-1a-help.png");
+        Click("Confirm");
+        Frames(host, 2);
         editor.moveSetNameField!.SetTextWithoutNotify("My stabs");
         editor.moveSetNameField.OnEndEdit.Invoke("My stabs");
         // A new moveset has no stance yet: one is added, made the default and opened.
@@ -167,6 +171,48 @@ public static class EditorWalkthrough
         Console.WriteLine("  the elbow is keyed: " + move.jointMoveList.Any(k => k.joint == JointType.ELBOW_LEFT));
         Click("RigMode");
         Frames(host, 3);
+
+        // Without the mouse: "]" walks to the left shoulder, X chooses its axis, "=" turns it, Enter keys it.
+        for (var i = 0; i < 16 && editor.selectedJoint?.jointType != JointType.SHOULDER_LEFT; i++)
+        {
+            input.TapKey(KeyCode.RightBracket);
+            Frames(host, 1);
+        }
+        input.TapKey(KeyCode.X);
+        Frames(host, 1);
+        for (var i = 0; i < 8; i++)
+        {
+            input.TapKey(KeyCode.Equals);
+            Frames(host, 1);
+        }
+        Shot(host, folder, "walk-3e-keys.png");
+        input.TapKey(KeyCode.Return);
+        Frames(host, 3);
+        Console.WriteLine("  by the keys: " + editor.selectedJoint?.jointType + " about axis " + editor.keyboardAxis + ", keyed: " + move.jointMoveList.Any(k => k.joint == JointType.SHOULDER_LEFT));
+        Click("RigMode");
+        Frames(host, 3);
+
+        // The thrust's keyframes selected: the keyframe panel lists them; the right wrist's key is moved by its time field.
+        editor.SetTimeFromText("0.45", true);
+        Frames(host, 2);
+        editor.SelectKeyframes(move.jointMoveList.Where(k => Math.Abs(k.executionTime - 0.45) < 0.005).ToList());
+        Frames(host, 3);
+        Shot(host, folder, "walk-3c-keyframes.png");
+        var wrist = editor.keyframeBindings.First(b => b.jointMove?.joint == JointType.WRIST_RIGHT).panel!;
+        wrist.timeField!.SetTextWithoutNotify("0,5");
+        wrist.timeField.OnEndEdit.Invoke("0,5");
+        Frames(host, 3);
+        Console.WriteLine("  the right wrist's key is at " + move.jointMoveList.Where(k => k.joint == JointType.WRIST_RIGHT).Select(k => k.executionTime).Max());
+
+        // The right hand's popup at 0.5 s: a loose grip there.
+        editor.SetTimeFromText("0.5", true);
+        Frames(host, 2);
+        Click("RightHand");
+        Frames(host, 3);
+        Shot(host, folder, "walk-3d-handstate.png");
+        Click("LooseHold");
+        Frames(host, 3);
+        Console.WriteLine("  the right hand at 0.5 s: " + editor.rightWristLabel!.Value + "; the popup is shown: " + editor.HandStatePanelShown);
 
         Click("Mirror");
         Frames(host, 10);

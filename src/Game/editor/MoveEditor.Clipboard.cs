@@ -249,13 +249,15 @@ public sealed partial class MoveEditor
     /// <summary>What leaving the editor by Escape does; the scene routes it through its way back.</summary>
     public Action? escapeBack;
 
-    /// <summary>Escape ends an open binding prompt and otherwise leaves the editor, unless a dialog or text field took it.</summary>
+    /// <summary>Escape ends an open binding prompt or closes the hand-state popup, and otherwise leaves the editor, unless a dialog or text field took it.</summary>
     private void HandleEscape()
     {
         if (!EscapeKey.TakeBack())
             return;
         if (IsBinding)
             EndInputBinding();
+        else if (HandStatePanelShown)
+            HideHandStatePanel();
         else
             escapeBack?.Invoke();
     }

@@ -62,7 +62,11 @@ public sealed partial class MoveEditor
             Show(moveGizmo, false);
             var shown = selectedJoint != null && selectedMove != null;
             if (shown)
-                SetGizmoAxes(MoveDataUtils.GetEditableAxes(selectedJoint!.jointType));
+            {
+                // An axis chosen by the keys shows alone, so the keyboard's user sees what a turn will do.
+                var editable = MoveDataUtils.GetEditableAxes(selectedJoint!.jointType);
+                SetGizmoAxes(keyboardAxis >= 0 && editable.Contains("xyz"[keyboardAxis]) ? "xyz"[keyboardAxis].ToString() : editable);
+            }
             Show(jointMarker, shown);
             Show(rotateGizmo, shown);
         }

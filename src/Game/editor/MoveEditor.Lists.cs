@@ -23,6 +23,8 @@ public sealed partial class MoveEditor
         previousEditorMode = CurrentMode;
 
         keyframeArea?.SetActive(false);
+        if (CurrentMode != MoveEditorMode.SingleMove)
+            HideHandStatePanel();
         foreach (var row in rows)
             if (row != null && row.IsAlive)
                 Destroy(row);
@@ -257,6 +259,7 @@ public sealed partial class MoveEditor
     {
         if (selectedMove == null)
             return;
+        keyframeBindings = new List<JointMoveFieldBinding>();
         RefreshDuration();
         moveNameField?.SetTextWithoutNotify(selectedMove.name);
         if (layerDropdown != null)

@@ -125,6 +125,7 @@ public sealed partial class MoveEditor
             selectedKeyframe = null;
         if (pendingKeyframe != null && pendingKeyframe.joint != type)
             pendingKeyframe = null;
+        keyboardAxis = -1;
         RefreshTimeline();
         RefreshGizmos();
     }
@@ -133,6 +134,7 @@ public sealed partial class MoveEditor
     {
         selectedJoint = null;
         selectedRigHandle = null;
+        keyboardAxis = -1;
         EndDrag();
         RefreshGizmos();
     }
@@ -209,6 +211,7 @@ public sealed partial class MoveEditor
     {
         if (IsTyping)
             return;
+        HandleGizmoKeys();
         if (Control && EngineInput.GetKeyDown(KeyCode.Z))
         {
             if (Shift)

@@ -182,6 +182,7 @@ public sealed partial class MoveEditor
         if (movePanel == null || jointPanel == null)
         {
             RefreshWristLabels();
+            RefreshKeyframePanel();
             RequestHeldRelease();
             return;
         }
@@ -222,6 +223,7 @@ public sealed partial class MoveEditor
         movePanel.SizeDelta = new Vector2(screenWidth - 20, height);
         jointPanel.SizeDelta = new Vector2(screenWidth - 34, height);
         RefreshWristLabels();
+        RefreshKeyframePanel();
         RequestHeldRelease();
     }
 

@@ -147,6 +147,14 @@ public sealed partial class MoveEditor : Component
                 OnMoveInputTypeChanged(selectedMove, inputTypeDropdown);
         });
         poseToggle?.OnValueChanged.AddListener(_ => InvalidatePreview());
+        holdButton?.OnClick.AddListener(() => SetHandState(HoldType.Hold));
+        looseHoldButton?.OnClick.AddListener(() => SetHandState(HoldType.LooseHold));
+        noHoldButton?.OnClick.AddListener(() => SetHandState(HoldType.NoHold));
+        clearHandStateButton?.OnClick.AddListener(() => SetHandState(null));
+        leftHandButton?.OnClick.AddListener(() => ShowHandStatePanel(JointType.WRIST_LEFT));
+        rightHandButton?.OnClick.AddListener(() => ShowHandStatePanel(JointType.WRIST_RIGHT));
+        handStatePanel?.SetActive(false);
+        keyframePanel?.SetActive(false);
         BuildJointFilter();
     }
 
@@ -155,6 +163,7 @@ public sealed partial class MoveEditor : Component
         pendingKeyframes = new List<JointMove>();
         pendingKeyframe = null;
         selectedKeyframe = null;
+        keyframeBindings = new List<JointMoveFieldBinding>();
         previewMovePlayer ??= FindObjectOfType<MovePlayer>();
         moveSet ??= MoveSetLibrary.CreateNewMoveSet();
         LoadMoveSetIntoPreview(true);

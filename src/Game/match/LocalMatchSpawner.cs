@@ -68,12 +68,14 @@ public sealed class LocalMatchSpawner : Component
             if (!seat.IsAI && seat.isJoined)
                 joined++;
         var computers = 0;
-        foreach (var seat in seatList)
+        for (var i = 0; i < seatList.Count; i++)
         {
+            var seat = seatList[i];
             if (seat.IsAI)
             {
                 computers++;
                 SpawnAI(seat);
+                NameAfterSeat(seat, i + 1);
             }
             else if (seat.isJoined)
                 SpawnHuman(seat, joined);
@@ -189,6 +191,20 @@ public sealed class LocalMatchSpawner : Component
         ComputerFighters.Bind(controller, fighter.GameObject);
         seat.fighter = fighter;
         spawnedPlayers.Add(new SpawnedLocalPlayer { root = fighter.GameObject, fighter = fighter });
+    }
+
+    /// <summary>
+    /// A computer fighter left with the bare "AI" name takes its lobby row's name ("AI" and the seat's number), so
+    /// with several of them the player list and the winner line say which one.
+    /// </summary>
+    private void NameAfterSeat(LocalPlayerSetup seat, int seatNumber)
+    {
+        var fighter = seat.fighter;
+        if (fighter == null || spawnedPlayers.Count == 0 || spawnedPlayers[^1].fighter != fighter)
+            return;
+        var bare = LocalizationHelper.LocalizedText("txt_artificial_intelligence_short");
+        if (fighter.PlayerName == bare)
+            fighter.SetPlayerName(bare + " " + seatNumber.ToString(CultureInfo.InvariantCulture));
     }
 
     private static void GiveCamera(SpawnedLocalPlayer spawned, int index, int count, RenderCamera? look)

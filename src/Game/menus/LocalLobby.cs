@@ -61,10 +61,14 @@ public sealed class LocalLobbyManager : Component
     /// <summary>Told the arena just before it loads, so the scene around the lobby can remember the way back.</summary>
     public Action<string>? matchStarting;
 
+    private LobbySeatMemory? remembered;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
     {
+        // A lobby rebuilt in this session (a new number of computers, Back from the arena) dresses the seats the same.
+        LobbySeatMemory.Current(true)?.Remember(seats);
         if (Instance == this)
             Instance = null;
     }
@@ -80,6 +84,7 @@ public sealed class LocalLobbyManager : Component
         }
         joinedCount = 0;
         seats = new List<LocalLobbySeat>();
+        remembered = LobbySeatMemory.Current(false);
         InputsPanels = new GameObject?[aiAmount + 1];
         cameras = new RenderCamera?[SeatCount];
         for (var i = 1; i <= SeatCount; i++)
@@ -144,6 +149,7 @@ public sealed class LocalLobbyManager : Component
 
         var k = seats.Count(s => !s.IsAI);
         seat.playerNumber = k + 1;
+        remembered?.Restore(seat, i);
         if (seat.menu != null)
         {
             if (seat.menu.titleText != null)

@@ -80,6 +80,9 @@ public static class MoveEditorScene
         if (UiNavigationSwitch.Instance == null)
             new GameObject("UiNavigationSwitch").AddComponent<UiNavigationSwitch>().eventSystem = EventSystem.Current;
         BuildSidePanel(editor, canvas.Transform);
+        var corner = CornerRow(canvas.Transform);
+        var help = editor.GameObject.AddComponent<MoveEditorHelpManager>();
+        help.openHelpButton = ThemeWidgets.Button("Help", corner, L("btn_help"), new Vector2(150, 44), 20);
         BuildTimeline(editor, canvas.Transform);
         editor.WireControls();
         editor.BuildTimelinePanels();
@@ -216,6 +219,15 @@ public static class MoveEditorScene
         hint.Color = ThemeColors.MutedTealColor;
     }
 
+    /// <summary>The editor's own buttons in the top left, beside the corner links (two of 150 px from 16 px on).</summary>
+    private static Transform CornerRow(Transform canvas)
+    {
+        var row = MoveEditor.HorizontalRow("CornerButtons", canvas, new Vector2(320, 44));
+        Anchored(row, new Vector2(0, 1), new Vector2(320, 44), new Vector2(336, -16));
+        row.GetComponent<HorizontalLayoutGroup>()!.Spacing = 10;
+        return row.Transform;
+    }
+
     private static void Label(Transform parent, string key) =>
         ThemeWidgets.Text("Label", parent, L(key), 16, TextAnchor.MiddleLeft).RectTransform.SizeDelta = new Vector2(110, 30);
 
@@ -272,19 +284,63 @@ public static class MoveEditorScene
         relay.released = editor.StopPreviewPlay;
         editor.playButton = play;
         editor.speedDropdown = ThemeWidgets.Dropdown("Speed", controls.Transform, 96);
-        editor.timeSlider = ThemeWidgets.Slider("Time", controls.Transform, 360);
+        editor.timeSlider = ThemeWidgets.Slider("Time", controls.Transform, 300);
         editor.timeField = ThemeWidgets.InputField("TimeText", controls.Transform, "0", 80, ContentType.DecimalNumber);
         editor.poseToggle = ThemeWidgets.Toggle("Pose", controls.Transform, L("move_editor_pose"));
         editor.poseToggle.RectTransform.SizeDelta = new Vector2(110, 30);
         editor.poseToggle.SetIsOnWithoutNotify(true);
+        // Each hand's button opens the hand-state popup for that wrist; the label beside it names the grip keyed now.
+        editor.leftHandButton = ThemeWidgets.Button("LeftHand", controls.Transform, L("move_editor_left_hand"), new Vector2(100, 30), 14);
         editor.leftWristLabel = ThemeWidgets.Text("LeftWrist", controls.Transform, "", 15, TextAnchor.MiddleLeft);
-        editor.leftWristLabel.RectTransform.SizeDelta = new Vector2(110, 30);
+        editor.leftWristLabel.RectTransform.SizeDelta = new Vector2(92, 30);
+        editor.rightHandButton = ThemeWidgets.Button("RightHand", controls.Transform, L("move_editor_right_hand"), new Vector2(100, 30), 14);
         editor.rightWristLabel = ThemeWidgets.Text("RightWrist", controls.Transform, "", 15, TextAnchor.MiddleLeft);
-        editor.rightWristLabel.RectTransform.SizeDelta = new Vector2(110, 30);
+        editor.rightWristLabel.RectTransform.SizeDelta = new Vector2(92, 30);
+        BuildHandStatePopup(editor, canvas);
+        BuildKeyframePanel(editor, canvas);
 
         var content = UIFactory.CreateObject("TimelineContent", area.Transform);
         Anchored(content, new Vector2(0, 1), new Vector2(0, 0), new Vector2(20, -40));
         var container = UIFactory.CreateObject("TimelineContainer", content.Transform);
         editor.timelineContainer = Anchored(container, new Vector2(0, 1), new Vector2(0, 0), Vector2.Zero);
+    }
+
+    /// <summary>Four buttons stacked on the hand button that opened them: grip, loose grip, no grip, clear.</summary>
+    private static void BuildHandStatePopup(MoveEditor editor, Transform canvas)
+    {
+        var panel = ThemeWidgets.Panel("HandStatePanel", canvas);
+        Anchored(panel.GameObject, Vector2.Zero, new Vector2(150, 4 * 36 + 14), Vector2.Zero);
+        panel.GameObject.AddComponent<MoveEditorPointerExitRelay>();
+        var column = Column("HandStates", panel.Transform, 4f);
+        column.AnchorMin = Vector2.Zero;
+        column.AnchorMax = Vector2.One;
+        column.OffsetMin = new Vector2(8, 8);
+        column.OffsetMax = new Vector2(-8, -8);
+        Button PopupButton(string name, string key) => Button(column.Transform, name, key, () => { }, 134);
+        editor.holdButton = PopupButton("Hold", "move_editor_hand_hold");
+        editor.looseHoldButton = PopupButton("LooseHold", "move_editor_hand_loose_hold");
+        editor.noHoldButton = PopupButton("NoHold", "move_editor_hand_no_hold");
+        editor.clearHandStateButton = PopupButton("Clear", "move_editor_hand_clear");
+        editor.handStatePanel = panel.GameObject;
+    }
+
+    /// <summary>The selected keyframes, one row each, at the top left of the left view under the corner links.</summary>
+    private static void BuildKeyframePanel(MoveEditor editor, Transform canvas)
+    {
+        var panel = ThemeWidgets.Panel("KeyframePanel", canvas);
+        Anchored(panel.GameObject, new Vector2(0, 1), new Vector2(MoveEditor.KeyRowWidth + MoveEditor.KeyListMargin + 24, MoveEditor.LineHeight + MoveEditor.KeyPanelChrome), new Vector2(10, -70));
+        var column = Column("Keyframes", panel.Transform, 4f);
+        column.AnchorMin = Vector2.Zero;
+        column.AnchorMax = Vector2.One;
+        column.OffsetMin = new Vector2(12, 10);
+        column.OffsetMax = new Vector2(-12, -8);
+        var title = ThemeWidgets.Text("Title", column.Transform, L("move_editor_selected_keys"), 15, TextAnchor.MiddleLeft);
+        title.RectTransform.SizeDelta = new Vector2(MoveEditor.KeyRowWidth, 22);
+        title.Color = ThemeColors.MutedTealColor;
+        var (scroll, content) = ThemeWidgets.ScrollList("KeyframeList", column.Transform, 2f);
+        editor.keyframeListRect = scroll.GetComponent<RectTransform>()!;
+        editor.keyframeListRect.SizeDelta = new Vector2(MoveEditor.KeyRowWidth + MoveEditor.KeyListMargin, MoveEditor.LineHeight);
+        editor.keyframePanelContainer = content.Transform;
+        editor.keyframePanel = panel.GameObject;
     }
 }

@@ -146,4 +146,89 @@ public class MoveEditorGizmoTests : IDisposable
         Assert.Null(editor.selectedRigHandle);
         Assert.False(editor.moveGizmo.GameObject.ActiveSelf);
     }
+
+    /// <summary>Presses, as the keyboard or the pad would: a key tapped, or a pad button held for a frame and let go.</summary>
+    public enum Device { Keyboard, Gamepad }
+
+    [Theory]
+    [InlineData(Device.Keyboard)]
+    [InlineData(Device.Gamepad)]
+    public void WithoutAMouseAJointIsPickedTurnedAboutOneAxisAndKeyed(Device device)
+    {
+        using var host = new HeadlessHost();
+        var (editor, move) = OpenMove(host);
+        var window = Engine.Input.Input.Backend;
+        var input = new Engine.Input.SimulatedInput { GamepadConnected = device == Device.Gamepad };
+        Engine.Input.Input.Backend = input;
+        try
+        {
+            void Press(Engine.Input.KeyCode key, Engine.Input.GamepadButton button)
+            {
+                if (device == Device.Keyboard)
+                    input.TapKey(key);
+                else
+                    input.SetGamepadButton(0, button, true);
+                host.StepFrames(1);
+                input.SetGamepadButton(0, button, false);
+                host.StepFrames(1);
+            }
+            void NextJoint() => Press(Engine.Input.KeyCode.RightBracket, Engine.Input.GamepadButton.RightShoulder);
+
+            // The first press leaves rig mode and picks the first joint; the next ones walk on to the right elbow.
+            NextJoint();
+            Assert.False(editor.rigMode);
+            Assert.Equal(editor.previewMovePlayer!.fighterJoints[0].jointType, editor.selectedJoint?.jointType);
+            for (var i = 0; i < 16 && editor.selectedJoint?.jointType != JointType.SHOULDER_RIGHT; i++)
+                NextJoint();
+            Assert.Equal(JointType.SHOULDER_RIGHT, editor.selectedJoint?.jointType);
+            Assert.Equal(("X", 0), (ShownAxes(editor.rotateGizmo!), editor.keyboardAxis));
+            Press(Engine.Input.KeyCode.Y, Engine.Input.GamepadButton.FaceUp);
+            Assert.Equal(("Y", 1), (ShownAxes(editor.rotateGizmo!), editor.keyboardAxis));
+
+            for (var i = 0; i < 16 && editor.selectedJoint?.jointType != JointType.ELBOW_RIGHT; i++)
+                NextJoint();
+            Assert.Equal(JointType.ELBOW_RIGHT, editor.selectedJoint?.jointType);
+            // An elbow bends about y only: that is its axis, and x is refused.
+            Assert.Equal(("Y", 1), (ShownAxes(editor.rotateGizmo!), editor.keyboardAxis));
+            Press(Engine.Input.KeyCode.X, Engine.Input.GamepadButton.FaceUp);
+            Assert.Equal(1, editor.keyboardAxis);
+
+            var elbow = editor.previewMovePlayer.fighterJoints.Find(j => j.jointType == JointType.ELBOW_RIGHT)!.targetObject.Transform;
+            var before = elbow.LocalRotation;
+            if (device == Device.Keyboard)
+                for (var i = 0; i < 3; i++)
+                {
+                    input.TapKey(Engine.Input.KeyCode.Equals);
+                    host.StepFrames(1);
+                }
+            else
+            {
+                input.SetGamepadButton(0, Engine.Input.GamepadButton.RightTrigger, true);
+                host.StepFrames(10);
+                input.SetGamepadButton(0, Engine.Input.GamepadButton.RightTrigger, false);
+                host.StepFrames(1);
+            }
+            var pending = Assert.Single(editor.pendingKeyframes);
+            Assert.Equal(JointType.ELBOW_RIGHT, pending.joint);
+            var turned = MathX.Angle(before, elbow.LocalRotation);
+            Assert.True(turned > 4f, "the elbow turned " + turned + " degrees");
+            // About its own y axis only: the bone's y axis stays where it was.
+            Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitY, before), Vector3.Transform(Vector3.UnitY, elbow.LocalRotation)) < 1e-3f);
+
+            if (device == Device.Keyboard)
+            {
+                input.TapKey(Engine.Input.KeyCode.Return);
+                host.StepFrames(1);
+            }
+            else
+                Press(Engine.Input.KeyCode.Return, Engine.Input.GamepadButton.FaceLeft);
+            Assert.Contains(move.jointMoveList, k => k.joint == JointType.ELBOW_RIGHT && Math.Abs(k.executionTime - editor.CurrentTime) < 0.005);
+            Assert.Empty(editor.pendingKeyframes);
+            Assert.Equal(1, UndoHistory.UndoCount);
+        }
+        finally
+        {
+            Engine.Input.Input.Backend = window;
+        }
+    }
 }

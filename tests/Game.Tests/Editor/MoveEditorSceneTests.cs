@@ -171,4 +171,32 @@ public class MoveEditorSceneTests : IDisposable
         var up = Vector3.Transform(Vector3.UnitZ, rotation).Y;
         Assert.True(MathF.Abs(up) > 0.5f && MathF.Abs(up) <= MathF.Sin(80f * MathF.PI / 180f) + 1e-4f, up.ToString());
     }
+
+    [Fact]
+    public void TheHelpOpensByItselfOnTheFirstVisitOnlyAndItsButtonShowsTheSameDialogAgain()
+    {
+        using var host = new HeadlessHost();
+        var moveSet = MovesetLibraryScene.EditableCopy("moveset_basic_sword_and_shield")!;
+        SceneLoader.LoadScene(SceneNames.MoveEditor, new() { [SceneLoader.MoveSetKey] = moveSet });
+        Assert.True(host.StepUntil(() => !SceneLoader.IsLoading && MoveEditor.Instance != null, 2.0));
+        host.StepFrames(2);
+        var help = MoveEditor.Instance!.GetComponent<MoveEditorHelpManager>()!;
+        var dialog = help.existingDialog!;
+        Assert.False(dialog.IsClosed);
+        Assert.Equal((LocalizationHelper.LocalizedText("btn_help"), LocalizationHelper.LocalizedText("move_editor_help"), true), (dialog.titleLabel!.Value, dialog.Text, dialog.OneButton));
+        Assert.Same(dialog.confirmButton!.GameObject, Engine.UI.EventSystem.Current!.CurrentSelectedGameObject);
+
+        dialog.confirmButton.OnClick.Invoke();
+        host.StepFrames(1);
+        Assert.True(dialog.IsAlive && dialog.IsClosed);
+        help.openHelpButton!.OnClick.Invoke();
+        host.StepFrames(1);
+        Assert.Same(dialog, help.existingDialog);
+        Assert.True(dialog.GameObject.ActiveInHierarchy && !dialog.IsClosed);
+        Assert.Equal(LocalizationHelper.LocalizedText("move_editor_help"), dialog.Text);
+
+        // The next visit keeps the help shut until asked.
+        var second = Open(host);
+        Assert.Null(second.GetComponent<MoveEditorHelpManager>()!.existingDialog);
+    }
 }

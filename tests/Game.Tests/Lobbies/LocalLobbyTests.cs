@@ -102,6 +102,28 @@ public class LocalLobbyTests : IDisposable
     }
 
     [Fact]
+    public void ARebuiltLobbyKeepsTheMovesetsAndEquipmentTheSeatsHad()
+    {
+        using var host = new HeadlessHost();
+        var lobby = OpenLobby(host, 1);
+        foreach (var seat in lobby.seats.Take(2))
+            seat.menu!.moveSetButtons[^1].OnClick.Invoke();
+        var (first, computer) = (lobby.seats[0].moveSet!, lobby.seats[1].moveSet!);
+        lobby.seats[0].equipment.Clear();
+
+        // A new number of computer fighters rebuilds the seats in the same session.
+        MatchRules.Current!.AiAmount = 2;
+        host.LoadScene(LocalMatchScene.Name);
+        host.StepFrames(2);
+        var rebuilt = LocalLobbyManager.Instance!;
+        Assert.NotSame(lobby, rebuilt);
+        Assert.Equal([first.name, computer.name], rebuilt.seats.Take(2).Select(s => s.moveSet!.name));
+        Assert.Empty(rebuilt.seats[0].equipment);
+        Assert.Equal(first.name, rebuilt.playerLobbyStatusPanels[0].MoveSetName!.Value);
+        Assert.Same(rebuilt.seats[0].menu!.listedMoveSets[^1], rebuilt.seats[0].moveSet);
+    }
+
+    [Fact]
     public void ReadyStartsTheArenaWithTheSeatsAndTheLocalMapSetUp()
     {
         using var host = new HeadlessHost();

@@ -126,8 +126,10 @@ public class LocalMatchSpawnerTests : IDisposable
         Assert.Equal([true, false, true, true], fighters.Select(f => f.isAI));
         Assert.Equal([1, 1, 3, 4], fighters.Select(f => f.playerNumber));
         Assert.Equal(["Fighter(Clone) ai", "Fighter(Clone)1", "Fighter(Clone) ai", "Fighter(Clone) ai"], fighters.Select(f => f.GameObject.Name));
-        Assert.Equal([LocalizationHelper.LocalizedText("txt_artificial_intelligence_short"), LocalizationHelper.LocalizedText("txt_local_playername", 1)],
-            fighters.Take(2).Select(f => f.PlayerName));
+        // Computer fighters carry their lobby row's name, numbered by seat, so two of them are never both "AI".
+        var ai = LocalizationHelper.LocalizedText("txt_artificial_intelligence_short");
+        Assert.Equal([ai + " 1", LocalizationHelper.LocalizedText("txt_local_playername", 1), ai + " 4", ai + " 5"],
+            fighters.Select(f => f.PlayerName));
         Assert.All(fighters, f => Assert.Same(spawner.spawnPoints[fighters.IndexOf(f)], f.Transform.Parent));
 
         var human = spawner.spawnedPlayers[1];
@@ -191,7 +193,7 @@ public class LocalMatchSpawnerTests : IDisposable
 
         spawner.spawnedPlayers[0].fighter!.DieIfAlive(DeathReason.Heart);
         host.Step(5.2);
-        Assert.Equal(LocalizationHelper.LocalizedText("title_winner", LocalizationHelper.LocalizedText("txt_artificial_intelligence_short")), menu.titleText!.Value);
+        Assert.Equal(LocalizationHelper.LocalizedText("title_winner", LocalizationHelper.LocalizedText("txt_artificial_intelligence_short") + " 2"), menu.titleText!.Value);
         // Over, the menu no longer pauses the match.
         menu.ToggleMenu();
         Assert.Equal(1f, Time.TimeScale);
