@@ -245,7 +245,10 @@ internal sealed partial class PhysicsWorld
     {
         if (Vector3.DistanceSquared(p, wp) > 1e-10f)
             return true;
-        return MathF.Abs(Quaternion.Dot(q, wq)) < 1f - 1e-7f;
+        // Relative to the lengths: a normalized rotation can still be a few ulps short of unit length, and
+        // the plain dot of such a rotation with itself falls under the threshold, which would call the body
+        // moved at every step and pin it to a stale pose.
+        return MathF.Abs(Quaternion.Dot(q, wq)) < (1f - 1e-7f) * MathF.Sqrt(q.LengthSquared() * wq.LengthSquared());
     }
 
     private void SyncOut()

@@ -11,6 +11,27 @@ using Physics = Marrowsteel.Engine.Physics.Physics;
 public class BodyTests
 {
     [Fact]
+    public void ABodyWhoseRotationIsAFewUlpsShortOfUnitLengthStillMoves()
+    {
+        using var host = new HeadlessHost();
+        var body = Box("Body", new Vector3(0f, 5f, 0f));
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
+        body.Transform.SetParent(new GameObject("Rig").Transform, true);
+        // Read back through a parent, some normalized rotations have a squared length just under one.
+        Quaternion? shortOne = null;
+        for (var i = 0; i < 20000 && shortOne == null; i++)
+        {
+            body.Transform.LocalRotation = Euler.ToQuaternion(i % 97 * 0.37f, i * 0.013f, i % 13 * 0.71f);
+            if (body.Transform.Rotation.LengthSquared() < 1f - 1e-7f)
+                shortOne = body.Transform.Rotation;
+        }
+        Assert.NotNull(shortOne);
+        host.Step(0.5);
+        // Falling, not held where the transform was set.
+        Assert.True(body.Transform.Position.Y < 4.2f, $"held at {body.Transform.Position.Y}");
+    }
+
+    [Fact]
     public void ReparentingABodyUnderAnotherDoesNotMoveIt()
     {
         using var host = new HeadlessHost();

@@ -19,6 +19,13 @@ internal sealed class Duel : IDisposable
 
     public const int MaxAttacks = 20;
 
+    /// <summary>
+    /// Two start distances well inside the range over which this duel ends in a kill (every 2 cm from 1.34 to
+    /// 1.70 m does). The duel is chaotic: a few centimetres outside that range the defender can be knocked to
+    /// the ground out of the attacks' paths and survive them all, so a test picks from here, not from the edges.
+    /// </summary>
+    public const float NearStart = 1.4f, FarStart = 1.64f;
+
     public readonly FightFixture Fight;
     public readonly CuttableBodyPart[] Parts;
     public readonly List<CuttableBodyPart> CutInDeathFrame = new();

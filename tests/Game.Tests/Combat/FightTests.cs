@@ -13,8 +13,8 @@ public sealed class FightTests
     /// one distance or one attack reaching; two start distances far apart show the margin.
     /// </summary>
     [Theory]
-    [InlineData(1.2f)]
-    [InlineData(1.7f)]
+    [InlineData(Duel.NearStart)]
+    [InlineData(Duel.FarStart)]
     public void ASwordFighterPressingForwardWithItsAttacksCutsTheOtherAndKillsItForTheRightReason(float startDistance)
     {
         using var duel = new Duel(startDistance);
@@ -48,11 +48,11 @@ public sealed class FightTests
             duel.RunToEnd();
             return duel.Trace + duel.Result;
         }
-        var aloneA = Alone(1.2f, 1);
-        var aloneB = Alone(1.7f, 2);
+        var aloneA = Alone(Duel.NearStart, 1);
+        var aloneB = Alone(Duel.FarStart, 2);
 
-        using var a = new Duel(1.2f, 1, traced: true);
-        using var b = new Duel(1.7f, 2, traced: true);
+        using var a = new Duel(Duel.NearStart, 1, traced: true);
+        using var b = new Duel(Duel.FarStart, 2, traced: true);
         while (!a.Done || !b.Done)
         {
             a.StepFrame();

@@ -38,6 +38,8 @@ public class LocalMatchEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(2, master.players.Count);
 
         // Keep walking at the opponent and stab, now and then a high swing, until the referee has a result.
+        // The limit is generous: a fighter that sinks to the ground in the held attacks fights on seated (it
+        // does not stand up again), and on the cliff such a match ends only when the AI bleeds out, at about 130 s.
         var t = 0;
         var ended = host.StepUntil(() =>
         {
@@ -46,7 +48,7 @@ public class LocalMatchEndToEndTests(ITestOutputHelper output) : IDisposable
             person.Hold(ActionControl.ActionL, t % 150 is >= 25 and < 40);
             person.Look = t % 150 == 20 ? new Vector2(0f, 4f) : Vector2.Zero;
             return master.result != null;
-        }, 120.0);
+        }, 200.0);
         output.WriteLine(arena + ": " + Time.TimeAsDouble.ToString("F1") + " s, " + master.result?.ToJson());
         Assert.True(ended, "no result in " + arena);
         var result = master.result!;

@@ -37,7 +37,7 @@ public sealed class ReplayPlaybackTests : IClassFixture<ReplayPlaybackTests.Reco
 
         public RecordedDuel()
         {
-            using var duel = new Duel(1.2f);
+            using var duel = new Duel(Duel.FarStart);
             var replay = new GameObject("ReplayManager").AddComponent<ReplayManager>();
             replay.StartRecording();
             var recording = replay.recording!;
@@ -212,7 +212,10 @@ public sealed class ReplayPlaybackTests : IClassFixture<ReplayPlaybackTests.Reco
         Assert.Equal(0f, Time.TimeScale);
 
         var victim = playback.Recording.recRGO.Single(r => r.deathEvent != null);
-        var cut = victim.recordableDamageablePart.First(d => d.bodyPart != null);
+        // Bones have no blood of their own: only the cut parts that can bleed show it.
+        var bleeders = victim.recordableDamageablePart.Where(d => d.bodyPart?.bloodParticles != null).ToList();
+        Assert.NotEmpty(bleeders);
+        var cut = bleeders[0];
         foreach (var tick in new[] { ticks - 2, 5, duel.DeathTick, 0, ticks / 2, cut.tick - 1, cut.tick + 3 })
         {
             replay.SetTick(tick);
@@ -233,7 +236,7 @@ public sealed class ReplayPlaybackTests : IClassFixture<ReplayPlaybackTests.Reco
         replay.RestartReplay();
         Assert.Equal(0, replay.currentTick);
         AssertPosedAs(playback, 0);
-        Assert.All(victim.recordableDamageablePart.Where(d => d.bodyPart != null), d => Assert.Equal(0, d.bodyPart!.bloodParticles!.ParticleCount));
+        Assert.All(bleeders, d => Assert.Equal(0, d.bodyPart!.bloodParticles!.ParticleCount));
     }
 
     [Fact]
