@@ -11,7 +11,10 @@ namespace Marrowsteel.Bench.Match;
 /// a death or the time limit: game seconds over the CPU seconds the process spent on the match after it was set up (one physics thread),
 /// so a loaded machine does not blur the figure as wall-clock time would.
 ///
-///     dotnet run -c Release --project bench/Bench -- match [seconds] [seed]
+///     dotnet run -c Release --project bench/Bench -- match [seconds] [seed] [unshared]
+///
+/// "unshared" lets Jitter2 sweep every continuous pair itself, from both sides (the older, slower way).
+/// The last figure is a hash of every body's pose and velocities at the end: equal hashes mean the same match.
 /// </summary>
 public static class HeadlessMatchReport
 {
@@ -24,6 +27,7 @@ public static class HeadlessMatchReport
         using var host = new HeadlessHost(60, seed);
         Marrowsteel.Engine.Physics.Physics.Multithreaded = false;
         var (red, blue) = ColosseumScene.Build(ColosseumScene.SwordAndShield, ColosseumScene.WatchedOpponent, true);
+        Marrowsteel.Engine.Physics.PhysicsWorld.Get().ShareSweeps = !args.Contains("unshared");
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpu = process.TotalProcessorTime;
@@ -36,7 +40,8 @@ public static class HeadlessMatchReport
         var cpuSeconds = (process.TotalProcessorTime - cpu).TotalSeconds;
         var game = frame / (double)host.FrameRate;
         var end = !red.isAlive ? "red died" : !blue.isAlive ? "blue died" : "no death";
+        var hash = Marrowsteel.Engine.Physics.PhysicsWorld.Existing?.StateHash() ?? 0;
         Console.WriteLine(FormattableString.Invariant(
-            $"headless colosseum match, seed {seed}: {game:F1} s of game time ({end}) in {cpuSeconds:F1} s of CPU, {game / cpuSeconds:F1} times real time (wall {game / wall.Elapsed.TotalSeconds:F1})"));
+            $"headless colosseum match, seed {seed}: {game:F1} s of game time ({end}) in {cpuSeconds:F1} s of CPU, {game / cpuSeconds:F1} times real time (wall {game / wall.Elapsed.TotalSeconds:F1}), state {hash:x16}"));
     }
 }

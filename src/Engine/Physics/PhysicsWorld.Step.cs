@@ -30,6 +30,8 @@ internal sealed partial class PhysicsWorld
         SyncIn(dt);
         substepImpulses.Clear();
         GateSweeps();
+        sweptPairs.Clear();
+        sweepDt = dt;
         Jitter.Step(dt, Multithreaded);
         RestMovedStatics();
         DetectNonDynamicTriggers();

@@ -41,13 +41,18 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             Jitter.SolveMode = SolveMode.Deterministic;
         Jitter.BroadPhaseFilter = new BroadFilter(this);
         Jitter.NarrowPhaseFilter = new NarrowFilter(this);
+        sweepPassProbe = FindSweepPassProbe(Jitter);
         for (var i = 0; i < 32; i++)
             layerCollides[i] = uint.MaxValue;
         substep = Time.FixedDeltaTime;
-        Jitter.PreSubStep += _ => ApplyColliderMaterials();
-        Jitter.PostSubStep += _ => AccumulateSubstepImpulses();
+        Jitter.PreSubStep += BeforeSubstep;
+        Jitter.PostSubStep += AfterSubstep;
         InitQueries();
     }
+
+    private void BeforeSubstep(Jitter2.TimeStep _) => ApplyColliderMaterials();
+
+    private void AfterSubstep(Jitter2.TimeStep _) => AccumulateSubstepImpulses();
 
     /// <summary>The physics of the current world, or null when nothing has used physics yet.</summary>
     public static PhysicsWorld? Existing => Engine.World.Current.Get<PhysicsWorld>();
@@ -592,6 +597,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
                 return true;
+            if (w.InSweepPass)
+                return w.FilterSweptPair(a, b);
             if (!w.ShouldCollide(a.Collider, b.Collider))
                 return false;
             if (!a.Collider.IsTrigger && !b.Collider.IsTrigger)

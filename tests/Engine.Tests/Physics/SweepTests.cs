@@ -51,6 +51,67 @@ public class SweepTests
         Assert.True(plateRec.Enters >= 1, "the plate was hit");
     }
 
+    /// <summary>
+    /// Fast continuous bodies that hit each other, a thin plate, the ground and a trigger (which a thrown body
+    /// crosses within one step): the world that shares each pair's sweep between the pair's two sides and the
+    /// sweep passes runs exactly as the one where Jitter2 sweeps every pair itself.
+    /// </summary>
+    [Fact]
+    public void SharedSweepsRunTheSameSimulationAndEventsAsJitter2SweepingEveryPairItself()
+    {
+        var (sharedHashes, sharedLog) = ThrowAndRecord(share: true);
+        var (ownHashes, ownLog) = ThrowAndRecord(share: false);
+        Assert.Equal(ownHashes, sharedHashes);
+        Assert.Equal(ownLog, sharedLog);
+        // The fixture does what it is for: the bolt crosses the trigger within a step, the blade meets the plate.
+        Assert.Contains("Gate: tenter Bolt", sharedLog);
+        Assert.Contains("Blade: enter Plate", sharedLog);
+    }
+
+    private static (List<ulong> hashes, List<string> log) ThrowAndRecord(bool share)
+    {
+        using var host = new HeadlessHost(200);
+        Ground();
+        var plate = new GameObject("Plate");
+        plate.Transform.Position = new Vector3(1.5f, 1f, 0f);
+        plate.AddComponent<BoxCollider>().Size = new Vector3(0.01f, 2f, 2f);
+        var gate = new GameObject("Gate");
+        gate.Transform.Position = new Vector3(-1.5f, 1f, 0f);
+        var gateBox = gate.AddComponent<BoxCollider>();
+        gateBox.Size = new Vector3(0.02f, 2f, 2f);
+        gateBox.IsTrigger = true;
+        var log = new List<string>();
+        var bodies = new List<Rigidbody>();
+        foreach (var (name, at) in new[] { ("Blade", new Vector3(0f, 1f, 0f)), ("Mace", new Vector3(0.5f, 1.2f, 0.3f)), ("Bolt", new Vector3(0f, 1f, 0.6f)), ("Shield", new Vector3(-0.5f, 0.8f, -0.2f)) })
+        {
+            var rb = name == "Mace" ? Capsule(name, at, 2f, 0.06f, 0.5f) : Box(name, at, 1f, 0.1f);
+            rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+            rb.MaxAngularVelocity = 100f;
+            rb.GameObject.AddComponent<EventRecorder>();
+            bodies.Add(rb);
+        }
+        var plateRec = plate.AddComponent<EventRecorder>();
+        var gateRec = gate.AddComponent<EventRecorder>();
+        host.StepFrames(1);
+        PhysicsWorld.Get().ShareSweeps = share;
+        bodies[0].Velocity = new Vector3(40f, 0f, 0f);
+        bodies[0].AngularVelocity = new Vector3(0f, 0f, -50f);
+        bodies[1].Velocity = new Vector3(-25f, -2f, -3f);
+        bodies[1].AngularVelocity = new Vector3(20f, 0f, 30f);
+        bodies[2].Velocity = new Vector3(-60f, 0f, 0f);
+        bodies[3].Velocity = new Vector3(30f, 1f, 2f);
+        bodies[3].AngularVelocity = new Vector3(0f, 40f, 0f);
+        var hashes = new List<ulong>();
+        for (var i = 0; i < 120; i++)
+        {
+            host.StepFrames(1);
+            hashes.Add(Physics.StateHash());
+        }
+        foreach (var rec in bodies.Select(b => b.GetComponent<EventRecorder>()!).Append(plateRec).Append(gateRec))
+            log.AddRange(rec.Log.Select(line => rec.Name + ": " + line));
+        return (hashes, log);
+    }
+
     private static float FarthestX(Transform t, Vector3 size)
     {
         var max = float.MinValue;

@@ -1,0 +1,115 @@
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Marrowsteel.Engine.Physics;
+
+internal sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Jitter2's own flag for its sweep pass. Its broad-phase filter is asked about a pair in two places of a
+    /// step: for the pairs the tree holds (discrete contacts) and, in the sweep pass, for every shape a
+    /// continuous shape's swept box meets, just before it sweeps the pair. Only the flag tells the two apart.
+    /// </summary>
+    private readonly Func<bool>? sweepPassProbe;
+
+    /// <summary>Off: Jitter2 sweeps every pair itself, from both sides (for comparisons in tests and benchmarks).</summary>
+    internal bool ShareSweeps { get; set; } = true;
+
+    private readonly Dictionary<(ulong, ulong), SweptPair> sweptPairs = new(512);
+    private float sweepDt;
+
+    /// <summary>
+    /// The outcome of one pair's sweep with the velocities it was swept at. Positions and filters do not
+    /// change within a step; velocities change only between the sweep passes, for the bodies a swept
+    /// contact was solved on.
+    /// </summary>
+    private struct SweptPair
+    {
+        public JVector VelocityA, VelocityB, SpinA, SpinB;
+        public bool Hits;
+    }
+
+    private static Func<bool>? FindSweepPassProbe(Jitter2.World jitter)
+    {
+        var getter = typeof(Jitter2.World).GetProperty("IsDiscoveringCcdContacts", BindingFlags.Instance | BindingFlags.NonPublic)?.GetMethod;
+        if (getter == null || getter.ReturnType != typeof(bool))
+        {
+            Platform.Log.Warning("Jitter2 no longer shows its sweep pass; every continuous pair is swept from both sides again");
+            return null;
+        }
+        return getter.CreateDelegate<Func<bool>>(jitter);
+    }
+
+    /// <summary>Whether the sweep pass of a single-threaded step is asking (its searches then run one after another).</summary>
+    internal bool InSweepPass => sweepPassProbe != null && ShareSweeps && !Multithreaded && sweepPassProbe();
+
+    /// <summary>
+    /// Jitter2 sweeps a pair of two continuous shapes twice in each pass, once from each side, and again in
+    /// each further pass (up to four a step) though most of the bodies kept their velocities. The pair is
+    /// swept here instead, exactly as Jitter2 would (its speed threshold, reaches and sweep, with the same
+    /// arguments in the same order), and the outcome is kept for the step: a pair that misses is answered
+    /// from that without a second sweep, and only a hit goes on to Jitter2, which sweeps it again and
+    /// registers the contact. The contacts and the motion are the same bit for bit.
+    /// </summary>
+    private bool FilterSweptPair(ColliderShape a, ColliderShape b)
+    {
+        // Jitter2 hands the shape with the lower id first, as it sweeps them.
+        if (b.ShapeId < a.ShapeId)
+            (a, b) = (b, a);
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba is null || bb is null)
+            return false;
+        ref var da = ref ba.Data;
+        ref var db = ref bb.Data;
+        var key = (a.ShapeId, b.ShapeId);
+        if (sweptPairs.TryGetValue(key, out var known) && known.VelocityA == da.Velocity && known.VelocityB == db.Velocity
+            && known.SpinA == da.AngularVelocity && known.SpinB == db.AngularVelocity)
+            return known.Hits;
+        var hits = SweepCandidate(a, b) && SweepHits(a, b, ref da, ref db);
+        sweptPairs[key] = new SweptPair { VelocityA = da.Velocity, VelocityB = db.Velocity, SpinA = da.AngularVelocity, SpinB = db.AngularVelocity, Hits = hits };
+        return hits;
+    }
+
+    /// <summary>
+    /// The filter's answer for a pair in the sweep pass. A trigger pair that overlaps was already reported
+    /// when the tree's pairs were tested earlier in the step, and such a pair's sweep starts touching, which
+    /// Jitter2 ignores; so only the sweep remains to find a fast body crossing the trigger.
+    /// </summary>
+    private bool SweepCandidate(ColliderShape a, ColliderShape b)
+    {
+        if (!ShouldCollide(a.Collider, b.Collider))
+            return false;
+        if (!a.Collider.IsTrigger && !b.Collider.IsTrigger)
+            return true;
+        if (!HasListener<ITriggerListener>(a.Collider) && !HasListener<ITriggerListener>(b.Collider))
+            return false;
+        return Sweeps(a.RigidBody!) || Sweeps(b.RigidBody!);
+    }
+
+    /// <summary>Jitter2's test of a swept pair: whether it registers a contact for it.</summary>
+    private bool SweepHits(ColliderShape a, ColliderShape b, ref RigidBodyData da, ref RigidBodyData db)
+    {
+        if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)
+            return false;
+        var reachA = SweepReach(a, ref da);
+        var reachB = SweepReach(b, ref db);
+        if ((db.Velocity - da.Velocity).Length() + reachA * da.AngularVelocity.Length() + reachB * db.AngularVelocity.Length() < Jitter.CcdVelocityThreshold)
+            return false;
+        RigidBodyShape sa = a;
+        RigidBodyShape sb = b;
+        var status = NarrowPhase.Sweep(in sa, in sb, in da.Orientation, in db.Orientation, in da.Position, in db.Position, in da.Velocity, in db.Velocity,
+            in da.AngularVelocity, in db.AngularVelocity, in reachA, in reachB, sweepDt, out _, out _, out _, out var lambda);
+        return status == NarrowPhase.SweepStatus.Hit && lambda != 0f;
+    }
+
+    /// <summary>How far the shape reaches from its body's centre of mass at the current pose, as Jitter2 measures it for a sweep.</summary>
+    private static float SweepReach(RigidBodyShape shape, ref RigidBodyData data)
+    {
+        shape.CalculateBoundingBox(in data.Orientation, in data.Position, out var box);
+        return JVector.Max(JVector.Abs(box.Min - data.Position), JVector.Abs(box.Max - data.Position)).Length();
+    }
+}
