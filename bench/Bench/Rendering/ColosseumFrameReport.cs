@@ -14,12 +14,13 @@ namespace Marrowsteel.Bench.Rendering;
 /// <see cref="SplitScreenFrameBenchmark"/> instead, and with "running" that match is not paused, so the
 /// figure includes its simulation. Needs a display:
 ///
-///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] [nomsaa] [noshadows] [small] [split [running]] [level N]
+///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] [nomsaa] [noshadows] [small] [split [running]] [level N] [nobatching]
 ///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] levels
 ///
 /// "level N" draws at graphics quality level N (stored as the run's choice, so the window opens with that
 /// level's multisampling); "levels" measures the colosseum at every level, each in a process of its own,
-/// and prints a table with each level's frame time against the highest's.
+/// and prints a table with each level's frame time against the highest's. "nobatching" draws every renderer on
+/// its own, to compare with the grouped draws of <see cref="Graphics.DynamicBatching"/>.
 /// </summary>
 public static class ColosseumFrameReport
 {
@@ -58,6 +59,8 @@ public static class ColosseumFrameReport
             // The quality switches belong to the host's world, which the arena has set to its level by now.
             if (!shadows)
                 QualitySettings.Shadows = ShadowQuality.Disable;
+            if (args.Contains("nobatching"))
+                Graphics.DynamicBatching = false;
             for (var i = 0; i < 25; i++)
                 host.Frame();
             var renderers = EngineObject.FindObjectsOfType<Renderer>();

@@ -24,6 +24,16 @@ public static class Graphics
         set => RenderWorld.Current.ScreenEffect = value;
     }
 
+    /// <summary>
+    /// Whether small renderers whose materials differ only in colour are drawn together, one draw a group
+    /// (on by default; off only to compare).
+    /// </summary>
+    public static bool DynamicBatching
+    {
+        get => DynamicBatches.Enabled;
+        set => DynamicBatches.Enabled = value;
+    }
+
     /// <summary>Queues one sub-mesh for this frame's cameras.</summary>
     public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer = 0, int subMesh = 0)
     {

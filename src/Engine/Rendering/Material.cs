@@ -136,6 +136,37 @@ public sealed class Material
         floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name) || matrices.ContainsKey(name) ||
         vectorArrays.ContainsKey(name) || floatArrays.ContainsKey(name);
 
+    /// <summary>
+    /// Whether the two would draw alike once each one's "_Color" is taken out: same shader, state and
+    /// parameters otherwise.
+    /// </summary>
+    internal bool SameExceptColour(Material other)
+    {
+        if (ReferenceEquals(this, other))
+            return true;
+        if (Shader != other.Shader || Cull != other.Cull || Blend != other.Blend || ZWrite != other.ZWrite || RenderQueue != other.RenderQueue)
+            return false;
+        if (matrices.Count + other.matrices.Count + vectorArrays.Count + other.vectorArrays.Count + floatArrays.Count + other.floatArrays.Count > 0)
+            return false;
+        return Same(floats, other.floats, null) && Same(vectors, other.vectors, ColorProperty) && Same(textures, other.textures, null);
+    }
+
+    private static bool Same<T>(Dictionary<string, T> a, Dictionary<string, T> b, string? except)
+    {
+        var skipA = except != null && a.ContainsKey(except) ? 1 : 0;
+        var skipB = except != null && b.ContainsKey(except) ? 1 : 0;
+        if (a.Count - skipA != b.Count - skipB)
+            return false;
+        foreach (var (key, value) in a)
+        {
+            if (key == except)
+                continue;
+            if (!b.TryGetValue(key, out var theirs) || !EqualityComparer<T>.Default.Equals(value, theirs))
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>Uploads parameters to the program; with <paramref name="meshMaps"/> textures go to the material maps DrawMesh binds.</summary>
     internal void Apply(ShaderProgram p, bool meshMaps)
     {

@@ -23,7 +23,9 @@ internal static class RenderPipeline
         var world = RenderWorld.Current;
         cameraScratch.Clear();
         cameraScratch.AddRange(world.SortedCameras());
+        scaledViews = stretchedViews = 0;
         RenderStats.BeginFrame();
+        world.Batches.Build(world);
         Shadows.Render(world);
         foreach (var cam in cameraScratch)
         {
@@ -39,6 +41,8 @@ internal static class RenderPipeline
                 RestoreScreen();
             }
         }
+        StretchScaledViews();
+        ReleaseUnusedScaledTargets();
         RestoreScreen();
         RenderStats.EndFrame();
     }
@@ -52,11 +56,14 @@ internal static class RenderPipeline
             return;
         Rlgl.DrawRenderBatchActive();
         int x = (int)px.X, y = (int)px.Y, w = (int)px.Width, h = (int)px.Height;
-        // Below full render scale a screen camera draws into a smaller texture, stretched over its viewport afterwards.
+        // Below full render scale a screen camera draws into a smaller texture of its own, stretched over its
+        // viewport once every camera has drawn; a camera at full scale first lets those already drawn show.
         var scaled = target == null ? ScaledTarget(w, h) : null;
-        var screen = (x, y, w, h);
+        if (target == null && scaled == null)
+            StretchScaledViews();
         if (scaled != null)
         {
+            pendingStretches[scaledViews - 1] = (scaled, x, y, w, h);
             target = scaled.Target();
             (x, y, w, h) = (0, 0, scaled.Width, scaled.Height);
         }
@@ -90,33 +97,59 @@ internal static class RenderPipeline
             Raylib.EndTextureMode();
         else
             RestoreScreen();
-        if (scaled != null)
-            Stretch(scaled, screen.x, screen.y, screen.w, screen.h);
     }
 
+    // One texture for each scaled view of a frame, in the order they draw, and the viewports they stretch over.
     private static readonly List<RenderTexture> scaledTargets = [];
+    private static (RenderTexture Texture, int X, int Y, int W, int H)[] pendingStretches = new (RenderTexture, int, int, int, int)[4];
+    private static int scaledViews, stretchedViews;
 
     /// <summary>
-    /// The reused texture a viewport of <paramref name="w"/> by <paramref name="h"/> pixels draws into under
-    /// <see cref="QualitySettings.RenderScale"/>, or none at full scale. Views of one size (split screen) share it.
+    /// The texture the next scaled view of this frame draws into, for a viewport of <paramref name="w"/> by
+    /// <paramref name="h"/> pixels under <see cref="QualitySettings.RenderScale"/>, or none at full scale. Each
+    /// view has its own, kept from frame to frame: a view that shared one with the view before it would have to
+    /// wait until that view was stretched onto the screen before drawing anything.
     /// </summary>
     private static RenderTexture? ScaledTarget(int w, int h)
     {
         var (sw, sh) = QualitySettings.ScaledSize(w, h);
         if (sw == w && sh == h)
             return null;
-        foreach (var texture in scaledTargets)
-            if (texture.Width == sw && texture.Height == sh)
-                return texture;
-        // A resized window leaves old sizes behind: keep only the few the current views use.
-        if (scaledTargets.Count >= 4)
+        var slot = scaledViews++;
+        if (slot == pendingStretches.Length)
+            Array.Resize(ref pendingStretches, slot * 2);
+        if (slot < scaledTargets.Count && (scaledTargets[slot].Width != sw || scaledTargets[slot].Height != sh))
         {
-            scaledTargets[0].Release();
-            scaledTargets.RemoveAt(0);
+            scaledTargets[slot].Release();
+            scaledTargets[slot] = NewScaledTarget(sw, sh);
         }
-        var made = new RenderTexture(sw, sh) { Name = "ScaledView", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
-        scaledTargets.Add(made);
-        return made;
+        else if (slot == scaledTargets.Count)
+            scaledTargets.Add(NewScaledTarget(sw, sh));
+        return scaledTargets[slot];
+    }
+
+    private static RenderTexture NewScaledTarget(int w, int h) =>
+        new(w, h) { Name = "ScaledView", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+
+    /// <summary>Stretches the scaled views drawn since the last call over their viewports, in the order they drew.</summary>
+    private static void StretchScaledViews()
+    {
+        for (; stretchedViews < scaledViews; stretchedViews++)
+        {
+            ref var v = ref pendingStretches[stretchedViews];
+            Stretch(v.Texture, v.X, v.Y, v.W, v.H);
+            v.Texture = null!;
+        }
+    }
+
+    /// <summary>Gives back the textures of views the last frame no longer had (a split screen closed, a window resized).</summary>
+    private static void ReleaseUnusedScaledTargets()
+    {
+        for (var i = scaledTargets.Count - 1; i >= scaledViews; i--)
+        {
+            scaledTargets[i].Release();
+            scaledTargets.RemoveAt(i);
+        }
     }
 
     /// <summary>Draws a scaled view's texture over its viewport of the screen (y from the bottom).</summary>
@@ -233,10 +266,11 @@ internal static class RenderPipeline
 
     private static bool Visible(Camera cam, int layer) => (cam.CullingMask & (1 << layer)) != 0;
 
-    /// <summary>An opaque renderer in view, with what sorting it needs.</summary>
+    /// <summary>An opaque renderer or group of renderers in view, with what sorting it needs.</summary>
     private struct OpaqueDraw
     {
-        public Renderer Renderer;
+        public Renderer? Renderer;
+        public DynamicBatches.Batch? Batch;
         public Matrix4x4 Model;
         public int Queue;
         public float Reach;
@@ -270,7 +304,7 @@ internal static class RenderPipeline
         for (var i = 0; i < world.Renderers.Count; i++)
         {
             var r = world.Renderers[i];
-            if (r.ShadowsOnly || !Visible(cam, r.GameObject.Layer))
+            if (r.ShadowsOnly || r.Batch != null || !Visible(cam, r.GameObject.Layer))
                 continue;
             var mesh = r.DrawMesh;
             if (mesh == null || r.Materials.Length == 0)
@@ -303,12 +337,39 @@ internal static class RenderPipeline
         }
         if (!transparent)
         {
+            var batches = world.Batches.Drawn;
+            for (var i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (!Visible(cam, b.Members[0].Renderer.GameObject.Layer))
+                    continue;
+                var (centre, radius) = Frustum.Sphere(b.Bounds, Matrix4x4.Identity);
+                if (!frustum.Touches(centre, radius))
+                {
+                    RenderStats.Culled();
+                    continue;
+                }
+                if (opaque == opaqueScratch.Length)
+                    Array.Resize(ref opaqueScratch, opaque * 2);
+                opaqueScratch[opaque++] = new OpaqueDraw
+                {
+                    Batch = b, Model = Matrix4x4.Identity, Queue = b.DrawMaterial!.RenderQueue,
+                    Reach = Vector3.Distance(centre, view.Position) + radius, Index = world.Renderers.Count + i,
+                };
+            }
             Array.Sort(opaqueScratch, 0, opaque, FrontToBack.Instance);
             for (var i = 0; i < opaque; i++)
             {
                 ref var d = ref opaqueScratch[i];
-                DrawSubMeshes(d.Renderer, d.Renderer.DrawMesh!, d.Model, transparent: false);
-                d.Renderer = null!;
+                if (d.Batch is { } batch)
+                {
+                    if (batch.Gpu() is { } gpu)
+                        DrawGpu(gpu, batch.DrawMaterial!, Matrix4x4.Identity, batch.Members[0].Renderer.ReceiveShadows);
+                }
+                else
+                    DrawSubMeshes(d.Renderer!, d.Renderer!.DrawMesh!, d.Model, transparent: false);
+                d.Renderer = null;
+                d.Batch = null;
             }
         }
         foreach (var q in world.MeshQueue)
@@ -334,14 +395,20 @@ internal static class RenderPipeline
         if (subMesh >= mesh.SubMeshCount || mesh.GetTriangles(subMesh).Length == 0)
             return;
         var gpu = mesh.Gpu();
+        if (gpu != null)
+            DrawGpu(gpu[subMesh], mat, model, receiveShadows);
+    }
+
+    private static void DrawGpu(Raylib_cs.Mesh gpu, Material mat, in Matrix4x4 model, bool receiveShadows)
+    {
         var keywords = Keywords(mat, receiveShadows);
         var prog = mat.Shader.Program(keywords);
-        if (gpu == null || prog == null)
+        if (prog == null)
             return;
         RenderState.Apply(mat);
         SetGlobals(prog, keywords);
         mat.Apply(prog, true);
-        Raylib.DrawMesh(gpu[subMesh], prog.RlMaterial, GraphicsDevice.ToRl(model));
+        Raylib.DrawMesh(gpu, prog.RlMaterial, GraphicsDevice.ToRl(model));
         RenderStats.CameraDraw();
     }
 

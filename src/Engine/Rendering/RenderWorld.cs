@@ -17,6 +17,7 @@ internal sealed class RenderWorld : IFrameStartSystem
     public readonly List<QueuedInstances> InstanceQueue = [];
     public readonly List<RenderPass> QueuedPasses = [];
     public readonly Dictionary<string, Texture> GlobalTextures = new(StringComparer.Ordinal);
+    public readonly DynamicBatches Batches = new();
     public Action<Camera>? BeforeCameraRender;
     public Material? ScreenEffect;
     private readonly List<Camera> sorted = [];
@@ -89,6 +90,7 @@ internal sealed class RenderWorld : IFrameStartSystem
         InstanceQueue.Clear();
         QueuedPasses.Clear();
         Lines.Clear();
+        Batches.Release();
     }
 }
 

@@ -65,6 +65,9 @@ public abstract class Renderer : Component
     internal abstract Mesh? DrawMesh { get; }
 
     internal virtual Matrix4x4 DrawMatrix => Transform.LocalToWorldMatrix;
+
+    /// <summary>The group this renderer is drawn with this frame, or null when it draws on its own.</summary>
+    internal DynamicBatches.Batch? Batch { get; set; }
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its materials.</summary>

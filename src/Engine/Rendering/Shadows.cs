@@ -5,9 +5,10 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Marrowsteel.Engine.Rendering;
 
 /// <summary>
-/// One shadow map from the main directional light, fitted to the main camera's view out to
-/// <see cref="QualitySettings.ShadowDistance"/>: the map covers the bounding sphere of that slice of the
-/// view, so it keeps its size while the camera turns, and its centre moves in whole texels, so edges do not
+/// One shadow map from the main directional light, fitted to the views of every camera that draws out to
+/// <see cref="QualitySettings.ShadowDistance"/>: the map covers the bounding sphere of those slices of the
+/// views (one camera's alone, or the sphere around all views of a split screen, so every view has its
+/// shadows), so it keeps its size while a camera turns, and its centre moves in whole texels, so edges do not
 /// crawl as the camera moves. Only casters that reach the map are drawn into it. Casters write their depth
 /// pushed back by their slope (steep faces more) and receivers look it up from a point moved out along their
 /// normal, so curved bodies do not shadow themselves in blotches; the receiver filters the map (see the lit
@@ -59,8 +60,7 @@ internal static class Shadows
         var res = Math.Clamp(QualitySettings.ShadowResolution, 256, 4096);
         if (map == null || generation != GraphicsDevice.Generation || res != Resolution)
             Create(res);
-        var focusCam = Camera.Main ?? (world.Cameras.Count > 0 ? world.Cameras[0] : null);
-        var (center, radius) = ViewSphere(focusCam);
+        var (center, radius) = ViewsSphere(world.Cameras);
         TexelSize = 2f * radius / Resolution;
 
         var dir = light!.Direction;
@@ -96,9 +96,16 @@ internal static class Shadows
         // Casters' depth is pushed back by twice its slope (steep faces more) plus about a texel's worth.
         prog.SetFloat(prog.Location("_DepthBias"), TexelSize / depth);
         GlExtras.PolygonOffset(2f, 0f);
+        foreach (var b in world.Batches.Drawn)
+        {
+            if (!b.Members[0].Renderer.CastShadows || b.Gpu() is not { } batchMesh || !Reaches(b.Bounds, Matrix4x4.Identity, view, radius, depth))
+                continue;
+            Raylib.DrawMesh(batchMesh, prog.RlMaterial, GraphicsDevice.ToRl(Matrix4x4.Identity));
+            RenderStats.ShadowDraw();
+        }
         foreach (var r in world.Renderers)
         {
-            if (!r.CastShadows)
+            if (!r.CastShadows || r.Batch != null)
                 continue;
             var mesh = r.DrawMesh;
             var gpu = mesh?.Gpu();
@@ -121,6 +128,38 @@ internal static class Shadows
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
         Graphics.SetGlobalTexture("_ShadowMap", map);
+    }
+
+    /// <summary>
+    /// The sphere the map covers: around the views of all active cameras, else around the main camera's.
+    /// Several views are enclosed in whole metres, so the texels do not change size every time the cameras move.
+    /// </summary>
+    internal static (Vector3 Center, float Radius) ViewsSphere(IReadOnlyList<Camera> cameras)
+    {
+        var views = 0;
+        (Vector3 Center, float Radius) all = default;
+        foreach (var cam in cameras)
+        {
+            if (cam == null || !cam.IsActiveAndEnabled)
+                continue;
+            var view = ViewSphere(cam);
+            all = views++ == 0 ? view : Enclose(all, view);
+        }
+        if (views == 0)
+            return ViewSphere(Camera.Main);
+        return views == 1 ? all : (all.Center, MathF.Ceiling(all.Radius));
+    }
+
+    /// <summary>The smallest sphere around two spheres.</summary>
+    private static (Vector3 Center, float Radius) Enclose((Vector3 Center, float Radius) a, (Vector3 Center, float Radius) b)
+    {
+        var d = Vector3.Distance(a.Center, b.Center);
+        if (d + b.Radius <= a.Radius)
+            return a;
+        if (d + a.Radius <= b.Radius)
+            return b;
+        var radius = 0.5f * (d + a.Radius + b.Radius);
+        return (a.Center + (b.Center - a.Center) * ((radius - a.Radius) / d), radius);
     }
 
     /// <summary>

@@ -47,6 +47,36 @@ public class ShadowFitTests : IDisposable
         Assert.Equal(radius, Shadows.ViewSphere(cam).Radius);
     }
 
+    /// <summary>
+    /// With several cameras (split screen) the map covers every view, not just the main camera's; one camera
+    /// alone keeps its own sphere, and a camera switched off is left out.
+    /// </summary>
+    [Fact]
+    public void TheMapCoversEveryViewOfASplitScreen()
+    {
+        QualitySettings.ShadowDistance = 12f;
+        var cameras = new List<Camera>();
+        foreach (var (at, yaw) in new[] { (new Vector3(-9f, 1.7f, -4f), 30f), (new Vector3(8f, 2f, 6f), 200f), (new Vector3(0f, 1.7f, 12f), 90f) })
+        {
+            var cam = new GameObject("Watch").AddComponent<Camera>();
+            cam.Transform.Position = at;
+            cam.Transform.EulerAngles = new Vector3(20f, yaw, 0f);
+            cameras.Add(cam);
+        }
+        cameras[0].GameObject.Tag = Camera.MainCameraTag;
+        var off = new GameObject("Off").AddComponent<Camera>();
+        off.Transform.Position = new Vector3(500f, 0f, 0f);
+        off.Enabled = false;
+        var (centre, radius) = Shadows.ViewsSphere([.. cameras, off]);
+        foreach (var cam in cameras)
+        {
+            var (c, r) = Shadows.ViewSphere(cam);
+            Assert.True(Vector3.Distance(c, centre) + r <= radius + 1e-3f, cam.Transform.Position + "'s view lies outside the shadow map");
+        }
+        Assert.True(radius < 40f, "radius " + radius);
+        Assert.Equal(Shadows.ViewSphere(cameras[1]), Shadows.ViewsSphere([cameras[1], off]));
+    }
+
     [Fact]
     public void AQualityLevelSetsTheShadowsAndOutOfRangeLevelsClamp()
     {

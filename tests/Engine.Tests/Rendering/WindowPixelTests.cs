@@ -204,6 +204,63 @@ public class WindowPixelTests
         Assert.True(shown > 100, "the box at the edge is drawn: " + shown);
     }
 
+    /// <summary>
+    /// The parts of one body that differ only in colour are drawn as one mesh, and the picture is the one
+    /// they make drawn one by one: lit, shadowed, turned and stretched, and again after they move.
+    /// </summary>
+    [DisplayFact]
+    public void PartsOfOneBodyDrawTogetherAndLookAsDrawnApart()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        try
+        {
+            MakeCamera(new Vector3(1f, 3f, -5f), new Vector3(0f, 0.8f, 0f));
+            var sun = new GameObject("Sun").AddComponent<Light>();
+            sun.Transform.Rotation = Euler.ToQuaternion(55f, 30f, 0f);
+            MeshRenderer.Attach(new GameObject("Floor"), Primitives.Plane(12f, 12f), Material.Lit(Color.White));
+            var body = new GameObject("Body");
+            var parts = new List<GameObject>();
+            foreach (var (mesh, colour, at, turn, scale) in new (Mesh, Color, Vector3, Vector3, Vector3)[]
+            {
+                (Primitives.Sphere(0.4f), new Color(0.9f, 0.2f, 0.2f), new Vector3(0f, 1.8f, 0f), Vector3.Zero, Vector3.One),
+                (Primitives.Sphere(0.5f), new Color(0.2f, 0.8f, 0.3f), new Vector3(0f, 1f, 0f), new Vector3(0f, 35f, 20f), new Vector3(1.6f, 0.7f, 0.5f)),
+                (Primitives.Box(1f), new Color(0.4f, 0.5f, 1f), new Vector3(0.6f, 0.4f, 0.2f), new Vector3(10f, 0f, 0f), new Vector3(0.2f, 0.8f, 0.2f)),
+            })
+            {
+                var part = new GameObject("Part");
+                part.Transform.SetParent(body.Transform, false);
+                part.Transform.LocalPosition = at;
+                part.Transform.LocalRotation = Euler.ToQuaternion(turn.X, turn.Y, turn.Z);
+                part.Transform.LocalScale = scale;
+                MeshRenderer.Attach(part, mesh, Material.Lit(colour));
+                parts.Add(part);
+            }
+            for (var pose = 0; pose < 2; pose++)
+            {
+                Graphics.DynamicBatching = true;
+                host.Frame();
+                var together = host.CaptureScreen();
+                var togetherDraws = RenderStats.DrawCalls;
+                Graphics.DynamicBatching = false;
+                host.Frame();
+                var apart = host.CaptureScreen();
+                Assert.True(togetherDraws < RenderStats.DrawCalls, $"fewer draws together: {togetherDraws} against {RenderStats.DrawCalls}");
+                var differing = 0;
+                for (var i = 0; i < apart.Pixels.Length; i += 4)
+                    if (Math.Abs(apart.Pixels[i] - together.Pixels[i]) > 6 || Math.Abs(apart.Pixels[i + 1] - together.Pixels[i + 1]) > 6 ||
+                        Math.Abs(apart.Pixels[i + 2] - together.Pixels[i + 2]) > 6)
+                        differing++;
+                Assert.True(differing < 20, $"pose {pose}: {differing} pixels differ");
+                parts[1].Transform.LocalPosition += new Vector3(-0.7f, 0.3f, 0f);
+                parts[2].Transform.LocalRotation = Euler.ToQuaternion(-40f, 0f, 25f);
+            }
+        }
+        finally
+        {
+            Graphics.DynamicBatching = true;
+        }
+    }
+
     [DisplayFact]
     public void InstancedDrawShowsEveryInstance()
     {

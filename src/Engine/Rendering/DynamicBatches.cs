@@ -1,0 +1,282 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Marrowsteel.Engine.Rendering;
+
+/// <summary>
+/// Small moving meshes under one root object whose materials differ in nothing but their colour are drawn
+/// as one mesh a frame: a fighter's twenty-odd body parts share one paint mask and one shader and would
+/// otherwise cost a draw call each, in the shadow map and in every view of a split screen. Separate objects
+/// stay apart, so the cameras still leave out what they cannot see. Once a frame, before anything is drawn,
+/// the members of each group are placed in world space into the group's mesh with their material's colour
+/// multiplied into the vertex colours (the lit and unlit shaders multiply the two, so the picture is the
+/// same), and that mesh is drawn in their place by the shadow map and the cameras. Indices and UVs are
+/// uploaded only when a group's members change; positions, normals and colours every frame.
+/// </summary>
+internal sealed class DynamicBatches
+{
+    /// <summary>Renderers with more vertices than this are drawn on their own: large meshes gain little from a shared draw.</summary>
+    internal const int MaxMemberVertices = 1024;
+
+    /// <summary>A group's mesh has 16-bit indices.</summary>
+    private const int MaxBatchVertices = ushort.MaxValue + 1;
+
+    /// <summary>Whether grouping is on (for measuring and comparing; on by default).</summary>
+    internal static bool Enabled { get; set; } = true;
+
+    private readonly Dictionary<Key, Batch> byKey = [];
+    private readonly List<Batch> active = [];
+
+    /// <summary>The groups of this frame with two or more members.</summary>
+    public readonly List<Batch> Drawn = [];
+
+    private readonly record struct Key(Transform Root, Shader Shader, CullMode Cull, BlendMode Blend, bool ZWrite, int Queue, Texture? Main, Texture? Mask,
+        int Layer, bool CastShadows, bool ReceiveShadows);
+
+    /// <summary>Groups this frame's renderers and fills each group's mesh. Call once a frame before the shadow map.</summary>
+    public void Build(RenderWorld world)
+    {
+        foreach (var b in active)
+            b.Reset();
+        active.Clear();
+        Drawn.Clear();
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            r.Batch = null;
+            if (!Enabled || Candidate(r) is not { } mat)
+                continue;
+            var key = new Key(r.Transform.Root, mat.Shader, mat.Cull, mat.Blend, mat.ZWrite, mat.RenderQueue, mat.MainTexture, mat.GetTexture(Material.MaskTextureProperty),
+                r.GameObject.Layer, r.CastShadows, r.ReceiveShadows);
+            if (!byKey.TryGetValue(key, out var batch))
+                byKey[key] = batch = new Batch();
+            if (batch.Material == null)
+            {
+                batch.Material = mat;
+                active.Add(batch);
+            }
+            else if (!batch.Material.SameExceptColour(mat) || batch.VertexCount(r) > MaxBatchVertices)
+                continue;
+            batch.Add(r);
+        }
+        foreach (var b in active)
+        {
+            if (b.Members.Count < 2)
+                continue;
+            foreach (var m in b.Members)
+                m.Renderer.Batch = b;
+            b.Fill();
+            Drawn.Add(b);
+        }
+        // Groups that lost all their members for good give their GPU copy back.
+        if (byKey.Count > active.Count + 16)
+            foreach (var (key, b) in byKey.ToArray())
+                if (b.Material == null)
+                {
+                    b.Release();
+                    byKey.Remove(key);
+                }
+    }
+
+    /// <summary>The material a renderer would join a group by, or null when it draws on its own.</summary>
+    private static Material? Candidate(Renderer r)
+    {
+        if (r.ShadowsOnly || r.Materials.Length != 1 || r.Materials[0] is not { } mat)
+            return null;
+        var mesh = r.DrawMesh;
+        if (mesh == null || mesh.SubMeshCount != 1 || mesh.Vertices.Length == 0 || mesh.Vertices.Length > MaxMemberVertices)
+            return null;
+        if (mat.RenderQueue >= 3000 || (mat.Shader != BuiltinShaders.Standard && mat.Shader != BuiltinShaders.Unlit))
+            return null;
+        // The colour goes into bytes: only colours within 0..1 survive that unchanged.
+        var c = mat.Color;
+        if (c.R is < 0f or > 1f || c.G is < 0f or > 1f || c.B is < 0f or > 1f || c.A is < 0f or > 1f)
+            return null;
+        return mat;
+    }
+
+    public void Release()
+    {
+        foreach (var b in byKey.Values)
+            b.Release();
+        byKey.Clear();
+        active.Clear();
+        Drawn.Clear();
+    }
+
+    /// <summary>One group: its members this frame, the mesh they are drawn as and the material it is drawn with.</summary>
+    internal sealed class Batch
+    {
+        public readonly List<(Renderer Renderer, Mesh Mesh)> Members = [];
+        private readonly List<(Renderer Renderer, Mesh Mesh, int Vertices)> uploaded = [];
+        private int vertexCount;
+
+        /// <summary>The first member's material; the group's own copy of it is drawn in white.</summary>
+        public Material? Material;
+
+        /// <summary>What the group's mesh is drawn with: the members' material in white (their colours are in the vertices).</summary>
+        public Material? DrawMaterial { get; private set; }
+
+        public Bounds Bounds;
+
+        private Vector3[] positions = [];
+        private Vector3[] normals = [];
+        private uint[] colours = [];
+        private Raylib_cs.Mesh gpu;
+        private bool hasGpu;
+        private int gpuGeneration = -1;
+
+        public void Reset()
+        {
+            Members.Clear();
+            Material = null;
+            vertexCount = 0;
+        }
+
+        public int VertexCount(Renderer extra) => vertexCount + (extra.DrawMesh?.Vertices.Length ?? 0);
+
+        public void Add(Renderer r)
+        {
+            var mesh = r.DrawMesh!;
+            Members.Add((r, mesh));
+            vertexCount += mesh.Vertices.Length;
+        }
+
+        /// <summary>The group's mesh on the GPU, filled for this frame; null without a window.</summary>
+        public Raylib_cs.Mesh? Gpu() => hasGpu && gpuGeneration == GraphicsDevice.Generation ? gpu : null;
+
+        /// <summary>Places every member in world space with its colour, uploading the layout anew when the members changed.</summary>
+        public unsafe void Fill()
+        {
+            var n = 0;
+            foreach (var (_, mesh) in Members)
+                n += mesh.Vertices.Length;
+            if (positions.Length < n)
+            {
+                positions = new Vector3[n];
+                normals = new Vector3[n];
+                colours = new uint[n];
+            }
+            var at = 0;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var (r, mesh) in Members)
+            {
+                var model = r.DrawMatrix;
+                Matrix4x4.Invert(model, out var inverse);
+                var normalMatrix = Matrix4x4.Transpose(inverse);
+                var tint = r.Materials[0]!.Color;
+                var verts = mesh.Vertices;
+                var norms = mesh.Normals;
+                var cols = mesh.Colors;
+                for (var i = 0; i < verts.Length; i++)
+                {
+                    var p = Vector3.Transform(verts[i], model);
+                    positions[at + i] = p;
+                    min = Vector3.Min(min, p);
+                    max = Vector3.Max(max, p);
+                    var nrm = Vector3.TransformNormal(i < norms.Length ? norms[i] : Vector3.UnitY, normalMatrix);
+                    var length = nrm.Length();
+                    normals[at + i] = length > 1e-12f ? nrm / length : Vector3.UnitY;
+                    var v = cols != null && i < cols.Length ? cols[i] : Color.White;
+                    colours[at + i] = Pack(v.R * tint.R, v.G * tint.G, v.B * tint.B, v.A * tint.A);
+                }
+                at += verts.Length;
+            }
+            Bounds = new Bounds((min + max) * 0.5f, max - min);
+            var material = Material!;
+            // A new copy only when the members' material changed in more than its colour (a new skin, a new mask).
+            if (DrawMaterial == null || !DrawMaterial.SameExceptColour(material))
+                DrawMaterial = new Material(material) { Color = Color.White };
+            if (!GraphicsDevice.Ready)
+                return;
+            if (!LayoutUnchanged() || gpuGeneration != GraphicsDevice.Generation || !hasGpu)
+                Upload(n);
+            else
+            {
+                fixed (Vector3* p = positions, nr = normals)
+                fixed (uint* c = colours)
+                {
+                    Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 0, p, n * sizeof(Vector3), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 2, nr, n * sizeof(Vector3), 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 3, c, n * sizeof(uint), 0);
+                }
+            }
+        }
+
+        private static uint Pack(float r, float g, float b, float a) =>
+            Byte(r) | (uint)Byte(g) << 8 | (uint)Byte(b) << 16 | (uint)Byte(a) << 24;
+
+        private static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+        private bool LayoutUnchanged()
+        {
+            if (uploaded.Count != Members.Count)
+                return false;
+            for (var i = 0; i < Members.Count; i++)
+            {
+                var (r, mesh) = Members[i];
+                var was = uploaded[i];
+                if (!ReferenceEquals(was.Renderer, r) || !ReferenceEquals(was.Mesh, mesh) || was.Vertices != mesh.Vertices.Length)
+                    return false;
+            }
+            return true;
+        }
+
+        private unsafe void Upload(int n)
+        {
+            Release();
+            var uv = new Vector2[n];
+            var indices = new List<ushort>();
+            var at = 0;
+            uploaded.Clear();
+            foreach (var (r, member) in Members)
+            {
+                var source = member.UV;
+                for (var i = 0; i < member.Vertices.Length; i++)
+                    uv[at + i] = i < source.Length ? source[i] : Vector2.Zero;
+                foreach (var index in member.GetTriangles(0))
+                    indices.Add((ushort)(at + index));
+                at += member.Vertices.Length;
+                uploaded.Add((r, member, member.Vertices.Length));
+            }
+            // DrawMesh only draws indexed when the CPU index pointer is set, so the indices stay allocated.
+            var idx = (ushort*)NativeMemory.Alloc((nuint)Math.Max(1, indices.Count), sizeof(ushort));
+            for (var i = 0; i < indices.Count; i++)
+                idx[i] = indices[i];
+            var mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = indices.Count / 3 };
+            fixed (Vector3* p = positions, nr = normals)
+            fixed (Vector2* t = uv)
+            fixed (uint* c = colours)
+            {
+                mesh.Vertices = (float*)p;
+                mesh.Normals = (float*)nr;
+                mesh.TexCoords = (float*)t;
+                mesh.Colors = (byte*)c;
+                mesh.Indices = idx;
+                Raylib_cs.Raylib.UploadMesh(&mesh, true);
+            }
+            mesh.Vertices = null;
+            mesh.Normals = null;
+            mesh.TexCoords = null;
+            mesh.Colors = null;
+            gpu = mesh;
+            hasGpu = true;
+            gpuGeneration = GraphicsDevice.Generation;
+        }
+
+        public unsafe void Release()
+        {
+            uploaded.Clear();
+            if (!hasGpu)
+                return;
+            hasGpu = false;
+            var m = gpu;
+            NativeMemory.Free(m.Indices);
+            m.Indices = null;
+            if (gpuGeneration == GraphicsDevice.Generation && GraphicsDevice.Ready)
+                Raylib_cs.Raylib.UnloadMesh(m);
+        }
+    }
+}
