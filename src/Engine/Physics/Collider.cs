@@ -129,16 +129,36 @@ public abstract class Collider : Component
 /// <summary>The Jitter2 shape of one collider, placed relative to its body's centre of mass.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
+    private readonly bool rotationOnly;
+    private readonly JQuaternion rotation;
+
     public ColliderShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix rotation)
         : base(inner, translation, rotation)
     {
         Collider = collider;
+        // Jitter2 boxes a rotated shape through its inner shape's own box at the combined rotation, turning the
+        // matrix back into a quaternion every time; the matrix never changes, so the quaternion is made once.
+        rotationOnly = MathHelper.IsRotationMatrix(rotation);
+        this.rotation = JQuaternion.CreateFromMatrix(rotation);
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        if (!rotationOnly)
+        {
+            base.CalculateBoundingBox(orientation, position, out box);
+            return;
+        }
+        OriginalShape.CalculateBoundingBox(orientation * rotation, JVector.Transform(Translation, orientation) + position, out box);
     }
 
     public Collider Collider { get; }
 
     /// <summary>Shape position relative to the body's transform origin (not the centre of mass).</summary>
     public Vector3 OriginOffset;
+
+    /// <summary>The shape of a collider without a body, on a static body of its own that never moves by itself.</summary>
+    public bool OnStaticBody { get; init; }
 }
 
 public sealed class BoxCollider : Collider

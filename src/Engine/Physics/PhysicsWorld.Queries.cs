@@ -75,6 +75,10 @@ internal sealed partial class PhysicsWorld
                 break;
             if (proxy is not ColliderShape cs || !Accepts(cs.Collider))
                 continue;
+            // The tree answers for the whole line; a shape whose box the ray enters beyond the distance
+            // cannot be hit within it (a margin keeps rounding from dropping a hit at the very end).
+            if (cs.WorldBoundingBox.RayIntersect(o, d, out var enter) && enter > maxDistance * 1.0001f + 1e-4f)
+                continue;
             if (!cs.RayCast(o, d, out var normal, out var lambda))
                 continue;
             if (lambda <= 0f && normal.LengthSquared() == 0f || lambda > maxDistance)

@@ -39,6 +39,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         Jitter.AllowDeactivation = false;
         if (Engine.World.Current.DeterministicPhysics)
             Jitter.SolveMode = SolveMode.Deterministic;
+        Jitter.DynamicTree.Filter = OnDifferentBodies;
         Jitter.BroadPhaseFilter = new BroadFilter(this);
         Jitter.NarrowPhaseFilter = new NarrowFilter(this);
         sweepPassProbe = FindSweepPassProbe(Jitter);
@@ -168,7 +169,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         }
         else
         {
-            var shape = new ColliderShape(c, inner, scaledCenter.J(), JMath.ToJMatrix(axisRotation)) { OriginOffset = scaledCenter };
+            var shape = new ColliderShape(c, inner, scaledCenter.J(), JMath.ToJMatrix(axisRotation)) { OriginOffset = scaledCenter, OnStaticBody = true };
             var body = Jitter.CreateRigidBody();
             body.MotionType = MotionType.Static;
             c.staticPosition = t.Position;
@@ -515,7 +516,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             return false;
         if (ra is not null && ReferenceEquals(ra, rb))
             return false;
-        if (ignoredColliderPairs.Count > 0 && ignoredColliderPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID())))
+        // Each collider keeps the set of those it ignores, so a pair where either has none needs no lookup.
+        if (a.ignored is { Count: > 0 } && b.ignored is { Count: > 0 } && ignoredColliderPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID())))
             return false;
         if (ra is not null && rb is not null && ignoredBodyPairs.Count > 0 && ignoredBodyPairs.ContainsKey(PairKey(ra.GetInstanceID(), rb.GetInstanceID())))
             return false;
@@ -590,6 +592,19 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             RemoveArbiter(k1, k2);
         arbiterScratch.Clear();
     }
+
+    /// <summary>
+    /// The tree's own pair rule, asked for every pair the tree holds and every candidate of a sweep in each
+    /// step. Jitter2's default keeps apart the shapes of one body. Two static shapes are kept apart as well:
+    /// Jitter2 makes no contact between bodies of which neither is dynamic, and nothing sweeps them, yet
+    /// each collider without a body has a static body of its own, so the arena's walls, seats and pillars
+    /// filled the tree's pair set with pairs of each other that were looked at in every step. This world's
+    /// shapes are all of one sealed type, which is tested in one compare.
+    /// </summary>
+    private static bool OnDifferentBodies(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is ColliderShape ca && b is ColliderShape cb
+            ? !ReferenceEquals(ca.RigidBody, cb.RigidBody) && !(ca.OnStaticBody && cb.OnStaticBody)
+            : Jitter2.World.DefaultDynamicTreeFilter(a, b);
 
     private sealed class BroadFilter(PhysicsWorld w) : IBroadPhaseFilter
     {

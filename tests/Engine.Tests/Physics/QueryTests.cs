@@ -19,6 +19,23 @@ public class QueryTests
         c.IsTrigger = trigger;
     }
 
+    /// <summary>Every hit within the distance, none beyond it; a hit right at the distance counts.</summary>
+    [Theory]
+    [InlineData(10f, "Far Near")]
+    [InlineData(3f, "Near")]
+    [InlineData(1.9f, "Near")]
+    [InlineData(1.85f, "")]
+    public void RaycastNonAllocReturnsTheHitsWithinTheDistance(float maxDistance, string expected)
+    {
+        using var host = new HeadlessHost();
+        Wall("Far", 4f, 0);
+        Wall("Near", 2f, 0);
+        var results = new RaycastHit[8];
+        var n = Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitX, results, maxDistance);
+        Assert.Equal(expected, string.Join(" ", results.Take(n).Select(h => h.Collider!.Name).Order()));
+        Assert.All(results.Take(n), h => Assert.True(h.Distance <= maxDistance, h.Collider!.Name + " at " + h.Distance));
+    }
+
     [Theory]
     [InlineData(Physics.AllLayers, "Near", 1.9f)]
     [InlineData(~(1 << 8), "Far", 3.9f)]
