@@ -17,7 +17,7 @@ namespace Marrowsteel.Bench.Editor;
 /// by dragging its handle, the key bound, the move mirrored and back, tried in the test map, saved, and found
 /// in the moveset library.
 ///
-///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run --project bench/Bench -- walkthrough [folder]
+///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run --project bench/Bench -- walkthrough [folder [width height]]
 /// </summary>
 public static class EditorWalkthrough
 {
@@ -27,7 +27,10 @@ public static class EditorWalkthrough
         Directory.CreateDirectory(folder);
         var dataDir = Directory.CreateTempSubdirectory("marrowsteel-walkthrough-").FullName;
         Environment.SetEnvironmentVariable(Marrowsteel.Engine.Platform.DataFolder.EnvironmentVariable, dataDir);
-        using var host = new WindowedHost(1280, 720, "Move editor walkthrough") { TargetFps = 60 };
+        // An optional width and height after the folder (the virtual screen must be at least as large).
+        var width = args.Length > 2 && int.TryParse(args[1], out var w) ? w : 1280;
+        var height = args.Length > 2 && int.TryParse(args[2], out var h) ? h : 720;
+        using var host = new WindowedHost(width, height, "Move editor walkthrough") { TargetFps = 60 };
         Marrowsteel.Game.GameStart.RegisterScenes();
         var window = Input.Backend;
         var input = new SimulatedInput();
@@ -213,6 +216,20 @@ public static class EditorWalkthrough
         Click("LooseHold");
         Frames(host, 3);
         Console.WriteLine("  the right hand at 0.5 s: " + editor.rightWristLabel!.Value + "; the popup is shown: " + editor.HandStatePanelShown);
+
+        // The moveset's equipment: the helmet slot's list, a crested helm chosen, and back to the editor.
+        Click("Equipment");
+        Frames(host, 5);
+        Click("Slot_Helmet");
+        Frames(host, 3);
+        Shot(host, folder, "walk-3f-equipment.png");
+        var helm = EngineObject.FindObjectsOfType<Button>().First(b => b.GameObject.ActiveInHierarchy && b.GetComponentsInChildren<Text>().Any(t => t.Value == LocalizationHelper.LocalizedText("equipment_type_HelmetA")));
+        helm.OnClick.Invoke();
+        Frames(host, 5);
+        Shot(host, folder, "walk-3g-helmet.png");
+        Console.WriteLine("  the default equipment: " + string.Join(", ", editor.moveSet!.defaultEquipment.Select(e => e.position + " " + (EquipmentType)e.equipmentTypeInt)));
+        Click("CloseEquipment");
+        Frames(host, 3);
 
         Click("Mirror");
         Frames(host, 10);

@@ -18,7 +18,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>Off: Jitter2 sweeps every pair itself, from both sides (for comparisons in tests and benchmarks).</summary>
     internal bool ShareSweeps { get; set; } = true;
 
-    private readonly Dictionary<(ulong, ulong), SweptPair> sweptPairs = new(512);
+    private readonly Dictionary<ulong, SweptPair> sweptPairs = new(512);
     private float sweepDt;
 
     /// <summary>
@@ -65,7 +65,11 @@ internal sealed partial class PhysicsWorld
             return false;
         ref var da = ref ba.Data;
         ref var db = ref bb.Data;
-        var key = (a.ShapeId, b.ShapeId);
+        // Both ids in one key: Jitter2 numbers shapes from one counter, far below 2^32 in any match; a pair
+        // beyond it is swept without keeping the outcome.
+        if ((a.ShapeId | b.ShapeId) > uint.MaxValue)
+            return SweepCandidate(a, b) && SweepHits(a, b, ref da, ref db);
+        var key = (a.ShapeId << 32) | b.ShapeId;
         if (sweptPairs.TryGetValue(key, out var known) && known.VelocityA == da.Velocity && known.VelocityB == db.Velocity
             && known.SpinA == da.AngularVelocity && known.SpinB == db.AngularVelocity)
             return known.Hits;

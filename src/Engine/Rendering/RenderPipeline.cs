@@ -14,6 +14,10 @@ internal static class RenderPipeline
     private static readonly List<Camera> cameraScratch = [];
     private static int globalsStamp;
     private static Vector3 cameraPosition;
+    private static int viewHeight;
+
+    /// <summary>A group whose bounding sphere spans fewer pixels than this (its radius, in the drawn view) is drawn at low detail.</summary>
+    internal const float LowDetailBelowPixels = 60f;
 
     /// <summary>Renders every camera. Called between BeginDrawing and the overlay pass.</summary>
     public static void RenderFrame()
@@ -74,6 +78,7 @@ internal static class RenderPipeline
 
         var view = new CameraView(cam, cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam.Transform.Rotation);
         cameraPosition = cam.Transform.Position;
+        viewHeight = h;
         Rlgl.SetMatrixProjection(GraphicsDevice.ToRl(view.Projection));
         Rlgl.SetMatrixModelView(GraphicsDevice.ToRl(view.View));
         Rlgl.EnableDepthTest();
@@ -386,7 +391,7 @@ internal static class RenderPipeline
                 ref var d = ref opaqueScratch[i];
                 if (d.Batch is { } batch)
                 {
-                    if (batch.Gpu() is { } gpu)
+                    if (batch.Gpu(SeenSmall(batch.Bounds, view)) is { } gpu)
                         DrawGpu(gpu, batch.DrawMaterial!, Matrix4x4.Identity, batch.Members[0].Renderer.ReceiveShadows);
                 }
                 else
@@ -401,6 +406,16 @@ internal static class RenderPipeline
         foreach (var q in world.InstanceQueue)
             if (Visible(cam, q.Layer) && (q.Material.RenderQueue >= 3000) == transparent)
                 DrawInstanced(q);
+    }
+
+    /// <summary>Whether world-space bounds look small in the view being drawn (a perspective view only).</summary>
+    private static bool SeenSmall(in Bounds bounds, in CameraView view)
+    {
+        if (view.Projection.M44 != 0f)
+            return false;
+        var radius = bounds.Extents.Length();
+        var distance = Vector3.Distance(bounds.Center, view.Position);
+        return distance > radius && radius * view.Projection.M22 / distance * 0.5f * viewHeight < LowDetailBelowPixels;
     }
 
     private static void DrawSubMeshes(Renderer r, Mesh mesh, in Matrix4x4 model, bool transparent)

@@ -256,6 +256,8 @@ public sealed partial class MoveEditor
             return;
         if (IsBinding)
             EndInputBinding();
+        else if (EquipmentViewOn)
+            CloseEquipmentPanel();
         else if (HandStatePanelShown)
             HideHandStatePanel();
         else

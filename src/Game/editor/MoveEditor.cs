@@ -93,8 +93,6 @@ public sealed partial class MoveEditor : Component
     public Button? playButton, rigModeButton, manipulationModeButton, twoHandedButton;
     public Text? leftWristLabel, rightWristLabel;
 
-    /// <summary>The equipment panel's slot selection; the panel fills it in when it is there.</summary>
-    public Action<int?>? equipmentSlotSelector;
 
     /// <summary>The scene parameters the test map is opened with, kept current with the selection.</summary>
     public readonly Dictionary<string, object?> testMapParameters = new();
@@ -155,6 +153,10 @@ public sealed partial class MoveEditor : Component
         rightHandButton?.OnClick.AddListener(() => ShowHandStatePanel(JointType.WRIST_RIGHT));
         handStatePanel?.SetActive(false);
         keyframePanel?.SetActive(false);
+        equipmentButton?.OnClick.AddListener(OpenEquipmentPanel);
+        closeEquipmentButton?.OnClick.AddListener(CloseEquipmentPanel);
+        equipmentPanel?.GameObject.SetActive(false);
+        equipmentCamera?.GameObject.SetActive(false);
         BuildJointFilter();
     }
 
@@ -166,6 +168,8 @@ public sealed partial class MoveEditor : Component
         keyframeBindings = new List<JointMoveFieldBinding>();
         previewMovePlayer ??= FindObjectOfType<MovePlayer>();
         moveSet ??= MoveSetLibrary.CreateNewMoveSet();
+        if (equipmentPanel != null)
+            equipmentPanel.EditedMoveSet = moveSet;
         LoadMoveSetIntoPreview(true);
         RefreshMenu(true);
         physicsCameraTarget = new GameObject("physicsCameraTarget").Transform;
@@ -182,6 +186,7 @@ public sealed partial class MoveEditor : Component
             moveSetNameField.OnEndEdit.AddListener(_ => OnMoveSetNameEdited(moveSetNameField));
         }
         SetupSpeedDropdown();
+        equipmentPanel?.ApplyEquipment(false, false);
     }
 
     /// <summary>Gives the preview the moveset, the selected stance and, unless saving, the moveset's equipment.</summary>
@@ -205,11 +210,13 @@ public sealed partial class MoveEditor : Component
         releaseHeld = false;
         RefreshTestMapParameters();
         HandleEscape();
+        // While the equipment shows, the posing keys and the pointer in the views have nothing to work on.
         if (IsBinding)
             HandleBindingKeys();
-        else
+        else if (!EquipmentViewOn)
             HandleShortcuts();
-        HandlePointer();
+        if (!EquipmentViewOn)
+            HandlePointer();
         UpdateCameras();
     }
 
@@ -368,7 +375,7 @@ public sealed partial class MoveEditor : Component
         }
     }
 
-    public void SelectEquipmentSlot(int? slot) => equipmentSlotSelector?.Invoke(slot);
+    public void SelectEquipmentSlot(int? slot) => equipmentPanel?.SelectSlot(slot is { } s ? (EquipmentSlot)s : null);
 
     public void ShowMoveSetName()
     {

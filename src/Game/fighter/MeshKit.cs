@@ -11,6 +11,10 @@ public sealed class MeshKit
     private readonly List<Vector3> normals = new();
     private readonly List<Vector2> uvs = new();
     private readonly List<int> triangles = new();
+    private readonly float facetEdge;
+
+    /// <param name="facetEdge">Longest edge, in metres, of a round primitive's facets around its axis.</param>
+    public MeshKit(float facetEdge = FacetEdge) => this.facetEdge = facetEdge;
 
     /// <summary>Adds a primitive moved by <paramref name="rotation"/> and <paramref name="position"/>, its UVs squeezed into <paramref name="uvRect"/> (x, y, width, height).</summary>
     public MeshKit Add(Mesh part, Vector3 position, Quaternion rotation, Vector4? uvRect = null)
@@ -51,6 +55,19 @@ public sealed class MeshKit
         return Add(Primitives.Box(size), position, Rotation(euler), i => Cell(r, i / 4 % 3 / 3f, i / 12 / 2f, 1f / 3f, 0.5f));
     }
 
+    /// <summary>Longest edge, in metres, of a round primitive's facets around its axis, at full detail.</summary>
+    public const float FacetEdge = 0.035f;
+
+    /// <summary>The same for a body seen small (<see cref="Mesh.LowDetail"/>): twice as long.</summary>
+    public const float LowDetailFacetEdge = 2f * FacetEdge;
+
+    /// <summary>
+    /// Facets around a round primitive of <paramref name="radius"/>: small ones (a thumb, a wrist, a pommel)
+    /// need few to look round at the size a fighter is seen, and every triangle costs the same to draw in
+    /// every view and the shadow map. At least 6, at most <paramref name="most"/>.
+    /// </summary>
+    private int Around(float radius, int most) => Math.Clamp((int)MathF.Ceiling(2f * MathF.PI * radius / facetEdge), 6, Math.Max(6, most));
+
     /// <summary>A part (x, y, width, height, as fractions) of a UV rectangle.</summary>
     public static Vector4 Cell(Vector4 rect, float x, float y, float width, float height) =>
         new(rect.X + x * rect.Z, rect.Y + y * rect.W, width * rect.Z, height * rect.W);
@@ -67,12 +84,16 @@ public sealed class MeshKit
             i < side ? Cell(r, 0f, 1f / 3f, 1f, 2f / 3f) : i < side + cap ? Cell(r, 0f, 0f, 0.5f, 1f / 3f) : Cell(r, 0.5f, 0f, 0.5f, 1f / 3f));
     }
 
-    public MeshKit Capsule(float radius, float length, Vector3 position, Vector3? euler = null, Vector4? uv = null) =>
-        Add(Primitives.Capsule(radius, length, 14, 4), position, Rotation(euler), uv);
+    public MeshKit Capsule(float radius, float length, Vector3 position, Vector3? euler = null, Vector4? uv = null)
+    {
+        var around = Around(radius, 14);
+        return Add(Primitives.Capsule(radius, length, around, around >= 10 ? 4 : around >= 8 ? 3 : 2), position, Rotation(euler), uv);
+    }
 
     public MeshKit Sphere(float radius, Vector3 position, Vector3? scale = null, Vector4? uv = null)
     {
-        var sphere = Primitives.Sphere(radius, 16, 10);
+        var around = Around(radius, 16);
+        var sphere = Primitives.Sphere(radius, around, Math.Max(4, (around * 5 + 4) / 8));
         if (scale is { } s)
         {
             var v = sphere.Vertices;

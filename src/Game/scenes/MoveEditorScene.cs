@@ -7,6 +7,7 @@ using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
 using Marrowsteel.Game.Editor;
 using Marrowsteel.Game.Fighter;
+using Marrowsteel.Game.Menus;
 
 namespace Marrowsteel.Game.Scenes;
 
@@ -74,16 +75,21 @@ public static class MoveEditorScene
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>().SortingOrder = 10;
         canvas.AddComponent<CanvasScaler>().UIScaleMode = CanvasScaleMode.ConstantPixelSize;
-        if (EventSystem.Current == null)
-            new GameObject("EventSystem").AddComponent<EventSystem>();
+        var events = EventSystem.Ensure();
         // The key-binding prompt turns keyboard navigation off through it while it waits.
         if (UiNavigationSwitch.Instance == null)
-            new GameObject("UiNavigationSwitch").AddComponent<UiNavigationSwitch>().eventSystem = EventSystem.Current;
-        BuildSidePanel(editor, canvas.Transform);
-        var corner = CornerRow(canvas.Transform);
+            new GameObject("UiNavigationSwitch").AddComponent<UiNavigationSwitch>().eventSystem = events;
+        editor.editorPanel = BuildSidePanel(editor, canvas.Transform);
+        // The corner's buttons and the keyframe panel beside the corner links scale with the screen as the links do.
+        var cornerCanvas = new GameObject("EditorCornerCanvas");
+        ThemeWidgets.MakeCanvas(cornerCanvas, 10);
+        editor.editorCanvasParts.Add(cornerCanvas);
+        var corner = CornerRow(cornerCanvas.Transform);
+        editor.equipmentButton = ThemeWidgets.Button("Equipment", corner, L("btn_tab_equipment"), new Vector2(150, 44), 20);
         var help = editor.GameObject.AddComponent<MoveEditorHelpManager>();
         help.openHelpButton = ThemeWidgets.Button("Help", corner, L("btn_help"), new Vector2(150, 44), 20);
-        BuildTimeline(editor, canvas.Transform);
+        BuildEquipmentPanel(editor, fighter);
+        BuildTimeline(editor, canvas.Transform, cornerCanvas.Transform);
         editor.WireControls();
         editor.BuildTimelinePanels();
 
@@ -92,6 +98,7 @@ public static class MoveEditorScene
         links.corner = true;
         links.links.Add(new SceneLink("title_move_editor_test", SceneNames.MoveEditorTestMap, editor.testMapParameters));
         links.links.Add(SceneLink.BackTo(SceneNames.MovesetLibrary));
+        editor.editorCanvasParts.Add(links.GameObject);
         // The editor takes Escape itself: it first ends a key-binding prompt, and only then leaves.
         links.escapeGoesBack = false;
         editor.escapeBack = () => links.Open(links.BackIndex);
@@ -154,7 +161,7 @@ public static class MoveEditorScene
     private static RectTransform RowOf(string name, Transform parent, float height = 36f) =>
         MoveEditor.HorizontalRow(name, parent, new Vector2(Panel - 24, height)).GetComponent<RectTransform>()!;
 
-    private static void BuildSidePanel(MoveEditor editor, Transform canvas)
+    private static GameObject BuildSidePanel(MoveEditor editor, Transform canvas)
     {
         var panel = ThemeWidgets.Panel("EditorPanel", canvas);
         var rect = panel.RectTransform;
@@ -217,9 +224,29 @@ public static class MoveEditorScene
         var hint = ThemeWidgets.Text("Hint", single.Transform, L("move_editor_shortcuts"), 13, TextAnchor.UpperLeft);
         hint.RectTransform.SizeDelta = new Vector2(Panel - 24, 96);
         hint.Color = ThemeColors.MutedTealColor;
+        return panel.GameObject;
     }
 
-    /// <summary>The editor's own buttons in the top left, beside the corner links (two of 150 px from 16 px on).</summary>
+    /// <summary>
+    /// The moveset's default equipment, on a canvas of its own: while it shows, the editor's canvas and the corner
+    /// links are put away and one camera looks at the fighter's front.
+    /// </summary>
+    private static void BuildEquipmentPanel(MoveEditor editor, PlayerCharacter fighter)
+    {
+        var canvas = new GameObject("EquipmentCanvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>().SortingOrder = 10;
+        canvas.AddComponent<CanvasScaler>().UIScaleMode = CanvasScaleMode.ConstantPixelSize;
+        var panel = EquipmentSelectPanelLayout.Template("btn_back_to_editor").Instantiate(canvas.Transform).GetComponent<EquipmentSelectPanel>()!;
+        panel.previewFighter = fighter;
+        panel.EditedMoveSet = editor.moveSet;
+        editor.equipmentPanel = panel;
+        editor.closeEquipmentButton = panel.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == "CloseEquipment");
+        editor.equipmentCamera = ViewCamera("EquipmentCamera", 1f);
+        editor.editorCanvasParts.Add(editor.editorPanel!.Transform.Parent!.GameObject);
+    }
+
+    /// <summary>The editor's own buttons in the top left, beside the corner links (two of 150 units from 16 on).</summary>
     private static Transform CornerRow(Transform canvas)
     {
         var row = MoveEditor.HorizontalRow("CornerButtons", canvas, new Vector2(320, 44));
@@ -258,7 +285,7 @@ public static class MoveEditorScene
         return panel.GameObject;
     }
 
-    private static void BuildTimeline(MoveEditor editor, Transform canvas)
+    private static void BuildTimeline(MoveEditor editor, Transform canvas, Transform corner)
     {
         var bar = ThemeWidgets.Panel("BottomBar", canvas);
         bar.RectTransform.AnchorMin = Vector2.Zero;
@@ -297,7 +324,7 @@ public static class MoveEditorScene
         editor.rightWristLabel = ThemeWidgets.Text("RightWrist", controls.Transform, "", 15, TextAnchor.MiddleLeft);
         editor.rightWristLabel.RectTransform.SizeDelta = new Vector2(92, 30);
         BuildHandStatePopup(editor, canvas);
-        BuildKeyframePanel(editor, canvas);
+        BuildKeyframePanel(editor, corner);
 
         var content = UIFactory.CreateObject("TimelineContent", area.Transform);
         Anchored(content, new Vector2(0, 1), new Vector2(0, 0), new Vector2(20, -40));

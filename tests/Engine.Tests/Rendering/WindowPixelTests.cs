@@ -261,6 +261,32 @@ public class WindowPixelTests
         }
     }
 
+    /// <summary>A body seen small draws the low-detail forms of its parts, seen large its own meshes.</summary>
+    [DisplayTheory]
+    [InlineData(1.5f, false)]
+    [InlineData(8f, true)]
+    public void ABodySeenSmallDrawsItsLowDetailForms(float distance, bool low)
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var cam = MakeCamera(new Vector3(0f, 0f, -distance), Vector3.Zero);
+        var body = new GameObject("Body");
+        foreach (var x in new[] { -0.3f, 0.3f })
+        {
+            // The coarse form is marked in red so the picture tells which one was drawn.
+            var mesh = Primitives.Box(0.5f);
+            var coarse = Primitives.Box(0.5f);
+            coarse.Colors = Enumerable.Repeat(Color.Red, coarse.Vertices.Length).ToArray();
+            mesh.LowDetail = coarse;
+            var part = new GameObject("Part");
+            part.Transform.SetParent(body.Transform, false);
+            part.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+            MeshRenderer.Attach(part, mesh, Material.Unlit(Color.White));
+        }
+        host.Frame();
+        var onScreen = cam.WorldToScreenPoint(new Vector3(0.3f, 0f, 0f));
+        Assert.Equal(low ? Color.Red : Color.White, host.CaptureScreen().GetPixel((int)onScreen.X, (int)onScreen.Y));
+    }
+
     [DisplayFact]
     public void InstancedDrawShowsEveryInstance()
     {
