@@ -6,7 +6,8 @@ namespace Marrowsteel.Bench;
 /// Runs the benchmarks: dotnet run -c Release --project bench/Bench -- --filter '*'
 /// ("duels" instead runs the computer-against-computer report, "frames" the colosseum's draw-call and CPU report,
 /// "editor" the move editor's frame report, "match" the headless match's speed, "steps" the four-fighter step
-/// against the raw Jitter2 step by processor time, "tutorial-clips" records the
+/// against the raw Jitter2 step by processor time, "matchstep" a quick read of the four-fighter match step,
+/// "tutorial-clips" records the
 /// tutorial's task clips, "tutorial-tour" plays the tutorial through with screenshots).
 /// </summary>
 public static class Program
@@ -26,6 +27,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "steps")
         {
             Fighter.FighterStepReport.Report(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "matchstep")
+        {
+            Match.MatchStepReport.Report(args[1..]);
             return;
         }
         if (args.Length > 0 && args[0] == "frames")

@@ -21,7 +21,7 @@ namespace Marrowsteel.Bench.Match;
 [MemoryDiagnoser]
 public class LocalMatchStepBenchmark
 {
-    private const int StepsPerIteration = 400;
+    internal const int StepsPerIteration = 400;
 
     private HeadlessHost host = null!;
     private readonly ScriptedPerson[] people = [new(), new()];

@@ -105,7 +105,10 @@ public sealed class EffectPool
             {
                 var go = template.Instantiate(root.Transform);
                 go.SetActive(false);
-                go.AddComponent<PooledEffect>().Pool = this;
+                var marker = go.AddComponent<PooledEffect>();
+                marker.Pool = this;
+                marker.particles = go.GetComponentsInChildren<ParticleSystem>(true);
+                marker.release = () => Release(go);
                 return go;
             },
             go => go.SetActive(true),
@@ -129,8 +132,13 @@ public sealed class EffectPool
     {
         var go = pool.Get();
         go.Transform.SetPositionAndRotation(position, rotation);
-        foreach (var ps in go.GetComponentsInChildren<ParticleSystem>())
+        var marker = go.GetComponent<PooledEffect>();
+        if (marker?.particles is not { } systems)
+            return go;
+        foreach (var ps in systems)
         {
+            if (ps == null || !ps.GameObject.ActiveInHierarchy)
+                continue;
             ps.Clear();
             ps.Play();
         }
@@ -158,12 +166,21 @@ public sealed class EffectPool
         if (marker == null)
             return;
         marker.CancelInvoke();
-        marker.Invoke(() => Release(effect), seconds);
+        marker.Invoke(marker.release ?? ReleaseOf(effect), seconds);
     }
+
+    // Kept apart so that the common path, with the object's own hand-back, makes no closure.
+    private Action ReleaseOf(GameObject effect) => () => Release(effect);
 }
 
 /// <summary>Marks an object as belonging to an <see cref="EffectPool"/>.</summary>
 public sealed class PooledEffect : Component
 {
     public EffectPool? Pool { get; internal set; }
+
+    /// <summary>The template's particle systems, found once when the pool made the object, so taking it finds nothing anew.</summary>
+    internal ParticleSystem[]? particles;
+
+    /// <summary>The hand-back of this object, made once for the timed release.</summary>
+    internal Action? release;
 }

@@ -29,7 +29,11 @@ public sealed class ParticleSystem : Component, IWorldDrawable
         public Color Color;
     }
 
-    private Particle[] particles = new Particle[1000];
+    // A system sized right after it is added (as the effect templates do) makes its buffer then, at that
+    // size; one left at the default size makes it at its first emission. Neither makes a default buffer
+    // only to replace it.
+    private Particle[] particles = [];
+    private int maxParticles = 1000;
     private int count;
     private float emitAccumulator;
     private float time;
@@ -64,12 +68,13 @@ public sealed class ParticleSystem : Component, IWorldDrawable
 
     public int MaxParticles
     {
-        get => particles.Length;
+        get => maxParticles;
         set
         {
             var n = Math.Clamp(value, 1, 100_000);
-            if (n == particles.Length)
+            if (n == maxParticles)
                 return;
+            maxParticles = n;
             Array.Resize(ref particles, n);
             count = Math.Min(count, n);
         }
@@ -140,6 +145,8 @@ public sealed class ParticleSystem : Component, IWorldDrawable
         var t = Transform;
         var origin = t.Position;
         var rot = t.Rotation;
+        if (n > 0 && particles.Length == 0)
+            particles = new Particle[maxParticles];
         for (var i = 0; i < n && count < particles.Length; i++)
         {
             var dir = rot.Rotate(ConeDirection());

@@ -328,7 +328,8 @@ public sealed class Runtime
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c == null || !c.started || !c.enabledCalled)
+            // "is null" and the flag: the engine-object operator is not inlined, and this runs for every component.
+            if (c is null || c.destroyed || !c.started || !c.enabledCalled)
                 continue;
             try
             {

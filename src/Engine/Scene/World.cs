@@ -20,9 +20,30 @@ public sealed class World : IDisposable
 
     private static World? processCurrent;
     private static bool perThread;
+    private static bool perThreadAsked;
 
-    /// <summary>The clock of the process's current world, or null when worlds are current per thread: the clock facade reads it first.</summary>
-    internal static Clock? processClock;
+    /// <summary>What the clocks read when no world is current: a clock that never runs and is never written.</summary>
+    private static readonly Clock idleClock = new();
+
+    /// <summary>
+    /// The clock of the process's current world (the idle clock while none is), or null while worlds are
+    /// current per thread: the clock facade reads it.
+    /// </summary>
+    private static Clock? processClock = idleClock;
+
+    /// <summary>
+    /// Whether worlds may be current per thread in this process. It is fixed when the first world is made,
+    /// and the compiler takes a fixed static as a constant: where worlds are never per thread (the game),
+    /// the clock and current-world reads compiled after it are plain loads, without a test and a
+    /// fallback at each of thousands of reads a frame.
+    /// </summary>
+    private static class Threading
+    {
+        internal static readonly bool MayDiffer;
+
+        // An explicit static constructor, so the choice is made at first use and not earlier.
+        static Threading() => MayDiffer = perThreadAsked;
+    }
 
     private static int slotCount;
 
@@ -36,6 +57,8 @@ public sealed class World : IDisposable
     /// <param name="seed">Seed of the world's random stream; the same seed gives the same game.</param>
     public World(int seed = 0)
     {
+        // Fixed before any game code runs against the world.
+        RuntimeHelpers.RunClassConstructor(typeof(Threading).TypeHandle);
         random = new Random(seed);
         Clock = new Clock();
         Runtime = new Runtime(this);
@@ -46,14 +69,20 @@ public sealed class World : IDisposable
     /// without seeing each other (the test assemblies, which run tests in parallel, set it at load). Off,
     /// one current world serves the process: the game runs its worlds on one thread, and every clock,
     /// physics and singleton read is then a plain load instead of a thread-local one, which a frame of
-    /// thousands of such reads notices. Set it before worlds run on a second thread; the calling
-    /// thread keeps its current world.
+    /// thousands of such reads notices. Turn it on before the first world is made (after that it
+    /// throws, unless it was on then); the calling thread keeps its current world.
     /// </summary>
     public static bool CurrentPerThread
     {
         get => perThread;
         set
         {
+            if (value)
+            {
+                perThreadAsked = true;
+                if (!Threading.MayDiffer)
+                    throw new InvalidOperationException("Worlds can be current per thread only if that is set before the first world is made.");
+            }
             var kept = current;
             processCurrent = null;
             processClock = null;
@@ -65,18 +94,28 @@ public sealed class World : IDisposable
     private static World? current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => perThread ? threadCurrent : processCurrent;
+        get => Threading.MayDiffer && perThread ? threadCurrent : processCurrent;
         set
         {
-            if (perThread)
+            if (Threading.MayDiffer && perThread)
             {
                 threadCurrent = value;
                 return;
             }
             processCurrent = value;
-            processClock = value?.Clock;
+            processClock = value?.Clock ?? idleClock;
         }
     }
+
+    /// <summary>The clock the <see cref="Time"/> facade reads: the current world's, or the idle clock while no world is current.</summary>
+    internal static Clock CurrentClock
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Threading.MayDiffer ? processClock ?? ThreadClock() : processClock!;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Clock ThreadClock() => threadCurrent?.Clock ?? idleClock;
 
     /// <summary>
     /// The current world: the one a host or scope made current, else one made on first use (tools and

@@ -71,6 +71,8 @@ internal sealed class RoutineRunner
     private readonly List<Routine> scratch = new();
     private readonly List<DelayedCall> calls = new();
     private readonly List<DelayedCall> callScratch = new();
+    // Calls that ran or were cancelled wait here to be used again: a timed call allocates nothing.
+    private readonly List<DelayedCall> freeCalls = new();
     private readonly Clock clock;
 
     internal RoutineRunner(Clock clock) => this.clock = clock;
@@ -115,8 +117,25 @@ internal sealed class RoutineRunner
                 r.IsRunning = false;
     }
 
-    public void Invoke(Component owner, Action action, float delay, float repeat) =>
-        calls.Add(new DelayedCall { owner = owner, action = action, due = clock.time + Math.Max(0f, delay), repeat = repeat });
+    public void Invoke(Component owner, Action action, float delay, float repeat)
+    {
+        DelayedCall call;
+        if (freeCalls.Count > 0)
+        {
+            call = freeCalls[^1];
+            freeCalls.RemoveAt(freeCalls.Count - 1);
+        }
+        else
+        {
+            call = new DelayedCall();
+        }
+        call.owner = owner;
+        call.action = action;
+        call.due = clock.time + Math.Max(0f, delay);
+        call.repeat = repeat;
+        call.cancelled = false;
+        calls.Add(call);
+    }
 
     public void CancelInvokes(Component owner)
     {
@@ -217,7 +236,21 @@ internal sealed class RoutineRunner
             else
                 c.cancelled = true;
         }
-        calls.RemoveAll(x => x.cancelled);
+        // Done calls leave the list only here, after the pass: one taken again inside it would still be in the scratch.
+        var kept = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (!c.cancelled)
+            {
+                calls[kept++] = c;
+                continue;
+            }
+            c.owner = null!;
+            c.action = null!;
+            freeCalls.Add(c);
+        }
+        calls.RemoveRange(kept, calls.Count - kept);
     }
 
     /// <summary>A throwing condition ends its routine, not the frame.</summary>

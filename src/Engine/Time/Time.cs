@@ -32,7 +32,11 @@ public static class Time
     /// <summary>The physics step a world starts with, and the one the game plays at normal speed.</summary>
     public const float DefaultFixedDeltaTime = 0.005f;
 
-    private static Clock C => World.processClock ?? World.Current.Clock;
+    /// <summary>The clock reads come from: the current world's (an idle one while none is current).</summary>
+    private static Clock C => World.CurrentClock;
+
+    /// <summary>The clock settings go to: the current world's, made on first use.</summary>
+    private static Clock SetClock => World.Current.Clock;
 
     /// <summary>Scaled seconds since start; during a step, the time of that step.</summary>
     public static double TimeAsDouble
@@ -101,7 +105,7 @@ public static class Time
                 Platform.Log.Error("Time scale must be a finite value of 0 or more, got " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 return;
             }
-            C.timeScale = value;
+            SetClock.timeScale = value;
         }
     }
 
@@ -116,7 +120,7 @@ public static class Time
                 Platform.Log.Error("Fixed step must be positive, got " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 return;
             }
-            C.fixedDeltaTime = value;
+            SetClock.fixedDeltaTime = value;
         }
     }
 
@@ -124,13 +128,13 @@ public static class Time
     public static float MaximumDeltaTime
     {
         get => C.MaximumDeltaTime;
-        set => C.MaximumDeltaTime = value;
+        set => SetClock.MaximumDeltaTime = value;
     }
 
     /// <summary>Most physics steps one frame may run; the rest of the backlog is dropped.</summary>
     public static int MaxStepsPerFrame
     {
         get => C.MaxStepsPerFrame;
-        set => C.MaxStepsPerFrame = value;
+        set => SetClock.MaxStepsPerFrame = value;
     }
 }

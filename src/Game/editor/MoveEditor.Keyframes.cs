@@ -170,7 +170,25 @@ public sealed partial class MoveEditor
         }
         var deleted = new List<JointMove> { k };
         deleted.AddRange(selectedMove.jointMoveList.Where(o => o != k && o.joint == k.joint && GameUtils.NearlyEqual(o.executionTime, time)));
-        UndoHistory.ExecuteCommand(new ReplaceJointMovesCommand(selectedStance, selectedMove, [CopyOf(k, time, k.handState)], deleted, null));
+        ReplaceKeepingSelection(panel, CopyOf(k, time, k.handState), deleted);
+    }
+
+    /// <summary>
+    /// Replaces a row's keyframe as one step. The row is made anew for the new keyframe, so a keyboard's or pad's
+    /// selection on one of the old row's controls goes on to the same control of the new row.
+    /// </summary>
+    private void ReplaceKeepingSelection(HoldTypePanel panel, JointMove replacement, List<JointMove> deleted)
+    {
+        if (selectedMove == null)
+            return;
+        var selected = EventSystem.Current?.CurrentSelectedGameObject;
+        var inTime = panel.timeField != null && selected == panel.timeField.GameObject;
+        var inHold = panel.holdTypeDropdown != null && selected == panel.holdTypeDropdown.GameObject;
+        UndoHistory.ExecuteCommand(new ReplaceJointMovesCommand(selectedStance, selectedMove, [replacement], deleted, null));
+        var row = keyframeBindings.Find(b => b.jointMove == replacement)?.panel;
+        if (row == null || !(inTime || inHold))
+            return;
+        EventSystem.Current?.SetSelectedGameObject(inTime ? row.timeField?.GameObject : row.holdTypeDropdown?.GameObject);
     }
 
     /// <summary>The hand state chosen in a keyframe's row replaces the keyframe by a copy holding it, as one step.</summary>
@@ -182,7 +200,7 @@ public sealed partial class MoveEditor
         var state = panel.ChosenHoldType();
         if (state == k.handState)
             return;
-        UndoHistory.ExecuteCommand(new ReplaceJointMovesCommand(selectedStance, selectedMove, [CopyOf(k, k.executionTime, state)], [k], null));
+        ReplaceKeepingSelection(panel, CopyOf(k, k.executionTime, state), [k]);
     }
 
     /// <summary>The row's button takes its keyframe out of the move, as one step.</summary>

@@ -7,7 +7,7 @@ using Marrowsteel.Engine.Platform;
 namespace Marrowsteel.Engine.Tests.Net;
 
 /// <summary>
-/// The test assembly's entry point when run as a program (the test host never calls it): a client
+/// Run as the test assembly's program with "net-peer" (see <see cref="ChildPrograms"/>): a client
 /// in a process of its own that connects over LiteNetLib, waits for the host's object, pokes it with
 /// a command, and waits for the host's goodbye RPC, printing each step.
 /// </summary>

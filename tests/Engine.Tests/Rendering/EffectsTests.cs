@@ -107,6 +107,41 @@ public class EffectsTests
     }
 
     [Fact]
+    public void EffectsTakenAndHandedBackOnTheirTimerAllocateNothingOnceWarm()
+    {
+        using var host = new HeadlessHost();
+        var puff = new Prefab("Puff", go =>
+        {
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.PlayOnAwake = false;
+            ps.Loop = false;
+            ps.Duration = 0.05f;
+            ps.RateOverTime = 200f;
+            ps.MaxParticles = 16;
+            ps.StartLifetime = 0.1f;
+        });
+        var pool = new EffectPool(puff, prewarm: 2);
+        void Puffs(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var fx = pool.Get(new Vector3(i, 0f, 0f), Quaternion.Identity);
+                pool.ReleaseAfter(fx, 0.1f);
+                host.StepFrames(4);
+            }
+        }
+        Puffs(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Puffs(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Every take played its particles again.
+        var last = pool.Get(Vector3.Zero, Quaternion.Identity);
+        host.StepFrames(1);
+        Assert.True(last.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        Assert.Equal(16, last.GetComponent<ParticleSystem>()!.MaxParticles);
+    }
+
+    [Fact]
     public void DebugLinesLastTheirTime()
     {
         using var host = new HeadlessHost();

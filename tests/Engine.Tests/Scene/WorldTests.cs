@@ -205,4 +205,14 @@ public class ProcessCurrentWorldTests
             World.CurrentPerThread = true;
         }
     }
+
+    [Fact]
+    public void InAProcessThatNeverMakesWorldsCurrentPerThreadHostsStayApartAndEndedWorldsLeaveTheClocks()
+    {
+        using var child = OneWorldProgram.Start();
+        var output = child.StandardOutput.ReadToEnd();
+        Assert.True(child.WaitForExit(120_000));
+        Assert.Equal("ok", output.Trim());
+        Assert.Equal(0, child.ExitCode);
+    }
 }

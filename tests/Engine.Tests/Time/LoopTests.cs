@@ -150,6 +150,46 @@ public class LoopTests
         Assert.Equal(-1, w.ScaledDoneAt);
     }
 
+    private sealed class Caller : Component
+    {
+        public readonly List<string> Log = new();
+    }
+
+    [Fact]
+    public void DelayedCallsUsedAgainKeepTheirOwnTimeAndCancellation()
+    {
+        using var host = new HeadlessHost(60);
+        var c = new GameObject("c").AddComponent<Caller>();
+        host.StepFrames(1);
+        c.Invoke(() => c.Log.Add("first " + Time.FrameCount), 0.1f);
+        host.Step(0.2);
+        // A cancelled call that was handed the first one's record stays cancelled; the next one runs once.
+        c.Invoke(() => c.Log.Add("cancelled"), 0.1f);
+        c.CancelInvoke();
+        c.Invoke(() =>
+        {
+            c.Log.Add("second " + Time.FrameCount);
+            c.Invoke(() => c.Log.Add("inner " + Time.FrameCount), 0.1f);
+        }, 0.3f);
+        host.Step(1.0);
+        Assert.Equal(["first 7", "second 31", "inner 37"], c.Log);
+
+        // Once warm, a call made again and again allocates nothing.
+        var count = 0;
+        Action again = null!;
+        again = () =>
+        {
+            count++;
+            c.Invoke(again, 0f);
+        };
+        c.Invoke(again, 0f);
+        host.StepFrames(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, count);
+    }
+
     private sealed class FrameEnd : Component
     {
         public int LateFrame = -1;

@@ -20,6 +20,11 @@ internal sealed class TouchControlsFixture : IDisposable
     public readonly TouchInputController Controller;
     public readonly List<string> Sent = new();
 
+    /// <summary>Off, actions are only counted: writing them down allocates.</summary>
+    public bool Recording = true;
+
+    public int SentCount;
+
     public TouchControlsFixture()
     {
         Engine.Input.Input.Backend = Device;
@@ -29,7 +34,12 @@ internal sealed class TouchControlsFixture : IDisposable
         Desktop.canvas = Canvas;
         Controller = root.AddComponent<TouchInputController>();
         Controller.movePlayer = new GameObject("TargetBody").AddComponent<MovePlayer>();
-        Controller.ActionSent += a => Sent.Add(a.actionName + " " + a.phase);
+        Controller.ActionSent += a =>
+        {
+            SentCount++;
+            if (Recording)
+                Sent.Add(a.actionName + " " + a.phase);
+        };
         Step(0.05);
         Sent.Clear();
     }

@@ -77,6 +77,51 @@ public class TouchInputControllerTests
     }
 
     [Fact]
+    public void APressWaitingWhenTheControlsGoOffNeverActsLaterPressesDoAndOnceWarmPressesAllocateNothing()
+    {
+        using var f = new TouchControlsFixture();
+        f.Look(0f, 2f);
+        f.Step(5.1);
+        f.Button("ActionR").Press();
+        f.Step(0.1);
+        f.Controller.GameObject.SetActive(false);
+        f.Step(0.3);
+        f.Controller.GameObject.SetActive(true);
+        f.Button("ActionR").Release();
+        f.Step(0.3);
+        Assert.DoesNotContain("Action4 Start", f.Take());
+
+        f.Button("ActionR").Press();
+        f.Step(0.3);
+        Assert.Equal(["Action4 Start"], f.Take());
+        f.Button("ActionR").Release();
+        f.Take();
+
+        OnScreenButton[] buttons = [f.Button("ActionL"), f.Button("ActionR")];
+        void Presses()
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                buttons[i % 2].Press();
+                f.Step(i % 3 == 0 ? 0.1 : 0.3);
+                buttons[i % 2].Release();
+                f.Step(0.3);
+            }
+        }
+        Presses();
+        Assert.Contains("Action1 Start", f.Sent);
+        Assert.Contains("Action4 Start", f.Sent);
+        var sent = f.SentCount;
+        f.Recording = false;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Presses();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Six presses: a Start and the four Ends of the column each, and an End of its own for the two let go early.
+        Assert.Equal(6 * 5 + 2, f.SentCount - sent);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void TheStickSendsEachMoveStartWithTheEndsOfTheOtherThree()
     {
         using var f = new TouchControlsFixture();

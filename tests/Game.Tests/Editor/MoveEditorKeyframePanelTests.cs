@@ -57,6 +57,7 @@ public class MoveEditorKeyframePanelTests : IDisposable
         var (editor, move) = OpenMove(host, neck, other);
         editor.SelectKeyframes([neck]);
         Assert.Equal("0.5", RowOf(editor, neck).timeField!.Value);
+        EventSystem.Current!.SetSelectedGameObject(RowOf(editor, neck).timeField!.GameObject);
 
         Type(RowOf(editor, neck).timeField!, typed);
 
@@ -66,6 +67,8 @@ public class MoveEditorKeyframePanelTests : IDisposable
         Assert.Equal((10f, (float?)null, -5f), (moved.targetRotation.x, moved.targetRotation.y, moved.targetRotation.z));
         Assert.Equal(0.5, other.executionTime);
         Assert.Equal(shown, RowOf(editor, moved).timeField!.Value);
+        // The keyboard's selection moved on to the new row's field.
+        Assert.Same(RowOf(editor, moved).timeField!.GameObject, EventSystem.Current.CurrentSelectedGameObject);
         Assert.Equal(1, UndoHistory.UndoCount);
 
         editor.OnUndoButton();
@@ -128,8 +131,11 @@ public class MoveEditorKeyframePanelTests : IDisposable
         Assert.Equal(1 + (int)HoldType.Hold, row.holdTypeDropdown!.Value);
         Assert.False(RowOf(editor, neck).holdTypeDropdown!.Interactable);
 
+        EventSystem.Current!.SetSelectedGameObject(row.holdTypeDropdown.GameObject);
         row.holdTypeDropdown.Value = 1 + (int)HoldType.LooseHold;
-        Assert.Equal(HoldType.LooseHold, move.jointMoveList.Single(k => k.joint == JointType.WRIST_RIGHT).handState);
+        var loose = move.jointMoveList.Single(k => k.joint == JointType.WRIST_RIGHT);
+        Assert.Equal(HoldType.LooseHold, loose.handState);
+        Assert.Same(RowOf(editor, loose).holdTypeDropdown!.GameObject, EventSystem.Current.CurrentSelectedGameObject);
         editor.SelectKeyframes([move.jointMoveList.Single(k => k.joint == JointType.WRIST_RIGHT)]);
         RowOf(editor, editor.selectedKeyframe!).holdTypeDropdown!.Value = 0;
         Assert.Null(move.jointMoveList.Single(k => k.joint == JointType.WRIST_RIGHT).handState);

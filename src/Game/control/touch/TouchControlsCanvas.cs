@@ -236,6 +236,13 @@ public sealed class TouchControlsCanvas : Component, ITouchControlsVisibility
         if (moveJoystick.Pressed && moveJoystick.Center != Vector2.Zero && stickRect.ScreenToLocal(moveJoystick.Center, out var local))
             at = local;
         stickLook.AnchoredPosition = at;
+        // A thumb at rest sits at the centre at any scale: reading the screen box here would lay out the
+        // whole UI again in every frame for nothing.
+        if (moveJoystick.ThumbOffset == Vector2.Zero)
+        {
+            joystickThumb.RectTransform.AnchoredPosition = Vector2.Zero;
+            return;
+        }
         var pixelsPerUnit = stickRect.ScreenRect.Width / MathF.Max(stickRect.Rect.Width, 1f);
         joystickThumb.RectTransform.AnchoredPosition = moveJoystick.ThumbOffset / MathF.Max(pixelsPerUnit, 1e-3f);
     }

@@ -94,9 +94,18 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     private readonly PlayerAction[] moveStarts = new PlayerAction[MoveDirections.Length];
     private readonly PlayerAction[] moveEnds = new PlayerAction[MoveDirections.Length];
     private readonly PendingPress?[] pending = new PendingPress?[ActionControls.All.Length];
+    private readonly List<PendingPress> waiting = new();
+    private readonly List<PendingPress> freePresses = new();
+    private Routine? pressRoutine;
     private readonly List<Action> unbind = new();
 
-    /// <summary>Every action handed to the move player, in order (for those who watch the player's input).</summary>
+    // One record for the actions of presses, refilled for each: the move player keeps only the name.
+    private readonly PlayerAction scratchAction = new();
+
+    /// <summary>The wait of a directional press before its action, one for every press.</summary>
+    private static readonly WaitForSecondsRealtime DirectionalWait = new(DirectionalDelay);
+
+    /// <summary>Every action handed to the move player, in order (for those who watch the player's input). Records are reused: copy what you keep.</summary>
     public event Action<PlayerAction>? ActionSent;
 
     public bool AimMode => turning != null && turning.aimMode;
@@ -283,7 +292,15 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
                 Hand(moveEnds[i]);
     }
 
-    private void Send(string action, ActionPhase phase) => Hand(new PlayerAction(action, phase, phase == ActionPhase.Start ? 1f : 0f));
+    private void Send(string action, ActionPhase phase) => Hand(action, phase, phase == ActionPhase.Start ? 1f : 0f);
+
+    private void Hand(string action, ActionPhase phase, float value)
+    {
+        scratchAction.actionName = action;
+        scratchAction.phase = phase;
+        scratchAction.value = value;
+        Hand(scratchAction);
+    }
 
     /// <summary>Without a move player nothing is sent.</summary>
     private void Hand(PlayerAction action)
@@ -297,11 +314,88 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     private void DirectionalDown(SwipeSide side, ActionControl button, string? ownAction)
     {
         lookMultiplier = slowdownFactor;
-        var press = new PendingPress { stanceAtPress = movePlayer?.currentStance };
+        var press = TakePress();
+        press.stanceAtPress = movePlayer?.currentStance;
+        press.side = side;
+        press.button = button;
         if (ownAction != null)
             Send(ownAction, ActionPhase.Start);
         pending[(int)button] = press;
-        StartCoroutine(DelayedDirectionalAction(side, ActionPhase.Start, 1, button, press));
+        Wait(press);
+    }
+
+    /// <summary>
+    /// Queues a press for its swipe. One routine serves every waiting press of this controller, so a press
+    /// starts no routine of its own; it falls due on the very test a real-time wait of a routine uses. When
+    /// that routine has ended with its object (switched off or destroyed), the presses it held end too, as
+    /// their own routines would have.
+    /// </summary>
+    private void Wait(PendingPress press)
+    {
+        if (pressRoutine is not { IsRunning: true })
+        {
+            waiting.Clear();
+            pressRoutine = null;
+        }
+        press.due = Time.RealtimeSinceStartup + DirectionalWait.Seconds;
+        waiting.Add(press);
+        pressRoutine ??= StartCoroutine(ServePresses());
+    }
+
+    private IEnumerator ServePresses()
+    {
+        while (true)
+        {
+            // Presses wait equally long, so they fall due in the order they went down.
+            while (waiting.Count > 0 && Time.RealtimeSinceStartup >= waiting[0].due - 1e-9)
+            {
+                var press = waiting[0];
+                waiting.RemoveAt(0);
+                Fire(press);
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// The swipe's wait is over: lights the chosen direction and sends its action. A press let go before
+    /// this gets its action's End at once after the Start: a quick tap still attacks, but a held move never
+    /// outlives the release.
+    /// </summary>
+    private void Fire(PendingPress press)
+    {
+        var button = press.button;
+        var action = SendDirectional(press.side, ActionPhase.Start, 1, button, out var canvas);
+        press.fired = true;
+        if (press.released)
+        {
+            Send(action, ActionPhase.End);
+            if (button == ActionControl.Action10)
+                ReturnStance(press);
+            canvas?.SetActionLDir(null);
+            canvas?.SetActionRDir(null);
+            canvas?.SetAction10Dir(null);
+        }
+        if (!ReferenceEquals(pending[(int)button], press))
+            GiveBack(press);
+    }
+
+    private PendingPress TakePress()
+    {
+        if (freePresses.Count == 0)
+            return new PendingPress();
+        var press = freePresses[^1];
+        freePresses.RemoveAt(freePresses.Count - 1);
+        return press;
+    }
+
+    /// <summary>A press neither waiting nor held by its button is used again.</summary>
+    private void GiveBack(PendingPress press)
+    {
+        press.stanceAtPress = null;
+        press.fired = false;
+        press.released = false;
+        freePresses.Add(press);
     }
 
     private void DirectionalUp(ActionControl button, string[] ends)
@@ -323,6 +417,9 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         }
         else if (press != null)
             press.released = true;
+        // A press already sent has left the queue; one still waiting is given back when it fires.
+        if (press is { fired: true })
+            GiveBack(press);
         var canvas = seatDevice ? null : TouchControlsCanvas.Instance;
         if (canvas == null)
             return;
@@ -340,20 +437,18 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
         }
     }
 
-    /// <summary>The hold routine of a press whose button is not watched for its release.</summary>
-    public IEnumerator DelayedDirectionalAction(SwipeSide side, ActionPhase phase, int value, ActionControl button) =>
-        DelayedDirectionalAction(side, phase, value, button, null);
-
-    /// <summary>
-    /// Waits for the swipe, then lights the chosen direction and sends its action. A press let go before
-    /// this fires gets its action's End at once after the Start: a quick tap still attacks, but a held move
-    /// never outlives the release.
-    /// </summary>
-    private IEnumerator DelayedDirectionalAction(SwipeSide side, ActionPhase phase, int value, ActionControl button, PendingPress? press)
+    /// <summary>The hold routine of a press whose button is not watched for its release: waits for the swipe, then sends.</summary>
+    public IEnumerator DelayedDirectionalAction(SwipeSide side, ActionPhase phase, int value, ActionControl button)
     {
-        yield return new WaitForSecondsRealtime(DirectionalDelay);
+        yield return DirectionalWait;
+        SendDirectional(side, phase, value, button, out _);
+    }
+
+    /// <summary>Lights the chosen direction on the shared controls and sends its action; returns the action.</summary>
+    private string SendDirectional(SwipeSide side, ActionPhase phase, int value, ActionControl button, out TouchControlsCanvas? canvas)
+    {
         var direction = HighlightedOrLeft();
-        var canvas = seatDevice ? null : TouchControlsCanvas.Instance;
+        canvas = seatDevice ? null : TouchControlsCanvas.Instance;
         if (canvas != null && button != ActionControl.Action2)
         {
             canvas.SetActionLDir(button == ActionControl.ActionL ? direction : null);
@@ -361,18 +456,8 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
             canvas.SetAction10Dir(button == ActionControl.Action10 ? direction : null);
         }
         var action = SwipeAction(direction, side);
-        Hand(new PlayerAction(action, phase, value));
-        if (press == null)
-            yield break;
-        press.fired = true;
-        if (!press.released)
-            yield break;
-        Send(action, ActionPhase.End);
-        if (button == ActionControl.Action10)
-            ReturnStance(press);
-        canvas?.SetActionLDir(null);
-        canvas?.SetActionRDir(null);
-        canvas?.SetAction10Dir(null);
+        Hand(action, phase, value);
+        return action;
     }
 
     /// <summary>Back to the stance the fighter was in when the block button went down, when a press move left it elsewhere.</summary>
@@ -451,6 +536,9 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     private sealed class PendingPress
     {
         public Movesets.Stance? stanceAtPress;
+        public SwipeSide side;
+        public ActionControl button;
+        public double due;
         public bool fired;
         public bool released;
     }
