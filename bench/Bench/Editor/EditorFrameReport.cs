@@ -4,6 +4,7 @@ using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Input;
+using Marrowsteel.Bench.Rendering;
 
 namespace Marrowsteel.Bench.Editor;
 
@@ -11,9 +12,11 @@ namespace Marrowsteel.Bench.Editor;
 /// The move editor in a real window: frames per second with both preview fighters shown, while the move is
 /// posed, while a hand handle is dragged and while the move plays, and a screenshot of each step.
 ///
-///     xvfb-run -a -s '-screen 0 1920x1080x24' dotnet run -c Release --project bench/Bench -- editor [width] [height] [folder] [msaa]
+///     xvfb-run -a -s '-screen 0 1920x1080x24' dotnet run -c Release --project bench/Bench -- editor [width] [height] [folder] [msaa] [uncapped]
 ///
-/// The window is opened as the game opens it by default, without multisampling; "msaa" asks for 4x.
+/// The window is opened as the game opens it by default, without multisampling; "msaa" asks for 4x. Each step
+/// also prints the load average and the CPU time the process spent a frame (the software rasterizer's threads included), which a
+/// loaded machine blurs far less than the frame rate, and the main thread's share of it.
 /// </summary>
 public static class EditorFrameReport
 {
@@ -28,9 +31,11 @@ public static class EditorFrameReport
         var dataDir = Directory.CreateTempSubdirectory("marrowsteel-editor-report-").FullName;
         Environment.SetEnvironmentVariable(Marrowsteel.Engine.Platform.DataFolder.EnvironmentVariable, dataDir);
         var msaa = args.Contains("msaa");
-        using var host = new WindowedHost(width, height, "Move editor report", msaa: msaa) { TargetFps = 60 };
+        // "uncapped" lifts the 60 fps cap, to see how far under a frame's budget a step is.
+        var uncapped = args.Contains("uncapped");
+        using var host = new WindowedHost(width, height, "Move editor report", msaa: msaa) { TargetFps = uncapped ? 0 : 60 };
         var editor = EditorSession.Open(host.Frame);
-        Console.WriteLine($"Move editor at {width}x{height}{(msaa ? ", MSAA 4x" : "")}, target 60 fps, {FramesPerStep} frames a step");
+        Console.WriteLine($"Move editor at {width}x{height}{(msaa ? ", MSAA 4x" : "")}, {(uncapped ? "uncapped" : "target 60 fps")}, {FramesPerStep} frames a step");
 
         Measure(host, "posed at 0.4 s", () => editor.timeSlider!.Value = 0.4f, null);
         host.Screenshot(Path.Combine(folder, "editor-posed.png"));
@@ -72,12 +77,20 @@ public static class EditorFrameReport
         Directory.Delete(dataDir, true);
     }
 
+    /// <summary>The machine's load average over the last minute (Linux), to read a step's figures against.</summary>
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+
     private static void Measure(WindowedHost host, string step, Action? before, Action<int>? everyFrame)
     {
         before?.Invoke();
         for (var i = 0; i < 30; i++)
             host.Frame();
         var times = new List<double>(FramesPerStep);
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu = process.TotalProcessorTime;
+        var mainCpu = ColosseumFrameReport.ThreadCpuMs();
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < FramesPerStep; i++)
         {
@@ -86,9 +99,12 @@ public static class EditorFrameReport
             host.Frame();
             times.Add(clock.Elapsed.TotalMilliseconds - frameStart);
         }
-        times.Sort();
         var fps = FramesPerStep / clock.Elapsed.TotalSeconds;
+        process.Refresh();
+        var cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds / FramesPerStep;
+        var mainMs = (ColosseumFrameReport.ThreadCpuMs() - mainCpu) / FramesPerStep;
+        times.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {step,-26} {fps,6:F1} fps   median frame {times[times.Count / 2],6:F2} ms   95th {times[(int)(times.Count * 0.95)],6:F2} ms   worst {times[^1],6:F2} ms"));
+            $"  {step,-26} {fps,6:F1} fps   median frame {times[times.Count / 2],6:F2} ms   95th {times[(int)(times.Count * 0.95)],6:F2} ms   worst {times[^1],6:F2} ms   CPU {cpuMs,5:F1} ms/frame (main thread {mainMs,4:F1})   load {LoadAverage()}"));
     }
 }

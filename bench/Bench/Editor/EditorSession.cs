@@ -24,6 +24,8 @@ internal static class EditorSession
             step();
         var editor = MoveEditor.Instance ?? throw new InvalidOperationException("the move editor did not open");
         step();
+        // The first visit opens the help; the player reads it and closes it before working.
+        editor.GetComponent<MoveEditorHelpManager>()?.existingDialog?.Close();
         var original = MoveSetLibrary.GetDefaultMoveSets(false).Find(m => m.unlocalizedName == EditedBuiltIn)!;
         var stance = original.stanceList.FindIndex(s => s.isDefault);
         editor.OpenStance(editor.moveSet!.stanceList[stance]);

@@ -123,7 +123,7 @@ public static class ColosseumFrameReport
     }
 
     /// <summary>How often the calling thread has blocked so far (Linux: its voluntary context switches).</summary>
-    private static long ThreadWaits()
+    internal static long ThreadWaits()
     {
         foreach (var line in File.ReadLines("/proc/thread-self/status"))
             if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal))
@@ -132,7 +132,7 @@ public static class ColosseumFrameReport
     }
 
     /// <summary>CPU time of the calling thread so far, in milliseconds (Linux: user and system clock ticks).</summary>
-    private static double ThreadCpuMs()
+    internal static double ThreadCpuMs()
     {
         var stat = File.ReadAllText("/proc/thread-self/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');

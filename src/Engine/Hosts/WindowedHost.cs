@@ -93,9 +93,11 @@ public sealed class WindowedHost : IDisposable
         Runtime.RunFrame(FixedFrameTime ?? Raylib.GetFrameTime());
         GpuReleaseQueue.Drain();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         using (World.MakeCurrent())
+        {
+            RenderPipeline.ClearScreen();
             RenderPipeline.RenderFrame();
+        }
         Runtime.Draw();
         Raylib.EndDrawing();
     }

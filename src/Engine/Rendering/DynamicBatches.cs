@@ -105,12 +105,13 @@ internal sealed class DynamicBatches
         Drawn.Clear();
     }
 
-    /// <summary>One group: its members this frame, the mesh they are drawn as and the material it is drawn with.</summary>
+    /// <summary>One group: its members this frame, the meshes they are drawn as and the material they are drawn with.</summary>
     internal sealed class Batch
     {
         public readonly List<(Renderer Renderer, Mesh Mesh)> Members = [];
-        private readonly List<(Renderer Renderer, Mesh Mesh, int Vertices)> uploaded = [];
         private int vertexCount;
+        private readonly Geometry full = new(low: false);
+        private Geometry? low;
 
         /// <summary>The first member's material; the group's own copy of it is drawn in white.</summary>
         public Material? Material;
@@ -118,14 +119,8 @@ internal sealed class DynamicBatches
         /// <summary>What the group's mesh is drawn with: the members' material in white (their colours are in the vertices).</summary>
         public Material? DrawMaterial { get; private set; }
 
+        /// <summary>Around the members at full detail, in world space.</summary>
         public Bounds Bounds;
-
-        private Vector3[] positions = [];
-        private Vector3[] normals = [];
-        private uint[] colours = [];
-        private Raylib_cs.Mesh gpu;
-        private bool hasGpu;
-        private int gpuGeneration = -1;
 
         public void Reset()
         {
@@ -143,15 +138,60 @@ internal sealed class DynamicBatches
             vertexCount += mesh.Vertices.Length;
         }
 
-        /// <summary>The group's mesh on the GPU, filled for this frame; null without a window.</summary>
+        /// <summary>The group's mesh on the GPU, filled for this frame, at full or low detail; null without a window.</summary>
+        public Raylib_cs.Mesh? Gpu(bool lowDetail = false) => (lowDetail && low != null ? low : full).Gpu();
+
+        /// <summary>Places every member in world space with its colour, at full detail and, where a member has one, at low.</summary>
+        public void Fill()
+        {
+            Bounds = full.Fill(Members);
+            var anyLow = false;
+            foreach (var (_, mesh) in Members)
+                anyLow |= mesh.LowDetail != null;
+            if (anyLow)
+                (low ??= new Geometry(low: true)).Fill(Members);
+            else if (low != null)
+            {
+                low.Release();
+                low = null;
+            }
+            var material = Material!;
+            // A new copy only when the members' material changed in more than its colour (a new skin, a new mask).
+            if (DrawMaterial == null || !DrawMaterial.SameExceptColour(material))
+                DrawMaterial = new Material(material) { Color = Color.White };
+        }
+
+        public void Release()
+        {
+            full.Release();
+            low?.Release();
+        }
+    }
+
+    /// <summary>
+    /// The members placed in world space in one mesh, from their own meshes or (low) their low-detail forms.
+    /// Indices and UVs go up only when the members change; positions, normals and colours every frame.
+    /// </summary>
+    private sealed class Geometry(bool low)
+    {
+        private readonly List<(Renderer Renderer, Mesh Mesh, int Vertices)> uploaded = [];
+        private Vector3[] positions = [];
+        private Vector3[] normals = [];
+        private uint[] colours = [];
+        private Raylib_cs.Mesh gpu;
+        private bool hasGpu;
+        private int gpuGeneration = -1;
+
+        private Mesh Source(Mesh mesh) => low ? mesh.LowDetail ?? mesh : mesh;
+
         public Raylib_cs.Mesh? Gpu() => hasGpu && gpuGeneration == GraphicsDevice.Generation ? gpu : null;
 
-        /// <summary>Places every member in world space with its colour, uploading the layout anew when the members changed.</summary>
-        public unsafe void Fill()
+        /// <summary>Fills the mesh for this frame and gives the bounds of what it holds.</summary>
+        public unsafe Bounds Fill(List<(Renderer Renderer, Mesh Mesh)> members)
         {
             var n = 0;
-            foreach (var (_, mesh) in Members)
-                n += mesh.Vertices.Length;
+            foreach (var (_, mesh) in members)
+                n += Source(mesh).Vertices.Length;
             if (positions.Length < n)
             {
                 positions = new Vector3[n];
@@ -161,8 +201,9 @@ internal sealed class DynamicBatches
             var at = 0;
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
-            foreach (var (r, mesh) in Members)
+            foreach (var (r, member) in members)
             {
+                var mesh = Source(member);
                 var model = r.DrawMatrix;
                 Matrix4x4.Invert(model, out var inverse);
                 var normalMatrix = Matrix4x4.Transpose(inverse);
@@ -184,15 +225,11 @@ internal sealed class DynamicBatches
                 }
                 at += verts.Length;
             }
-            Bounds = new Bounds((min + max) * 0.5f, max - min);
-            var material = Material!;
-            // A new copy only when the members' material changed in more than its colour (a new skin, a new mask).
-            if (DrawMaterial == null || !DrawMaterial.SameExceptColour(material))
-                DrawMaterial = new Material(material) { Color = Color.White };
+            var bounds = new Bounds((min + max) * 0.5f, max - min);
             if (!GraphicsDevice.Ready)
-                return;
-            if (!LayoutUnchanged() || gpuGeneration != GraphicsDevice.Generation || !hasGpu)
-                Upload(n);
+                return bounds;
+            if (!LayoutUnchanged(members) || gpuGeneration != GraphicsDevice.Generation || !hasGpu)
+                Upload(members, n);
             else
             {
                 fixed (Vector3* p = positions, nr = normals)
@@ -203,6 +240,7 @@ internal sealed class DynamicBatches
                     Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 3, c, n * sizeof(uint), 0);
                 }
             }
+            return bounds;
         }
 
         private static uint Pack(float r, float g, float b, float a) =>
@@ -210,13 +248,14 @@ internal sealed class DynamicBatches
 
         private static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
-        private bool LayoutUnchanged()
+        private bool LayoutUnchanged(List<(Renderer Renderer, Mesh Mesh)> members)
         {
-            if (uploaded.Count != Members.Count)
+            if (uploaded.Count != members.Count)
                 return false;
-            for (var i = 0; i < Members.Count; i++)
+            for (var i = 0; i < members.Count; i++)
             {
-                var (r, mesh) = Members[i];
+                var (r, member) = members[i];
+                var mesh = Source(member);
                 var was = uploaded[i];
                 if (!ReferenceEquals(was.Renderer, r) || !ReferenceEquals(was.Mesh, mesh) || was.Vertices != mesh.Vertices.Length)
                     return false;
@@ -224,44 +263,44 @@ internal sealed class DynamicBatches
             return true;
         }
 
-        private unsafe void Upload(int n)
+        private unsafe void Upload(List<(Renderer Renderer, Mesh Mesh)> members, int n)
         {
             Release();
             var uv = new Vector2[n];
             var indices = new List<ushort>();
             var at = 0;
-            uploaded.Clear();
-            foreach (var (r, member) in Members)
+            foreach (var (r, member) in members)
             {
-                var source = member.UV;
-                for (var i = 0; i < member.Vertices.Length; i++)
+                var mesh = Source(member);
+                var source = mesh.UV;
+                for (var i = 0; i < mesh.Vertices.Length; i++)
                     uv[at + i] = i < source.Length ? source[i] : Vector2.Zero;
-                foreach (var index in member.GetTriangles(0))
+                foreach (var index in mesh.GetTriangles(0))
                     indices.Add((ushort)(at + index));
-                at += member.Vertices.Length;
-                uploaded.Add((r, member, member.Vertices.Length));
+                at += mesh.Vertices.Length;
+                uploaded.Add((r, mesh, mesh.Vertices.Length));
             }
             // DrawMesh only draws indexed when the CPU index pointer is set, so the indices stay allocated.
             var idx = (ushort*)NativeMemory.Alloc((nuint)Math.Max(1, indices.Count), sizeof(ushort));
             for (var i = 0; i < indices.Count; i++)
                 idx[i] = indices[i];
-            var mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = indices.Count / 3 };
+            var made = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = indices.Count / 3 };
             fixed (Vector3* p = positions, nr = normals)
             fixed (Vector2* t = uv)
             fixed (uint* c = colours)
             {
-                mesh.Vertices = (float*)p;
-                mesh.Normals = (float*)nr;
-                mesh.TexCoords = (float*)t;
-                mesh.Colors = (byte*)c;
-                mesh.Indices = idx;
-                Raylib_cs.Raylib.UploadMesh(&mesh, true);
+                made.Vertices = (float*)p;
+                made.Normals = (float*)nr;
+                made.TexCoords = (float*)t;
+                made.Colors = (byte*)c;
+                made.Indices = idx;
+                Raylib_cs.Raylib.UploadMesh(&made, true);
             }
-            mesh.Vertices = null;
-            mesh.Normals = null;
-            mesh.TexCoords = null;
-            mesh.Colors = null;
-            gpu = mesh;
+            made.Vertices = null;
+            made.Normals = null;
+            made.TexCoords = null;
+            made.Colors = null;
+            gpu = made;
             hasGpu = true;
             gpuGeneration = GraphicsDevice.Generation;
         }

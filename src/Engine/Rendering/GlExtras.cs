@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Marrowsteel.Engine.Rendering;
 
 /// <summary>
-/// The few GL calls rlgl does not wrap: texture compare modes for filtered shadow lookups, and polygon
-/// offset for the shadow casters' depth push. They are taken from the GL entry points raylib loaded for
+/// The few GL calls rlgl does not wrap: texture compare modes for filtered shadow lookups, polygon
+/// offset for the shadow casters' depth push, and clears of chosen buffers. They are taken from the GL entry points raylib loaded for
 /// its own context, once a window is open; where those cannot be found, <see cref="Available"/> is false
 /// and callers keep to what rlgl offers.
 /// </summary>
@@ -18,6 +18,7 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<int, int, int, void> texParameteri;
     private static delegate* unmanaged<float, float, void> polygonOffset;
     private static delegate* unmanaged<int, void> enable, disable;
+    private static delegate* unmanaged<uint, void> clear;
     private static int loadedGeneration = -1;
     private static bool available;
 
@@ -45,13 +46,15 @@ internal static unsafe class GlExtras
         var offset = Entry("glPolygonOffset");
         var on = Entry("glEnable");
         var off = Entry("glDisable");
-        if (bind == 0 || param == 0 || offset == 0 || on == 0 || off == 0)
+        var wipe = Entry("glClear");
+        if (bind == 0 || param == 0 || offset == 0 || on == 0 || off == 0 || wipe == 0)
             return;
         bindTexture = (delegate* unmanaged<int, uint, void>)bind;
         texParameteri = (delegate* unmanaged<int, int, int, void>)param;
         polygonOffset = (delegate* unmanaged<float, float, void>)offset;
         enable = (delegate* unmanaged<int, void>)on;
         disable = (delegate* unmanaged<int, void>)off;
+        clear = (delegate* unmanaged<uint, void>)wipe;
         available = true;
     }
 
@@ -77,4 +80,19 @@ internal static unsafe class GlExtras
     }
 
     public static void NoPolygonOffset() => disable(PolygonOffsetFill);
+
+    public const uint ColorBuffer = 0x4000, DepthBuffer = 0x100, StencilBuffer = 0x400;
+
+    /// <summary>
+    /// Clears the buffers in <paramref name="mask"/> (within the scissor, when it is on); false where the call
+    /// cannot be made. Depth is best cleared with stencil: a depth-and-stencil buffer cleared of depth alone
+    /// must keep every stencil value, which a software rasterizer does pixel by pixel.
+    /// </summary>
+    public static bool Clear(uint mask)
+    {
+        if (!Available)
+            return false;
+        clear(mask);
+        return true;
+    }
 }

@@ -22,6 +22,13 @@ public sealed class Mesh
 
     public string Name { get; set; }
 
+    /// <summary>
+    /// A coarser form of the same surface (same UV layout, fewer triangles), drawn instead where the mesh is
+    /// small in a view and in the shadow map; only where the mesh is drawn as part of a group
+    /// (<see cref="Graphics.DynamicBatching"/>).
+    /// </summary>
+    public Mesh? LowDetail { get; set; }
+
     public Bounds Bounds { get; private set; }
 
     public Vector3[] Vertices

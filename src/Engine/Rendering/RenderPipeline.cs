@@ -14,6 +14,10 @@ internal static class RenderPipeline
     private static readonly List<Camera> cameraScratch = [];
     private static int globalsStamp;
     private static Vector3 cameraPosition;
+    private static int viewHeight;
+
+    /// <summary>A group whose bounding sphere spans fewer pixels than this (its radius, in the drawn view) is drawn at low detail.</summary>
+    internal const float LowDetailBelowPixels = 60f;
 
     /// <summary>Renders every camera. Called between BeginDrawing and the overlay pass.</summary>
     public static void RenderFrame()
@@ -74,6 +78,7 @@ internal static class RenderPipeline
 
         var view = new CameraView(cam, cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, cam.Transform.Rotation);
         cameraPosition = cam.Transform.Position;
+        viewHeight = h;
         Rlgl.SetMatrixProjection(GraphicsDevice.ToRl(view.Projection));
         Rlgl.SetMatrixModelView(GraphicsDevice.ToRl(view.View));
         Rlgl.EnableDepthTest();
@@ -167,33 +172,56 @@ internal static class RenderPipeline
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>
+    /// Clears the screen at the start of a frame, before <see cref="RenderFrame"/>: black wherever nothing
+    /// draws. Every camera clears the depth of its own viewport, so the screen's depth is cleared here only
+    /// when a camera that keeps the depth it finds (<see cref="CameraClearFlags.Nothing"/>) draws onto it;
+    /// a full clear of a 1920x1080 depth buffer costs a software rasterizer as much as a lit view's floor.
+    /// </summary>
+    public static void ClearScreen()
+    {
+        var mask = GlExtras.ColorBuffer;
+        if (GraphicsDevice.Ready)
+            foreach (var cam in RenderWorld.Current.Cameras)
+                if (cam != null && cam.ClearFlags == CameraClearFlags.Nothing && cam.TargetTexture == null && cam.IsActiveAndEnabled)
+                    mask |= GlExtras.DepthBuffer | GlExtras.StencilBuffer;
+        Rlgl.ClearColor(0, 0, 0, 255);
+        ClearBuffers(mask);
+    }
+
     private static void Clear(Camera cam, int x, int y, int w, int h)
     {
         if (cam.ClearFlags == CameraClearFlags.Nothing)
             return;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        if (cam.ClearFlags == CameraClearFlags.Sky)
-        {
-            // The sky itself is drawn after the opaque geometry, over what it left uncovered.
-            Rlgl.ClearScreenBuffers();
-            Rlgl.DisableScissorTest();
-            return;
-        }
         if (cam.ClearFlags == CameraClearFlags.SolidColor)
         {
             var c = cam.BackgroundColor.ToRaylib();
             Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-            Rlgl.ClearScreenBuffers();
+            ClearBuffers(GlExtras.ColorBuffer | GlExtras.DepthBuffer | GlExtras.StencilBuffer);
         }
         else
         {
-            // glClear honours the colour mask: this clears depth only.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
+            // Depth only; the sky is drawn after the opaque geometry over every pixel that geometry left
+            // uncovered, so a sky camera's colour needs no clearing either.
+            ClearBuffers(GlExtras.DepthBuffer | GlExtras.StencilBuffer);
         }
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Clears the buffers of a <see cref="GlExtras"/> mask, through rlgl's colour-and-depth clear where GL's own call is missing.</summary>
+    private static void ClearBuffers(uint mask)
+    {
+        if (GlExtras.Clear(mask))
+            return;
+        var colour = (mask & GlExtras.ColorBuffer) != 0;
+        // glClear honours the colour mask: with it off, rlgl's clear clears depth only.
+        if (!colour)
+            Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        if (!colour)
+            Rlgl.ColorMask(true, true, true, true);
     }
 
     private const int SkyColumns = 8, SkyRows = 12;
@@ -363,7 +391,7 @@ internal static class RenderPipeline
                 ref var d = ref opaqueScratch[i];
                 if (d.Batch is { } batch)
                 {
-                    if (batch.Gpu() is { } gpu)
+                    if (batch.Gpu(SeenSmall(batch.Bounds, view)) is { } gpu)
                         DrawGpu(gpu, batch.DrawMaterial!, Matrix4x4.Identity, batch.Members[0].Renderer.ReceiveShadows);
                 }
                 else
@@ -378,6 +406,16 @@ internal static class RenderPipeline
         foreach (var q in world.InstanceQueue)
             if (Visible(cam, q.Layer) && (q.Material.RenderQueue >= 3000) == transparent)
                 DrawInstanced(q);
+    }
+
+    /// <summary>Whether world-space bounds look small in the view being drawn (a perspective view only).</summary>
+    private static bool SeenSmall(in Bounds bounds, in CameraView view)
+    {
+        if (view.Projection.M44 != 0f)
+            return false;
+        var radius = bounds.Extents.Length();
+        var distance = Vector3.Distance(bounds.Center, view.Position);
+        return distance > radius && radius * view.Projection.M22 / distance * 0.5f * viewHeight < LowDetailBelowPixels;
     }
 
     private static void DrawSubMeshes(Renderer r, Mesh mesh, in Matrix4x4 model, bool transparent)

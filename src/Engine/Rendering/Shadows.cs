@@ -98,7 +98,8 @@ internal static class Shadows
         GlExtras.PolygonOffset(2f, 0f);
         foreach (var b in world.Batches.Drawn)
         {
-            if (!b.Members[0].Renderer.CastShadows || b.Gpu() is not { } batchMesh || !Reaches(b.Bounds, Matrix4x4.Identity, view, radius, depth))
+            // A coarser body throws the same shadow at the map's texel size.
+            if (!b.Members[0].Renderer.CastShadows || b.Gpu(lowDetail: true) is not { } batchMesh || !Reaches(b.Bounds, Matrix4x4.Identity, view, radius, depth))
                 continue;
             Raylib.DrawMesh(batchMesh, prog.RlMaterial, GraphicsDevice.ToRl(Matrix4x4.Identity));
             RenderStats.ShadowDraw();

@@ -131,6 +131,14 @@ public sealed class EventSystem : Component
         set => World.Current.GetOrAdd(static _ => new CurrentHolder()).System = value;
     }
 
+    /// <summary>
+    /// The world's event system, made when there is none. While a scene is being built a system added earlier in
+    /// the same build is not enabled (so not <see cref="Current"/>) yet; it is found and used, so a scene never
+    /// ends up with two systems each moving its own selection.
+    /// </summary>
+    public static EventSystem Ensure() =>
+        Current ?? EngineObject.FindObjectOfType<EventSystem>(true) ?? new GameObject("EventSystem").AddComponent<EventSystem>();
+
     // The world's slot is keyed by type, so the current system sits in a holder of its own.
     private sealed class CurrentHolder
     {

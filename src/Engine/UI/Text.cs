@@ -37,7 +37,23 @@ internal sealed class TextLayout
     public float Width;
     public float Height => LineWidths.Count * LineHeight;
 
+    // What the glyphs were last laid out for: a text is measured and placed several times a frame (preferred
+    // sizes in both layout passes, then its fit when drawn), nearly always with what it had the time before.
+    private string? laidText;
+    private UIFont? laidFont;
+    private float laidSize, laidWrap, laidSpacing;
+    private bool laidRich;
+
     public void Run(string text, UIFont font, float size, float wrapWidth, bool rich, float lineSpacing)
+    {
+        if (laidFont != null && ReferenceEquals(font, laidFont) && size == laidSize && wrapWidth == laidWrap && rich == laidRich &&
+            lineSpacing == laidSpacing && string.Equals(text, laidText, StringComparison.Ordinal))
+            return;
+        Lay(text, font, size, wrapWidth, rich, lineSpacing);
+        (laidText, laidFont, laidSize, laidWrap, laidRich, laidSpacing) = (text, font, size, wrapWidth, rich, lineSpacing);
+    }
+
+    private void Lay(string text, UIFont font, float size, float wrapWidth, bool rich, float lineSpacing)
     {
         Glyphs.Clear();
         LineWidths.Clear();

@@ -28,8 +28,7 @@ public static class UIFactory
             scaler.ReferenceResolution = referenceResolution.Value;
             scaler.MatchWidthOrHeight = 0.5f;
         }
-        if (EventSystem.Current == null)
-            new GameObject("EventSystem").AddComponent<EventSystem>();
+        EventSystem.Ensure();
         return canvas;
     }
 

@@ -19,22 +19,115 @@ internal sealed class UIRenderer : IDisposable
         public int X, Y, RowHeight;
     }
 
+    /// <summary>
+    /// Screen rectangles (y down) of the plain opaque boxes in the draw list, each with its place in the list:
+    /// whatever an earlier image would draw under one of them never shows, so it is left out or cut back.
+    /// </summary>
+    private readonly List<(int Index, float X0, float Y0, float X1, float Y1)> covers = new();
+
+    /// <summary>The place in the draw list of the graphic being drawn.</summary>
+    private int drawing;
+
     public void Draw(List<UISystem.DrawItem> items)
     {
         scissor = null;
-        foreach (var item in items)
+        FindCovers(items);
+        for (var i = 0; i < items.Count; i++)
         {
-            var g = item.Graphic;
+            var g = items[i].Graphic;
             if (g == null || !g.IsActiveAndEnabled)
                 continue;
             var rt = g.RectTransform;
             UIRect? clip = rt.clipped ? rt.clip : null;
             if (g.OwnClip is { } own)
                 clip = clip is { } c ? c.Intersect(own) : own;
+            // An image draws within its own box: one wholly outside its clip or the screen draws nothing.
+            // (A text can overflow its box, so texts are always drawn.)
+            if (g is Image or RawImage && !Overlaps(UISystem.ScreenBounds(rt), clip ?? ScreenRect))
+                continue;
+            drawing = i;
             SetScissor(clip);
             g.Draw(this);
         }
         SetScissor(null);
+        covers.Clear();
+    }
+
+    private static UIRect ScreenRect => new(0, 0, Rendering.Screen.Width, Rendering.Screen.Height);
+
+    private static bool Overlaps(UIRect a, UIRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    /// <summary>
+    /// An image without a sprite, fully opaque, unturned and not cut by a clip covers its box with one colour.
+    /// </summary>
+    private void FindCovers(List<UISystem.DrawItem> items)
+    {
+        covers.Clear();
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].Graphic is not Image { Sprite: null } img || !img.IsActiveAndEnabled || img.DrawColor.A < 1f)
+                continue;
+            var rt = img.RectTransform;
+            if (!AxisAligned(rt.localToScreen))
+                continue;
+            var b = UISystem.ScreenBounds(rt);
+            UIRect? clip = rt.clipped ? rt.clip : null;
+            if (img.OwnClip is { } own)
+                clip = clip is { } c ? c.Intersect(own) : own;
+            if (clip is { } k && (b.X < k.X || b.Y < k.Y || b.XMax > k.XMax || b.YMax > k.YMax))
+                continue;
+            var h = Rendering.Screen.Height;
+            covers.Add((i, b.X, h - b.YMax, b.XMax, h - b.Y));
+        }
+    }
+
+    /// <summary>Whether a box's transform to the screen only scales (up the screen) and moves it.</summary>
+    private static bool AxisAligned(Matrix3x2 m) => m.M12 == 0f && m.M21 == 0f && m.M11 > 0f && m.M22 > 0f;
+
+    /// <summary>
+    /// Draws a piece of an image unless an opaque box drawn after it covers it; a box over one whole side
+    /// cuts it back to the part left showing, with its texture region cut to match.
+    /// </summary>
+    private void Piece(Texture2D tex, Rectangle src, RectTransform rt, UIRect local, RColor tint)
+    {
+        var m = rt.localToScreen;
+        if (covers.Count == 0 || !AxisAligned(m))
+        {
+            Quad(tex, src, rt, local, tint);
+            return;
+        }
+        var h = Rendering.Screen.Height;
+        var lo = Vector2.Transform(local.Min, m);
+        var hi = Vector2.Transform(local.Max, m);
+        float x0 = lo.X, x1 = hi.X, y0 = h - hi.Y, y1 = h - lo.Y;
+        if (x1 - x0 < 0.01f || y1 - y0 < 0.01f)
+            return;
+        float nx0 = x0, nx1 = x1, ny0 = y0, ny1 = y1;
+        foreach (var c in covers)
+        {
+            if (c.Index <= drawing)
+                continue;
+            var acrossX = c.X0 <= nx0 && c.X1 >= nx1;
+            var acrossY = c.Y0 <= ny0 && c.Y1 >= ny1;
+            if (acrossX && acrossY)
+                return;
+            if (acrossX && c.Y0 <= ny0 && c.Y1 > ny0)
+                ny0 = c.Y1;
+            else if (acrossX && c.Y1 >= ny1 && c.Y0 < ny1)
+                ny1 = c.Y0;
+            else if (acrossY && c.X0 <= nx0 && c.X1 > nx0)
+                nx0 = c.X1;
+            else if (acrossY && c.X1 >= nx1 && c.X0 < nx1)
+                nx1 = c.X0;
+            if (nx1 - nx0 < 0.01f || ny1 - ny0 < 0.01f)
+                return;
+        }
+        var cut = new Rectangle(
+            src.X + src.Width * (nx0 - x0) / (x1 - x0),
+            src.Y + src.Height * (ny0 - y0) / (y1 - y0),
+            src.Width * (nx1 - nx0) / (x1 - x0),
+            src.Height * (ny1 - ny0) / (y1 - y0));
+        Raylib.DrawTexturePro(tex, cut, new Rectangle(nx0, ny0, nx1 - nx0, ny1 - ny0), Vector2.Zero, 0f, tint);
     }
 
     private void SetScissor(UIRect? clip)
@@ -127,7 +220,7 @@ internal sealed class UIRenderer : IDisposable
         var r = rt.rect;
         if (sprite == null)
         {
-            Quad(tex.Value, new Rectangle(0, 0, tex.Value.Width, tex.Value.Height), rt, r, tint);
+            Piece(tex.Value, new Rectangle(0, 0, tex.Value.Width, tex.Value.Height), rt, r, tint);
             return;
         }
         var reg = sprite.Region;
@@ -140,7 +233,7 @@ internal sealed class UIRenderer : IDisposable
                 var h = w / aspect;
                 r = new UIRect(r.Center.X - w / 2, r.Center.Y - h / 2, w, h);
             }
-            Quad(tex.Value, new Rectangle(reg.X, reg.Y, reg.Width, reg.Height), rt, r, tint);
+            Piece(tex.Value, new Rectangle(reg.X, reg.Y, reg.Width, reg.Height), rt, r, tint);
             return;
         }
         // 9-slice: corners keep their size (scaled by the multiplier), edges and centre stretch.
@@ -160,7 +253,7 @@ internal sealed class UIRenderer : IDisposable
                 var local = new UIRect(xs[col], ys[row + 1], xs[col + 1] - xs[col], ys[row] - ys[row + 1]);
                 if (local.Width <= 0 || local.Height <= 0)
                     continue;
-                Quad(tex.Value, new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]), rt, local, tint);
+                Piece(tex.Value, new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]), rt, local, tint);
             }
         }
     }

@@ -82,9 +82,20 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
         dirty = true;
     }
 
+    /// <summary>
+    /// Whether the layout the last drawing used is still the one to hit: nothing runs between drawing a frame
+    /// and the next frame's start, and whatever changes a box marks the layout dirty, so the pointer then hits
+    /// what is on the screen without laying every canvas out again. A headless frame draws nothing.
+    /// </summary>
+    private bool laidOutForDrawing;
+
+    private (int Width, int Height) laidOutScreen;
+
     public void FrameStart()
     {
-        dirty = true;
+        if (!laidOutForDrawing || laidOutScreen != (Rendering.Screen.Width, Rendering.Screen.Height))
+            dirty = true;
+        laidOutForDrawing = false;
         Input.Poll();
         EventSystem.Current?.Process(Input);
     }
@@ -100,6 +111,8 @@ public sealed class UISystem : IFrameStartSystem, ILateFrameSystem, IDrawSystem
         if (AppInfo.IsHeadless)
             return;
         EnsureLayout();
+        laidOutForDrawing = !dirty;
+        laidOutScreen = (Rendering.Screen.Width, Rendering.Screen.Height);
         renderer ??= new UIRenderer();
         renderer.Draw(drawItems);
     }

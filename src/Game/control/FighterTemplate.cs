@@ -48,10 +48,15 @@ public static class FighterTemplate
     private static readonly PhysicsMaterial soleMaterial = new("FighterSole") { DynamicFriction = 0.9f, StaticFriction = 1.0f };
 
     /// <summary>
-    /// Solver passes the body needs: at the engine's default of 6 the chain from the hip to the head
-    /// converges so little that a 25 degree bend of the chest under gravity ends near 38 degrees.
+    /// Solver passes the body needs. At the engine's default of 6 the chain from the hip to the head
+    /// converges so little that a 25 degree bend of the chest under gravity ends near 38 degrees. At 12 the
+    /// legs, which carry the whole body's weight down to the soles, still get only a part of their drives'
+    /// pull through (a hip joint 50 degrees off its target pulled with about 600 N m instead of 4000). That
+    /// is less than the weight's own pull on a leg set forward, so a hip that gave a little gave more, and a
+    /// fighter that turned for a second or held a pose with the chest forward and the arms up sat down. At 20
+    /// the legs hold.
     /// </summary>
-    public const int SolverIterations = 12;
+    public const int SolverIterations = 20;
 
     public static void Build(GameObject root)
     {

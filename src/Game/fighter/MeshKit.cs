@@ -11,6 +11,10 @@ public sealed class MeshKit
     private readonly List<Vector3> normals = new();
     private readonly List<Vector2> uvs = new();
     private readonly List<int> triangles = new();
+    private readonly float facetEdge;
+
+    /// <param name="facetEdge">Longest edge, in metres, of a round primitive's facets around its axis.</param>
+    public MeshKit(float facetEdge = FacetEdge) => this.facetEdge = facetEdge;
 
     /// <summary>Adds a primitive moved by <paramref name="rotation"/> and <paramref name="position"/>, its UVs squeezed into <paramref name="uvRect"/> (x, y, width, height).</summary>
     public MeshKit Add(Mesh part, Vector3 position, Quaternion rotation, Vector4? uvRect = null)
@@ -51,15 +55,18 @@ public sealed class MeshKit
         return Add(Primitives.Box(size), position, Rotation(euler), i => Cell(r, i / 4 % 3 / 3f, i / 12 / 2f, 1f / 3f, 0.5f));
     }
 
-    /// <summary>Longest edge, in metres, of a round primitive's facets around its axis.</summary>
-    private const float FacetEdge = 0.035f;
+    /// <summary>Longest edge, in metres, of a round primitive's facets around its axis, at full detail.</summary>
+    public const float FacetEdge = 0.035f;
+
+    /// <summary>The same for a body seen small (<see cref="Mesh.LowDetail"/>): twice as long.</summary>
+    public const float LowDetailFacetEdge = 2f * FacetEdge;
 
     /// <summary>
     /// Facets around a round primitive of <paramref name="radius"/>: small ones (a thumb, a wrist, a pommel)
     /// need few to look round at the size a fighter is seen, and every triangle costs the same to draw in
     /// every view and the shadow map. At least 6, at most <paramref name="most"/>.
     /// </summary>
-    private static int Around(float radius, int most) => Math.Clamp((int)MathF.Ceiling(2f * MathF.PI * radius / FacetEdge), 6, most);
+    private int Around(float radius, int most) => Math.Clamp((int)MathF.Ceiling(2f * MathF.PI * radius / facetEdge), 6, Math.Max(6, most));
 
     /// <summary>A part (x, y, width, height, as fractions) of a UV rectangle.</summary>
     public static Vector4 Cell(Vector4 rect, float x, float y, float width, float height) =>

@@ -75,22 +75,14 @@ public static class MoveEditorScene
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>().SortingOrder = 10;
         canvas.AddComponent<CanvasScaler>().UIScaleMode = CanvasScaleMode.ConstantPixelSize;
-        if (EventSystem.Current == null)
-            new GameObject("EventSystem").AddComponent<EventSystem>();
+        var events = EventSystem.Ensure();
         // The key-binding prompt turns keyboard navigation off through it while it waits.
         if (UiNavigationSwitch.Instance == null)
-            new GameObject("UiNavigationSwitch").AddComponent<UiNavigationSwitch>().eventSystem = EventSystem.Current;
+            new GameObject("UiNavigationSwitch").AddComponent<UiNavigationSwitch>().eventSystem = events;
         editor.editorPanel = BuildSidePanel(editor, canvas.Transform);
         // The corner's buttons and the keyframe panel beside the corner links scale with the screen as the links do.
-        // (Made by hand: while the scene is built the event system above is not current yet, and the theme's
-        // canvas maker would add a second one.)
         var cornerCanvas = new GameObject("EditorCornerCanvas");
-        cornerCanvas.AddComponent<RectTransform>();
-        cornerCanvas.AddComponent<Canvas>().SortingOrder = 10;
-        var scaler = cornerCanvas.AddComponent<CanvasScaler>();
-        scaler.UIScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = ThemeWidgets.ReferenceResolution;
-        scaler.MatchWidthOrHeight = 0.5f;
+        ThemeWidgets.MakeCanvas(cornerCanvas, 10);
         editor.editorCanvasParts.Add(cornerCanvas);
         var corner = CornerRow(cornerCanvas.Transform);
         editor.equipmentButton = ThemeWidgets.Button("Equipment", corner, L("btn_tab_equipment"), new Vector2(150, 44), 20);

@@ -261,6 +261,32 @@ public class WindowPixelTests
         }
     }
 
+    /// <summary>A body seen small draws the low-detail forms of its parts, seen large its own meshes.</summary>
+    [DisplayTheory]
+    [InlineData(1.5f, false)]
+    [InlineData(8f, true)]
+    public void ABodySeenSmallDrawsItsLowDetailForms(float distance, bool low)
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var cam = MakeCamera(new Vector3(0f, 0f, -distance), Vector3.Zero);
+        var body = new GameObject("Body");
+        foreach (var x in new[] { -0.3f, 0.3f })
+        {
+            // The coarse form is marked in red so the picture tells which one was drawn.
+            var mesh = Primitives.Box(0.5f);
+            var coarse = Primitives.Box(0.5f);
+            coarse.Colors = Enumerable.Repeat(Color.Red, coarse.Vertices.Length).ToArray();
+            mesh.LowDetail = coarse;
+            var part = new GameObject("Part");
+            part.Transform.SetParent(body.Transform, false);
+            part.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+            MeshRenderer.Attach(part, mesh, Material.Unlit(Color.White));
+        }
+        host.Frame();
+        var onScreen = cam.WorldToScreenPoint(new Vector3(0.3f, 0f, 0f));
+        Assert.Equal(low ? Color.Red : Color.White, host.CaptureScreen().GetPixel((int)onScreen.X, (int)onScreen.Y));
+    }
+
     [DisplayFact]
     public void InstancedDrawShowsEveryInstance()
     {
@@ -400,6 +426,82 @@ public class WindowPixelTests
         // The sky and the haze it fades into are both bluish; the cleared colour was black.
         var corner = img.GetPixel(5, 5);
         Assert.True(corner.B > corner.R && corner.B > 0.5f, "sky in the corner: " + corner);
+    }
+
+    /// <summary>
+    /// A box that moves away from the camera between two frames still shows: whichever way a camera clears,
+    /// at full scale on the screen or through its scaled texture, it never tests against the depth the
+    /// previous frame left behind.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(CameraClearFlags.Nothing, 1f)]
+    [InlineData(CameraClearFlags.Depth, 1f)]
+    [InlineData(CameraClearFlags.Sky, 1f)]
+    [InlineData(CameraClearFlags.SolidColor, 1f)]
+    [InlineData(CameraClearFlags.Sky, 0.75f)]
+    [InlineData(CameraClearFlags.SolidColor, 0.75f)]
+    public void NoFrameSeesTheDepthOfTheFrameBefore(CameraClearFlags clear, float renderScale)
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        try
+        {
+            QualitySettings.RenderScale = renderScale;
+            MakeCamera(new Vector3(0f, 0f, -5f), Vector3.Zero).ClearFlags = clear;
+            var box = new GameObject("Box");
+            box.Transform.Position = new Vector3(0f, 0f, -2f);
+            MeshRenderer.Attach(box, Primitives.Box(1f), Material.Unlit(Color.Red));
+            host.Frame();
+            Assert.Equal(Color.Red, host.CaptureScreen().GetPixel(160, 120));
+            box.Transform.Position = new Vector3(0f, 0f, 2f);
+            host.Frame();
+            Assert.Equal(Color.Red, host.CaptureScreen().GetPixel(160, 120));
+        }
+        finally
+        {
+            QualitySettings.SetQualityLevel(QualitySettings.DefaultLevel);
+        }
+    }
+
+    /// <summary>
+    /// The UI leaves out what an opaque box drawn later hides, and cuts back what it hides in part: the
+    /// picture is the same as drawing everything. A sliced image is half under an opaque box; a translucent
+    /// box over its other half lets it show through, and an image drawn after the opaque box shows on it.
+    /// </summary>
+    [DisplayFact]
+    public void ImagesUnderAnOpaqueBoxShowOnlyWhereItLeavesThem()
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var canvas = Engine.UI.UIFactory.CreateCanvas("Canvas");
+        canvas.GetComponent<Engine.UI.CanvasScaler>()!.UIScaleMode = Engine.UI.CanvasScaleMode.ConstantPixelSize;
+        var green = new byte[8 * 8 * 4];
+        for (var i = 0; i < green.Length; i += 4)
+            (green[i], green[i + 1], green[i + 2], green[i + 3]) = ((byte)0, (byte)255, (byte)0, (byte)255);
+        var sprite = new Engine.UI.Sprite(Engine.UI.UITexture.FromPixels(8, 8, green), border: new Vector4(2, 2, 2, 2));
+        Engine.UI.Image Box(string name, float x0, float y0, float x1, float y1, Color color, Engine.UI.Sprite? look = null)
+        {
+            var image = Engine.UI.UIFactory.CreatePanel(name, canvas.Transform, color);
+            image.Sprite = look;
+            image.Type = Engine.UI.ImageType.Sliced;
+            var rect = image.RectTransform;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+            rect.AnchoredPosition = new Vector2(x0, y0);
+            rect.SizeDelta = new Vector2(x1 - x0, y1 - y0);
+            return image;
+        }
+        Box("Under", 40, 40, 280, 200, Color.White, sprite);
+        Box("Glass", 30, 160, 290, 210, new Color(0f, 0f, 1f, 0.5f));
+        Box("Cover", 20, 20, 300, 120, Color.Red);
+        var yellow = new Color(1f, 1f, 0f);
+        Box("OnTop", 140, 60, 180, 100, yellow);
+        host.Frame();
+        var img = host.CaptureScreen();
+        Assert.Equal(Color.Green, img.GetPixel(200, 150));
+        Assert.Equal(Color.Green, img.GetPixel(200, 121));
+        Assert.Equal(Color.Red, img.GetPixel(200, 119));
+        Assert.Equal(Color.Red, img.GetPixel(30, 60));
+        Assert.Equal(yellow, img.GetPixel(160, 80));
+        var through = img.GetPixel(80, 180);
+        Assert.True(through.G > 0.3f && through.B > 0.3f, "the sliced image shows through the translucent box: " + through);
     }
 
     private sealed class PerFrame : Component

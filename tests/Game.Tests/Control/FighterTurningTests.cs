@@ -1,3 +1,4 @@
+using System.Numerics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Hosts;
 using Marrowsteel.Engine.Physics;
@@ -39,6 +40,41 @@ public class FighterTurningTests
         turning.turnInput = input;
         var (turned, seconds) = Turn(host, turning, realSeconds);
         Assert.Equal(degreesPerSecond * seconds, turned, 0.05);
+    }
+
+    /// <summary>
+    /// A second's full turn one way and then at once a second the other way: the fighter turns on its feet
+    /// without sinking into a seat, and walks off afterwards as a standing fighter does.
+    /// </summary>
+    [Theory]
+    [InlineData("moveset_basic_sword_and_shield")]
+    [InlineData("moveset_basic_zweihander")]
+    public void AFighterKeepsItsFeetThroughASharpReversedTurnAndWalksOn(string moveSetName)
+    {
+        using var f = MoveFixture.ArmedWith(moveSetName);
+        var hip = f.PhysicsBone("HIP");
+        var turning = f.Root.GetComponentInChildren<FighterTurning>(true)!;
+        var standing = hip.Position.Y;
+        var lowest = standing;
+        void Hold(float input, double seconds)
+        {
+            turning.turnInput = input;
+            for (var i = 0; i < (int)(seconds * MoveFixture.FrameRate); i++)
+            {
+                f.Host.StepFrames(1);
+                lowest = MathF.Min(lowest, hip.Position.Y);
+            }
+        }
+        Hold(-1f, 1.0);
+        Hold(1f, 1.0);
+        Hold(0f, 0.5);
+        Assert.True(lowest > standing * 0.85f, $"the hip sank from {standing:0.00} to {lowest:0.00} m");
+
+        f.Press("Move_Forward");
+        var from = hip.Position;
+        f.Step(WalkTests.Measured);
+        var walked = Vector3.Distance(new Vector3(hip.Position.X, 0f, hip.Position.Z), new Vector3(from.X, 0f, from.Z));
+        Assert.True(walked >= WalkTests.StepSpeed * WalkTests.Measured, $"walked only {walked:0.00} m");
     }
 
     private static FighterTurning Fighter(HeadlessHost host)

@@ -23,9 +23,9 @@ public class HeldPoseBalanceTests : IDisposable
 
     public void Dispose() => data.Dispose();
 
-    // Opened as the developer line opens it: the upper body follows its targets within a few degrees, the legs'
-    // targets are the idle move's, yet the hip joints drift back (40 degrees after 1 s) and the body kneels.
-    [Theory(Skip = "known fault: the held high attack pose is not yet balanced; the idle pose stands")]
+    // Opened as the developer line opens it. The attack leans the chest forward and raises both arms over the idle
+    // move's legs: the legs' drives must carry that pose at every frame rate, as they carry the idle stance.
+    [Theory]
     [InlineData(60, "moveset_action_attack_high")]
     [InlineData(8, "moveset_action_attack_high")]
     [InlineData(60, "moveset_action_stance")]

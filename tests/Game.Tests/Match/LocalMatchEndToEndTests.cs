@@ -38,8 +38,7 @@ public class LocalMatchEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(2, master.players.Count);
 
         // Keep walking at the opponent and stab, now and then a high swing, until the referee has a result.
-        // The limit is generous: a fighter that sinks to the ground in the held attacks fights on seated (it
-        // does not stand up again), and on the cliff such a match ends only when the AI bleeds out, at about 130 s.
+        // The limit is generous: the slowest of the arenas, the colosseum, ends at about 95 s.
         var t = 0;
         var ended = host.StepUntil(() =>
         {
@@ -48,7 +47,7 @@ public class LocalMatchEndToEndTests(ITestOutputHelper output) : IDisposable
             person.Hold(ActionControl.ActionL, t % 150 is >= 25 and < 40);
             person.Look = t % 150 == 20 ? new Vector2(0f, 4f) : Vector2.Zero;
             return master.result != null;
-        }, 200.0);
+        }, 120.0);
         output.WriteLine(arena + ": " + Time.TimeAsDouble.ToString("F1") + " s, " + master.result?.ToJson());
         Assert.True(ended, "no result in " + arena);
         var result = master.result!;

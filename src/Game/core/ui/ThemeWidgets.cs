@@ -24,8 +24,7 @@ public static class ThemeWidgets
         scaler.UIScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = ReferenceResolution;
         scaler.MatchWidthOrHeight = 0.5f;
-        if (EventSystem.Current == null)
-            new GameObject("EventSystem").AddComponent<EventSystem>();
+        EventSystem.Ensure();
         return canvas;
     }
 

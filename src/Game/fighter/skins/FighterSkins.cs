@@ -99,8 +99,15 @@ public static class FighterSkins
     /// <summary>One body part, in its bone's frame (arms along x, the right arm toward +x).</summary>
     private static Mesh Part(string mesh, Palette p)
     {
+        var part = Part(mesh, p, MeshKit.FacetEdge);
+        part.LowDetail = Part(mesh, p, MeshKit.LowDetailFacetEdge);
+        return part;
+    }
+
+    private static Mesh Part(string mesh, Palette p, float facetEdge)
+    {
         var uv = UvCell(mesh);
-        var k = new MeshKit();
+        var k = new MeshKit(facetEdge);
         var b = p.Bulk;
         var sign = mesh.EndsWith("Right", StringComparison.Ordinal) ? 1f : -1f;
         switch (mesh)
