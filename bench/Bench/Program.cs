@@ -59,6 +59,12 @@ public static class Program
             Editor.EditorFrameReport.Report(args[1..]);
             return;
         }
+        // BenchmarkDotNet measures in processes of its own, built from a project it generates, which does not
+        // take the runtime settings this project imports; they inherit the environment, so they run as the
+        // game does (tiered compilation off) unless the caller chose otherwise. With tiering on, a short job
+        // measured the quick first-tier code: the four-fighter step read four times slower.
+        if (Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") == null)
+            Environment.SetEnvironmentVariable("DOTNET_TieredCompilation", "0");
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
