@@ -25,6 +25,8 @@ public class HeldPoseBalanceTests : IDisposable
 
     // Opened as the developer line opens it. The attack leans the chest forward and raises both arms over the idle
     // move's legs: the legs' drives must carry that pose at every frame rate, as they carry the idle stance.
+    // Only the first 3 s are held to it: held longer, the high attack still lets the hip sink slowly to a seat
+    // (about 4 s at 60 frames a second), a fault not mended yet.
     [Theory]
     [InlineData(60, "moveset_action_attack_high")]
     [InlineData(8, "moveset_action_attack_high")]
