@@ -14,6 +14,7 @@ namespace Marrowsteel.Engine.Physics;
 public abstract class Collider : Component
 {
     private bool isTrigger;
+    private bool isInner;
     private PhysicsMaterial? material;
 
     internal ColliderShape? shape;
@@ -33,6 +34,25 @@ public abstract class Collider : Component
             if (isTrigger == value)
                 return;
             isTrigger = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>
+    /// An inner collider lies inside its body's other colliders (an organ within a limb). It weighs in the
+    /// body's mass like any other, but it is no part of the collision world, so it costs nothing while
+    /// nothing comes near: it pushes nothing, and in a step where another body touches its body it is
+    /// tested against that body's colliders (along their way through the step) and reports contacts and
+    /// trigger entries as any collider does. Ignored on a collider without a body.
+    /// </summary>
+    public bool IsInner
+    {
+        get => isInner;
+        set
+        {
+            if (isInner == value)
+                return;
+            isInner = value;
             Rebuild();
         }
     }
@@ -71,6 +91,8 @@ public abstract class Collider : Component
             if (shape == null)
                 return (Transform.Position, Transform.Position);
             var b = shape.WorldBoundingBox;
+            if (shape.RigidBody == null && attached?.body is { } body)
+                shape.CalculateBoundingBox(body.Data.Orientation, body.Data.Position, out b);
             return (b.Min.N(), b.Max.N());
         }
     }

@@ -162,7 +162,13 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             var shape = new ColliderShape(c, inner, (relPos - rb.CenterOfMassRaw).J(), JMath.ToJMatrix(relRot * axisRotation)) { OriginOffset = relPos };
             c.shape = shape;
             c.attached = rb;
-            rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (c.IsInner)
+            {
+                rb.innerColliders.Add(c);
+                innerColliderCount++;
+            }
+            else
+                rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.colliders.Add(c);
             byShapeId[shape.ShapeId] = c;
             UpdateMass(rb);
@@ -197,6 +203,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         if (rb is not null)
         {
             rb.colliders.Remove(c);
+            if (rb.innerColliders.Remove(c))
+                innerColliderCount--;
             if (rb.body != null && shape.RigidBody != null)
                 rb.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             c.shape = null;

@@ -25,6 +25,8 @@ public sealed class Rigidbody : Component
 
     internal JRigidBody? body;
     internal readonly List<Collider> colliders = new(4);
+    // The inner ones among them, which are not in the collision world.
+    internal readonly List<Collider> innerColliders = new(0);
     internal readonly List<Joint> joints = new(2);
     internal int depth;
 
