@@ -40,10 +40,10 @@ public abstract class Collider : Component
 
     /// <summary>
     /// An inner collider lies inside its body's other colliders (an organ within a limb). It weighs in the
-    /// body's mass like any other, but it is no part of the collision world, so it costs nothing while
-    /// nothing comes near: it pushes nothing, and in a step where another body touches its body it is
-    /// tested against that body's colliders (along their way through the step) and reports contacts and
-    /// trigger entries as any collider does. Ignored on a collider without a body.
+    /// body's mass like any other and collides like any other, but only while another body touches its
+    /// body (a contact or a trigger overlap, and for a while after the last): until then it is no part of
+    /// the collision world, so it costs nothing while nothing comes near. Ignored on a collider without a
+    /// body.
     /// </summary>
     public bool IsInner
     {
@@ -56,6 +56,9 @@ public abstract class Collider : Component
             Rebuild();
         }
     }
+
+    /// <summary>Whether the collider's shape is in the collision world now (an inner one only while its body is touched).</summary>
+    internal bool InWorld => shape?.RigidBody != null;
 
     public PhysicsMaterial? SharedMaterial
     {

@@ -1,19 +1,30 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Marrowsteel.Engine.Physics;
 
 /// <summary>
 /// Inner colliders (<see cref="Collider.IsInner"/>) stay out of Jitter2's world, where every shape of a
-/// moving body costs bounding boxes, tree pairs and sweeps in every step. Nothing reaches them without
-/// first reaching their body, so after the step each body that touches a body with inner colliders (a
-/// contact, or a trigger overlap such as a blade's trigger that lets it pass the outer colliders) has its
-/// colliders tested against those inner ones. A fast blade crosses a thin vessel within one step, so the
-/// pair is tested at poses spaced along both bodies' way through the step, not only where they ended.
+/// moving body costs bounding boxes, tree pairs and sweeps in every step, until something comes near them.
+/// Nothing reaches them without first coming near their body, so Jitter2's tree already holds the pair of
+/// whatever comes (its collisions with the outer colliders may be switched off, as a blade's large trigger
+/// does); the pair filter notes those whose box reaches the box around the body's inner colliders. After
+/// the step, when a collider of that other body may collide with one of them, the body's inner colliders
+/// become shapes of its Jitter2 body like any other, so a blade meets them as it always did; they leave
+/// again once nothing has come near for <see cref="InnerSleepSteps"/> steps. In the step where they join,
+/// the other body's colliders are tested against them here, at poses spaced along both bodies' way through
+/// the step (a fast blade crosses a thin vessel within one), so nothing that met them then goes unseen.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
+    /// <summary>Steps without anything near before a body's inner colliders leave the world (a quarter second at 200 Hz).</summary>
+    internal const int InnerSleepSteps = 50;
+
+    /// <summary>How near another collider's box must come to the box around a body's inner colliders, beyond the body's own travel in the step.</summary>
+    private const float InnerWakeMargin = 0.05f;
+
     /// <summary>
     /// Greatest distance any point of the pair moves between two tested poses: under the thickness of the
     /// thinnest inner part plus that of a blade, so none is crossed unseen.
@@ -22,8 +33,11 @@ internal sealed partial class PhysicsWorld
 
     private const int MaxInnerSamples = 24;
 
-    private readonly List<(Rigidbody Inner, Rigidbody Other)> reachedBodies = new(16);
-    private int innerColliderCount;
+    private readonly List<Rigidbody> innerBodies = new(64);
+    private readonly List<(Rigidbody Inner, Rigidbody Other)> nearBodies = new(16);
+    private readonly List<Rigidbody> awakeInnerBodies = new(16);
+    private readonly Dictionary<ulong, (int Version, bool Meet)> mayMeet = new(64);
+    private int filterVersion;
     private readonly List<(Collider Inner, Collider Other)> innerCandidates = new(32);
     private readonly JBoundingBox[] otherBoxes = new JBoundingBox[64];
     private readonly Pose[] innerPoses = new Pose[MaxInnerSamples + 1];
@@ -35,7 +49,10 @@ internal sealed partial class PhysicsWorld
         public JVector Position;
     }
 
-    /// <summary>The pose an inner collider's shape takes from its body; false for any other collider.</summary>
+    /// <summary>Any change to what may collide with what: remembered answers of <see cref="MayMeet"/> are stale.</summary>
+    private void InnerFiltersChanged() => filterVersion++;
+
+    /// <summary>The pose an inner collider's shape takes from its body while out of the world; false for any other collider.</summary>
     private static bool InnerPose(Collider c, out JQuaternion orientation, out JVector position)
     {
         if (c.shape is { RigidBody: null } && c.attached?.body is { } body)
@@ -49,45 +66,158 @@ internal sealed partial class PhysicsWorld
         return false;
     }
 
+    private void AddInnerCollider(Rigidbody rb, Collider c)
+    {
+        if (rb.innerColliders.Count == 0)
+            innerBodies.Add(rb);
+        rb.innerColliders.Add(c);
+        rb.innerBoxDirty = true;
+    }
+
+    private void RemoveInnerCollider(Rigidbody rb, Collider c)
+    {
+        if (!rb.innerColliders.Remove(c))
+            return;
+        rb.innerBoxDirty = true;
+        if (rb.innerColliders.Count == 0)
+            innerBodies.Remove(rb);
+    }
+
+    /// <summary>Before Jitter2's detection: the world box around each body's inner colliders, widened by the margin and the body's travel.</summary>
+    private void BoxInnerColliders(float dt)
+    {
+        foreach (var rb in innerBodies)
+        {
+            if (rb.body is not { } body)
+                continue;
+            if (rb.innerBoxDirty)
+                MeasureInnerBox(rb);
+            ref var data = ref body.Data;
+            var box = JBoundingBox.CreateTransformed(rb.innerBox, JMatrix.CreateFromQuaternion(data.Orientation));
+            var grow = new JVector(InnerWakeMargin + SpeedBound(rb) * dt);
+            rb.innerWorldBox = new JBoundingBox(box.Min + data.Position - grow, box.Max + data.Position + grow);
+        }
+    }
+
+    /// <summary>The box around the inner colliders in the body's own frame, measured again only after its shapes change.</summary>
+    private static void MeasureInnerBox(Rigidbody rb)
+    {
+        rb.innerBoxDirty = false;
+        var box = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+        foreach (var c in rb.innerColliders)
+        {
+            if (c.shape == null)
+                continue;
+            c.shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var b);
+            box = JBoundingBox.CreateMerged(box, b);
+        }
+        rb.innerBox = box;
+    }
+
+    /// <summary>From the pair filter: a pair of the tree whose box reaches the inner colliders of either body.</summary>
+    private void NoteNearInner(ColliderShape a, ColliderShape b)
+    {
+        var ra = a.Collider.attached;
+        var rb = b.Collider.attached;
+        if (ra is null || rb is null || ReferenceEquals(ra, rb))
+            return;
+        if (ra.innerColliders.Count > 0 && !JBoundingBox.Disjoint(ra.innerWorldBox, b.WorldBoundingBox))
+            NoteNear(ra, rb);
+        if (rb.innerColliders.Count > 0 && !JBoundingBox.Disjoint(rb.innerWorldBox, a.WorldBoundingBox))
+            NoteNear(rb, ra);
+    }
+
+    private void NoteNear(Rigidbody inner, Rigidbody other)
+    {
+        lock (nearBodies)
+        {
+            foreach (var (i, o) in nearBodies)
+                if (ReferenceEquals(i, inner) && ReferenceEquals(o, other))
+                    return;
+            nearBodies.Add((inner, other));
+        }
+    }
+
+    /// <summary>
+    /// After the step, before its events are delivered: the inner colliders of bodies that something came
+    /// near and may collide with join the world (tested first for what met them in this step), and those
+    /// of bodies that nothing has come near for long enough leave it.
+    /// </summary>
     private void CollectInnerContacts()
     {
-        reachedBodies.Clear();
-        if (innerColliderCount == 0)
+        if (innerBodies.Count == 0)
             return;
-        foreach (ref var cd in Jitter.RawData.Contacts)
-            Reached(cd.Key.Key1, cd.Key.Key2);
-        lock (triggerLock)
+        lock (nearBodies)
         {
-            foreach (var (s1, s2) in triggerHits)
-                Reached(s1, s2);
+            foreach (var (inner, other) in nearBodies)
+            {
+                if (!MayMeet(inner, other))
+                    continue;
+                inner.innerQuietSteps = 0;
+                if (inner.innerAwake)
+                    continue;
+                TestInnerColliders(inner, other);
+                inner.innerWaking = true;
+            }
+            foreach (var (inner, _) in nearBodies)
+                if (inner.innerWaking)
+                    Wake(inner);
+            nearBodies.Clear();
         }
-        foreach (var (inner, other) in reachedBodies)
-            TestInnerColliders(inner, other);
-        reachedBodies.Clear();
+        for (var i = awakeInnerBodies.Count - 1; i >= 0; i--)
+        {
+            var rb = awakeInnerBodies[i];
+            if (++rb.innerQuietSteps < InnerSleepSteps)
+                continue;
+            Sleep(rb);
+            awakeInnerBodies.RemoveAt(i);
+        }
     }
 
-    private void Reached(ulong shapeA, ulong shapeB)
+    /// <summary>Whether some collider of the other body may collide with some inner collider of this one (remembered until a filter changes).</summary>
+    private bool MayMeet(Rigidbody inner, Rigidbody other)
     {
-        if (byShapeId.TryGetValue(shapeA, out var ca) && byShapeId.TryGetValue(shapeB, out var cb))
-            Reached(ca.attached, cb.attached);
+        var key = PairKey(inner.GetInstanceID(), other.GetInstanceID()) ^ (inner.GetInstanceID() < other.GetInstanceID() ? 0UL : 1UL << 63);
+        if (mayMeet.TryGetValue(key, out var known) && known.Version == filterVersion)
+            return known.Meet;
+        var meet = false;
+        foreach (var c in inner.innerColliders)
+        {
+            foreach (var o in other.colliders)
+                if (!o.IsInner && ShouldCollide(c, o))
+                {
+                    meet = true;
+                    break;
+                }
+            if (meet)
+                break;
+        }
+        mayMeet[key] = (filterVersion, meet);
+        return meet;
     }
 
-    private void Reached(Rigidbody? a, Rigidbody? b)
+    private void Wake(Rigidbody rb)
     {
-        if (a is null || b is null || ReferenceEquals(a, b))
+        rb.innerWaking = false;
+        if (rb.innerAwake || rb.body is not { } body)
             return;
-        if (a.innerColliders.Count > 0)
-            AddReached(a, b);
-        if (b.innerColliders.Count > 0)
-            AddReached(b, a);
+        rb.innerAwake = true;
+        // Counted from the next step: this one already came near.
+        rb.innerQuietSteps = -1;
+        awakeInnerBodies.Add(rb);
+        foreach (var c in rb.innerColliders)
+            if (c.shape is { RigidBody: null } shape)
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
     }
 
-    private void AddReached(Rigidbody inner, Rigidbody other)
+    private static void Sleep(Rigidbody rb)
     {
-        foreach (var (i, o) in reachedBodies)
-            if (ReferenceEquals(i, inner) && ReferenceEquals(o, other))
-                return;
-        reachedBodies.Add((inner, other));
+        rb.innerAwake = false;
+        if (rb.body is not { } body)
+            return;
+        foreach (var c in rb.innerColliders)
+            if (c.shape is { } shape && ReferenceEquals(shape.RigidBody, body))
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
     }
 
     private void TestInnerColliders(Rigidbody inner, Rigidbody other)

@@ -8,7 +8,7 @@ namespace Marrowsteel.Engine.Tests.PhysicsLayer;
 
 using Physics = Marrowsteel.Engine.Physics.Physics;
 
-/// <summary>Inner colliders: weighed like any other, out of the collision world, met by what reaches their body.</summary>
+/// <summary>Inner colliders: weighed like any other, in the collision world only while something comes near them.</summary>
 public class InnerColliderTests
 {
     /// <summary>A floating limb: an outer capsule along y with a thin organ sphere inside it, above the centre.</summary>
@@ -59,31 +59,17 @@ public class InnerColliderTests
     }
 
     /// <summary>
-    /// A thin probe let through the limb's outer capsule (as a blade's large trigger lets a blade through)
-    /// crosses the organ, slowly or so fast that it is past it within one step. It meets the organ once,
-    /// from both sides, as a contact (or a trigger entry for a trigger probe) and then leaves it, and the
-    /// organ pushes nothing. Without a trigger of its own that overlaps the limb nothing touches the limb,
-    /// and the organ is never tested.
+    /// A thin probe let through the limb's outer capsule, as a blade's large trigger lets a blade through;
+    /// with <paramref name="reachTrigger"/> it carries a larger trigger of its own, as a blade does.
     /// </summary>
-    [Theory]
-    [InlineData(1f, false, true)]
-    [InlineData(30f, false, true)]
-    [InlineData(1f, true, true)]
-    [InlineData(30f, true, true)]
-    [InlineData(1f, false, false)]
-    public void AProbeThroughTheOuterColliderMeetsTheOrganOnceAtAnySpeed(float speed, bool probeIsTrigger, bool reachesLimb)
+    private static Rigidbody Probe(Rigidbody limb, bool isTrigger, bool reachTrigger)
     {
-        using var host = new HeadlessHost(200);
-        Physics.Gravity = Vector3.Zero;
-        var (limb, organ) = Limb(true, Vector3.Zero);
-        var organRec = organ.GameObject.AddComponent<EventRecorder>();
         var probe = Box("Probe", new Vector3(-0.5f, 0.2f, 0f), mass: 1f, size: 0.012f);
         probe.UseGravity = false;
-        probe.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
         var probeCollider = probe.GetComponent<BoxCollider>()!;
-        probeCollider.IsTrigger = probeIsTrigger;
+        probeCollider.IsTrigger = isTrigger;
         Physics.IgnoreCollision(probeCollider, limb.GetComponent<CapsuleCollider>()!);
-        if (reachesLimb)
+        if (reachTrigger)
         {
             var reach = new GameObject("Reach");
             reach.Transform.SetParent(probe.Transform, false);
@@ -92,19 +78,76 @@ public class InnerColliderTests
             trigger.IsTrigger = true;
             reach.AddComponent<EventRecorder>();
         }
+        return probe;
+    }
+
+    /// <summary>
+    /// The probe comes slowly, or so fast that it is past the organ within the very step in which it first
+    /// comes near (and it does not sweep, so only the organ's own test sees it). Either way the organ, out
+    /// of the world until then, is met from both sides as a contact (a trigger entry for a trigger probe).
+    /// A probe that may not collide with the organ leaves it out of the world and never meets it.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, false, true, true)]
+    [InlineData(30f, false, true, true)]
+    [InlineData(1f, true, true, true)]
+    [InlineData(30f, true, true, true)]
+    [InlineData(30f, false, false, true)]
+    [InlineData(1f, false, false, false)]
+    public void AProbeThroughTheOuterColliderMeetsTheOrganAtAnySpeed(float speed, bool probeIsTrigger, bool reachTrigger, bool mayMeet)
+    {
+        using var host = new HeadlessHost(200);
+        Physics.Gravity = Vector3.Zero;
+        var (limb, organ) = Limb(true, Vector3.Zero);
+        var organRec = organ.GameObject.AddComponent<EventRecorder>();
+        var probe = Probe(limb, probeIsTrigger, reachTrigger);
+        if (!mayMeet)
+            Physics.IgnoreCollision(probe.GetComponent<BoxCollider>()!, organ);
         var probeRec = probe.GameObject.AddComponent<EventRecorder>();
         host.StepFrames(2);
+        Assert.False(organ.InWorld, "nothing is near the organ yet");
 
         probe.Velocity = new Vector3(speed, 0f, 0f);
-        host.StepUntil(() => probe.Transform.Position.X > 0.5f, 2.0);
+        var joined = false;
+        for (var t = 0; t < 200; t++)
+        {
+            host.StepFrames(1);
+            joined |= organ.InWorld;
+        }
+
+        var enter = probeIsTrigger ? "tenter " : "enter ";
+        Assert.Equal(mayMeet ? enter + "Probe" : null, organRec.Log.FirstOrDefault(l => l.EndsWith(" Probe")));
+        Assert.Equal(mayMeet, probeRec.Log.Contains(enter + "Organ"));
+        Assert.Equal(mayMeet, joined);
+        // A trigger passes once; a solid probe may bounce off the organ, which is solid from then on, and meet it again.
+        if (probeIsTrigger)
+            Assert.Single(organRec.Log, l => l == enter + "Probe");
+    }
+
+    /// <summary>
+    /// A trigger probe passes through the limb and away; once nothing has come near for a while the organ
+    /// leaves the world, and when the probe comes back through it joins again and is met again.
+    /// </summary>
+    [Fact]
+    public void TheOrganLeavesTheWorldOnceNothingTouchesTheLimbAndIsMetAgainOnReturn()
+    {
+        using var host = new HeadlessHost(200);
+        Physics.Gravity = Vector3.Zero;
+        var (limb, organ) = Limb(true, Vector3.Zero);
+        var organRec = organ.GameObject.AddComponent<EventRecorder>();
+        var probe = Probe(limb, true, true);
         host.StepFrames(2);
 
-        var (enter, exit) = probeIsTrigger ? ("tenter ", "texit ") : ("enter ", "exit ");
-        var expected = reachesLimb ? new[] { enter + "Probe", exit + "Probe" } : [];
-        Assert.Equal(expected, organRec.Log.Where(l => l.EndsWith(" Probe")).ToArray());
-        Assert.Equal(reachesLimb, probeRec.Log.Contains(enter + "Organ"));
-        Assert.True(limb.Velocity.Length() < 1e-4f, "the organ pushed the limb: " + limb.Velocity);
-        Assert.Equal(speed, probe.Velocity.X, 3);
+        probe.Velocity = new Vector3(2f, 0f, 0f);
+        host.Step(0.5);
+        Assert.True(organ.InWorld);
+        host.StepFrames(PhysicsWorld.InnerSleepSteps + 1);
+        Assert.False(organ.InWorld, "nothing has come near for a while");
+
+        probe.Velocity = new Vector3(-2f, 0f, 0f);
+        host.Step(0.6);
+        Assert.Equal(new[] { "tenter Probe", "texit Probe", "tenter Probe", "texit Probe" }, organRec.Log.Where(l => l.EndsWith(" Probe")).ToArray());
+        Assert.True(limb.Velocity.Length() < 1e-4f, "a trigger pushed the limb: " + limb.Velocity);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
