@@ -19,8 +19,8 @@ namespace Marrowsteel.Engine.Physics;
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
-    /// <summary>Steps without anything near before a body's inner colliders leave the world (a quarter second at 200 Hz).</summary>
-    internal const int InnerSleepSteps = 50;
+    /// <summary>Steps without anything near before a body's inner colliders leave the world (half a second at 200 Hz).</summary>
+    internal const int InnerSleepSteps = 100;
 
     /// <summary>How near another collider's box must come to the box around a body's inner colliders, beyond the body's own travel in the step.</summary>
     private const float InnerWakeMargin = 0.05f;
@@ -36,7 +36,7 @@ internal sealed partial class PhysicsWorld
     private readonly List<Rigidbody> innerBodies = new(64);
     private readonly List<(Rigidbody Inner, Rigidbody Other)> nearBodies = new(16);
     private readonly List<Rigidbody> awakeInnerBodies = new(16);
-    private readonly Dictionary<ulong, (int Version, bool Meet)> mayMeet = new(64);
+    private readonly Dictionary<ulong, (int Version, InnerReach Reach)> innerReach = new(64);
     private int filterVersion;
     private readonly List<(Collider Inner, Collider Other)> innerCandidates = new(32);
     private readonly JBoundingBox[] otherBoxes = new JBoundingBox[64];
@@ -49,7 +49,7 @@ internal sealed partial class PhysicsWorld
         public JVector Position;
     }
 
-    /// <summary>Any change to what may collide with what: remembered answers of <see cref="MayMeet"/> are stale.</summary>
+    /// <summary>Any change to what may collide with what: remembered answers of <see cref="Reach"/> are stale.</summary>
     private void InnerFiltersChanged() => filterVersion++;
 
     /// <summary>The pose an inner collider's shape takes from its body while out of the world; false for any other collider.</summary>
@@ -121,11 +121,22 @@ internal sealed partial class PhysicsWorld
         var rb = b.Collider.attached;
         if (ra is null || rb is null || ReferenceEquals(ra, rb))
             return;
-        if (ra.innerColliders.Count > 0 && !JBoundingBox.Disjoint(ra.innerWorldBox, b.WorldBoundingBox))
+        if (ra.innerColliders.Count > 0 && !KnownOutOfReach(ra, rb) && !JBoundingBox.Disjoint(ra.innerWorldBox, b.WorldBoundingBox))
             NoteNear(ra, rb);
-        if (rb.innerColliders.Count > 0 && !JBoundingBox.Disjoint(rb.innerWorldBox, a.WorldBoundingBox))
+        if (rb.innerColliders.Count > 0 && !KnownOutOfReach(rb, ra) && !JBoundingBox.Disjoint(rb.innerWorldBox, a.WorldBoundingBox))
             NoteNear(rb, ra);
     }
+
+    /// <summary>
+    /// Most pairs of the tree are a bone's neighbours, which its inner colliders never meet: answered from
+    /// what is remembered, before any box is looked at. Only read during Jitter2's detection, which may run on
+    /// several threads; written after it.
+    /// </summary>
+    private bool KnownOutOfReach(Rigidbody inner, Rigidbody other) =>
+        innerReach.TryGetValue(ReachKey(inner, other), out var known) && known.Version == filterVersion && known.Reach == InnerReach.None;
+
+    private static ulong ReachKey(Rigidbody inner, Rigidbody other) =>
+        ((ulong)(uint)inner.GetInstanceID() << 32) | (uint)other.GetInstanceID();
 
     private void NoteNear(Rigidbody inner, Rigidbody other)
     {
@@ -151,12 +162,19 @@ internal sealed partial class PhysicsWorld
         {
             foreach (var (inner, other) in nearBodies)
             {
-                if (!MayMeet(inner, other))
+                var reach = Reach(inner, other);
+                if (reach == InnerReach.None || inner.innerAwake && reach == InnerReach.Triggers)
                     continue;
+                if (reach == InnerReach.Triggers)
+                {
+                    // Triggers push nothing: tested where they are, the inner colliders stay out.
+                    TestInnerColliders(inner, other, true);
+                    continue;
+                }
                 inner.innerQuietSteps = 0;
                 if (inner.innerAwake)
                     continue;
-                TestInnerColliders(inner, other);
+                TestInnerColliders(inner, other, false);
                 inner.innerWaking = true;
             }
             foreach (var (inner, _) in nearBodies)
@@ -174,26 +192,66 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Whether some collider of the other body may collide with some inner collider of this one (remembered until a filter changes).</summary>
-    private bool MayMeet(Rigidbody inner, Rigidbody other)
+    private enum InnerReach : byte
     {
-        var key = PairKey(inner.GetInstanceID(), other.GetInstanceID()) ^ (inner.GetInstanceID() < other.GetInstanceID() ? 0UL : 1UL << 63);
-        if (mayMeet.TryGetValue(key, out var known) && known.Version == filterVersion)
-            return known.Meet;
-        var meet = false;
-        foreach (var c in inner.innerColliders)
+        /// <summary>Nothing of the other body may collide with the inner colliders.</summary>
+        None,
+
+        /// <summary>Only its triggers may: they are tested against the inner colliders where they are.</summary>
+        Triggers,
+
+        /// <summary>
+        /// A solid collider may, and one of the body's solid outer colliders lets it through (its collisions
+        /// with it are off, as a blade's large trigger switches them off): the inner colliders join the world.
+        /// A solid collider that the outer colliders keep out cannot reach what lies inside them.
+        /// </summary>
+        Solid,
+    }
+
+    /// <summary>What of the other body may reach this one's inner colliders (remembered until a filter changes).</summary>
+    private InnerReach Reach(Rigidbody inner, Rigidbody other)
+    {
+        var key = ReachKey(inner, other);
+        if (innerReach.TryGetValue(key, out var known) && known.Version == filterVersion)
+            return known.Reach;
+        var reach = InnerReach.None;
+        foreach (var o in other.colliders)
         {
-            foreach (var o in other.colliders)
-                if (!o.IsInner && ShouldCollide(c, o))
-                {
-                    meet = true;
-                    break;
-                }
-            if (meet)
+            if (o.IsInner || o.shape == null || !MayMeetInner(inner, o))
+                continue;
+            if (o.IsTrigger)
+                reach = InnerReach.Triggers;
+            else if (PassesOuter(inner, o))
+            {
+                reach = InnerReach.Solid;
                 break;
+            }
         }
-        mayMeet[key] = (filterVersion, meet);
-        return meet;
+        innerReach[key] = (filterVersion, reach);
+        return reach;
+    }
+
+    private bool MayMeetInner(Rigidbody inner, Collider o)
+    {
+        foreach (var c in inner.innerColliders)
+            if (ShouldCollide(c, o) && (!o.IsTrigger && !c.IsTrigger || HasListener<ITriggerListener>(c) || HasListener<ITriggerListener>(o)))
+                return true;
+        return false;
+    }
+
+    /// <summary>Whether a solid outer collider of the body lets the collider through, or the body has none.</summary>
+    private bool PassesOuter(Rigidbody inner, Collider o)
+    {
+        var outer = false;
+        foreach (var s in inner.colliders)
+        {
+            if (s.IsInner || s.IsTrigger || s.shape == null)
+                continue;
+            if (!ShouldCollide(s, o))
+                return true;
+            outer = true;
+        }
+        return !outer;
     }
 
     private void Wake(Rigidbody rb)
@@ -220,14 +278,14 @@ internal sealed partial class PhysicsWorld
                 body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
     }
 
-    private void TestInnerColliders(Rigidbody inner, Rigidbody other)
+    private void TestInnerColliders(Rigidbody inner, Rigidbody other, bool triggersOnly)
     {
         if (inner.body is not { } ib || other.body is not { } ob)
             return;
         // As in Jitter2's own detection, a solid pair needs a dynamic body; triggers see kinematic ones too.
         var solidPairs = Moves(ib) || Moves(ob);
         var samples = Math.Clamp((int)MathF.Ceiling((Travel(inner) + Travel(other)) / InnerSampleSpacing), 1, MaxInnerSamples);
-        FindInnerCandidates(inner, other, solidPairs);
+        FindInnerCandidates(inner, other, solidPairs, triggersOnly);
         if (innerCandidates.Count == 0)
             return;
         FillPoses(inner, innerPoses, samples);
@@ -250,7 +308,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>The pairs of the two bodies that may meet, and whose boxes over the step overlap.</summary>
-    private void FindInnerCandidates(Rigidbody inner, Rigidbody other, bool solidPairs)
+    private void FindInnerCandidates(Rigidbody inner, Rigidbody other, bool solidPairs, bool triggersOnly)
     {
         innerCandidates.Clear();
         var others = other.colliders;
@@ -270,7 +328,7 @@ internal sealed partial class PhysicsWorld
                     continue;
                 var trigger = c.IsTrigger || o.IsTrigger;
                 if (trigger ? !HasListener<ITriggerListener>(c) && !HasListener<ITriggerListener>(o)
-                    : !solidPairs || !HasListener<ICollisionListener>(c) && !HasListener<ICollisionListener>(o))
+                    : triggersOnly || !solidPairs || !HasListener<ICollisionListener>(c) && !HasListener<ICollisionListener>(o))
                     continue;
                 if (!JBoundingBox.Disjoint(box, otherBoxes[j]))
                     innerCandidates.Add((c, o));

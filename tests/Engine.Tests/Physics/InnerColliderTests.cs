@@ -85,7 +85,8 @@ public class InnerColliderTests
     /// The probe comes slowly, or so fast that it is past the organ within the very step in which it first
     /// comes near (and it does not sweep, so only the organ's own test sees it). Either way the organ, out
     /// of the world until then, is met from both sides as a contact (a trigger entry for a trigger probe).
-    /// A probe that may not collide with the organ leaves it out of the world and never meets it.
+    /// A probe that may not collide with the organ leaves it out of the world and never meets it; one that
+    /// the outer capsule does not let through is kept out by it.
     /// </summary>
     [Theory]
     [InlineData(1f, false, true, true)]
@@ -94,15 +95,18 @@ public class InnerColliderTests
     [InlineData(30f, true, true, true)]
     [InlineData(30f, false, false, true)]
     [InlineData(1f, false, false, false)]
-    public void AProbeThroughTheOuterColliderMeetsTheOrganAtAnySpeed(float speed, bool probeIsTrigger, bool reachTrigger, bool mayMeet)
+    [InlineData(1f, false, false, false, false)]
+    public void AProbeThroughTheOuterColliderMeetsTheOrganAtAnySpeed(float speed, bool probeIsTrigger, bool reachTrigger, bool mayMeet, bool throughOuter = true)
     {
         using var host = new HeadlessHost(200);
         Physics.Gravity = Vector3.Zero;
         var (limb, organ) = Limb(true, Vector3.Zero);
         var organRec = organ.GameObject.AddComponent<EventRecorder>();
         var probe = Probe(limb, probeIsTrigger, reachTrigger);
-        if (!mayMeet)
+        if (!mayMeet && throughOuter)
             Physics.IgnoreCollision(probe.GetComponent<BoxCollider>()!, organ);
+        if (!throughOuter)
+            Physics.IgnoreCollision(probe.GetComponent<BoxCollider>()!, limb.GetComponent<CapsuleCollider>()!, false);
         var probeRec = probe.GameObject.AddComponent<EventRecorder>();
         host.StepFrames(2);
         Assert.False(organ.InWorld, "nothing is near the organ yet");
@@ -118,36 +122,48 @@ public class InnerColliderTests
         var enter = probeIsTrigger ? "tenter " : "enter ";
         Assert.Equal(mayMeet ? enter + "Probe" : null, organRec.Log.FirstOrDefault(l => l.EndsWith(" Probe")));
         Assert.Equal(mayMeet, probeRec.Log.Contains(enter + "Organ"));
-        Assert.Equal(mayMeet, joined);
-        // A trigger passes once; a solid probe may bounce off the organ, which is solid from then on, and meet it again.
+        // A trigger pushes nothing: it is tested where it is and the organ stays out. It passes once; a solid
+        // probe may bounce off the organ, which is solid from then on, and meet it again.
+        Assert.Equal(mayMeet && !probeIsTrigger, joined);
         if (probeIsTrigger)
             Assert.Single(organRec.Log, l => l == enter + "Probe");
     }
 
     /// <summary>
-    /// A trigger probe passes through the limb and away; once nothing has come near for a while the organ
-    /// leaves the world, and when the probe comes back through it joins again and is met again.
+    /// A probe hits the organ of a limb held in place and is taken away; once nothing has come near for a
+    /// while the organ leaves the world, and when the probe comes again it joins again and is met again.
     /// </summary>
     [Fact]
-    public void TheOrganLeavesTheWorldOnceNothingTouchesTheLimbAndIsMetAgainOnReturn()
+    public void TheOrganLeavesTheWorldOnceNothingComesNearAndIsMetAgainOnReturn()
     {
         using var host = new HeadlessHost(200);
         Physics.Gravity = Vector3.Zero;
         var (limb, organ) = Limb(true, Vector3.Zero);
+        limb.IsKinematic = true;
         var organRec = organ.GameObject.AddComponent<EventRecorder>();
-        var probe = Probe(limb, true, true);
+        var probe = Probe(limb, false, false);
         host.StepFrames(2);
 
-        probe.Velocity = new Vector3(2f, 0f, 0f);
-        host.Step(0.5);
+        void Thrust()
+        {
+            probe.Transform.Position = new Vector3(-0.5f, 0.2f, 0f);
+            host.StepFrames(1);
+            probe.Velocity = new Vector3(2f, 0f, 0f);
+            host.Step(0.4);
+        }
+
+        Thrust();
         Assert.True(organ.InWorld);
-        host.StepFrames(PhysicsWorld.InnerSleepSteps + 1);
+        var first = organRec.Log.Count(l => l == "enter Probe");
+        Assert.True(first >= 1, "the organ was not met");
+        probe.Transform.Position = new Vector3(-3f, 0.2f, 0f);
+        probe.Velocity = Vector3.Zero;
+        host.StepFrames(PhysicsWorld.InnerSleepSteps + 2);
         Assert.False(organ.InWorld, "nothing has come near for a while");
 
-        probe.Velocity = new Vector3(-2f, 0f, 0f);
-        host.Step(0.6);
-        Assert.Equal(new[] { "tenter Probe", "texit Probe", "tenter Probe", "texit Probe" }, organRec.Log.Where(l => l.EndsWith(" Probe")).ToArray());
-        Assert.True(limb.Velocity.Length() < 1e-4f, "a trigger pushed the limb: " + limb.Velocity);
+        Thrust();
+        Assert.True(organ.InWorld);
+        Assert.True(organRec.Log.Count(l => l == "enter Probe") > first, "the organ was not met again");
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
