@@ -102,7 +102,7 @@ internal static class Shadows
             if (!b.Members[0].Renderer.CastShadows || b.Gpu(lowDetail: true) is not { } batchMesh || !Reaches(b.Bounds, Matrix4x4.Identity, view, radius, depth))
                 continue;
             Raylib.DrawMesh(batchMesh, prog.RlMaterial, GraphicsDevice.ToRl(Matrix4x4.Identity));
-            RenderStats.ShadowDraw();
+            RenderStats.ShadowDraw(batchMesh.TriangleCount);
         }
         foreach (var r in world.Renderers)
         {
@@ -122,7 +122,7 @@ internal static class Shadows
                 if (mat == null || mat.RenderQueue >= 3000 || mesh.GetTriangles(s).Length == 0)
                     continue;
                 Raylib.DrawMesh(gpu[s], prog.RlMaterial, model);
-                RenderStats.ShadowDraw();
+                RenderStats.ShadowDraw(gpu[s].TriangleCount);
             }
         }
         GlExtras.NoPolygonOffset();
