@@ -14,7 +14,7 @@ namespace Marrowsteel.Bench.Rendering;
 /// <see cref="SplitScreenFrameBenchmark"/> instead, and with "running" that match is not paused, so the
 /// figure includes its simulation. Needs a display:
 ///
-///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] [msaa|nomsaa] [noshadows] [small] [split [running]] [level N] [nobatching]
+///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] [msaa|nomsaa] [noshadows] [small] [split [running]] [level N] [scale S] [nobatching]
 ///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] levels
 ///
 /// The window opens with multisampling only where the game's would ("msaa" and "nomsaa" force it either way).
@@ -23,7 +23,8 @@ namespace Marrowsteel.Bench.Rendering;
 /// "level N" draws at graphics quality level N (stored as the run's choice, so the window opens with that
 /// level's multisampling); "levels" measures the colosseum at every level, each in a process of its own,
 /// and prints a table with each level's frame time against the highest's. "nobatching" draws every renderer on
-/// its own, to compare with the grouped draws of <see cref="Graphics.DynamicBatching"/>.
+/// its own, to compare with the grouped draws of <see cref="Graphics.DynamicBatching"/>; "scale S" draws the views at
+/// render scale S instead of the level's.
 /// </summary>
 public static class ColosseumFrameReport
 {
@@ -64,6 +65,9 @@ public static class ColosseumFrameReport
             // The quality switches belong to the host's world, which the arena has set to its level by now.
             if (!shadows)
                 QualitySettings.Shadows = ShadowQuality.Disable;
+            var scaleAt = Array.IndexOf(args, "scale");
+            if (scaleAt >= 0 && scaleAt + 1 < args.Length)
+                QualitySettings.RenderScale = float.Parse(args[scaleAt + 1], CultureInfo.InvariantCulture);
             if (args.Contains("nobatching"))
                 Graphics.DynamicBatching = false;
             for (var i = 0; i < 25; i++)
@@ -97,14 +101,15 @@ public static class ColosseumFrameReport
             var mainMs = (ThreadCpuMs() - mainCpu) / frames;
             var waitsPerFrame = (ThreadWaits() - waits) / (double)frames;
             var wallMs = wall.Elapsed.TotalMilliseconds / frames;
-            var quality = level is int ? $", quality {QualitySettings.Level} ({QualitySettings.Levels[QualitySettings.Level].Name})" : "";
+            var quality = (level is int ? $", quality {QualitySettings.Level} ({QualitySettings.Levels[QualitySettings.Level].Name})" : "") +
+                string.Create(CultureInfo.InvariantCulture, $", render scale {QualitySettings.RenderScale:0.##}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{(split ? running ? "4-person split screen, running" : "4-person split screen" : "colosseum")} {width}x{height}{quality}{(msaa ? "" : ", no MSAA")}{(shadows ? "" : ", no shadows")}, {frames} frames: renderers {renderers.Count}, shadow casters {casters}, " +
                 $"draw calls {drawCalls / (double)frames:0.#} (shadow map {shadowCalls / (double)frames:0.#}), culled {culled / (double)frames:0.#}, triangles {triangles / (double)frames:0} (shadow map {shadowTriangles / (double)frames:0}), " +
                 $"CPU {cpuMs:0.0} ms/frame (main thread {mainMs:0.0}, which waited {waitsPerFrame:0.#} times a frame), wall {wallMs:0.0} ms/frame ({1000 / wallMs:0.0} fps; frames {times}; {1000 / times.Median:0.0} fps at the median), load {FrameTimes.LoadAverage()}"));
-            Console.WriteLine("  where a frame goes, ms of wall time (of it the main thread's CPU): " + string.Join(", ",
+            Console.WriteLine("  where a frame goes, wall ms (main thread's CPU ms, its waits / preemptions a frame): " + string.Join(", ",
                 Enum.GetValues<FramePhase>().Select(p => string.Create(CultureInfo.InvariantCulture,
-                    $"{p} {FrameClock.Milliseconds(p) / frames:0.00} ({FrameClock.CpuMilliseconds(p) / frames:0.00})"))));
+                    $"{p} {FrameClock.Milliseconds(p) / frames:0.00} ({FrameClock.CpuMilliseconds(p) / frames:0.00}, {FrameClock.Waits(p) / (double)frames:0.#} / {FrameClock.Preemptions(p) / (double)frames:0.#})"))));
         }
         finally
         {
