@@ -64,6 +64,9 @@ public sealed class EquipmentSelectPanel : Component, IEquipmentPanel
         clearButton?.OnClick.AddListener(ClearAllEquipment);
     }
 
+    // Put away with its tab or view, the panel comes back without a list left open from before.
+    protected override void OnDisable() => itemListPanel?.SetActive(false);
+
     public void OnSlotClicked(EquipmentSlot slot, Button button)
     {
         if (ItemListShown && slot == selectedSlot)
@@ -347,5 +350,19 @@ public sealed class EquipmentSelectPanel : Component, IEquipmentPanel
         if (button == null)
             return;
         (eventSystem ?? EventSystem.Current)?.SetSelectedGameObject(button.GameObject);
+    }
+}
+
+/// <summary>On the item list: the back action of a selected item closes the list and goes back to its slot.</summary>
+public sealed class ItemListBack : Component, ICancelHandler
+{
+    public EquipmentSelectPanel? panel;
+
+    public void OnCancel(BaseEventData e)
+    {
+        if (panel == null || !panel.ItemListShown)
+            return;
+        panel.CloseItemList(EventSystem.Current);
+        e.Use();
     }
 }
