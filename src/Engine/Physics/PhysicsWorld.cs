@@ -53,6 +53,27 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         Jitter.PreSubStep += BeforeSubstep;
         Jitter.PostSubStep += AfterSubstep;
         InitQueries();
+        PrepareDeepContactSolver();
+    }
+
+    [ThreadStatic]
+    private static bool deepContactSolverReady;
+
+    /// <summary>
+    /// Jitter2 makes the work space of its deep-contact solver (about 38 KB) the first time a thread meets a
+    /// deep contact: one solve of two sunken boxes makes it with the world, not in the middle of a fight.
+    /// </summary>
+    private static void PrepareDeepContactSolver()
+    {
+        if (deepContactSolverReady)
+            return;
+        deepContactSolverReady = true;
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        var turn = JQuaternion.Identity;
+        var at = JVector.Zero;
+        var sunk = new JVector(0.1f, 0.05f, 0.02f);
+        NarrowPhase.MprEpa(in a, in b, in turn, in turn, in at, in sunk, out _, out _, out _, out _, 0.02f);
     }
 
     private void BeforeSubstep(Jitter2.TimeStep _) => ApplyColliderMaterials();
