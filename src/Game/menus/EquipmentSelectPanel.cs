@@ -349,3 +349,17 @@ public sealed class EquipmentSelectPanel : Component, IEquipmentPanel
         (eventSystem ?? EventSystem.Current)?.SetSelectedGameObject(button.GameObject);
     }
 }
+
+/// <summary>On the item list: the back action of a selected item closes the list and goes back to its slot.</summary>
+public sealed class ItemListBack : Component, ICancelHandler
+{
+    public EquipmentSelectPanel? panel;
+
+    public void OnCancel(BaseEventData e)
+    {
+        if (panel == null || !panel.ItemListShown)
+            return;
+        panel.CloseItemList(EventSystem.Current);
+        e.Use();
+    }
+}

@@ -31,13 +31,42 @@ public static class EquipmentSelectPanelLayout
     ];
 
     /// <summary>The panel on the right edge of the screen, over the whole height, with a button of that text to close it when given.</summary>
-    public static Prefab Template(string? closeKey) => new("EquipmentSelectPanel", root => Build(root, closeKey));
+    public static Prefab Template(string? closeKey) => new("EquipmentSelectPanel", root => Build(root, closeKey, false));
+
+    /// <summary>
+    /// The moveset menu's form: it fills the menu's panel area under the tabs, its rows scroll (the body and the grips
+    /// are taller than a seat's column), and the item list opens right of the menu, beside the seat's fighter.
+    /// </summary>
+    public static readonly Prefab InMenu = new("EquipmentSelectPanel", root => Build(root, null, true));
+
+    /// <summary>How far right of the menu's panel area the item list of the menu's form opens.</summary>
+    public const float InMenuItemListGap = 40f;
 
     private static string L(string key) => LocalizationHelper.LocalizedText(key);
 
-    private static void Build(GameObject root, string? closeKey)
+    private static void Build(GameObject root, string? closeKey, bool inMenu)
     {
         var rect = root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>();
+        var panel = root.AddComponent<EquipmentSelectPanel>();
+        if (inMenu)
+        {
+            var scroll = ScrollingColumn(rect, out var rows);
+            BuildRows(rows, panel, closeKey);
+            // The selected slot or grip control scrolls into view, so the keys and the pad reach every row.
+            foreach (var control in rows.GetComponentsInChildren<Selectable>(true))
+                control.GameObject.AddComponent<ScrollToSelected>().scrollRect = scroll;
+        }
+        else
+        {
+            var column = EdgeColumn(root, rect);
+            ThemeWidgets.Title("Title", column, L("btn_tab_equipment"), 26).RectTransform.SizeDelta = new Vector2(Width - 24, 34);
+            BuildRows(column, panel, closeKey);
+        }
+        BuildItemList(root.Transform, panel, inMenu);
+    }
+
+    private static Transform EdgeColumn(GameObject root, RectTransform rect)
+    {
         rect.AnchorMin = new Vector2(1, 0);
         rect.AnchorMax = new Vector2(1, 1);
         rect.Pivot = new Vector2(1, 0.5f);
@@ -59,31 +88,43 @@ public static class EquipmentSelectPanelLayout
         columnRect.AnchorMax = Vector2.One;
         columnRect.OffsetMin = new Vector2(12, 12);
         columnRect.OffsetMax = new Vector2(-12, -12);
+        return column.Transform;
+    }
 
-        var panel = root.AddComponent<EquipmentSelectPanel>();
-        ThemeWidgets.Title("Title", column.Transform, L("btn_tab_equipment"), 26).RectTransform.SizeDelta = new Vector2(Width - 24, 34);
-        var sides = Row(column.Transform, 22);
+    private static ScrollRect ScrollingColumn(RectTransform rect, out Transform rows)
+    {
+        rect.Stretch();
+        var (scroll, content) = ThemeWidgets.ScrollList("Rows", rect.Transform, 4f);
+        scroll.GetComponent<RectTransform>()!.Stretch();
+        var layout = content.GetComponent<VerticalLayoutGroup>()!;
+        layout.ChildControlWidth = false;
+        layout.ChildAlignment = TextAnchor.UpperLeft;
+        rows = content.Transform;
+        return scroll;
+    }
+
+    private static void BuildRows(Transform column, EquipmentSelectPanel panel, string? closeKey)
+    {
+        var sides = Row(column, 22);
         Label(sides, "", LabelWidth);
         Label(sides, L("equipment_side_left"), SlotWidth).Alignment = TextAnchor.MiddleCenter;
         Label(sides, L("equipment_side_right"), SlotWidth).Alignment = TextAnchor.MiddleCenter;
         foreach (var (key, slots) in Rows)
         {
-            var row = Row(column.Transform, RowHeight);
+            var row = Row(column, RowHeight);
             Label(row, L(key), LabelWidth);
             foreach (var slot in slots)
                 panel.slotButtons.Add(new EquipmentSlotButton(SlotButton(row, slot, slots.Length == 1 ? 2 * SlotWidth + 6 : SlotWidth), slot));
         }
-        (panel.leftReverseHoldToggle, panel.leftHoldPositionSlider) = HoldRow(column.Transform, L("move_editor_left_hand"));
-        (panel.rightReverseHoldToggle, panel.rightHoldPositionSlider) = HoldRow(column.Transform, L("move_editor_right_hand"));
-        panel.totalPointsText = ThemeWidgets.Text("TotalPoints", column.Transform, "", 18, TextAnchor.MiddleLeft);
+        (panel.leftReverseHoldToggle, panel.leftHoldPositionSlider) = HoldRow(column, L("move_editor_left_hand"));
+        (panel.rightReverseHoldToggle, panel.rightHoldPositionSlider) = HoldRow(column, L("move_editor_right_hand"));
+        panel.totalPointsText = ThemeWidgets.Text("TotalPoints", column, "", 18, TextAnchor.MiddleLeft);
         panel.totalPointsText.RectTransform.SizeDelta = new Vector2(Width - 24, 28);
-        var buttons = Row(column.Transform, 40);
+        var buttons = Row(column, 40);
         panel.clearButton = ThemeWidgets.Button("ClearEquipment", buttons, L("btn_remove_all_equipment"), new Vector2(140, 38), 16);
         panel.clearButton.OnClick.AddListener(BtnClick.Play);
         if (closeKey != null)
             ThemeWidgets.Button("CloseEquipment", buttons, L(closeKey), new Vector2(160, 38), 16);
-
-        BuildItemList(root.Transform, panel);
     }
 
     private static Transform Row(Transform parent, float height)
@@ -143,13 +184,24 @@ public static class EquipmentSelectPanelLayout
     }
 
     /// <summary>The item list beside the panel: a frame holding a scroll view of 75 px item buttons, three to a row.</summary>
-    private static void BuildItemList(Transform root, EquipmentSelectPanel panel)
+    private static void BuildItemList(Transform root, EquipmentSelectPanel panel, bool inMenu)
     {
         var list = ThemeWidgets.Panel("ItemListPanel", root);
         var listRect = list.RectTransform;
-        listRect.AnchorMin = listRect.AnchorMax = listRect.Pivot = new Vector2(0, 1);
         listRect.SizeDelta = new Vector2(EquipmentSelectPanel.ScrollingItemFrameWidth + 16, EquipmentSelectPanel.ItemFrameHeight + 16);
-        listRect.AnchoredPosition = new Vector2(-EquipmentSelectPanel.ScrollingItemFrameWidth - 24, -90);
+        if (inMenu)
+        {
+            listRect.AnchorMin = listRect.AnchorMax = new Vector2(1, 1);
+            listRect.Pivot = new Vector2(0, 1);
+            listRect.AnchoredPosition = new Vector2(InMenuItemListGap, 0);
+        }
+        else
+        {
+            listRect.AnchorMin = listRect.AnchorMax = listRect.Pivot = new Vector2(0, 1);
+            listRect.AnchoredPosition = new Vector2(-EquipmentSelectPanel.ScrollingItemFrameWidth - 24, -90);
+        }
+        // Escape or the pad's back button on an item closes the list before it reaches the screen's way back.
+        list.GameObject.AddComponent<ItemListBack>().panel = panel;
         var frame = UIFactory.CreateObject("ItemListFrame", list.Transform).GetComponent<RectTransform>()!;
         frame.AnchorMin = frame.AnchorMax = frame.Pivot = new Vector2(0, 1);
         frame.AnchoredPosition = new Vector2(8, -8);

@@ -228,9 +228,15 @@ public sealed class LocalLobbyManager : Component
                 cameras[a]!.Enabled = chosen;
             InputsPanels[a]?.SetActive(chosen);
         }
-        // The keys and the pad start on the shown seat's moveset (building the seats left the focus in the last one).
-        if (index < seats.Count && seats[index].menu?.buttonToActivate is { } first)
-            EventSystem.Current?.SetSelectedGameObject(SelectedOrFirstButton(seats[index].menu!) ?? first);
+        // The keys and the pad start on the shown seat's moveset (building the seats left the focus in the last one),
+        // or on its equipment tab while that seat shows its equipment.
+        if (index < seats.Count && seats[index].menu is { buttonToActivate: { } first } menu)
+        {
+            var target = SelectedOrFirstButton(menu) ?? first;
+            if (!target.ActiveInHierarchy && menu.equipmentTabButton != null)
+                target = menu.equipmentTabButton.GameObject;
+            EventSystem.Current?.SetSelectedGameObject(target);
+        }
     }
 
     private static GameObject? SelectedOrFirstButton(MoveSetMenu menu)
@@ -306,5 +312,6 @@ public sealed class LocalLobbyManager : Component
             return;
         first.SetMoveSet(second.moveSet);
         first.SetEquipment(GameUtils.DeepCopy(second.equipment) ?? new());
+        first.menu?.equipmentPanel?.ApplyEquipment(false, true);
     }
 }

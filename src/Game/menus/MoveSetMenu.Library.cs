@@ -110,9 +110,12 @@ public sealed partial class MoveSetMenu
         moveSet.communityMoveset = false;
         moveSet.fileName = "";
         moveSet.loaded = true;
+        // A name that leaves nothing for a file would list blank and save as the fallback file every such paste shares.
+        if (MoveSetFileNames.IsBlankName(moveSet.name))
+            moveSet.name = NewMoveSetName;
         var taken = TakenNames();
         var tries = 0;
-        while (IsTaken(taken, moveSet))
+        while (IsTaken(taken, moveSet) || MoveSetLibrary.UserFileExists(moveSet))
         {
             if (++tries > MaxCopyNameTries)
             {
@@ -131,6 +134,16 @@ public sealed partial class MoveSetMenu
             return null;
         }
         return moveSet;
+    }
+
+    /// <summary>The name a pasted moveset without one takes (before a copy suffix makes it free).</summary>
+    public static string NewMoveSetName
+    {
+        get
+        {
+            var name = LocalizationHelper.LocalizedText("txt_new_moveset_name");
+            return MoveSetFileNames.IsBlankName(name) ? "New moveset" : name;
+        }
     }
 
     // Every name and file name in use: the listed movesets and the files of the moveset folder, so a paste

@@ -39,7 +39,7 @@ public sealed partial class MoveSetMenu : Component, ILobbySeatMenu
     public LocalLobbyManager? localLobbyManager;
     public LobbyPlayer? lobbyPlayer;
     public Prefab? equipmentPanelTemplate, matchSettingsPanelTemplate;
-    public GameObject? equipmentPanel;
+    public EquipmentSelectPanel? equipmentPanel;
     public GameObject? matchSettingsPanel;
     public GameObject? moveSetTabPanel;
     public GameObject? panelParent;
@@ -71,8 +71,11 @@ public sealed partial class MoveSetMenu : Component, ILobbySeatMenu
         closeButton?.OnClick.AddListener(Close);
         if (equipmentPanelTemplate != null && panelParent != null)
         {
-            equipmentPanel = equipmentPanelTemplate.Instantiate(panelParent.Transform);
-            equipmentPanel.SetActive(false);
+            var panel = equipmentPanelTemplate.Instantiate(panelParent.Transform);
+            panel.SetActive(false);
+            equipmentPanel = panel.GetComponent<EquipmentSelectPanel>();
+            if (equipmentPanel != null)
+                equipmentPanel.ownerMenu = this;
         }
         if (matchSettingsPanelTemplate != null && panelParent != null)
         {
@@ -163,6 +166,11 @@ public sealed partial class MoveSetMenu : Component, ILobbySeatMenu
         {
             leaveSeatButton.OnClick.RemoveAllListeners();
             leaveSeatButton.OnClick.AddListener(() => seat.UnregisterPlayer(true));
+        }
+        if (equipmentPanel != null)
+        {
+            equipmentPanel.LobbyPlayer = seat;
+            equipmentPanel.previewFighter = seat.Fighter;
         }
         SetActive(closeButton, false);
         if (seat.IsAI)
@@ -275,6 +283,7 @@ public sealed partial class MoveSetMenu : Component, ILobbySeatMenu
             lobbyPlayer.SetMoveSet(chosen);
             playerLobbyStatusPanel?.SetMoveSetName(chosen.name);
         }
+        equipmentPanel?.ApplyEquipment(true, true);
         UpdatePointsText();
     }
 
@@ -283,6 +292,7 @@ public sealed partial class MoveSetMenu : Component, ILobbySeatMenu
         MarkButtonSelected(button);
         UIStyle.ScrollToItem(button.RectTransform, moveSetScrollView);
         lobbyPlayer?.RefreshPreview();
+        equipmentPanel?.ApplyEquipment(true, true);
         UpdatePointsText();
     }
 
@@ -383,7 +393,11 @@ public sealed partial class MoveSetMenu : Component, ILobbySeatMenu
         SetActive(panel, true);
     }
 
-    public void ShowEquipmentTab() => ShowPanel(equipmentPanel);
+    public void ShowEquipmentTab()
+    {
+        MarkTab(equipmentTabButton);
+        ShowPanel(equipmentPanel?.GameObject);
+    }
 
     public void ShowGameSettingsTab()
     {
@@ -391,6 +405,7 @@ public sealed partial class MoveSetMenu : Component, ILobbySeatMenu
         SetActive(gameSettingsButtonHighlight, true);
         SetActive(moveSetButtonHighlight, false);
         SetActive(gameSettingsButtonNormal, false);
+        MarkTab(gameSettingsTabButton);
         ShowPanel(matchSettingsPanel);
     }
 
@@ -400,7 +415,16 @@ public sealed partial class MoveSetMenu : Component, ILobbySeatMenu
         SetActive(gameSettingsButtonHighlight, false);
         SetActive(moveSetButtonHighlight, true);
         SetActive(gameSettingsButtonNormal, true);
+        MarkTab(moveSetTabButton);
         ShowPanel(moveSetTabPanel);
+    }
+
+    /// <summary>The tab of the shown panel wears the accent colour, the others the plain one.</summary>
+    private void MarkTab(Button? shown)
+    {
+        foreach (var tab in new[] { moveSetTabButton, equipmentTabButton, gameSettingsTabButton })
+            if (tab != null)
+                SetButtonState(tab, tab == shown ? ButtonState.Selected : ButtonState.Basic);
     }
 
     public void ShowTitlePanel() => SetActive(titlePanel, true);
@@ -433,8 +457,9 @@ public sealed partial class MoveSetMenu : Component, ILobbySeatMenu
         var camera = lobbyPlayer.GetCamera() ?? Camera.Main;
         var cameraTransform = camera?.Transform;
         var rotation = cameraTransform?.Rotation ?? Quaternion.Identity;
-        if (previewFighterObject != null)
-            Destroy(previewFighterObject);
+        var previous = previewFighterObject;
+        if (previous != null)
+            Destroy(previous);
         var go = fighterTemplate.Instantiate(new Vector3(0f, 0f, -1f), rotation);
         previewFighterObject = go;
         var fighter = go.GetComponent<PlayerCharacter>();
@@ -465,6 +490,9 @@ public sealed partial class MoveSetMenu : Component, ILobbySeatMenu
             lobbyMovePlayer.Transform.Position = pos.Position;
             lobbyMovePlayer.Transform.Rotation = pos.Rotation;
         }
+        // The panel dresses the fighter that stands now, not one this preview replaced.
+        if (equipmentPanel != null && (equipmentPanel.previewFighter == null || equipmentPanel.previewFighter.GameObject == previous))
+            equipmentPanel.previewFighter = fighter;
         // Dressed as the seat stands, so a rebuilt preview keeps the seat's own equipment.
         if (lobbyPlayer.GetMoveSet() is { } moveSet)
         {

@@ -66,6 +66,7 @@ public static class MoveSetMenuLayout
         menu.moveSetButtonTemplate = MoveSetButton;
         menu.communityMoveSetButtonTemplate = CommunityMoveSetButton;
         menu.fighterTemplate = FighterTemplate.Prefab;
+        menu.equipmentPanelTemplate = EquipmentSelectPanelLayout.InMenu;
 
         var inputs = LeftColumn(ThemeWidgets.Panel("InputsPanel", root.Transform).RectTransform);
         ThemeWidgets.Shadow(inputs);

@@ -33,8 +33,17 @@ public static class MoveSetFileNames
     /// </summary>
     public static string SanitizeName(string? name)
     {
+        var cleaned = Clean(name);
+        return cleaned.Length == 0 ? FallbackName : cleaned;
+    }
+
+    /// <summary>True when cleaning leaves nothing of the name (blank, or only dots and spaces), so it would save as the fallback.</summary>
+    public static bool IsBlankName(string? name) => Clean(name).Length == 0;
+
+    private static string Clean(string? name)
+    {
         if (string.IsNullOrEmpty(name))
-            return FallbackName;
+            return "";
         var sb = new StringBuilder(name.Length);
         for (var i = 0; i < name.Length; i++)
         {
@@ -48,8 +57,7 @@ public static class MoveSetFileNames
         var cleaned = sb.ToString().Trim().TrimEnd('.', ' ').Replace("..", "_", StringComparison.Ordinal);
         if (reservedNames.Contains(cleaned.Split('.')[0].TrimEnd(' ')))
             cleaned = "_" + cleaned;
-        cleaned = CutToBytes(cleaned, MaxNameBytes);
-        return cleaned.Length == 0 ? FallbackName : cleaned;
+        return CutToBytes(cleaned, MaxNameBytes);
     }
 
     /// <summary>

@@ -71,18 +71,14 @@ public static class MoveEditorScene
         editor.rotateGizmo = JointGizmos.Build("RotateGizmo", GizmoKind.Rotate, gizmos);
         editor.moveGizmo = JointGizmos.Build("MoveGizmo", GizmoKind.Move, gizmos);
 
-        var canvas = new GameObject("EditorCanvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>().SortingOrder = 10;
-        canvas.AddComponent<CanvasScaler>().UIScaleMode = CanvasScaleMode.ConstantPixelSize;
+        var canvas = EditorCanvas("EditorCanvas");
         var events = EventSystem.Ensure();
         // The key-binding prompt turns keyboard navigation off through it while it waits.
         if (UiNavigationSwitch.Instance == null)
             new GameObject("UiNavigationSwitch").AddComponent<UiNavigationSwitch>().eventSystem = events;
         editor.editorPanel = BuildSidePanel(editor, canvas.Transform);
-        // The corner's buttons and the keyframe panel beside the corner links scale with the screen as the links do.
-        var cornerCanvas = new GameObject("EditorCornerCanvas");
-        ThemeWidgets.MakeCanvas(cornerCanvas, 10);
+        // The corner's buttons and the keyframe panel, which the equipment view puts away with the corner links.
+        var cornerCanvas = EditorCanvas("EditorCornerCanvas");
         editor.editorCanvasParts.Add(cornerCanvas);
         var corner = CornerRow(cornerCanvas.Transform);
         editor.equipmentButton = ThemeWidgets.Button("Equipment", corner, L("btn_tab_equipment"), new Vector2(150, 44), 20);
@@ -96,6 +92,7 @@ public static class MoveEditorScene
         // The test map takes the moveset and what is open with it; the editor keeps these entries current.
         var links = new GameObject("EditorLinks").AddComponent<ScreenLinks>();
         links.corner = true;
+        links.canvasScale = CanvasScale;
         links.links.Add(new SceneLink("title_move_editor_test", SceneNames.MoveEditorTestMap, editor.testMapParameters));
         links.links.Add(SceneLink.BackTo(SceneNames.MovesetLibrary));
         editor.editorCanvasParts.Add(links.GameObject);
@@ -103,6 +100,19 @@ public static class MoveEditorScene
         links.escapeGoesBack = false;
         editor.escapeBack = () => links.Open(links.BackIndex);
         editor.openTestMap = () => links.Open(links.IndexOf(SceneNames.MoveEditorTestMap));
+    }
+
+    /// <summary>
+    /// Every canvas of the editor, its corner links' too, counts in screen pixels: the views and the timeline are
+    /// laid out in pixels, and a larger screen gives them more room instead of larger controls.
+    /// </summary>
+    public const CanvasScaleMode CanvasScale = CanvasScaleMode.ConstantPixelSize;
+
+    private static GameObject EditorCanvas(string name)
+    {
+        var canvas = new GameObject(name);
+        ThemeWidgets.MakeCanvas(canvas, 10, CanvasScale);
+        return canvas;
     }
 
     private static string? Argument(string name)
@@ -233,10 +243,7 @@ public static class MoveEditorScene
     /// </summary>
     private static void BuildEquipmentPanel(MoveEditor editor, PlayerCharacter fighter)
     {
-        var canvas = new GameObject("EquipmentCanvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>().SortingOrder = 10;
-        canvas.AddComponent<CanvasScaler>().UIScaleMode = CanvasScaleMode.ConstantPixelSize;
+        var canvas = EditorCanvas("EquipmentCanvas");
         var panel = EquipmentSelectPanelLayout.Template("btn_back_to_editor").Instantiate(canvas.Transform).GetComponent<EquipmentSelectPanel>()!;
         panel.previewFighter = fighter;
         panel.EditedMoveSet = editor.moveSet;

@@ -79,6 +79,9 @@ public sealed class ScreenLinks : Component
     /// <summary>Small buttons in the top-left corner, with no backdrop, title or text, so the scene stays in view.</summary>
     public bool corner;
 
+    /// <summary>How the buttons' canvas scales; a scene whose own controls keep their pixel size keeps its links beside them alike.</summary>
+    public CanvasScaleMode canvasScale = CanvasScaleMode.ScaleWithScreenSize;
+
     /// <summary>Off where the scene itself decides what Escape does first (a fight frees a held cursor before leaving).</summary>
     public bool escapeGoesBack = true;
 
@@ -141,7 +144,7 @@ public sealed class ScreenLinks : Component
     {
         var root = new GameObject("ScreenCanvas");
         root.Transform.SetParent(Transform, false);
-        ThemeWidgets.MakeCanvas(root, 0);
+        ThemeWidgets.MakeCanvas(root, 0, canvasScale);
         if (corner)
         {
             BuildCorner(root.Transform);

@@ -45,6 +45,21 @@ public class MoveEditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void OnALargeScreenTheCornerButtonsKeepThePixelSizeOfTheSidePanelAndTimeline()
+    {
+        using var host = new HeadlessHost();
+        Screen.SetHeadlessSize(1920, 1080);
+        Open(host);
+        host.StepFrames(1);
+        var shown = EngineObject.FindObjectsOfType<Engine.UI.Button>().Where(b => b.GameObject.ActiveInHierarchy).ToList();
+        var corner = shown.Where(b => b.Transform.Parent?.GameObject.Name is "CornerButtons" or "Links").Select(b => b.GameObject.Name).ToList();
+        Assert.Equal(["Equipment", "Help", "Link_" + SceneNames.MoveEditorTestMap, "Link_" + SceneNames.MovesetLibrary], corner.Order(StringComparer.Ordinal));
+        Assert.Contains(shown, b => b.GameObject.Name == "Save");
+        // Drawn size over own size: one for every button the editor shows, wherever it sits.
+        Assert.All(shown, b => Assert.Equal(b.RectTransform.Rect.Height, b.RectTransform.ScreenRect.Height, 0.01f));
+    }
+
+    [Fact]
     public void TheListsWalkDownTheMovesetAndUndoBringsTheSelectionBack()
     {
         using var host = new HeadlessHost();

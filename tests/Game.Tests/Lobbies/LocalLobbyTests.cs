@@ -123,6 +123,57 @@ public class LocalLobbyTests : IDisposable
         Assert.Same(rebuilt.seats[0].menu!.listedMoveSets[^1], rebuilt.seats[0].moveSet);
     }
 
+    private static Button Slot(EquipmentSelectPanel panel, EquipmentSlot slot) => panel.slotButtons.Single(b => b.slot == slot).button;
+
+    private static Button Item(EquipmentSelectPanel panel, EquipmentType? type) =>
+        panel.itemButtons.Single(b => (b.equipmentTypeItem as EquipmentTypeItem)?.type == type).button;
+
+    private static bool Wears(List<EquippedEquipment> equipment, EquipmentSlot slot, EquipmentType type) =>
+        equipment.Exists(e => e.position == slot && e.equipmentTypeInt == (int)type);
+
+    [Fact]
+    public void TheEquipmentTabDressesTheShownSeatAndARebuiltLobbyKeepsWhatItWore()
+    {
+        using var host = new HeadlessHost();
+        var lobby = OpenLobby(host, 1);
+        var (person, computer) = (lobby.seats[0], lobby.seats[1]);
+        // The limit is what the moveset's own equipment costs, so a helmet more goes over it.
+        MatchRules.Current!.MaxEquipmentPoints = MovesetRules.CountEquippedEquipmentPoints(person.equipment);
+        var menu = person.menu!;
+        var panel = menu.equipmentPanel!;
+        Assert.Same(person, panel.LobbyPlayer);
+        Assert.Same(person.Fighter, panel.previewFighter);
+
+        menu.equipmentTabButton!.OnClick.Invoke();
+        Assert.True(panel.GameObject.ActiveInHierarchy);
+        Assert.False(menu.moveSetTabPanel!.ActiveSelf);
+        Slot(panel, EquipmentSlot.Helmet).OnClick.Invoke();
+        Item(panel, EquipmentType.HelmetA).OnClick.Invoke();
+        Assert.True(Wears(person.equipment, EquipmentSlot.Helmet, EquipmentType.HelmetA));
+        Assert.True(Wears(person.Fighter!.equippedEquipment, EquipmentSlot.Helmet, EquipmentType.HelmetA));
+        Assert.Equal(MoveSetMenu.PointsText(person), menu.pointsText!.Value);
+        menu.readyButton!.OnClick.Invoke();
+        Assert.False(person.isReady);
+
+        // The computer seat is dressed through its own panel; the person's equipment stays.
+        lobby.OnPlayerLobbyStatusPanelBtnClick(1);
+        computer.menu!.equipmentTabButton!.OnClick.Invoke();
+        computer.menu.equipmentPanel!.clearButton!.OnClick.Invoke();
+        Assert.Empty(computer.equipment);
+        Assert.Empty(computer.Fighter!.equippedEquipment);
+        Assert.True(Wears(person.equipment, EquipmentSlot.Helmet, EquipmentType.HelmetA));
+
+        MatchRules.Current.AiAmount = 2;
+        host.LoadScene(LocalMatchScene.Name);
+        host.StepFrames(2);
+        var rebuilt = LocalLobbyManager.Instance!;
+        Assert.True(Wears(rebuilt.seats[0].equipment, EquipmentSlot.Helmet, EquipmentType.HelmetA));
+        Assert.True(Wears(rebuilt.seats[0].Fighter!.equippedEquipment, EquipmentSlot.Helmet, EquipmentType.HelmetA));
+        Assert.Empty(rebuilt.seats[1].equipment);
+        var shown = Slot(rebuilt.seats[0].menu!.equipmentPanel!, EquipmentSlot.Helmet).GetComponentsInChildren<Text>(true).First(t => t.GameObject.Name == "Text");
+        Assert.Equal(EquipmentSelectPanel.ItemName(EquipmentType.HelmetA), shown.Value);
+    }
+
     [Fact]
     public void ReadyStartsTheArenaWithTheSeatsAndTheLocalMapSetUp()
     {
@@ -235,5 +286,55 @@ public class LocalLobbyTests : IDisposable
         Assert.Same(menu.readyButtonObject, EventSystem.Current!.CurrentSelectedGameObject);
         Press(UIKey.Submit);
         Assert.True(lobby.seats[0].isReady);
+    }
+
+    [Fact]
+    public void TheKeysOrAPadOpenTheEquipmentTabChooseAnItemAndBackOutOfItsListWithoutLeaving()
+    {
+        using var host = new HeadlessHost();
+        var input = new ScriptedUIInput();
+        UISystem.Current.Input = input;
+        var lobby = OpenLobby(host, 1);
+        var menu = lobby.seats[0].menu!;
+        var panel = menu.equipmentPanel!;
+        var events = EventSystem.Current!;
+        void Press(UIKey key)
+        {
+            input.Press(key);
+            host.StepFrames(1);
+        }
+        void PressUntil(UIKey key, GameObject target)
+        {
+            for (var i = 0; i < 12 && events.CurrentSelectedGameObject != target; i++)
+                Press(key);
+            Assert.Same(target, events.CurrentSelectedGameObject);
+        }
+
+        // Up from the list lie the tabs.
+        Press(UIKey.Up);
+        PressUntil(UIKey.Right, menu.equipmentTabButton!.GameObject);
+        Press(UIKey.Submit);
+        Assert.True(panel.GameObject.ActiveInHierarchy);
+        var head = Slot(panel, EquipmentSlot.Helmet);
+        PressUntil(UIKey.Down, head.GameObject);
+        Press(UIKey.Submit);
+        Assert.True(panel.ItemListShown);
+        Assert.Same(Item(panel, null).GameObject, events.CurrentSelectedGameObject);
+        Press(UIKey.Right);
+        var chosen = (EquipmentTypeItem)panel.itemButtons[1].equipmentTypeItem!;
+        Press(UIKey.Submit);
+        Assert.True(Wears(lobby.seats[0].equipment, EquipmentSlot.Helmet, chosen.type));
+        Assert.False(panel.ItemListShown);
+        Assert.Same(head.GameObject, events.CurrentSelectedGameObject);
+
+        // Back on an open list closes it and returns to its slot; the lobby stays.
+        Press(UIKey.Submit);
+        Assert.Same(Item(panel, chosen.type).GameObject, events.CurrentSelectedGameObject);
+        Press(UIKey.Cancel);
+        host.StepFrames(2);
+        Assert.False(panel.ItemListShown);
+        Assert.Same(head.GameObject, events.CurrentSelectedGameObject);
+        Assert.False(SceneLoader.IsLoading);
+        Assert.Equal(LocalMatchScene.Name, SceneManager.GetActiveScene().Name);
     }
 }

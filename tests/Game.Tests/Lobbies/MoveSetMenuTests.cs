@@ -171,6 +171,36 @@ public class MoveSetMenuTests : IDisposable
         Assert.Equal(elsewhere.Length + 1, Directory.GetFiles(data.Folder, "*", SearchOption.AllDirectories).Length);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("...")]
+    [InlineData(" . ")]
+    public void APastedMovesetWithoutANameIsNamedAsANewOneAndNeverTakesAnotherOnesFile(string name)
+    {
+        // A moveset really called "moveset" owns the file a nameless one would fall back to.
+        WriteUserMoveSet(MoveSetFileNames.FallbackName);
+        var kept = File.ReadAllText(Path.Combine(Folder, MoveSetFileNames.FallbackName + ".json"));
+        using var host = new HeadlessHost();
+        var menu = OpenLibrary(host);
+        Clipboard.SetText(MoveSetJson.ToJson(new MoveSet { name = name }, MoveSetJsonForm.Clipboard));
+
+        menu.pasteMoveSetButton!.OnClick.Invoke();
+        menu.pasteMoveSetButton.OnClick.Invoke();
+
+        var first = LocalizationHelper.LocalizedText("txt_new_moveset_name");
+        Assert.False(string.IsNullOrWhiteSpace(first));
+        string[] expected = [first, first + Copy];
+        Assert.Equal(expected, menu.listedMoveSets.Select(m => m.name).Where(n => n.StartsWith(first, StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        foreach (var n in expected)
+        {
+            var listed = menu.listedMoveSets.Single(m => m.name == n);
+            Assert.Equal(n, MoveSetLibrary.LoadMoveSet(listed, false)!.name);
+        }
+        Assert.Equal(kept, File.ReadAllText(Path.Combine(Folder, MoveSetFileNames.FallbackName + ".json")));
+        Assert.Equal(3, Directory.GetFiles(Folder).Length);
+    }
+
     [Fact]
     public void DeleteAsksFirstThenRemovesTheFileAndChoosesTheFirstMovesetAndABuiltInOneIsKept()
     {

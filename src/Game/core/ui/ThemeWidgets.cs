@@ -14,14 +14,20 @@ public static class ThemeWidgets
     public const int DialogOrder = 1000, NoticeOrder = 1050, TooltipOrder = 1080, LoadingOrder = 1100, ReadoutOrder = 1200;
 
     /// <summary>An overlay canvas on the given root object, scaled to the reference resolution, with an event system.</summary>
-    public static Canvas MakeCanvas(GameObject root, int sortingOrder)
+    public static Canvas MakeCanvas(GameObject root, int sortingOrder) => MakeCanvas(root, sortingOrder, CanvasScaleMode.ScaleWithScreenSize);
+
+    /// <summary>
+    /// An overlay canvas scaled as <paramref name="mode"/> says: to the reference resolution, or in screen pixels at
+    /// any size (the move editor's, whose working room grows with the screen while its controls keep their size).
+    /// </summary>
+    public static Canvas MakeCanvas(GameObject root, int sortingOrder, CanvasScaleMode mode)
     {
         if (root.GetComponent<RectTransform>() == null)
             root.AddComponent<RectTransform>();
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         var scaler = root.AddComponent<CanvasScaler>();
-        scaler.UIScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.UIScaleMode = mode;
         scaler.ReferenceResolution = ReferenceResolution;
         scaler.MatchWidthOrHeight = 0.5f;
         EventSystem.Ensure();
