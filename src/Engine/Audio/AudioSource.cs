@@ -383,10 +383,12 @@ public sealed class AudioSource : Component
 internal sealed class AudioWorld : ILateFrameSystem
 {
 
-    public readonly List<AudioSource> Sources = [];
+    // Room for a fight's pooled one-shot sources all playing at once, so switching them on does not grow the lists.
+    private const int SourcesRoom = 256;
+    public readonly List<AudioSource> Sources = new(SourcesRoom);
     public readonly List<AudioListener> Listeners = [];
     public readonly AudioMixer Mixer = new();
-    private readonly List<AudioSource> scratch = [];
+    private readonly List<AudioSource> scratch = new(SourcesRoom);
 
     /// <summary>The audio of the current world, made and registered on first use.</summary>
     public static AudioWorld Current => World.Current.Get<AudioWorld>() ?? World.Current.GetOrAddSystem(static () => new AudioWorld());

@@ -20,7 +20,8 @@ public abstract class Collider : Component
     internal Rigidbody? attached;
     internal JRigidBody? staticBody;
     internal bool registered;
-    internal HashSet<Collider>? ignored;
+    /// <summary>How many colliders this one ignores (the pairs are the world's).</summary>
+    internal int ignoredCount;
     internal Vector3 staticPosition;
     internal Quaternion staticRotation = Quaternion.Identity;
 

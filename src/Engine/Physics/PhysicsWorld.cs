@@ -24,7 +24,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
     private readonly List<Joint> dirtyJoints = new(16);
     private readonly List<Collider> colliderScratch = new(16);
     private readonly Dictionary<ulong, Collider> byShapeId = new(128);
-    private readonly HashSet<ulong> ignoredColliderPairs = new();
+    private readonly Dictionary<ulong, IgnoredPair> ignoredColliderPairs = new();
+    private readonly List<ulong> forgottenPairs = new(16);
+    private int ignoredPairRoom;
     private readonly Dictionary<ulong, int> ignoredBodyPairs = new();
     private readonly uint[] layerCollides = new uint[32];
     private readonly Comparison<Rigidbody> byDepth = static (a, b) => a.depth.CompareTo(b.depth);
@@ -516,13 +518,19 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             return false;
         if (ra is not null && ReferenceEquals(ra, rb))
             return false;
-        // Each collider keeps the set of those it ignores, so a pair where either has none needs no lookup.
-        if (a.ignored is { Count: > 0 } && b.ignored is { Count: > 0 } && ignoredColliderPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID())))
+        // Each collider counts those it ignores, so a pair where either ignores none needs no lookup.
+        if (a.ignoredCount > 0 && b.ignoredCount > 0 && ignoredColliderPairs.ContainsKey(PairKey(a.GetInstanceID(), b.GetInstanceID())))
             return false;
         if (ra is not null && rb is not null && ignoredBodyPairs.Count > 0 && ignoredBodyPairs.ContainsKey(PairKey(ra.GetInstanceID(), rb.GetInstanceID())))
             return false;
         return true;
     }
+
+    /// <summary>
+    /// Room kept in the ignored pairs past those held: bodies set up their ignores when they are made, and a fight's
+    /// blades then ignore and forget a few dozen pairs at a time, which must fit without the table growing mid-fight.
+    /// </summary>
+    internal const int IgnoredPairsHeadroom = 512;
 
     internal void IgnoreCollision(Collider a, Collider b, bool ignore)
     {
@@ -531,10 +539,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         var key = PairKey(a.GetInstanceID(), b.GetInstanceID());
         if (ignore)
         {
-            if (!ignoredColliderPairs.Add(key))
+            if (!ignoredColliderPairs.TryAdd(key, new IgnoredPair(a, b)))
                 return;
-            (a.ignored ??= new HashSet<Collider>()).Add(b);
-            (b.ignored ??= new HashSet<Collider>()).Add(a);
+            a.ignoredCount++;
+            b.ignoredCount++;
+            if (ignoredColliderPairs.Count + IgnoredPairsHeadroom > ignoredPairRoom)
+                ignoredPairRoom = ignoredColliderPairs.EnsureCapacity(2 * ignoredColliderPairs.Count + IgnoredPairsHeadroom);
             if (a.shape != null && b.shape != null)
             {
                 RemoveArbiter(a.shape.ShapeId, b.shape.ShapeId);
@@ -544,24 +554,33 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         }
         if (!ignoredColliderPairs.Remove(key))
             return;
-        a.ignored?.Remove(b);
-        b.ignored?.Remove(a);
+        a.ignoredCount--;
+        b.ignoredCount--;
     }
 
     internal bool GetIgnoreCollision(Collider a, Collider b) =>
-        a != null && b != null && ignoredColliderPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID()));
+        a != null && b != null && ignoredColliderPairs.ContainsKey(PairKey(a.GetInstanceID(), b.GetInstanceID()));
 
+    /// <summary>The pairs of a collider that goes: a search of the world's pairs, paid only by a collider that ignores some.</summary>
     internal void ForgetIgnores(Collider c)
     {
-        if (c.ignored == null)
+        if (c.ignoredCount == 0)
             return;
-        foreach (var other in c.ignored)
-        {
-            ignoredColliderPairs.Remove(PairKey(c.GetInstanceID(), other.GetInstanceID()));
-            other.ignored?.Remove(c);
-        }
-        c.ignored = null;
+        forgottenPairs.Clear();
+        foreach (var (key, pair) in ignoredColliderPairs)
+            if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c))
+                forgottenPairs.Add(key);
+        foreach (var key in forgottenPairs)
+            if (ignoredColliderPairs.Remove(key, out var pair))
+            {
+                pair.A.ignoredCount--;
+                pair.B.ignoredCount--;
+            }
+        forgottenPairs.Clear();
     }
+
+    /// <summary>Two colliders that pass through each other.</summary>
+    private readonly record struct IgnoredPair(Collider A, Collider B);
 
     internal void FilterChanged(Collider c)
     {

@@ -6,7 +6,7 @@ namespace Marrowsteel.Engine.Rendering;
 public sealed class ObjectPool<T> where T : class
 {
     private readonly Stack<T> free;
-    private readonly HashSet<T> freeSet = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<T> freeSet;
     private readonly Func<T> create;
     private readonly Action<T>? onGet, onRelease, onDestroy;
     private readonly int maxSize;
@@ -19,7 +19,9 @@ public sealed class ObjectPool<T> where T : class
         this.onRelease = onRelease;
         this.onDestroy = onDestroy;
         this.maxSize = Math.Max(1, maxSize);
+        // Sized for the items expected, so handing back as many as that never grows them.
         free = new Stack<T>(Math.Max(0, defaultCapacity));
+        freeSet = new HashSet<T>(Math.Max(0, defaultCapacity), ReferenceEqualityComparer.Instance);
     }
 
     public int CountAll { get; private set; }
@@ -70,11 +72,13 @@ public sealed class ObjectPool<T> where T : class
     /// <summary>Fills the pool up to <paramref name="count"/> free items.</summary>
     public void Prewarm(int count)
     {
-        var made = new List<T>();
-        while (free.Count + made.Count < Math.Min(count, maxSize))
-            made.Add(Get());
-        foreach (var m in made)
-            Release(m);
+        while (free.Count < Math.Min(count, maxSize))
+        {
+            var item = create();
+            CountAll++;
+            onGet?.Invoke(item);
+            Release(item);
+        }
     }
 
     public void Clear()

@@ -37,7 +37,7 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     private int count;
     private float emitAccumulator;
     private float time;
-    private Random random = new(GameRandom.NextSeed());
+    private Random random = new(CosmeticRandom.NextSeed());
     private bool playing;
 
     public float Duration { get; set; } = 5f;

@@ -12,10 +12,13 @@ internal sealed class RenderWorld : IFrameStartSystem
     public readonly List<Camera> Cameras = [];
     public readonly List<Renderer> Renderers = [];
     public readonly List<Light> Lights = [];
-    public readonly List<IWorldDrawable> Drawables = [];
-    public readonly List<QueuedMesh> MeshQueue = [];
-    public readonly List<QueuedInstances> InstanceQueue = [];
-    public readonly List<RenderPass> QueuedPasses = [];
+
+    // Sized for a busy fight (every effect of its pools on at once, a frame's queued draws), so an effect
+    // switched on or a draw queued mid-game does not grow them.
+    public readonly List<IWorldDrawable> Drawables = new(256);
+    public readonly List<QueuedMesh> MeshQueue = new(64);
+    public readonly List<QueuedInstances> InstanceQueue = new(32);
+    public readonly List<RenderPass> QueuedPasses = new(8);
     public readonly Dictionary<string, Texture> GlobalTextures = new(StringComparer.Ordinal);
     public readonly DynamicBatches Batches = new();
     public Action<Camera>? BeforeCameraRender;

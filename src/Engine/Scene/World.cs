@@ -49,17 +49,19 @@ public sealed class World : IDisposable
 
     private object?[] services = new object?[32];
     private Random random;
+    private Random cosmeticRandom;
     internal int nextObjectId;
     internal Action<Scene, LoadSceneMode>? sceneLoaded;
     internal Action<Scene, Scene>? activeSceneChanged;
     internal Action<Scene>? sceneUnloaded;
 
-    /// <param name="seed">Seed of the world's random stream; the same seed gives the same game.</param>
+    /// <param name="seed">Seed of the world's random streams; the same seed gives the same game.</param>
     public World(int seed = 0)
     {
         // Fixed before any game code runs against the world.
         RuntimeHelpers.RunClassConstructor(typeof(Threading).TypeHandle);
         random = new Random(seed);
+        cosmeticRandom = new Random(CosmeticSeed(seed));
         Clock = new Clock();
         Runtime = new Runtime(this);
     }
@@ -137,8 +139,15 @@ public sealed class World : IDisposable
 
     public Clock Clock { get; }
 
-    /// <summary>The world's random stream (pitch offsets, particle spreads, timers).</summary>
+    /// <summary>The world's random stream for what the game's course depends on (the computer fighters' choices, spawn picks).</summary>
     public Random Random => random;
+
+    /// <summary>
+    /// The world's stream for looks and sound only (particle spreads, stain sizes, pitch offsets): effects draw
+    /// from it whenever they are made or played, so making them early or late leaves <see cref="Random"/>, and
+    /// so the simulation, as it was.
+    /// </summary>
+    public Random CosmeticRandom => cosmeticRandom;
 
     /// <summary>Whether this world runs without a window (tests, servers): nothing is drawn.</summary>
     public bool IsHeadless { get; set; } = true;
@@ -148,8 +157,15 @@ public sealed class World : IDisposable
 
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Starts the random stream over from a seed.</summary>
-    public void Reseed(int seed) => random = new Random(seed);
+    /// <summary>Starts both random streams over from a seed.</summary>
+    public void Reseed(int seed)
+    {
+        random = new Random(seed);
+        cosmeticRandom = new Random(CosmeticSeed(seed));
+    }
+
+    // Another stream from the same seed, so the looks repeat with the game.
+    private static int CosmeticSeed(int seed) => unchecked(seed * -1640531535 + 0x5EED);
 
     /// <summary>Makes this world current (on this thread, with <see cref="CurrentPerThread"/>) until the returned scope is disposed.</summary>
     public Scope MakeCurrent()

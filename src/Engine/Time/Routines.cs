@@ -67,12 +67,14 @@ public sealed class Routine
 /// <summary>Runs routines and delayed calls for the loop.</summary>
 internal sealed class RoutineRunner
 {
-    private readonly List<Routine> routines = new();
-    private readonly List<Routine> scratch = new();
-    private readonly List<DelayedCall> calls = new();
-    private readonly List<DelayedCall> callScratch = new();
+    // Sized for a busy scene (every pooled effect of a fight on its timer at once), so they do not grow mid-game.
+    private const int Room = 128;
+    private readonly List<Routine> routines = new(Room);
+    private readonly List<Routine> scratch = new(Room);
+    private readonly List<DelayedCall> calls = new(Room);
+    private readonly List<DelayedCall> callScratch = new(Room);
     // Calls that ran or were cancelled wait here to be used again: a timed call allocates nothing.
-    private readonly List<DelayedCall> freeCalls = new();
+    private readonly List<DelayedCall> freeCalls = new(Room);
     private readonly Clock clock;
 
     internal RoutineRunner(Clock clock) => this.clock = clock;

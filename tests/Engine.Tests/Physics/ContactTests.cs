@@ -300,4 +300,30 @@ public class ContactTests
         host.Step(1.0);
         Assert.InRange(b.Transform.Position.Y, 0.2f, 0.3f);
     }
+
+    [Fact]
+    public void DestroyingAColliderForgetsItsOwnIgnoredPairsAndKeepsTheOthers()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground();
+        var a = Box("A", new Vector3(0f, 0.25f, 0f));
+        var c = Box("C", new Vector3(2f, 0.5f, 0f));
+        var colA = a.GetComponent<BoxCollider>()!;
+        var colC = c.GetComponent<BoxCollider>()!;
+        Physics.IgnoreCollision(colA, ground);
+        Physics.IgnoreCollision(colC, ground);
+        Physics.IgnoreCollision(colA, colC);
+        EngineObject.Destroy(a.GameObject);
+        host.Step(0.5);
+        Assert.False(Physics.GetIgnoreCollision(colA, ground));
+        Assert.False(Physics.GetIgnoreCollision(colA, colC));
+        Assert.True(Physics.GetIgnoreCollision(colC, ground));
+        Assert.True(c.Transform.Position.Y < -0.3f, "C still falls through the ground");
+
+        Physics.IgnoreCollision(colC, ground, false);
+        c.Transform.Position = new Vector3(2f, 0.5f, 0f);
+        c.Velocity = Vector3.Zero;
+        host.Step(1.0);
+        Assert.InRange(c.Transform.Position.Y, 0.2f, 0.3f);
+    }
 }

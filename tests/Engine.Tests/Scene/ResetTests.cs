@@ -54,4 +54,26 @@ public class ResetTests
         }
         Assert.Equal(Draw(0), Draw(5));
     }
+
+    [Fact]
+    public void EffectsDrawFromTheirOwnStreamSoMakingThemLeavesTheGameStreamAsItWas()
+    {
+        int NextGameSeed(int particleSystems, int pitches)
+        {
+            using var host = new HeadlessHost();
+            for (var i = 0; i < particleSystems; i++)
+                new GameObject("Particles").AddComponent<Marrowsteel.Engine.Rendering.ParticleSystem>().Emit(3);
+            for (var i = 0; i < pitches; i++)
+                _ = CosmeticRandom.Range(-0.2f, 0.2f);
+            return GameRandom.NextSeed();
+        }
+        Assert.Equal(NextGameSeed(0, 0), NextGameSeed(12, 40));
+
+        (float, int) Looks()
+        {
+            using var host = new HeadlessHost();
+            return (CosmeticRandom.Range(0f, 1f), CosmeticRandom.NextSeed());
+        }
+        Assert.Equal(Looks(), Looks());
+    }
 }

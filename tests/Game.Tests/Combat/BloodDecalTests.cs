@@ -179,4 +179,36 @@ public sealed class BloodDecalTests
         var onFloor = decals.matrices.Take(decals.writeIndex).Count(m => MathF.Abs(m.M42) < 0.01f);
         Assert.True(onFloor >= 5, "stains on the floor: " + onFloor + " of " + decals.writeIndex);
     }
+
+    [Fact]
+    public void AFightsFirstBloodSparksAndSandComeFromPoolsMadeWithTheSceneAndAllocateNothing()
+    {
+        using var s = new SettingsFixture();
+        StoredSettings.SetInt(GameSettings.BloodQualityKey, 1);
+        using var f = new CombatFixture();
+        var decals = BloodDecalRenderer.CreateInScene();
+        f.Step(0.05);
+        Assert.All(Enumerable.Range(0, decals.BloodFX.Count), i => Assert.Equal(BloodDecalRenderer.BloodEffectsReady, decals.BloodEffectsWaiting(i)));
+
+        // One of each first, so what the process does once (compiling, its first ray) is done.
+        decals.SpawnBloodEffect(Vector3.UnitY);
+        decals.SpawnBloodEffect(Vector3.UnitY);
+        f.Sounds.SpawnSpark(Vector3.UnitY);
+        f.Sounds.SpawnSand(Vector3.Zero);
+        f.Step(2.0);
+
+        // Then a burst of cuts and contacts at once, as many as the pools hold, and their drops landing.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < BloodDecalRenderer.BloodEffectsReady * decals.BloodFX.Count; i++)
+            decals.SpawnBloodEffect(new Vector3(i * 0.2f, 1f, 0f));
+        for (var i = 0; i < ImpactSoundManager.SparksReady; i++)
+        {
+            f.Sounds.SpawnSpark(new Vector3(0f, 0.5f, i * 0.2f));
+            f.Sounds.SpawnSand(new Vector3(1f, 0f, i * 0.2f));
+        }
+        f.Step(2.0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(decals.writeIndex > 0, "the drops left stains");
+        Assert.All(Enumerable.Range(0, decals.BloodFX.Count), i => Assert.Equal(BloodDecalRenderer.BloodEffectsReady, decals.BloodEffectsWaiting(i)));
+    }
 }

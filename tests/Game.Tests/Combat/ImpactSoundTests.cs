@@ -95,7 +95,7 @@ public sealed class ImpactSoundTests
         var pool = GameObject.Find("Spark pool")!;
         var spark = pool.Transform.Children.Single(c => c.GameObject.ActiveSelf);
         Assert.True(spark.GetComponent<ParticleSystem>()!.IsRunning);
-        Assert.Equal(8, pool.Transform.ChildCount);
+        Assert.Equal(ImpactSoundManager.SparksReady, pool.Transform.ChildCount);
         f.Step(1.2);
         Assert.DoesNotContain(pool.Transform.Children, c => c.GameObject.ActiveSelf);
     }

@@ -94,8 +94,10 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     private readonly PlayerAction[] moveStarts = new PlayerAction[MoveDirections.Length];
     private readonly PlayerAction[] moveEnds = new PlayerAction[MoveDirections.Length];
     private readonly PendingPress?[] pending = new PendingPress?[ActionControls.All.Length];
-    private readonly List<PendingPress> waiting = new();
-    private readonly List<PendingPress> freePresses = new();
+    // Records for as many presses as can wait at once (every button, pressed again within its wait), made ahead.
+    private const int PressesReady = 16;
+    private readonly List<PendingPress> waiting = new(PressesReady);
+    private readonly List<PendingPress> freePresses = new(PressesReady);
     private Routine? pressRoutine;
     private readonly List<Action> unbind = new();
 
@@ -119,8 +121,13 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     {
         horizontalAverage = new ExponentialMovingAverage(averageWindow);
         verticalAverage = new ExponentialMovingAverage(averageWindow);
+        for (var i = 0; i < PressesReady; i++)
+            freePresses.Add(new PendingPress());
         LoadSettingsAndBind();
     }
+
+    // The presses' routine starts with the controls, so a fight's first press starts nothing.
+    protected override void OnEnable() => ServeWaitingPresses();
 
     protected override void OnDestroy() => Unbind();
 
@@ -332,14 +339,17 @@ public sealed class TouchInputController : Component, PlayerInputSource, InputTo
     /// </summary>
     private void Wait(PendingPress press)
     {
-        if (pressRoutine is not { IsRunning: true })
-        {
-            waiting.Clear();
-            pressRoutine = null;
-        }
+        ServeWaitingPresses();
         press.due = Time.RealtimeSinceStartup + DirectionalWait.Seconds;
         waiting.Add(press);
-        pressRoutine ??= StartCoroutine(ServePresses());
+    }
+
+    private void ServeWaitingPresses()
+    {
+        if (pressRoutine is { IsRunning: true })
+            return;
+        waiting.Clear();
+        pressRoutine = StartCoroutine(ServePresses());
     }
 
     private IEnumerator ServePresses()

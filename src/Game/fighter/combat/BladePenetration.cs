@@ -43,8 +43,13 @@ public sealed class BladePenetration : Component, ITriggerListener
 
     private readonly List<Collider> found = new(8);
 
+    // Records of penetrations that ended, used again; a blade is inside a handful of things at most.
+    private readonly List<PenetrationRecord> freeRecords = new(8);
+
     protected override void Start()
     {
+        for (var i = freeRecords.Count; i < 8; i++)
+            freeRecords.Add(new PenetrationRecord());
         bladeBody = GetComponentInParent<Rigidbody>();
         if (bladeSweepPainters.Length == 0)
             bladeSweepPainters = (bladeBody != null ? bladeBody.GameObject : Transform.Root.GameObject).GetComponentsInChildren<BladeSweepPainter>(true);
@@ -155,7 +160,20 @@ public sealed class BladePenetration : Component, ITriggerListener
         foreach (var painter in bladeSweepPainters)
             if (painter != null)
                 painter.AddBladePaintables(paintables);
-        penetrations.Add(new PenetrationRecord { penetratingObject = penetrating, collider = collider, bladePaintables = paintables });
+        PenetrationRecord record;
+        if (freeRecords.Count > 0)
+        {
+            record = freeRecords[^1];
+            freeRecords.RemoveAt(freeRecords.Count - 1);
+        }
+        else
+        {
+            record = new PenetrationRecord();
+        }
+        record.penetratingObject = penetrating;
+        record.collider = collider;
+        record.bladePaintables = paintables;
+        penetrations.Add(record);
     }
 
     public void OnTipExit(Collider collider)
@@ -178,7 +196,12 @@ public sealed class BladePenetration : Component, ITriggerListener
                 foreach (var painter in bladeSweepPainters)
                     if (painter != null)
                         painter.RemoveBladePaintables(penetrations[i].bladePaintables);
+                var record = penetrations[i];
                 penetrations.RemoveAt(i);
+                record.penetratingObject = null;
+                record.collider = null;
+                record.bladePaintables = null;
+                freeRecords.Add(record);
                 return;
             }
     }

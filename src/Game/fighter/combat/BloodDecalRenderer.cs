@@ -136,7 +136,7 @@ public sealed class BloodDecalRenderer : Component
             return;
         if (writeIndex >= capacity)
             writeIndex = 0;
-        var scale = GameRandom.Range(scaleMin, scaleMax);
+        var scale = CosmeticRandom.Range(scaleMin, scaleMax);
         matrices[writeIndex] = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Euler.ToQuaternion(eulerDegrees)) * Matrix4x4.CreateTranslation(position);
         dirty = true;
         writeIndex++;
@@ -154,7 +154,7 @@ public sealed class BloodDecalRenderer : Component
     /// <summary>A drop met something: blood painted on the fighter it landed on, a stain on still ground, nothing on a moving body.</summary>
     public void OnParticleHit(in ParticleCollisionEvent hit)
     {
-        var size = GameRandom.Range(scaleMin, scaleMax);
+        var size = CosmeticRandom.Range(scaleMin, scaleMax);
         if (hit.ColliderObject != null)
         {
             if (PaintOnBody(hit.ColliderObject, hit.Intersection, hit.Normal))
@@ -184,6 +184,23 @@ public sealed class BloodDecalRenderer : Component
         return false;
     }
 
+    /// <summary>
+    /// Blood effects of each kind made ready with the scene: enough for the cuts of a busy four-fighter fight
+    /// within an effect's life, so the first cuts make no objects (making them draws nothing from the game's
+    /// random stream, so when they are made changes nothing in a fight).
+    /// </summary>
+    public const int BloodEffectsReady = 6;
+
+    /// <summary>The blood effects waiting in the pool of the effect <paramref name="index"/> of <see cref="BloodFX"/>, 0 before it is made.</summary>
+    public int BloodEffectsWaiting(int index) => index < effectPools.Count && effectPools[index] is { } pool ? pool.CountInactive : 0;
+
+    // The pools are made with the scene, once the templates are set.
+    protected override void Start()
+    {
+        if (BloodFX.Count > 0)
+            PoolOf(0);
+    }
+
     /// <summary>The next blood effect of <see cref="BloodFX"/>, in turn, at a position; null when there are none.</summary>
     public GameObject? SpawnBloodEffect(Vector3 position)
     {
@@ -193,10 +210,17 @@ public sealed class BloodDecalRenderer : Component
             effectIdx = 0;
         var i = effectIdx;
         effectIdx = (effectIdx + 1) % BloodFX.Count;
+        return PoolOf(i).Get(position, Quaternion.Identity);
+    }
+
+    // Makes every missing pool (a template added later gets its own), and gives the one asked for.
+    private EffectPool PoolOf(int index)
+    {
         while (effectPools.Count < BloodFX.Count)
             effectPools.Add(null);
-        var pool = effectPools[i] ??= new EffectPool(BloodFX[i], 2, 32);
-        return pool.Get(position, Quaternion.Identity);
+        for (var i = 0; i < BloodFX.Count; i++)
+            effectPools[i] ??= new EffectPool(BloodFX[i], BloodEffectsReady, 32);
+        return effectPools[index]!;
     }
 
     protected override void Update()
@@ -208,7 +232,7 @@ public sealed class BloodDecalRenderer : Component
             return;
         testTime = 0f;
         for (var i = 0; i < testCount; i++)
-            AddDecal(new Vector3(GameRandom.Range(-1f, 1f), 0.001f, GameRandom.Range(-1f, 1f)), new Vector3(90f, 0f, 0f), 0f);
+            AddDecal(new Vector3(CosmeticRandom.Range(-1f, 1f), 0.001f, CosmeticRandom.Range(-1f, 1f)), new Vector3(90f, 0f, 0f), 0f);
     }
 
     protected override void LateUpdate()
@@ -225,7 +249,7 @@ public sealed class BloodDecalRenderer : Component
     }
 
     private static Matrix4x4 HiddenDecal() =>
-        Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateTranslation(GameRandom.Range(-1f, 1f), HiddenY, GameRandom.Range(-1f, 1f));
+        Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateTranslation(CosmeticRandom.Range(-1f, 1f), HiddenY, CosmeticRandom.Range(-1f, 1f));
 }
 
 /// <summary>Hands every collision of a blood particle system to the decal renderer.</summary>
@@ -234,12 +258,23 @@ public sealed class ParticleCollisionForwarder : Component
     private ParticleSystem? particles;
     private BloodDecalRenderer? decals;
 
+    /// <summary>
+    /// Listens to the system from now on. The effect templates bind when they make the object (at spawn or in
+    /// a pool made ahead), so the first drops of a fight make no handler.
+    /// </summary>
+    public void Bind(ParticleSystem system)
+    {
+        if (particles != null)
+            return;
+        particles = system;
+        system.Collided += OnCollided;
+    }
+
     protected override void Start()
     {
-        particles = GetComponent<ParticleSystem>();
         decals = BloodDecalRenderer.instance;
-        if (particles != null)
-            particles.Collided += OnCollided;
+        if (GetComponent<ParticleSystem>() is { } system)
+            Bind(system);
     }
 
     protected override void OnDestroy()

@@ -75,7 +75,7 @@ public static class CombatEffects
         ps.CollidesWith = BloodCollides;
         ps.LifetimeLoss = 1f;
         ps.Bounce = 0f;
-        ps.GameObject.AddComponent<ParticleCollisionForwarder>();
+        ps.GameObject.AddComponent<ParticleCollisionForwarder>().Bind(ps);
     }
 
     /// <summary>A cut's burst of blood thrown out all round; where its drops land they leave stains.</summary>

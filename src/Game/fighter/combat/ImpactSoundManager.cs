@@ -50,6 +50,12 @@ public sealed class OneShotAudioEntry
 public sealed class ImpactSoundManager : Component
 {
     public const int OneShotPoolSize = 64;
+
+    // Made with the scene: what four fighters use at the most within an entry's or effect's life, with room
+    // to spare, so a fight makes none (a busy four-fighter fight holds up to ~20 pair cooldowns and 16 sand puffs).
+    private const int CooldownsReady = 32;
+    public const int SparksReady = 12;
+    private const int SandReady = 24;
     public const double PairCooldownSeconds = 0.5;
     public const double LavaThrottleSeconds = 0.1;
 
@@ -85,7 +91,7 @@ public sealed class ImpactSoundManager : Component
     protected override void Awake()
     {
         instance = this;
-        for (var i = 0; i < 16; i++)
+        for (var i = 0; i < CooldownsReady; i++)
             freeCooldowns.Add(new AudioPoolEntry());
         for (var i = 0; i < OneShotPoolSize; i++)
             freeSources.Add(CreateSource());
@@ -94,9 +100,9 @@ public sealed class ImpactSoundManager : Component
     protected override void Start()
     {
         if (sparkTemplate != null)
-            sparkPool = new EffectPool(sparkTemplate, 8);
+            sparkPool = new EffectPool(sparkTemplate, SparksReady);
         if (sandTemplate != null)
-            sandPool = new EffectPool(sandTemplate, 8);
+            sandPool = new EffectPool(sandTemplate, SandReady);
     }
 
     protected override void OnDestroy()
@@ -267,7 +273,7 @@ public sealed class ImpactSoundManager : Component
         // The group is scene data set after the pool was filled.
         source.OutputGroup = mixerGroup;
         source.Clip = clip;
-        source.Pitch = PitchFor(Time.TimeScale, GameRandom.Range(-0.2f, 0.2f));
+        source.Pitch = PitchFor(Time.TimeScale, CosmeticRandom.Range(-0.2f, 0.2f));
         source.SpatialBlend = spatial ? 1f : 0f;
         source.Volume = volume;
         source.Play();

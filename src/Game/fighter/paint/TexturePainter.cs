@@ -41,9 +41,29 @@ public sealed class TexturePainter : SingleAccessPoint<TexturePainter>
     private CommandBuffer? commandBuffer;
     private readonly DataTexture positionTexture = new(MaxPositions) { Name = PainterPositionsProperty };
 
-    public Material PaintMaterial => paintMaterial ??= new Material(paintShader) { Name = "BloodPaint", Blend = BlendMode.Replace };
+    public Material PaintMaterial => paintMaterial ??= WithPaintProperties(new Material(paintShader) { Name = "BloodPaint", Blend = BlendMode.Replace });
 
-    public Material IslandMaterial => islandMaterial ??= new Material(islandShader) { Name = "UVIslands" };
+    public Material IslandMaterial => islandMaterial ??= WithIslandProperties(new Material(islandShader) { Name = "UVIslands" });
+
+    // Every property a pass sets, given its unset value (0, none) when the material is made with the first
+    // fighter's layout, so the first blood of a fight adds no entries to the material's tables.
+    private static Material WithPaintProperties(Material m)
+    {
+        foreach (var name in (ReadOnlySpan<string>)[PrepareUVProperty, PainterPositionCountProperty, HardnessProperty, StrengthProperty, RadiusProperty])
+            m.SetFloat(name, 0f);
+        foreach (var name in (ReadOnlySpan<string>)[PainterColorProperty, BoundsMinProperty, BoundsMaxProperty])
+            m.SetVector(name, Vector4.Zero);
+        m.SetTexture(PainterPositionsProperty, null);
+        m.SetTexture(MainTexProperty, null);
+        return m;
+    }
+
+    private static Material WithIslandProperties(Material m)
+    {
+        m.SetFloat(OffsetUVProperty, 0f);
+        m.SetTexture(UVIslandsProperty, null);
+        return m;
+    }
 
     public CommandBuffer Commands => commandBuffer ??= new CommandBuffer("CommmandBuffer - " + GameObject.Name);
 
@@ -55,6 +75,7 @@ public sealed class TexturePainter : SingleAccessPoint<TexturePainter>
             paintable.SupportTexture is not { } support || paintable.UvIslandTexture is not { } islands)
             return;
         var cb = Commands;
+        _ = IslandMaterial; // made with the layout too, not at the first blood
         cb.ClearRenderTarget(paint, Color.Clear);
         cb.ClearRenderTarget(mask, Color.Clear);
         cb.ClearRenderTarget(support, Color.Clear);
@@ -121,7 +142,8 @@ public sealed class TexturePainter : SingleAccessPoint<TexturePainter>
         Run();
     }
 
-    private readonly Dictionary<Mesh, Rect> uvBounds = new(ReferenceEqualityComparer.Instance);
+    // Room for the meshes of several fighters, so a part painted first mid-fight adds its entry without growing it.
+    private readonly Dictionary<Mesh, Rect> uvBounds = new(128, ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// The part of the textures a renderer's mesh covers, grown by the island fill's reach: only there can a
