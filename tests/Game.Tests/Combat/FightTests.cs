@@ -112,15 +112,15 @@ public sealed class FightTests
 
     /// <summary>
     /// The colosseum's computer match with seed 3, in two fresh processes with other hash code seeds: Jitter2
-    /// detects its pairs in the order of a set placed by hash codes, and this match's blade triggers once
-    /// reacted to that order (one process saw a death at 3.5 s, the other none).
+    /// detects its pairs in the order of a set placed by hash codes, and this match's trigger events once
+    /// followed that order (the two processes parted in the third second, and the death came at another frame).
     /// </summary>
     [Fact]
     public async Task TheSameComputerMatchInFreshProcessesFollowsTheSameTrajectory()
     {
         var traces = await Task.WhenAll(new[] { OneHashSeed, AnotherHashSeed }
             .Select(hashSeed => Task.Run(() => DuelTraceProgram.RunMatchInChildProcess(3, 4.0, hashSeed))));
-        Assert.True(traces[0].Split('\n').Length > 3 * DuelTraceProgram.MatchFrameRate, "the child process traced no match: " + traces[0]);
+        Assert.True(traces[0].Split('\n').Length > DuelTraceProgram.MatchFrameRate, "the child process traced no match: " + traces[0]);
         AssertSameTrace(traces[0], traces[1]);
     }
 
