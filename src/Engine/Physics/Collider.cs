@@ -14,6 +14,7 @@ namespace Marrowsteel.Engine.Physics;
 public abstract class Collider : Component
 {
     private bool isTrigger;
+    private bool isInner;
     private PhysicsMaterial? material;
 
     internal ColliderShape? shape;
@@ -37,6 +38,28 @@ public abstract class Collider : Component
             Rebuild();
         }
     }
+
+    /// <summary>
+    /// An inner collider lies inside its body's other colliders (an organ within a limb). It weighs in the
+    /// body's mass like any other and collides like any other, but only while another body touches its
+    /// body (a contact or a trigger overlap, and for a while after the last): until then it is no part of
+    /// the collision world, so it costs nothing while nothing comes near. Ignored on a collider without a
+    /// body.
+    /// </summary>
+    public bool IsInner
+    {
+        get => isInner;
+        set
+        {
+            if (isInner == value)
+                return;
+            isInner = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>Whether the collider's shape is in the collision world now (an inner one only while its body is touched).</summary>
+    internal bool InWorld => shape?.RigidBody != null;
 
     public PhysicsMaterial? SharedMaterial
     {
@@ -72,6 +95,8 @@ public abstract class Collider : Component
             if (shape == null)
                 return (Transform.Position, Transform.Position);
             var b = shape.WorldBoundingBox;
+            if (shape.RigidBody == null && attached?.body is { } body)
+                shape.CalculateBoundingBox(body.Data.Orientation, body.Data.Position, out b);
             return (b.Min.N(), b.Max.N());
         }
     }

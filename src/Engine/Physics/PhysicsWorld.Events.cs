@@ -190,6 +190,7 @@ internal sealed partial class PhysicsWorld
         events.Clear();
         eventContacts.Clear();
         CollectContacts();
+        CollectInnerContacts();
         CollectTriggers();
         CollectExits();
         for (var i = 0; i < events.Count; i++)

@@ -103,7 +103,14 @@ internal sealed partial class PhysicsWorld
             return false;
         var o = ray.Origin.J();
         var d = ray.Direction.J();
-        if (!shape.RayCast(o, d, out var normal, out var lambda))
+        JVector normal;
+        float lambda;
+        if (InnerPose(c, out var orientation, out var position))
+        {
+            if (!NarrowPhase.RayCast(shape, orientation, position, o, d, out lambda, out normal))
+                return false;
+        }
+        else if (!shape.RayCast(o, d, out normal, out lambda))
             return false;
         if (lambda <= 0f && normal.LengthSquared() == 0f || lambda > maxDistance)
             return false;
@@ -117,7 +124,14 @@ internal sealed partial class PhysicsWorld
         var point = SupportPrimitives.CreatePoint();
         var orientation = JQuaternion.Identity;
         var p = position.J();
-        if (!shape.Distance(point, orientation, p, out var pointA, out var pointB, out _, out var distance) || distance <= 0f)
+        JVector pointA, pointB;
+        float distance;
+        if (InnerPose(c, out var innerOrientation, out var innerPosition))
+        {
+            if (!NarrowPhase.Distance(shape, point, innerOrientation, orientation, innerPosition, p, out pointA, out pointB, out _, out distance) || distance <= 0f)
+                return position;
+        }
+        else if (!shape.Distance(point, orientation, p, out pointA, out pointB, out _, out distance) || distance <= 0f)
             return position;
         // One of the two points is the query point itself; the other lies on the collider.
         var a = pointA.N();

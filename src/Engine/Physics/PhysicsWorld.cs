@@ -48,10 +48,13 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         for (var i = 0; i < 32; i++)
             layerCollides[i] = uint.MaxValue;
         substep = Time.FixedDeltaTime;
+        Jitter.PreStep += BeforeStep;
         Jitter.PreSubStep += BeforeSubstep;
         Jitter.PostSubStep += AfterSubstep;
         InitQueries();
     }
+
+    private void BeforeStep(Jitter2.TimeStep step) => BoxInnerColliders(step.StepDt);
 
     private void BeforeSubstep(Jitter2.TimeStep _) => ApplyColliderMaterials();
 
@@ -93,10 +96,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         {
             layerCollides[a] |= 1u << b;
             layerCollides[b] |= 1u << a;
+            InnerFiltersChanged();
             return;
         }
         layerCollides[a] &= ~(1u << b);
         layerCollides[b] &= ~(1u << a);
+        InnerFiltersChanged();
         // Contacts already made between the two layers end now.
         RemoveArbitersWhere(static (w, ca, cb) => !w.ShouldCollide(ca, cb));
     }
@@ -164,10 +169,14 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             var shape = new ColliderShape(c, inner, (relPos - rb.CenterOfMassRaw).J(), JMath.ToJMatrix(relRot * axisRotation)) { OriginOffset = relPos };
             c.shape = shape;
             c.attached = rb;
-            rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (c.IsInner)
+                AddInnerCollider(rb, c);
+            if (!c.IsInner || rb.innerAwake)
+                rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.colliders.Add(c);
             byShapeId[shape.ShapeId] = c;
             UpdateMass(rb);
+            InnerFiltersChanged();
         }
         else
         {
@@ -195,10 +204,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         if (shape == null)
             return;
         byShapeId.Remove(shape.ShapeId);
+        InnerFiltersChanged();
         var rb = c.attached;
         if (rb is not null)
         {
             rb.colliders.Remove(c);
+            RemoveInnerCollider(rb, c);
             if (rb.body != null && shape.RigidBody != null)
                 rb.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             c.shape = null;
@@ -303,6 +314,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         colliderScratch.Clear();
         Jitter.Remove(body);
         rb.body = null;
+        rb.innerAwake = false;
+        awakeInnerBodies.Remove(rb);
         bodies.Remove(rb);
     }
 
@@ -323,7 +336,11 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         rb.hasMoveTarget = rb.hasMoveRotation = false;
     }
 
-    internal void BodyFilterChanged(Rigidbody rb) => RemoveArbitersWhere(static (w, ca, cb) => !w.ShouldCollide(ca, cb));
+    internal void BodyFilterChanged(Rigidbody rb)
+    {
+        InnerFiltersChanged();
+        RemoveArbitersWhere(static (w, ca, cb) => !w.ShouldCollide(ca, cb));
+    }
 
     /// <summary>Centre of mass, inertia and the shapes' placement after the colliders or mass changed.</summary>
     internal void UpdateMass(Rigidbody rb)
@@ -381,6 +398,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         }
         ApplyMaterial(body, material);
         rb.reachDirty = true;
+        rb.innerBoxDirty = true;
         if (oldCenter != com)
         {
             var q = body.Orientation.N();
@@ -432,6 +450,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
 
     internal void IgnoreBodyPair(Rigidbody a, Rigidbody b, bool ignore)
     {
+        InnerFiltersChanged();
         var key = PairKey(a.GetInstanceID(), b.GetInstanceID());
         ignoredBodyPairs.TryGetValue(key, out var n);
         n += ignore ? 1 : -1;
@@ -536,6 +555,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
     {
         if (a == null || b == null || ReferenceEquals(a, b))
             return;
+        InnerFiltersChanged();
         var key = PairKey(a.GetInstanceID(), b.GetInstanceID());
         if (ignore)
         {
@@ -584,6 +604,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
 
     internal void FilterChanged(Collider c)
     {
+        InnerFiltersChanged();
         if (c.shape == null)
             return;
         RemoveArbitersWhere(static (w, ca, cb) => !w.ShouldCollide(ca, cb));
@@ -633,6 +654,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
                 return true;
             if (w.InSweepPass)
                 return w.FilterSweptPair(a, b);
+            if (w.innerBodies.Count > 0)
+                w.NoteNearInner(a, b);
             if (!w.ShouldCollide(a.Collider, b.Collider))
                 return false;
             if (!a.Collider.IsTrigger && !b.Collider.IsTrigger)

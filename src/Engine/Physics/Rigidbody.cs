@@ -25,6 +25,13 @@ public sealed class Rigidbody : Component
 
     internal JRigidBody? body;
     internal readonly List<Collider> colliders = new(4);
+    // The inner ones among them, in the collision world only while another body touches this one.
+    internal readonly List<Collider> innerColliders = new(0);
+    internal bool innerAwake, innerWaking;
+    internal int innerQuietSteps;
+    // The box around them in the body's own frame (measured after its shapes change) and in the world this step.
+    internal bool innerBoxDirty = true;
+    internal Jitter2.LinearMath.JBoundingBox innerBox, innerWorldBox;
     internal readonly List<Joint> joints = new(2);
     internal int depth;
 

@@ -17,7 +17,7 @@ public static class GameLayers
     /// <summary>Shapes that exist only for ray and line casts (the fighters' ground proxies): they touch nothing.</summary>
     public const int RaycastOnly = 9;
 
-    /// <summary>The inner parts of fighters; they collide like the rest, but blood flies through them.</summary>
+    /// <summary>The inner parts of fighters; blood flies through them.</summary>
     public const int BodyInner = 10;
 
     /// <summary>A cut bone: it touches nothing any more, so blades pass where it was.</summary>

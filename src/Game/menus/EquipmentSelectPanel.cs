@@ -64,6 +64,9 @@ public sealed class EquipmentSelectPanel : Component, IEquipmentPanel
         clearButton?.OnClick.AddListener(ClearAllEquipment);
     }
 
+    // Put away with its tab or view, the panel comes back without a list left open from before.
+    protected override void OnDisable() => itemListPanel?.SetActive(false);
+
     public void OnSlotClicked(EquipmentSlot slot, Button button)
     {
         if (ItemListShown && slot == selectedSlot)

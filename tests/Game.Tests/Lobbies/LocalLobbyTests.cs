@@ -154,6 +154,11 @@ public class LocalLobbyTests : IDisposable
         Assert.Equal(MoveSetMenu.PointsText(person), menu.pointsText!.Value);
         menu.readyButton!.OnClick.Invoke();
         Assert.False(person.isReady);
+        // A list left open goes with its tab.
+        Slot(panel, EquipmentSlot.Chest).OnClick.Invoke();
+        menu.moveSetTabButton!.OnClick.Invoke();
+        menu.equipmentTabButton.OnClick.Invoke();
+        Assert.False(panel.ItemListShown);
 
         // The computer seat is dressed through its own panel; the person's equipment stays.
         lobby.OnPlayerLobbyStatusPanelBtnClick(1);

@@ -5,9 +5,11 @@ using Marrowsteel.Engine.Physics;
 namespace Marrowsteel.Game.Fighter.Combat;
 
 /// <summary>
-/// The inner body of the fighter template: vital organs, blood vessels, muscles and bones as solid
-/// colliders inside the outer body colliders, each with its cuttable part. Blades reach them once a
-/// large blade trigger lets them through the outer collider, or with the tip. Positions are in the
+/// The inner body of the fighter template: vital organs, blood vessels, muscles and bones as colliders
+/// inside the outer body colliders, each with its cuttable part. Blades reach them once a large blade
+/// trigger lets them through the outer collider, or with the tip. They are inner colliders: they cost
+/// nothing until something that the outer collider lets through comes near, and are solid from then on,
+/// so a blade meets them where and when it always did. Positions are in the
 /// bone's own space (y up, +z the front, +x the fighter's right); sizes fit inside the template's
 /// outer colliders. Also adds the contact-sound reporters, sound materials and the feet's sand.
 /// </summary>
@@ -185,6 +187,7 @@ public static class FighterOrgans
                 capsule.Direction = entry.Shape == Shape.CapsuleX ? 0 : 1;
                 break;
         }
+        go.GetComponent<Collider>()!.IsInner = true;
         var part = go.AddComponent<CuttableBodyPart>();
         part.partType = entry.Type;
         part.isVital = entry.IsVital;
