@@ -49,13 +49,12 @@ public static class FighterTemplate
 
     /// <summary>
     /// Solver passes the body needs. At the engine's default of 6 the chain from the hip to the head
-    /// converges so little that a 25 degree bend of the chest under gravity ends near 38 degrees. The passes
-    /// were raised to 20 while the drives lost the impulse they carried at every target write and had to
-    /// build their pull anew each step; since they keep it, 12 passes also hold a raised pose for 8 s, but
-    /// the built-in moves are tuned at 20 (at 12 two side steps and the bardiche's cut and stab read
-    /// differently), so 20 it stays until they are tuned again.
+    /// converges so little that a 25 degree bend of the chest under gravity ends near 38 degrees. The drives
+    /// keep the impulse they carried from the last step, so 12 passes hold a raised pose for 8 s and carry the
+    /// built-in moves as tuned; fewer passes than the moves were tuned at make some of them read differently
+    /// (side steps that stall, cuts that cross too high), so a change here means measuring the moves again.
     /// </summary>
-    public const int SolverIterations = 20;
+    public const int SolverIterations = 12;
 
     public static void Build(GameObject root)
     {
