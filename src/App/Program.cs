@@ -28,7 +28,7 @@ public static class Program
         // The window's multisampling is fixed when it opens: a changed setting takes effect on the next start.
         // The music takes a moment to render; it does so while the window opens. A headless run has no use for it.
         Marrowsteel.Game.Core.Music.MusicLibrary.Prepare();
-        var msaa = StoredSettings.GetInt(Marrowsteel.Game.Core.GameSettings.MsaaKey, 1) > 1 || Marrowsteel.Game.Match.Quality.QualityManager.StartupLevel().MsaaSamples > 1;
+        var msaa = Marrowsteel.Game.Match.Quality.QualityManager.StartupMultisampling();
         using var host = new WindowedHost(hidden: options.Hidden, msaa: msaa) { FixedFrameTime = options.FrameTime };
         SceneManager.LoadScene(options.Scene ?? Marrowsteel.Game.GameStart.StartScene);
         host.Run(options.Frames);

@@ -77,16 +77,12 @@ public static class EditorFrameReport
         Directory.Delete(dataDir, true);
     }
 
-    /// <summary>The machine's load average over the last minute (Linux), to read a step's figures against.</summary>
-    private static string LoadAverage() =>
-        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-
     private static void Measure(WindowedHost host, string step, Action? before, Action<int>? everyFrame)
     {
         before?.Invoke();
         for (var i = 0; i < 30; i++)
             host.Frame();
-        var times = new List<double>(FramesPerStep);
+        var times = new FrameTimes(FramesPerStep);
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpu = process.TotalProcessorTime;
@@ -103,8 +99,7 @@ public static class EditorFrameReport
         process.Refresh();
         var cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds / FramesPerStep;
         var mainMs = (ColosseumFrameReport.ThreadCpuMs() - mainCpu) / FramesPerStep;
-        times.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {step,-26} {fps,6:F1} fps   median frame {times[times.Count / 2],6:F2} ms   95th {times[(int)(times.Count * 0.95)],6:F2} ms   worst {times[^1],6:F2} ms   CPU {cpuMs,5:F1} ms/frame (main thread {mainMs,4:F1})   load {LoadAverage()}"));
+            $"  {step,-26} {fps,6:F1} fps   median frame {times.Median,6:F2} ms   95th {times.P95,6:F2} ms   worst {times.Worst,6:F2} ms   CPU {cpuMs,5:F1} ms/frame (main thread {mainMs,4:F1})   load {FrameTimes.LoadAverage()}"));
     }
 }

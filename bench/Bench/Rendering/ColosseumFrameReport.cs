@@ -14,13 +14,17 @@ namespace Marrowsteel.Bench.Rendering;
 /// <see cref="SplitScreenFrameBenchmark"/> instead, and with "running" that match is not paused, so the
 /// figure includes its simulation. Needs a display:
 ///
-///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] [nomsaa] [noshadows] [small] [split [running]] [level N] [nobatching]
+///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] [msaa|nomsaa] [noshadows] [small] [split [running]] [level N] [scale S] [nobatching]
 ///     xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Bench -- frames [frames] levels
 ///
+/// The window opens with multisampling only where the game's would ("msaa" and "nomsaa" force it either way).
+/// Besides the means it prints the median, 95th-percentile and worst frame and the wall time of each
+/// <see cref="FramePhase"/> of a frame.
 /// "level N" draws at graphics quality level N (stored as the run's choice, so the window opens with that
 /// level's multisampling); "levels" measures the colosseum at every level, each in a process of its own,
 /// and prints a table with each level's frame time against the highest's. "nobatching" draws every renderer on
-/// its own, to compare with the grouped draws of <see cref="Graphics.DynamicBatching"/>.
+/// its own, to compare with the grouped draws of <see cref="Graphics.DynamicBatching"/>; "scale S" draws the views at
+/// render scale S instead of the level's.
 /// </summary>
 public static class ColosseumFrameReport
 {
@@ -34,7 +38,9 @@ public static class ColosseumFrameReport
         }
         var levelAt = Array.IndexOf(args, "level");
         int? level = levelAt >= 0 && levelAt + 1 < args.Length ? int.Parse(args[levelAt + 1], CultureInfo.InvariantCulture) : null;
-        var msaa = !args.Contains("nomsaa");
+        // The window opens as the game's would on a fresh install (the default level: no multisampling)
+        // unless the run asks otherwise.
+        var msaa = args.Contains("msaa") || (!args.Contains("nomsaa") && Marrowsteel.Game.Match.Quality.QualityManager.StartupMultisampling());
         var shadows = !args.Contains("noshadows");
         var small = args.Contains("small");
         var split = args.Contains("split");
@@ -59,6 +65,9 @@ public static class ColosseumFrameReport
             // The quality switches belong to the host's world, which the arena has set to its level by now.
             if (!shadows)
                 QualitySettings.Shadows = ShadowQuality.Disable;
+            var scaleAt = Array.IndexOf(args, "scale");
+            if (scaleAt >= 0 && scaleAt + 1 < args.Length)
+                QualitySettings.RenderScale = float.Parse(args[scaleAt + 1], CultureInfo.InvariantCulture);
             if (args.Contains("nobatching"))
                 Graphics.DynamicBatching = false;
             for (var i = 0; i < 25; i++)
@@ -70,25 +79,37 @@ public static class ColosseumFrameReport
             var cpu = process.TotalProcessorTime;
             var mainCpu = ThreadCpuMs();
             var waits = ThreadWaits();
+            var times = new FrameTimes(frames);
+            FrameClock.Reset();
+            FrameClock.Enabled = true;
             var wall = Stopwatch.StartNew();
-            long drawCalls = 0, shadowCalls = 0, culled = 0;
+            long drawCalls = 0, shadowCalls = 0, culled = 0, triangles = 0, shadowTriangles = 0;
             for (var i = 0; i < frames; i++)
             {
+                var frameStart = wall.Elapsed.TotalMilliseconds;
                 host.Frame();
+                times.Add(wall.Elapsed.TotalMilliseconds - frameStart);
                 drawCalls += RenderStats.DrawCalls;
                 shadowCalls += RenderStats.ShadowDrawCalls;
                 culled += RenderStats.CulledRenderers;
+                triangles += RenderStats.Triangles;
+                shadowTriangles += RenderStats.ShadowTriangles;
             }
+            FrameClock.Enabled = false;
             process.Refresh();
             var cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds / frames;
             var mainMs = (ThreadCpuMs() - mainCpu) / frames;
             var waitsPerFrame = (ThreadWaits() - waits) / (double)frames;
             var wallMs = wall.Elapsed.TotalMilliseconds / frames;
-            var quality = level is int ? $", quality {QualitySettings.Level} ({QualitySettings.Levels[QualitySettings.Level].Name})" : "";
+            var quality = (level is int ? $", quality {QualitySettings.Level} ({QualitySettings.Levels[QualitySettings.Level].Name})" : "") +
+                string.Create(CultureInfo.InvariantCulture, $", render scale {QualitySettings.RenderScale:0.##}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{(split ? running ? "4-person split screen, running" : "4-person split screen" : "colosseum")} {width}x{height}{quality}{(msaa ? "" : ", no MSAA")}{(shadows ? "" : ", no shadows")}, {frames} frames: renderers {renderers.Count}, shadow casters {casters}, " +
-                $"draw calls {drawCalls / (double)frames:0.#} (shadow map {shadowCalls / (double)frames:0.#}), culled {culled / (double)frames:0.#}, " +
-                $"CPU {cpuMs:0.0} ms/frame (main thread {mainMs:0.0}, which waited {waitsPerFrame:0.#} times a frame), wall {wallMs:0.0} ms/frame ({1000 / wallMs:0.0} fps)"));
+                $"draw calls {drawCalls / (double)frames:0.#} (shadow map {shadowCalls / (double)frames:0.#}), culled {culled / (double)frames:0.#}, triangles {triangles / (double)frames:0} (shadow map {shadowTriangles / (double)frames:0}), " +
+                $"CPU {cpuMs:0.0} ms/frame (main thread {mainMs:0.0}, which waited {waitsPerFrame:0.#} times a frame), wall {wallMs:0.0} ms/frame ({1000 / wallMs:0.0} fps; frames {times}; {1000 / times.Median:0.0} fps at the median), load {FrameTimes.LoadAverage()}"));
+            Console.WriteLine("  where a frame goes, wall ms (main thread's CPU ms, its waits / preemptions a frame): " + string.Join(", ",
+                Enum.GetValues<FramePhase>().Select(p => string.Create(CultureInfo.InvariantCulture,
+                    $"{p} {FrameClock.Milliseconds(p) / frames:0.00} ({FrameClock.CpuMilliseconds(p) / frames:0.00}, {FrameClock.Waits(p) / (double)frames:0.#} / {FrameClock.Preemptions(p) / (double)frames:0.#})"))));
         }
         finally
         {

@@ -90,8 +90,10 @@ public sealed class WindowedHost : IDisposable
     /// <summary>Runs one frame of logic and draws it.</summary>
     public void Frame()
     {
+        FrameClock.Start();
         Runtime.RunFrame(FixedFrameTime ?? Raylib.GetFrameTime());
         GpuReleaseQueue.Drain();
+        FrameClock.Mark(FramePhase.Logic);
         Raylib.BeginDrawing();
         using (World.MakeCurrent())
         {
@@ -99,7 +101,9 @@ public sealed class WindowedHost : IDisposable
             RenderPipeline.RenderFrame();
         }
         Runtime.Draw();
+        FrameClock.Mark(FramePhase.Overlay);
         Raylib.EndDrawing();
+        FrameClock.Mark(FramePhase.Present);
     }
 
     /// <summary>Runs until the window closes, or for a number of frames when given.</summary>

@@ -30,7 +30,9 @@ internal static class RenderPipeline
         scaledViews = stretchedViews = 0;
         RenderStats.BeginFrame();
         world.Batches.Build(world);
+        FrameClock.Mark(FramePhase.Batches);
         Shadows.Render(world);
+        FrameClock.Mark(FramePhase.Shadows);
         foreach (var cam in cameraScratch)
         {
             if (cam == null || !cam.IsActiveAndEnabled)
@@ -45,9 +47,11 @@ internal static class RenderPipeline
                 RestoreScreen();
             }
         }
+        FrameClock.Mark(FramePhase.Views);
         StretchScaledViews();
         ReleaseUnusedScaledTargets();
         RestoreScreen();
+        FrameClock.Mark(FramePhase.Stretch);
         RenderStats.EndFrame();
     }
 
@@ -447,7 +451,7 @@ internal static class RenderPipeline
         SetGlobals(prog, keywords);
         mat.Apply(prog, true);
         Raylib.DrawMesh(gpu, prog.RlMaterial, GraphicsDevice.ToRl(model));
-        RenderStats.CameraDraw();
+        RenderStats.CameraDraw(gpu.TriangleCount);
     }
 
     /// <summary>What a draw compiles in: the shadow lookups where it receives an active shadow, the mask where one is set.</summary>
@@ -484,7 +488,7 @@ internal static class RenderPipeline
         q.Material.Apply(prog, true);
         fixed (Matrix4x4* p = laidOut)
             Raylib.DrawMeshInstanced(gpu[q.SubMesh], prog.RlMaterial, p, q.Count);
-        RenderStats.CameraDraw();
+        RenderStats.CameraDraw(gpu[q.SubMesh].TriangleCount * q.Count);
     }
 
     private static void DrawDrawables(RenderWorld world, Camera cam, in CameraView view, bool transparent)

@@ -9,7 +9,9 @@ namespace Marrowsteel.Engine.Rendering;
 /// <see cref="QualitySettings.ShadowDistance"/>: the map covers the bounding sphere of those slices of the
 /// views (one camera's alone, or the sphere around all views of a split screen, so every view has its
 /// shadows), so it keeps its size while a camera turns, and its centre moves in whole texels, so edges do not
-/// crawl as the camera moves. Only casters that reach the map are drawn into it. Casters write their depth
+/// crawl as the camera moves. Only casters that reach the map are drawn into it, each with the faces its
+/// material shows (the faces turned away from the light lie behind the ones turned to it, so drawing them
+/// too changed no texel of the map and cost the rasterizer a second layer of every caster). Casters write their depth
 /// pushed back by their slope (steep faces more) and receivers look it up from a point moved out along their
 /// normal, so curved bodies do not shadow themselves in blotches; the receiver filters the map (see the lit
 /// shader). Off when the quality setting or the light says so.
@@ -92,7 +94,6 @@ internal static class Shadows
         Rlgl.SetMatrixProjection(GraphicsDevice.ToRl(proj));
         Rlgl.SetMatrixModelView(GraphicsDevice.ToRl(view));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
         // Casters' depth is pushed back by twice its slope (steep faces more) plus about a texel's worth.
         prog.SetFloat(prog.Location("_DepthBias"), TexelSize / depth);
         GlExtras.PolygonOffset(2f, 0f);
@@ -101,8 +102,9 @@ internal static class Shadows
             // A coarser body throws the same shadow at the map's texel size.
             if (!b.Members[0].Renderer.CastShadows || b.Gpu(lowDetail: true) is not { } batchMesh || !Reaches(b.Bounds, Matrix4x4.Identity, view, radius, depth))
                 continue;
+            RenderState.Cull(b.DrawMaterial!.Cull);
             Raylib.DrawMesh(batchMesh, prog.RlMaterial, GraphicsDevice.ToRl(Matrix4x4.Identity));
-            RenderStats.ShadowDraw();
+            RenderStats.ShadowDraw(batchMesh.TriangleCount);
         }
         foreach (var r in world.Renderers)
         {
@@ -121,13 +123,14 @@ internal static class Shadows
                 var mat = r.Materials.Length > 0 ? r.Materials[Math.Min(s, r.Materials.Length - 1)] : null;
                 if (mat == null || mat.RenderQueue >= 3000 || mesh.GetTriangles(s).Length == 0)
                     continue;
+                RenderState.Cull(mat.Cull);
                 Raylib.DrawMesh(gpu[s], prog.RlMaterial, model);
-                RenderStats.ShadowDraw();
+                RenderStats.ShadowDraw(gpu[s].TriangleCount);
             }
         }
         GlExtras.NoPolygonOffset();
         Rlgl.DisableFramebuffer();
-        Rlgl.EnableBackfaceCulling();
+        RenderState.Reset();
         Graphics.SetGlobalTexture("_ShadowMap", map);
     }
 

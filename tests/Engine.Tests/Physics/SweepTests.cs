@@ -11,24 +11,39 @@ using Physics = Marrowsteel.Engine.Physics.Physics;
 /// <summary>Continuous collision: a fast thin body never passes through what it meets.</summary>
 public class SweepTests
 {
-    /// <summary>A sword-like blade (0.012 m thick, 0.8 m long) thrown edge first at a 1 cm plate, fixed or loose, or spinning as it flies.</summary>
+    /// <summary>
+    /// A sword-like blade (0.012 m thick, 0.8 m long) thrown edge first at a 1 cm plate (fixed or loose, the
+    /// blade also spinning as it flies) or at a fixed limb-sized capsule (10 cm thick, as a forearm): it moves
+    /// farther in a step than either is thick, so only its sweep stops it.
+    /// </summary>
     [Theory]
-    [InlineData(30f, 0f, false)]
-    [InlineData(80f, 0f, false)]
-    [InlineData(80f, 0f, true)]
-    [InlineData(20f, 60f, false)]
-    [InlineData(20f, 60f, true)]
-    public void FastThinBladeNeverPassesThroughAThinPlate(float speed, float spin, bool loosePlate)
+    [InlineData(30f, 0f, false, false)]
+    [InlineData(80f, 0f, false, false)]
+    [InlineData(80f, 0f, true, false)]
+    [InlineData(20f, 60f, false, false)]
+    [InlineData(20f, 60f, true, false)]
+    [InlineData(30f, 0f, false, true)]
+    [InlineData(80f, 0f, false, true)]
+    public void FastThinBladeNeverPassesThroughAThinPlateOrALimb(float speed, float spin, bool looseTarget, bool limb)
     {
         using var host = new HeadlessHost(200);
         Physics.Gravity = Vector3.Zero;
-        var plate = new GameObject("Plate");
-        plate.Transform.Position = new Vector3(0.6f, 0f, 0f);
-        var plateBox = plate.AddComponent<BoxCollider>();
-        plateBox.Size = new Vector3(0.01f, 2f, 2f);
-        var plateRec = plate.AddComponent<EventRecorder>();
-        if (loosePlate)
-            plate.AddComponent<Rigidbody>().Mass = 5f;
+        var target = new GameObject(limb ? "Limb" : "Plate");
+        target.Transform.Position = new Vector3(0.6f, 0f, 0f);
+        var targetSize = new Vector3(0.01f, 2f, 2f);
+        if (limb)
+        {
+            var capsule = target.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.05f;
+            capsule.Height = 0.35f;
+        }
+        else
+        {
+            target.AddComponent<BoxCollider>().Size = targetSize;
+        }
+        var targetRec = target.AddComponent<EventRecorder>();
+        if (looseTarget)
+            target.AddComponent<Rigidbody>().Mass = 5f;
         var blade = new GameObject("Blade");
         var box = blade.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.012f, 0.8f, 0.05f);
@@ -43,12 +58,21 @@ public class SweepTests
         for (var i = 0; i < 60; i++)
         {
             host.StepFrames(1);
+            if (limb)
+            {
+                // The blade may turn about the round capsule or slide off it, passing beside it, but its middle
+                // never crosses the capsule's axis where the capsule stands.
+                var offset = blade.Transform.Position - target.Transform.Position;
+                var beside = MathF.Abs(offset.Z) > 0.05f || MathF.Abs(offset.Y) > 0.225f;
+                Assert.True(offset.X < 0f || beside, $"step {i}: blade {offset} from the limb's axis");
+                continue;
+            }
             // No part of the blade ever gets beyond the plate's far face.
-            var far = FarthestX(plate.Transform, plateBox.Size);
+            var far = FarthestX(target.Transform, targetSize);
             var reached = FarthestX(blade.Transform, box.Size);
             Assert.True(reached < far + 0.01f, $"step {i}: blade at {reached}, plate face at {far}");
         }
-        Assert.True(plateRec.Enters >= 1, "the plate was hit");
+        Assert.True(targetRec.Enters >= 1, "the target was hit");
     }
 
     /// <summary>

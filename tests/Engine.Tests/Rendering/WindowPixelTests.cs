@@ -413,6 +413,49 @@ public class WindowPixelTests
         }
     }
 
+    /// <summary>
+    /// A caster goes into the shadow map by the faces its material shows, as a camera would see it from the
+    /// light: a box, and a one-sided sheet turned to the light, throw their shadow; a sheet turned away throws
+    /// one only when its material shows both sides.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(false, false, CullMode.Back, true)]
+    [InlineData(true, false, CullMode.Back, true)]
+    [InlineData(true, true, CullMode.Off, true)]
+    [InlineData(true, true, CullMode.Back, false)]
+    public void CastersThrowShadowsByTheFacesTheyShow(bool sheet, bool turnedAway, CullMode cull, bool shadowed)
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        var cam = MakeCamera(new Vector3(0f, 8f, 0f), Vector3.Zero);
+        cam.Transform.Rotation = Euler.ToQuaternion(90f, 0f, 0f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Shadows = LightShadows.Hard;
+        sun.Transform.Rotation = Euler.ToQuaternion(90f, 0f, 0f);
+        MeshRenderer.Attach(new GameObject("Floor"), Primitives.Plane(20f, 20f), Material.Lit(Color.White));
+        // Above the camera, out of its sight, over the floor's left half.
+        var caster = new GameObject("Caster");
+        caster.Transform.Position = new Vector3(-2f, 9f, 0f);
+        caster.Transform.Rotation = Euler.ToQuaternion(turnedAway ? 180f : 0f, 0f, 0f);
+        var material = Material.Lit(Color.White);
+        material.Cull = cull;
+        MeshRenderer.Attach(caster, sheet ? Primitives.Plane(1.5f, 1.5f) : Primitives.Box(new Vector3(1.5f, 0.05f, 1.5f)), material);
+
+        host.Frame();
+        var img = host.CaptureScreen();
+        float Brightness(Vector3 onFloor)
+        {
+            var c = img.GetPixel((int)cam.WorldToScreenPoint(onFloor).X, img.Height / 2);
+            return (c.R + c.G + c.B) / 3f * 255f;
+        }
+        var under = Brightness(new Vector3(-2f, 0f, 0f));
+        var open = Brightness(new Vector3(2f, 0f, 0f));
+        Assert.True(open > 150, "lit floor: " + open);
+        if (shadowed)
+            Assert.True(under < open * 0.7f, "shadow under the caster: " + under + " against " + open);
+        else
+            Assert.True(under > open * 0.95f, "no shadow: " + under + " against " + open);
+    }
+
     [DisplayFact]
     public void TheSkyFillsWhatTheGeometryLeavesAndNothingElse()
     {

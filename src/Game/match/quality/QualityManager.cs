@@ -76,4 +76,8 @@ public sealed class QualityManager : Component
     /// <summary>The level a run will start at as far as can be told before the window opens (the stored one, else the default).</summary>
     public static QualityLevel StartupLevel() =>
         QualitySettings.Levels[QualitySettings.ClampLevel(StoredSettings.GetInt(GameSettings.QualityLevelKey, QualitySettings.DefaultLevel))];
+
+    /// <summary>Whether the window opens with multisampling: the stored anti-aliasing choice, or the startup level's.</summary>
+    public static bool StartupMultisampling() =>
+        StoredSettings.GetInt(GameSettings.MsaaKey, 1) > 1 || StartupLevel().MsaaSamples > 1;
 }
