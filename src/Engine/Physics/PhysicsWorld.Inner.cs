@@ -14,7 +14,8 @@ namespace Marrowsteel.Engine.Physics;
 /// the body's outer colliders keep out cannot reach inside; one that an outer collider lets through (a
 /// blade whose large trigger switched its collisions with the skin off, an item held in the hand) makes
 /// the inner colliders shapes of the Jitter2 body like any other from then on, so a blade meets them as it
-/// always did, until nothing has come near for <see cref="InnerSleepSteps"/> steps. Triggers push nothing
+/// always did, until nothing has come near for <see cref="InnerSleepSteps"/> steps. Switching such a pair
+/// off wakes them at once, so they are solid in the very step the collider may first come through. Triggers push nothing
 /// and are tested against the sleeping inner colliders where they are. In the step where they join, and
 /// for triggers, the test poses are spaced along both bodies' way through the step (a fast blade crosses a
 /// thin vessel within one), so nothing that met them then goes unseen.
@@ -261,6 +262,21 @@ internal sealed partial class PhysicsWorld
             outer = true;
         }
         return !outer;
+    }
+
+    /// <summary>
+    /// An outer collider that stops keeping a collider of another body out (a blade's large trigger has
+    /// reached the skin): the inner colliders it may meet are solid from the next step on, before it gets
+    /// inside, as they always were.
+    /// </summary>
+    private void WakeIfLetThrough(Collider outer, Collider other)
+    {
+        if (outer.attached is not { innerColliders.Count: > 0, innerAwake: false } rb || outer.IsInner || outer.IsTrigger || other.IsTrigger)
+            return;
+        if (other.attached is not { } ro || ReferenceEquals(ro, rb) || !MayMeetInner(rb, other))
+            return;
+        Wake(rb);
+        rb.innerQuietSteps = 0;
     }
 
     private void Wake(Rigidbody rb)
