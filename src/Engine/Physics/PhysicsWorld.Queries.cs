@@ -67,7 +67,18 @@ internal sealed partial class PhysicsWorld
         candidates.Clear();
         var o = origin.J();
         var d = ray.Direction.J();
-        Jitter.DynamicTree.Query(candidates, o, d);
+        if (float.IsPositiveInfinity(maxDistance))
+        {
+            Jitter.DynamicTree.Query(candidates, o, d);
+        }
+        else
+        {
+            // A short ray (a foot's look for the ground) asks the tree only for the box around its segment, not
+            // for everything along the whole line; the tree walks in the same order, so the hits come as before.
+            var end = o + d * maxDistance;
+            var segment = new JBoundingBox(JVector.Min(o, end), JVector.Max(o, end));
+            Jitter.DynamicTree.Query(candidates, segment);
+        }
         var n = 0;
         foreach (var proxy in candidates)
         {

@@ -24,7 +24,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
     private readonly List<Joint> dirtyJoints = new(16);
     private readonly List<Collider> colliderScratch = new(16);
     private readonly Dictionary<ulong, Collider> byShapeId = new(128);
-    private readonly Dictionary<ulong, IgnoredPair> ignoredColliderPairs = new();
+    // The ignored pairs twice: a compact set for the broad phase's lookups, and who they are for forgetting them.
+    private readonly HashSet<ulong> ignoredColliderPairs = new();
+    private readonly Dictionary<ulong, IgnoredPair> ignoredPairColliders = new();
     private readonly List<ulong> forgottenPairs = new(16);
     private int ignoredPairRoom;
     private readonly Dictionary<ulong, int> ignoredBodyPairs = new();
@@ -52,6 +54,27 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         Jitter.PreSubStep += BeforeSubstep;
         Jitter.PostSubStep += AfterSubstep;
         InitQueries();
+        PrepareDeepContactSolver();
+    }
+
+    [ThreadStatic]
+    private static bool deepContactSolverReady;
+
+    /// <summary>
+    /// Jitter2 makes the work space of its deep-contact solver (about 38 KB) the first time a thread meets a
+    /// deep contact: one solve of two sunken boxes makes it with the world, not in the middle of a fight.
+    /// </summary>
+    private static void PrepareDeepContactSolver()
+    {
+        if (deepContactSolverReady)
+            return;
+        deepContactSolverReady = true;
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        var turn = JQuaternion.Identity;
+        var at = JVector.Zero;
+        var sunk = new JVector(0.1f, 0.05f, 0.02f);
+        NarrowPhase.MprEpa(in a, in b, in turn, in turn, in at, in sunk, out _, out _, out _, out _, 0.02f);
     }
 
     private void BeforeStep(Jitter2.TimeStep step) => BoxInnerColliders(step.StepDt);
@@ -538,7 +561,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         if (ra is not null && ReferenceEquals(ra, rb))
             return false;
         // Each collider counts those it ignores, so a pair where either ignores none needs no lookup.
-        if (a.ignoredCount > 0 && b.ignoredCount > 0 && ignoredColliderPairs.ContainsKey(PairKey(a.GetInstanceID(), b.GetInstanceID())))
+        if (a.ignoredCount > 0 && b.ignoredCount > 0 && ignoredColliderPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID())))
             return false;
         if (ra is not null && rb is not null && ignoredBodyPairs.Count > 0 && ignoredBodyPairs.ContainsKey(PairKey(ra.GetInstanceID(), rb.GetInstanceID())))
             return false;
@@ -559,12 +582,16 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         var key = PairKey(a.GetInstanceID(), b.GetInstanceID());
         if (ignore)
         {
-            if (!ignoredColliderPairs.TryAdd(key, new IgnoredPair(a, b)))
+            if (!ignoredColliderPairs.Add(key))
                 return;
+            ignoredPairColliders[key] = new IgnoredPair(a, b);
             a.ignoredCount++;
             b.ignoredCount++;
             if (ignoredColliderPairs.Count + IgnoredPairsHeadroom > ignoredPairRoom)
-                ignoredPairRoom = ignoredColliderPairs.EnsureCapacity(2 * ignoredColliderPairs.Count + IgnoredPairsHeadroom);
+            {
+                var room = 2 * ignoredColliderPairs.Count + IgnoredPairsHeadroom;
+                ignoredPairRoom = Math.Min(ignoredColliderPairs.EnsureCapacity(room), ignoredPairColliders.EnsureCapacity(room));
+            }
             if (a.shape != null && b.shape != null)
             {
                 RemoveArbiter(a.shape.ShapeId, b.shape.ShapeId);
@@ -576,12 +603,13 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         }
         if (!ignoredColliderPairs.Remove(key))
             return;
+        ignoredPairColliders.Remove(key);
         a.ignoredCount--;
         b.ignoredCount--;
     }
 
     internal bool GetIgnoreCollision(Collider a, Collider b) =>
-        a != null && b != null && ignoredColliderPairs.ContainsKey(PairKey(a.GetInstanceID(), b.GetInstanceID()));
+        a != null && b != null && ignoredColliderPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID()));
 
     /// <summary>The pairs of a collider that goes: a search of the world's pairs, paid only by a collider that ignores some.</summary>
     internal void ForgetIgnores(Collider c)
@@ -589,12 +617,13 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         if (c.ignoredCount == 0)
             return;
         forgottenPairs.Clear();
-        foreach (var (key, pair) in ignoredColliderPairs)
+        foreach (var (key, pair) in ignoredPairColliders)
             if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c))
                 forgottenPairs.Add(key);
         foreach (var key in forgottenPairs)
-            if (ignoredColliderPairs.Remove(key, out var pair))
+            if (ignoredPairColliders.Remove(key, out var pair))
             {
+                ignoredColliderPairs.Remove(key);
                 pair.A.ignoredCount--;
                 pair.B.ignoredCount--;
             }

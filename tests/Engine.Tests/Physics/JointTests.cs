@@ -268,6 +268,54 @@ public class JointTests
         Assert.True(ragdoll.Hip.Transform.Position.Y < restHeight - 0.6f, "hip at " + ragdoll.Hip.Transform.Position.Y);
     }
 
+    // A pose follower writes its joints' targets before every step, and a moving pose changes them a little
+    // each time. The drives must pull as hard then as with a target written once: a drive that dropped what it
+    // carried from the step before at every write held a bent chest lower and a standing body sank.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADriveWhoseTargetIsWrittenEveryStepPullsAsHardAsOneWrittenOnce(bool targetMoves)
+    {
+        var once = ChestBendError(rewrite: false, targetMoves);
+        var everyStep = ChestBendError(rewrite: true, targetMoves);
+        Assert.True(everyStep < once + 0.5f, $"bend off its target by {everyStep:0.0} degrees written every step, {once:0.0} written once");
+    }
+
+    /// <summary>Degrees the two spine joints of a standing ragdoll end off a 20 degree forward bend each.</summary>
+    private static float ChestBendError(bool rewrite, bool targetMoves)
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var ragdoll = TestRagdoll.Create(Vector3.Zero);
+        var spine = ragdoll.Joints.Where(j => j.ConnectedBody?.Name is "SPINE1" or "SPINE2").ToList();
+        Assert.Equal(2, spine.Count);
+        var bend = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 20f * MathF.PI / 180f);
+        foreach (var j in spine)
+            j.TargetRotation = bend;
+        if (rewrite)
+            ragdoll.Root.AddComponent<TargetWriter>().Set(spine, bend, targetMoves);
+        host.Step(3.0);
+        return spine.Max(j => AngleBetween(j.CurrentJointRotation, bend));
+    }
+
+    /// <summary>Writes the joints' target before every step, unchanged or turned back and forth by a hundredth of a degree.</summary>
+    private sealed class TargetWriter : Component
+    {
+        private List<ConfigurableJoint> joints = new();
+        private Quaternion target = Quaternion.Identity;
+        private bool moves;
+        private int steps;
+
+        public void Set(List<ConfigurableJoint> driven, Quaternion rotation, bool targetMoves) => (joints, target, moves) = (driven, rotation, targetMoves);
+
+        protected override void FixedUpdate()
+        {
+            var wobble = moves && steps++ % 2 == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.01f * MathF.PI / 180f) : Quaternion.Identity;
+            foreach (var j in joints)
+                j.TargetRotation = target * wobble;
+        }
+    }
+
     private sealed class TorqueDriver : Component
     {
         public Vector3 Torque;

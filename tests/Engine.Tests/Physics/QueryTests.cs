@@ -36,6 +36,24 @@ public class QueryTests
         Assert.All(results.Take(n), h => Assert.True(h.Distance <= maxDistance, h.Collider!.Name + " at " + h.Distance));
     }
 
+    /// <summary>A short ray pointing down the axes (a foot looking for the ground) still finds what lies within it.</summary>
+    [Theory]
+    [InlineData(0.6f, 1)]
+    [InlineData(0.45f, 0)]
+    public void AShortRayDownwardFindsTheGroundOnlyWithinItsLength(float maxDistance, int hits)
+    {
+        using var host = new HeadlessHost();
+        var ground = new GameObject("Ground");
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4f, 1f, 4f);
+        box.Center = new Vector3(0f, -0.5f, 0f);
+        var results = new RaycastHit[4];
+        var n = Physics.RaycastNonAlloc(new Vector3(-0.3f, 0.5f, -0.2f), -Vector3.UnitY, results, maxDistance);
+        Assert.Equal(hits, n);
+        if (n > 0)
+            Assert.Equal(0.5f, results[0].Distance, 3);
+    }
+
     [Theory]
     [InlineData(Physics.AllLayers, "Near", 1.9f)]
     [InlineData(~(1 << 8), "Far", 3.9f)]

@@ -110,7 +110,7 @@ public sealed class ConfigurableJoint : Joint
             targetPosition = value;
             for (var i = 0; i < 3; i++)
                 if (linearServos[i] is { IsValid: true } s)
-                    s.TargetPosition = Component(value, i);
+                    ServoTargets.Set(s, Component(value, i));
         }
     }
 
@@ -195,7 +195,7 @@ public sealed class ConfigurableJoint : Joint
     private void ApplyTarget()
     {
         if (servo is { IsValid: true })
-            servo.TargetRelativeOrientation = RelativeRotationFor(targetRotation).J();
+            ServoTargets.Set(servo, RelativeRotationFor(targetRotation).J());
     }
 
     private static float Component(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;

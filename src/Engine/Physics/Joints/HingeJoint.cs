@@ -63,7 +63,7 @@ public sealed class HingeJoint : Joint
             spring = value;
             if (servo is { IsValid: true })
             {
-                servo.TargetAngle = JAngle.FromDegree(Math.Clamp(value.TargetPosition, -180f, 180f));
+                ServoTargets.Set(servo, (float)JAngle.FromDegree(Math.Clamp(value.TargetPosition, -180f, 180f)));
                 UpdateDrives(PhysicsWorld.Existing?.Substep ?? Time.FixedDeltaTime);
             }
         }
