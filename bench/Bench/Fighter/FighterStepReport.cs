@@ -92,7 +92,7 @@ public static class FighterStepReport
     private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>Processor time of the calling thread (CLOCK_THREAD_CPUTIME_ID).</summary>
-    private static double ThreadCpuSeconds()
+    internal static double ThreadCpuSeconds()
     {
         ClockGetTime(3, out var t);
         return t.Seconds + t.Nanoseconds * 1e-9;

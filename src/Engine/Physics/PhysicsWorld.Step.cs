@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -29,7 +31,7 @@ internal sealed partial class PhysicsWorld
             SortBodies();
         SyncIn(dt);
         substepImpulses.Clear();
-        GateSweeps();
+        GateSweeps(dt);
         sweptPairs.Clear();
         sweepDt = dt;
         Jitter.Step(dt, Multithreaded);
@@ -63,20 +65,27 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Jitter2 sweeps every shape of a continuous body against the tree in each step and only then skips
-    /// the pairs slower than its sweep threshold; with the fighters' inner parts that search cost more than
-    /// the solve. When no two bodies together reach the threshold every pair is skipped, so the bodies
-    /// sweep only in steps where some pair could.
+    /// Jitter2 searches its tree around every shape of a continuous body in each of its sweep passes (up to
+    /// four a step), and those searches cost more than the sweeps themselves. A sweep registers a contact
+    /// only for two shapes that are apart at the start of the step and meet within it. So a continuous body
+    /// sweeps in a step only when one of its shapes and a shape it can collide with may meet in the step
+    /// (<see cref="MayMeet"/>); otherwise every sweep it made would miss, and the discrete contacts are all
+    /// there is. A fast blade in the air, a limb resting on the floor or clear of everything, does not sweep;
+    /// a blade closing on a shield, a foot coming down does. The test answers as Jitter2's sweeps would, so
+    /// the contacts and the motion are the same. A body that sweeps goes on sweeping for a few steps after it
+    /// last needed to, since each switch costs Jitter2 a fresh placement of the body's shapes in its tree.
     /// </summary>
-    private void GateSweeps()
+    private void GateSweeps(float dt)
     {
         var threshold = Jitter.CcdVelocityThreshold;
         var fastest = 0f;
         var second = 0f;
-        var calm = true;
         foreach (var rb in bodies)
         {
             var s = SpeedBound(rb);
+            rb.mayMeet = false;
+            // A body still held on for more than this step sweeps whatever it meets.
+            rb.needsMeetTest = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete && rb.sweepHold <= 1;
             if (s > fastest)
             {
                 second = fastest;
@@ -86,15 +95,209 @@ internal sealed partial class PhysicsWorld
             {
                 second = s;
             }
-            if (fastest + second >= threshold)
+        }
+        // No two bodies together as fast as the sweep threshold: no pair can be swept.
+        var calm = fastest + second < threshold;
+        if (!calm && GateSweepsPerBody)
+            FindBodiesThatMayMeet(dt);
+        foreach (var rb in bodies)
+        {
+            var sweep = false;
+            if (!calm && rb.CollisionDetectionMode != CollisionDetectionMode.Discrete)
             {
-                calm = false;
-                break;
+                if (!GateSweepsPerBody || rb.mayMeet)
+                    rb.sweepHold = SweepHoldSteps;
+                else if (rb.sweepHold > 0)
+                    rb.sweepHold--;
+                sweep = rb.sweepHold > 0;
+            }
+            else
+            {
+                rb.sweepHold = 0;
+            }
+            var body = rb.body!;
+            if (body.EnableCcd != sweep)
+                body.EnableCcd = sweep;
+        }
+    }
+
+    /// <summary>Off: every continuous body sweeps in each step where some pair is fast enough (for comparisons in tests and benchmarks).</summary>
+    internal bool GateSweepsPerBody { get; set; } = true;
+
+    /// <summary>Steps a body goes on sweeping after it last needed to.</summary>
+    private const int SweepHoldSteps = 8;
+
+    /// <summary>
+    /// Jitter2 updates the velocities of the bodies a swept contact was found for between its passes; the
+    /// distance a pair may close is taken this many times over, so a body sped up by such a contact still
+    /// finds what it may then meet.
+    /// </summary>
+    private const float MeetSlack = 2f;
+
+    /// <summary>
+    /// Marks the bodies of every pair that may meet in this step: each pair of bodies, and each body with the
+    /// static shapes around it. A body's shapes and the static shapes near them are found with one search of
+    /// the tree around the body, wider than it needs; while the body stays within that room and no static
+    /// shape comes or goes, the same shapes serve, since static shapes do not move.
+    /// </summary>
+    private void FindBodiesThatMayMeet(float dt)
+    {
+        var threshold = Jitter.CcdVelocityThreshold;
+        meetBodies.Clear();
+        foreach (var rb in bodies)
+        {
+            ref var data = ref rb.body!.Data;
+            rb.sweepSpeed = data.Velocity.Length() + SpinReach(rb) * data.AngularVelocity.Length();
+            var shapes = rb.body.Shapes;
+            if (shapes.Count == 0)
+                continue;
+            var box = shapes[0].WorldBoundingBox;
+            for (var i = 1; i < shapes.Count; i++)
+                box = JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox);
+            rb.sweepBox = box;
+            meetBodies.Add(rb);
+        }
+        for (var i = 0; i < meetBodies.Count; i++)
+        {
+            var a = meetBodies[i];
+            if (a.sweepSpeed >= threshold && a.needsMeetTest && !a.mayMeet)
+                MeetStatics(a, dt);
+            for (var j = i + 1; j < meetBodies.Count; j++)
+            {
+                var b = meetBodies[j];
+                if ((!a.needsMeetTest || a.mayMeet) && (!b.needsMeetTest || b.mayMeet))
+                    continue;
+                if (a.sweepSpeed + b.sweepSpeed < threshold)
+                    continue;
+                var reach = MeetSlack * (a.sweepSpeed + b.sweepSpeed) * dt;
+                if (JBoundingBox.Disjoint(a.sweepBox, Grown(b.sweepBox, reach)))
+                    continue;
+                if (MayMeet(a, b, dt))
+                {
+                    a.mayMeet = true;
+                    b.mayMeet = true;
+                }
             }
         }
-        foreach (var rb in bodies)
-            rb.body!.EnableCcd = !calm && rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
     }
+
+    private readonly List<Rigidbody> meetBodies = new(64);
+
+    /// <summary>Bumped whenever a static shape comes, goes or moves: the static shapes kept around each body are then found again.</summary>
+    private int staticsVersion;
+
+    /// <summary>How much room around a body its search for static shapes takes beyond what the step needs.</summary>
+    private const float StaticRoom = 0.25f;
+
+    private void MeetStatics(Rigidbody rb, float dt)
+    {
+        ref var data = ref rb.body!.Data;
+        var closing = data.Velocity.Length() + SpinReach(rb) * data.AngularVelocity.Length();
+        var reach = MeetSlack * closing * dt;
+        var need = Grown(rb.sweepBox, reach);
+        if (rb.staticsVersion != staticsVersion || !JBoundingBox.Contains(rb.staticRoom, need))
+        {
+            rb.staticsVersion = staticsVersion;
+            rb.staticRoom = Grown(need, StaticRoom);
+            rb.nearStatics.Clear();
+            var sink = new StaticSink(rb.nearStatics);
+            Jitter.DynamicTree.Query(ref sink, rb.staticRoom);
+        }
+        var shapes = rb.body.Shapes;
+        foreach (var other in rb.nearStatics)
+        {
+            var near = Grown(other.WorldBoundingBox, reach);
+            if (JBoundingBox.Disjoint(rb.sweepBox, near))
+                continue;
+            for (var i = 0; i < shapes.Count; i++)
+            {
+                if (shapes[i] is ColliderShape mine && !JBoundingBox.Disjoint(mine.WorldBoundingBox, near) && MayMeet(mine, other, reach))
+                {
+                    rb.mayMeet = true;
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Collects the static shapes the tree finds.</summary>
+    private readonly struct StaticSink(List<ColliderShape> found) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is ColliderShape { OnStaticBody: true } shape)
+                found.Add(shape);
+        }
+    }
+
+    /// <summary>Whether one of the shapes of two bodies may meet one of the other's in this step.</summary>
+    private bool MayMeet(Rigidbody a, Rigidbody b, float dt)
+    {
+        // Jitter2's bound of how fast the pair closes: the relative velocity plus each reach times its spin.
+        ref var da = ref a.body!.Data;
+        ref var db = ref b.body!.Data;
+        if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)
+            return false;
+        if (a.CollisionDetectionMode == CollisionDetectionMode.Discrete && b.CollisionDetectionMode == CollisionDetectionMode.Discrete)
+            return false;
+        var closing = (db.Velocity - da.Velocity).Length() + SpinReach(a) * da.AngularVelocity.Length() + SpinReach(b) * db.AngularVelocity.Length();
+        if (closing < Jitter.CcdVelocityThreshold)
+            return false;
+        var reach = MeetSlack * closing * dt;
+        if (JBoundingBox.Disjoint(a.sweepBox, Grown(b.sweepBox, reach)))
+            return false;
+        var shapesA = a.body.Shapes;
+        var shapesB = b.body.Shapes;
+        for (var j = 0; j < shapesB.Count; j++)
+        {
+            if (shapesB[j] is not ColliderShape other)
+                continue;
+            var near = Grown(other.WorldBoundingBox, reach);
+            if (JBoundingBox.Disjoint(a.sweepBox, near))
+                continue;
+            for (var i = 0; i < shapesA.Count; i++)
+                if (shapesA[i] is ColliderShape mine && !JBoundingBox.Disjoint(mine.WorldBoundingBox, near) && MayMeet(mine, other, reach))
+                    return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A bound of how far any of the body's shapes reaches from its centre of mass as Jitter2 measures it
+    /// for a sweep: the corner of the shape's box at the current pose. The measured reach bounds a sphere
+    /// around the shapes, whose box at any pose reaches no farther than its corner.
+    /// </summary>
+    private static float SpinReach(Rigidbody rb)
+    {
+        if (rb.reachDirty)
+            MeasureReach(rb);
+        return rb.reach * 1.7321f;
+    }
+
+    /// <summary>
+    /// Whether a sweep of the pair, closing by at most <paramref name="reach"/> in the step, could register a
+    /// contact: the sweep pass must take the pair, and the shapes must be apart (a sweep that starts touching,
+    /// by its own distance test made here with the same arguments in the same order, ends at once without a
+    /// contact; positions do not change between the passes) and no farther apart than the reach.
+    /// </summary>
+    private bool MayMeet(ColliderShape a, ColliderShape b, float reach)
+    {
+        if (b.ShapeId < a.ShapeId)
+            (a, b) = (b, a);
+        if (!SweepCandidate(a, b))
+            return false;
+        ref var da = ref a.RigidBody!.Data;
+        ref var db = ref b.RigidBody!.Data;
+        RigidBodyShape sa = a;
+        RigidBodyShape sb = b;
+        var apart = NarrowPhase.Distance(in sa, in sb, in da.Orientation, in db.Orientation, in JVector.Zero, db.Position - da.Position, out _, out _, out _, out var distance);
+        return apart && distance > SweepTouchDistance && distance <= reach + SweepTouchDistance;
+    }
+
+    /// <summary>The distance at which Jitter2's sweep counts two shapes as touching.</summary>
+    private const float SweepTouchDistance = 0.0001f;
+
+    private static JBoundingBox Grown(in JBoundingBox box, float by) => new(box.Min - new JVector(by), box.Max + new JVector(by));
 
     /// <summary>Upper bound of the speed of any surface point, as Jitter2 measures it for a sweep.</summary>
     private static float SpeedBound(Rigidbody rb)
@@ -158,6 +361,7 @@ internal sealed partial class PhysicsWorld
                 c.staticBody.Orientation = q.J();
                 // Moved by game code: the tree takes its new place in this step and forgets it after.
                 Jitter.DynamicTree.ActivateProxy(c.shape!);
+                staticsVersion++;
                 movedStatics.Add(c);
             }
         }

@@ -215,6 +215,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             c.shape = shape;
             c.staticBody = body;
             staticColliders.Add(c);
+            staticsVersion++;
             // A static shape does not move by itself: the tree need not look at it each step.
             Jitter.DynamicTree.DeactivateProxy(shape);
             byShapeId[shape.ShapeId] = c;
@@ -243,6 +244,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         {
             Jitter.Remove(sb);
             staticColliders.Remove(c);
+            staticsVersion++;
             c.staticBody = null;
         }
         c.shape = null;

@@ -60,6 +60,15 @@ public sealed class Rigidbody : Component
     internal bool reachDirty = true;
     internal float reach;
 
+    // The speed bound of this step, whether a sweep of the body may find a contact in it, and how many
+    // more steps the body sweeps without needing to.
+    internal float sweepSpeed;
+    internal bool mayMeet, needsMeetTest;
+    internal Jitter2.LinearMath.JBoundingBox sweepBox, staticRoom;
+    internal int staticsVersion = -1;
+    internal readonly List<ColliderShape> nearStatics = new();
+    internal int sweepHold;
+
     /// <summary>Mass in kilograms (positive).</summary>
     public float Mass
     {

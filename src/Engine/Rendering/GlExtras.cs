@@ -4,7 +4,7 @@ namespace Marrowsteel.Engine.Rendering;
 
 /// <summary>
 /// The few GL calls rlgl does not wrap: texture compare modes for filtered shadow lookups, polygon
-/// offset for the shadow casters' depth push, and clears of chosen buffers. They are taken from the GL entry points raylib loaded for
+/// offset for the shadow casters' depth push, clears of chosen buffers and a flush. They are taken from the GL entry points raylib loaded for
 /// its own context, once a window is open; where those cannot be found, <see cref="Available"/> is false
 /// and callers keep to what rlgl offers.
 /// </summary>
@@ -19,6 +19,7 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<float, float, void> polygonOffset;
     private static delegate* unmanaged<int, void> enable, disable;
     private static delegate* unmanaged<uint, void> clear;
+    private static delegate* unmanaged<void> flush;
     private static int loadedGeneration = -1;
     private static bool available;
 
@@ -47,7 +48,8 @@ internal static unsafe class GlExtras
         var on = Entry("glEnable");
         var off = Entry("glDisable");
         var wipe = Entry("glClear");
-        if (bind == 0 || param == 0 || offset == 0 || on == 0 || off == 0 || wipe == 0)
+        var send = Entry("glFlush");
+        if (bind == 0 || param == 0 || offset == 0 || on == 0 || off == 0 || wipe == 0 || send == 0)
             return;
         bindTexture = (delegate* unmanaged<int, uint, void>)bind;
         texParameteri = (delegate* unmanaged<int, int, int, void>)param;
@@ -55,6 +57,7 @@ internal static unsafe class GlExtras
         enable = (delegate* unmanaged<int, void>)on;
         disable = (delegate* unmanaged<int, void>)off;
         clear = (delegate* unmanaged<uint, void>)wipe;
+        flush = (delegate* unmanaged<void>)send;
         available = true;
     }
 
@@ -80,6 +83,17 @@ internal static unsafe class GlExtras
     }
 
     public static void NoPolygonOffset() => disable(PolygonOffsetFill);
+
+    /// <summary>
+    /// Hands what was drawn so far to the rasterizer without waiting for it. A software rasterizer otherwise
+    /// starts on the screen's picture only when it is shown, all views of a split screen at once, while the
+    /// frame's drawing thread waits.
+    /// </summary>
+    public static void Flush()
+    {
+        if (Available)
+            flush();
+    }
 
     public const uint ColorBuffer = 0x4000, DepthBuffer = 0x100, StencilBuffer = 0x400;
 

@@ -105,7 +105,12 @@ internal static class RenderPipeline
         if (target != null)
             Raylib.EndTextureMode();
         else
+        {
             RestoreScreen();
+            // The rasterizer works on this view while the next one is drawn (drawing into a texture does so
+            // by itself, when the target changes).
+            GlExtras.Flush();
+        }
     }
 
     // One texture for each scaled view of a frame, in the order they draw, and the viewports they stretch over.
@@ -170,9 +175,16 @@ internal static class RenderPipeline
         var screenHeight = Raylib.GetScreenHeight();
         // The view replaces what is under it: the alpha that transparent surfaces left in the texture must not show through.
         Rlgl.DisableColorBlend();
+        // The plain copy shader, not the batch's own, which tints every texel by the vertex colour: a stretch
+        // covers the whole screen, and a software rasterizer pays for each instruction at every pixel.
+        var copy = BuiltinShaders.Blit.Program(false);
+        if (copy != null)
+            Raylib.BeginShaderMode(copy.Rl);
         // Render textures are stored upside down: a negative source height turns them upright.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(x, screenHeight - y - h, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        if (copy != null)
+            Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
 

@@ -42,6 +42,9 @@ public sealed partial class PlayerCharacter
             pair?.Apply();
     }
 
+    /// <summary>The skin the fighter was last dressed in (the template's first until then), so a replay shows it the same.</summary>
+    public int SkinIndex { get; private set; }
+
     /// <summary>Dresses both bodies with skin <paramref name="index"/>: the animated body first, as every caller does.</summary>
     public void ApplySkin(int index)
     {
@@ -51,6 +54,7 @@ public sealed partial class PlayerCharacter
             return;
         buildTools[index].BuildAnimation();
         buildTools[index].BuildPhysics();
+        SkinIndex = index;
     }
 
     /// <summary>Rebuilds the attach points: the hands, the animated hands, then the body slots on both bodies.</summary>

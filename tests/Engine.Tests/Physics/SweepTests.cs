@@ -92,7 +92,51 @@ public class SweepTests
         Assert.Contains("Blade: enter Plate", sharedLog);
     }
 
-    private static (List<ulong> hashes, List<string> log) ThrowAndRecord(bool share)
+    /// <summary>
+    /// The same fixture with each continuous body sweeping only in the steps where it may meet something runs
+    /// exactly as the one where every continuous body sweeps in every step where any pair is fast enough.
+    /// </summary>
+    [Fact]
+    public void SweepingOnlyBodiesThatMayMeetSomethingRunsTheSameSimulationAndEventsAsSweepingThemAll()
+    {
+        var selective = 0;
+        var (gatedHashes, gatedLog) = ThrowAndRecord(share: true, gateSweeps: true, step: bodies =>
+        {
+            if (bodies.Any(b => b.body!.EnableCcd) && bodies.Any(b => !b.body!.EnableCcd))
+                selective++;
+        });
+        var (allHashes, allLog) = ThrowAndRecord(share: true, gateSweeps: false);
+        Assert.Equal(allHashes, gatedHashes);
+        Assert.Equal(allLog, gatedLog);
+        // The fixture does what it is for: in some steps some bodies swept and others did not.
+        Assert.True(selective > 10, $"{selective} steps with some bodies sweeping and others not");
+    }
+
+    /// <summary>
+    /// Whether a continuous body sweeps in a step: only when it may meet something within the step. Each row
+    /// places a 1 cm box (the others stay far off) at a distance from a thin plate, moving toward it.
+    /// </summary>
+    [Theory]
+    [InlineData(30f, 0.05f, true)] // a blade about to reach the plate
+    [InlineData(30f, 1f, false)] // the same blade in the air, a metre off
+    [InlineData(0.5f, 0.02f, false)] // a slow body: 2.5 mm a step, and 2 cm to go
+    [InlineData(0.5f, 0.002f, true)] // the same body about to touch
+    public void AContinuousBodySweepsOnlyWhenItMayMeetSomethingInTheStep(float speed, float gap, bool sweeps)
+    {
+        using var host = new HeadlessHost(200);
+        Physics.Gravity = Vector3.Zero;
+        var plate = new GameObject("Plate");
+        plate.Transform.Position = new Vector3(1f, 0f, 0f);
+        plate.AddComponent<BoxCollider>().Size = new Vector3(0.01f, 1f, 1f);
+        var rb = Box("Body", new Vector3(1f - 0.005f - gap - 0.005f, 0f, 0f), 1f, 0.01f);
+        rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        host.StepFrames(1);
+        rb.Velocity = new Vector3(speed, 0f, 0f);
+        host.StepFrames(1);
+        Assert.Equal(sweeps, rb.body!.EnableCcd);
+    }
+
+    private static (List<ulong> hashes, List<string> log) ThrowAndRecord(bool share, bool gateSweeps = true, Action<List<Rigidbody>>? step = null)
     {
         using var host = new HeadlessHost(200);
         Ground();
@@ -118,6 +162,7 @@ public class SweepTests
         var gateRec = gate.AddComponent<EventRecorder>();
         host.StepFrames(1);
         PhysicsWorld.Get().ShareSweeps = share;
+        PhysicsWorld.Get().GateSweepsPerBody = gateSweeps;
         bodies[0].Velocity = new Vector3(40f, 0f, 0f);
         bodies[0].AngularVelocity = new Vector3(0f, 0f, -50f);
         bodies[1].Velocity = new Vector3(-25f, -2f, -3f);
@@ -130,6 +175,7 @@ public class SweepTests
         {
             host.StepFrames(1);
             hashes.Add(Physics.StateHash());
+            step?.Invoke(bodies);
         }
         foreach (var rec in bodies.Select(b => b.GetComponent<EventRecorder>()!).Append(plateRec).Append(gateRec))
             log.AddRange(rec.Log.Select(line => rec.Name + ": " + line));

@@ -68,8 +68,8 @@ public partial class ReplayManager : Component, IFightRecorder
     {
         if (state != ReplayState.Record || recording == null)
             return;
-        var skin = player.RoomPlayer != null ? player.RoomPlayer.SkinIndex
-            : player.isAI ? 0 : StoredSettings.GetInt(GameSettings.UsingPlayerSkinKey, 0);
+        // A local fighter keeps the skin it was dressed in: the spawner gives each fighter of a match its own.
+        var skin = player.RoomPlayer != null ? player.RoomPlayer.SkinIndex : player.SkinIndex;
         var record = new RecordableObject
         {
             startTick = ticks,

@@ -144,7 +144,11 @@ public sealed class ReplayRecordingTests : IDisposable
         host.Step(0.5);
         Assert.Equal(ReplayState.Record, replay.state);
         Assert.Equal(Game.Scenes.PitArenaScene.Name, replay.recording!.map);
-        Assert.Equal(2, replay.recording.recRGO.Count(r => r.prefabName == "player"));
+        var players = replay.recording.recRGO.Where(r => r.prefabName == "player").ToList();
+        Assert.Equal(2, players.Count);
+        // Each is recorded in the skin it fights in, the computer's the next one, so the replay tells them apart too.
+        Assert.All(players, r => Assert.Equal(r.spawnedObject!.GetComponent<Game.Fighter.PlayerCharacter>()!.SkinIndex, r.SkinIndex));
+        Assert.Equal(2, players.Select(r => r.SkinIndex).Distinct().Count());
         Assert.InRange(replay.recording.ticks, 10, 16);
 
         Game.Core.SceneLoader.LoadScene(Game.Core.SceneNames.MainMenu);
