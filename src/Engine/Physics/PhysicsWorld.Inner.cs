@@ -39,10 +39,6 @@ internal sealed partial class PhysicsWorld
     private readonly List<Rigidbody> innerBodies = new(64);
     private readonly List<(Rigidbody Inner, Rigidbody Other)> nearBodies = new(16);
     private readonly List<Rigidbody> awakeInnerBodies = new(16);
-    private static readonly Comparison<(Rigidbody Inner, Rigidbody Other)> byBodyIds = static (x, y) =>
-        x.Inner.GetInstanceID() != y.Inner.GetInstanceID()
-            ? x.Inner.GetInstanceID().CompareTo(y.Inner.GetInstanceID())
-            : x.Other.GetInstanceID().CompareTo(y.Other.GetInstanceID());
     private readonly Dictionary<ulong, (int Version, InnerReach Reach)> innerReach = new(64);
     private int filterVersion;
     private readonly List<(Collider Inner, Collider Other)> innerCandidates = new(32);
@@ -145,6 +141,9 @@ internal sealed partial class PhysicsWorld
     private static ulong ReachKey(Rigidbody inner, Rigidbody other) =>
         ((ulong)(uint)inner.GetInstanceID() << 32) | (uint)other.GetInstanceID();
 
+    private static readonly Comparison<(Rigidbody Inner, Rigidbody Other)> ByBodyIds = static (x, y) =>
+        ReachKey(x.Inner, x.Other).CompareTo(ReachKey(y.Inner, y.Other));
+
     private void NoteNear(Rigidbody inner, Rigidbody other)
     {
         lock (nearBodies)
@@ -167,9 +166,9 @@ internal sealed partial class PhysicsWorld
             return;
         lock (nearBodies)
         {
-            // Threads note pairs in no fixed order; the order bodies wake in decides their shapes' order.
-            if (Multithreaded)
-                nearBodies.Sort(byBodyIds);
+            // Noted in the order Jitter2 detected the pairs, which follows its hash-placed pair set and so
+            // differs by process; handled in the bodies' order, so events and wakes come the same way in any.
+            nearBodies.Sort(ByBodyIds);
             foreach (var (inner, other) in nearBodies)
             {
                 var reach = Reach(inner, other);
