@@ -49,12 +49,11 @@ public static class FighterTemplate
 
     /// <summary>
     /// Solver passes the body needs. At the engine's default of 6 the chain from the hip to the head
-    /// converges so little that a 25 degree bend of the chest under gravity ends near 38 degrees. At 12 the
-    /// legs, which carry the whole body's weight down to the soles, still get only a part of their drives'
-    /// pull through (a hip joint 50 degrees off its target pulled with about 600 N m instead of 4000). That
-    /// is less than the weight's own pull on a leg set forward, so a hip that gave a little gave more, and a
-    /// fighter that turned for a second or held a pose with the chest forward and the arms up sat down. At 20
-    /// the legs hold.
+    /// converges so little that a 25 degree bend of the chest under gravity ends near 38 degrees. The passes
+    /// were raised to 20 while the drives lost the impulse they carried at every target write and had to
+    /// build their pull anew each step; since they keep it, 12 passes also hold a raised pose for 8 s, but
+    /// the built-in moves are tuned at 20 (at 12 two side steps and the bardiche's cut and stab read
+    /// differently), so 20 it stays until they are tuned again.
     /// </summary>
     public const int SolverIterations = 20;
 

@@ -16,35 +16,17 @@ namespace Marrowsteel.Engine.Physics;
 /// </summary>
 internal static class ServoTargets
 {
-    public static void Set(AngularServo servo, JQuaternion target)
-    {
-        ref var data = ref servo.Data;
-        if (data.TargetRelativeOrientation == target)
-            return;
-        data.TargetRelativeOrientation = target;
-        Wake(servo);
-    }
+    public static void Set(AngularServo servo, JQuaternion target) => Set(ref servo.Data.TargetRelativeOrientation, target, servo);
 
-    public static void Set(TwistServo servo, float targetRadians)
-    {
-        ref var data = ref servo.Data;
-        if (data.TargetAngle == targetRadians)
-            return;
-        data.TargetAngle = targetRadians;
-        Wake(servo);
-    }
+    public static void Set(TwistServo servo, float targetRadians) => Set(ref servo.Data.TargetAngle, targetRadians, servo);
 
-    public static void Set(LinearAxisServo servo, float targetPosition)
-    {
-        ref var data = ref servo.Data;
-        if (data.TargetPosition == targetPosition)
-            return;
-        data.TargetPosition = targetPosition;
-        Wake(servo);
-    }
+    public static void Set(LinearAxisServo servo, float targetPosition) => Set(ref servo.Data.TargetPosition, targetPosition, servo);
 
-    private static void Wake(Constraint servo)
+    private static void Set<T>(ref T target, T value, Constraint servo)
     {
+        if (EqualityComparer<T>.Default.Equals(target, value))
+            return;
+        target = value;
         foreach (var body in (ReadOnlySpan<Jitter2.Dynamics.RigidBody>)[servo.Body1, servo.Body2])
             if (body.MotionType == Jitter2.Dynamics.MotionType.Dynamic && !body.IsActive)
                 body.SetActivationState(true);
