@@ -22,6 +22,27 @@ internal sealed partial class PhysicsWorld
         public bool Trigger;
     }
 
+    /// <summary>Two shapes by id, the lower first, so a pair is one key whichever side reported it.</summary>
+    private readonly record struct ShapePair
+    {
+        public ShapePair(ulong a, ulong b) => (Low, High) = a < b ? (a, b) : (b, a);
+
+        public ulong Low { get; }
+        public ulong High { get; }
+
+        public void Deconstruct(out ulong low, out ulong high) => (low, high) = (Low, High);
+    }
+
+    /// <summary>Shape pairs by the lower id, then the higher (a cached delegate: the sort allocates nothing).</summary>
+    private static readonly Comparison<ShapePair> ByShapeIds = static (x, y) =>
+    {
+        var low = x.Low.CompareTo(y.Low);
+        return low != 0 ? low : x.High.CompareTo(y.High);
+    };
+
+    /// <summary>A contact someone listens to: where it lies in Jitter2's contact memory and its colliders.</summary>
+    private readonly record struct ListenedContact(int Index, Collider A, Collider B);
+
     /// <summary>One event, with the contacts seen from collider A (the lower instance id).</summary>
     private struct EventRecord
     {
@@ -42,7 +63,10 @@ internal sealed partial class PhysicsWorld
     private readonly List<ContactPoint> eventContacts = new(512);
     private readonly Collision collision = new();
     private readonly object triggerLock = new();
-    private readonly List<(ulong, ulong)> triggerHits = new(64);
+    private readonly List<ShapePair> triggerHits = new(64);
+    private ListenedContact[] listenedContacts = new ListenedContact[256];
+    private ulong[] listenedKeys = new ulong[256];
+    private int[] listenedOrder = new int[256];
 
     private readonly List<IDynamicTreeProxy> overlapCandidates = new(32);
 
@@ -69,7 +93,7 @@ internal sealed partial class PhysicsWorld
     internal void ReportTriggerOverlap(ulong shapeA, ulong shapeB)
     {
         lock (triggerLock)
-            triggerHits.Add((shapeA, shapeB));
+            triggerHits.Add(new ShapePair(shapeA, shapeB));
     }
 
     /// <summary>
@@ -174,16 +198,41 @@ internal sealed partial class PhysicsWorld
         events.Clear();
     }
 
+    /// <summary>
+    /// Jitter2 lays its contacts out in the order it detected their pairs, which follows a pair set placed
+    /// by hash codes that .NET seeds anew in every process; listeners see the contacts in the order of their
+    /// colliders' ids instead, so the same start reacts the same way in any process.
+    /// </summary>
     private void CollectContacts()
     {
-        foreach (ref var cd in Jitter.RawData.Contacts)
+        var contacts = Jitter.RawData.Contacts;
+        var listened = 0;
+        for (var i = 0; i < contacts.Length; i++)
         {
+            ref var cd = ref contacts[i];
             if (cd.UsageMask == 0)
                 continue;
             if (!byShapeId.TryGetValue(cd.Key.Key1, out var c1) || !byShapeId.TryGetValue(cd.Key.Key2, out var c2))
                 continue;
             if (!HasListener<ICollisionListener>(c1) && !HasListener<ICollisionListener>(c2))
                 continue;
+            if (listened == listenedContacts.Length)
+            {
+                Array.Resize(ref listenedContacts, listened * 2);
+                Array.Resize(ref listenedKeys, listened * 2);
+                Array.Resize(ref listenedOrder, listened * 2);
+            }
+            listenedContacts[listened] = new ListenedContact(i, c1, c2);
+            listenedKeys[listened] = PairKey(c1.GetInstanceID(), c2.GetInstanceID());
+            listenedOrder[listened] = listened;
+            listened++;
+        }
+        var order = listenedOrder.AsSpan(0, listened);
+        listenedKeys.AsSpan(0, listened).Sort(order);
+        foreach (var next in order)
+        {
+            var (index, c1, c2) = listenedContacts[next];
+            ref var cd = ref contacts[index];
             var isNew = TouchPair(c1, c2, false, out var a, out var b);
             // Jitter2's normal pushes the second shape along it: toward collider 2, away from collider 1.
             var sign = ReferenceEquals(a, c1) ? -1f : 1f;
@@ -217,6 +266,7 @@ internal sealed partial class PhysicsWorld
                 Impulse = normalA * total,
             });
         }
+        Array.Clear(listenedContacts, 0, listened);
     }
 
     /// <summary>The valid bit of a contact slot and its used-in-solve bit four places up.</summary>
@@ -255,6 +305,8 @@ internal sealed partial class PhysicsWorld
     {
         lock (triggerLock)
         {
+            // Reported in the order the pairs were detected in (see CollectContacts); delivered in shape order.
+            CollectionsMarshal.AsSpan(triggerHits).Sort(ByShapeIds);
             foreach (var (s1, s2) in triggerHits)
             {
                 if (!byShapeId.TryGetValue(s1, out var c1) || !byShapeId.TryGetValue(s2, out var c2))

@@ -138,6 +138,9 @@ internal sealed partial class PhysicsWorld
     private static ulong ReachKey(Rigidbody inner, Rigidbody other) =>
         ((ulong)(uint)inner.GetInstanceID() << 32) | (uint)other.GetInstanceID();
 
+    private static readonly Comparison<(Rigidbody Inner, Rigidbody Other)> ByBodyIds = static (x, y) =>
+        ReachKey(x.Inner, x.Other).CompareTo(ReachKey(y.Inner, y.Other));
+
     private void NoteNear(Rigidbody inner, Rigidbody other)
     {
         lock (nearBodies)
@@ -160,6 +163,9 @@ internal sealed partial class PhysicsWorld
             return;
         lock (nearBodies)
         {
+            // Noted in the order Jitter2 detected the pairs, which follows its hash-placed pair set and so
+            // differs by process; handled in the bodies' order, so events and wakes come the same way in any.
+            nearBodies.Sort(ByBodyIds);
             foreach (var (inner, other) in nearBodies)
             {
                 var reach = Reach(inner, other);

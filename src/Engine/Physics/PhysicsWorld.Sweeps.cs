@@ -18,7 +18,9 @@ internal sealed partial class PhysicsWorld
     /// <summary>Off: Jitter2 sweeps every pair itself, from both sides (for comparisons in tests and benchmarks).</summary>
     internal bool ShareSweeps { get; set; } = true;
 
-    private readonly Dictionary<ulong, SweptPair> sweptPairs = new(512);
+    // Room for the busiest step of a four-fighter fight (up to about a thousand pairs once the fighters close in), so
+    // the table does not grow in the first fight.
+    private readonly Dictionary<ulong, SweptPair> sweptPairs = new(2048);
     private float sweepDt;
 
     /// <summary>

@@ -89,9 +89,10 @@ public sealed class FightTests
     }
 
     /// <summary>
-    /// The same duel in two fresh processes (the test assembly run as a program) and in this one, after
-    /// whatever ran here before, follows the same trajectory bit for bit: nothing in a step may depend on
-    /// per-process state such as string hash seeds, object hash codes or ids counted for the process.
+    /// The same duel in two fresh processes (the test assembly run as a program, with other hash code seeds)
+    /// and in this one, after whatever ran here before, follows the same trajectory bit for bit: nothing in a
+    /// step may depend on per-process state such as string hash seeds, object hash codes or ids counted for
+    /// the process.
     /// </summary>
     [Fact]
     public void TheSameDuelInFreshProcessesAndInThisOneFollowsTheSameTrajectory()
@@ -102,12 +103,29 @@ public sealed class FightTests
             duel.RunToEnd();
             here = duel.Trace + duel.Result + Environment.NewLine;
         }
-        var first = DuelTraceProgram.RunInChildProcess(1.3f, 0);
-        var second = DuelTraceProgram.RunInChildProcess(1.3f, 0);
+        var first = DuelTraceProgram.RunInChildProcess(1.3f, 0, hashSeed: OneHashSeed);
+        var second = DuelTraceProgram.RunInChildProcess(1.3f, 0, hashSeed: AnotherHashSeed);
         Assert.True(first.Split('\n').Length > CombatFixture.FrameRate, "the child process traced no duel: " + first);
         AssertSameTrace(first, second);
         AssertSameTrace(first, here);
     }
+
+    /// <summary>
+    /// The colosseum's computer match with seed 3, in two fresh processes with other hash code seeds: Jitter2
+    /// detects its pairs in the order of a set placed by hash codes, and this match's trigger events once
+    /// followed that order (the two processes parted in the third second, and the death came at another frame).
+    /// </summary>
+    [Fact]
+    public async Task TheSameComputerMatchInFreshProcessesFollowsTheSameTrajectory()
+    {
+        var traces = await Task.WhenAll(new[] { OneHashSeed, AnotherHashSeed }
+            .Select(hashSeed => Task.Run(() => DuelTraceProgram.RunMatchInChildProcess(3, 4.0, hashSeed))));
+        Assert.True(traces[0].Split('\n').Length > DuelTraceProgram.MatchFrameRate, "the child process traced no match: " + traces[0]);
+        AssertSameTrace(traces[0], traces[1]);
+    }
+
+    /// <summary>Two hash code seeds under which the computer match above once parted.</summary>
+    private const uint OneHashSeed = 12345, AnotherHashSeed = 777;
 
     private static void AssertSameTrace(string expected, string actual)
     {
