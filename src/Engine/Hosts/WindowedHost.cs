@@ -87,6 +87,9 @@ public sealed class WindowedHost : IDisposable
 
     public bool ShouldClose => Raylib.WindowShouldClose() || Platform.AppInfo.IsQuitting;
 
+    /// <summary>How long stored settings wait after a change before they are written.</summary>
+    private static readonly TimeSpan SettingsSettle = TimeSpan.FromSeconds(0.5);
+
     /// <summary>Runs one frame of logic and draws it.</summary>
     public void Frame()
     {
@@ -104,6 +107,7 @@ public sealed class WindowedHost : IDisposable
         FrameClock.Mark(FramePhase.Overlay);
         Raylib.EndDrawing();
         FrameClock.Mark(FramePhase.Present);
+        Platform.StoredSettings.SaveWhenSettled(SettingsSettle);
     }
 
     /// <summary>Runs until the window closes, or for a number of frames when given.</summary>

@@ -7,15 +7,18 @@ namespace Marrowsteel.Engine.Physics;
 
 /// <summary>
 /// Inner colliders (<see cref="Collider.IsInner"/>) stay out of Jitter2's world, where every shape of a
-/// moving body costs bounding boxes, tree pairs and sweeps in every step, until something comes near them.
-/// Nothing reaches them without first coming near their body, so Jitter2's tree already holds the pair of
-/// whatever comes (its collisions with the outer colliders may be switched off, as a blade's large trigger
-/// does); the pair filter notes those whose box reaches the box around the body's inner colliders. After
-/// the step, when a collider of that other body may collide with one of them, the body's inner colliders
-/// become shapes of its Jitter2 body like any other, so a blade meets them as it always did; they leave
-/// again once nothing has come near for <see cref="InnerSleepSteps"/> steps. In the step where they join,
-/// the other body's colliders are tested against them here, at poses spaced along both bodies' way through
-/// the step (a fast blade crosses a thin vessel within one), so nothing that met them then goes unseen.
+/// moving body costs bounding boxes, tree pairs and sweeps in every step, until something may reach them.
+/// Nothing comes near them without coming near their body, so Jitter2's tree already holds the pair of
+/// whatever comes; the pair filter notes those whose box reaches the box around the body's inner
+/// colliders. After the step the other body is weighed (<see cref="InnerReach"/>): a solid collider that
+/// the body's outer colliders keep out cannot reach inside; one that an outer collider lets through (a
+/// blade whose large trigger switched its collisions with the skin off, an item held in the hand) makes
+/// the inner colliders shapes of the Jitter2 body like any other from then on, so a blade meets them as it
+/// always did, until nothing has come near for <see cref="InnerSleepSteps"/> steps. Switching such a pair
+/// off wakes them at once, so they are solid in the very step the collider may first come through. Triggers push nothing
+/// and are tested against the sleeping inner colliders where they are. In the step where they join, and
+/// for triggers, the test poses are spaced along both bodies' way through the step (a fast blade crosses a
+/// thin vessel within one), so nothing that met them then goes unseen.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
@@ -121,16 +124,16 @@ internal sealed partial class PhysicsWorld
         var rb = b.Collider.attached;
         if (ra is null || rb is null || ReferenceEquals(ra, rb))
             return;
-        if (ra.innerColliders.Count > 0 && !KnownOutOfReach(ra, rb) && !JBoundingBox.Disjoint(ra.innerWorldBox, b.WorldBoundingBox))
+        if (ra.innerColliders.Count > 0 && !JBoundingBox.Disjoint(ra.innerWorldBox, b.WorldBoundingBox) && !KnownOutOfReach(ra, rb))
             NoteNear(ra, rb);
-        if (rb.innerColliders.Count > 0 && !KnownOutOfReach(rb, ra) && !JBoundingBox.Disjoint(rb.innerWorldBox, a.WorldBoundingBox))
+        if (rb.innerColliders.Count > 0 && !JBoundingBox.Disjoint(rb.innerWorldBox, a.WorldBoundingBox) && !KnownOutOfReach(rb, ra))
             NoteNear(rb, ra);
     }
 
     /// <summary>
-    /// Most pairs of the tree are a bone's neighbours, which its inner colliders never meet: answered from
-    /// what is remembered, before any box is looked at. Only read during Jitter2's detection, which may run on
-    /// several threads; written after it.
+    /// Most pairs that come near are a bone's neighbours, which its inner colliders never meet: answered from
+    /// what is remembered. Only read during Jitter2's detection, which may run on several threads; written
+    /// after it.
     /// </summary>
     private bool KnownOutOfReach(Rigidbody inner, Rigidbody other) =>
         innerReach.TryGetValue(ReachKey(inner, other), out var known) && known.Version == filterVersion && known.Reach == InnerReach.None;
@@ -258,6 +261,21 @@ internal sealed partial class PhysicsWorld
             outer = true;
         }
         return !outer;
+    }
+
+    /// <summary>
+    /// An outer collider that stops keeping a collider of another body out (a blade's large trigger has
+    /// reached the skin): the inner colliders it may meet are solid from the next step on, before it gets
+    /// inside, as they always were.
+    /// </summary>
+    private void WakeIfLetThrough(Collider outer, Collider other)
+    {
+        if (outer.attached is not { innerColliders.Count: > 0, innerAwake: false } rb || outer.IsInner || outer.IsTrigger || other.IsTrigger)
+            return;
+        if (other.attached is not { } ro || ReferenceEquals(ro, rb) || !MayMeetInner(rb, other))
+            return;
+        Wake(rb);
+        rb.innerQuietSteps = 0;
     }
 
     private void Wake(Rigidbody rb)

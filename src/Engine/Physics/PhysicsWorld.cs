@@ -599,6 +599,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
                 RemoveArbiter(a.shape.ShapeId, b.shape.ShapeId);
                 RemoveArbiter(b.shape.ShapeId, a.shape.ShapeId);
             }
+            WakeIfLetThrough(a, b);
+            WakeIfLetThrough(b, a);
             return;
         }
         if (!ignoredColliderPairs.Remove(key))

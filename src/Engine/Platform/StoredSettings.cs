@@ -24,6 +24,11 @@ public static class StoredSettings
     private static int loadedGeneration = -1;
     private static bool dirty;
 
+    // When the last change was made (Stopwatch ticks), and whether the save after it was already tried:
+    // a save that failed is tried again only after the next change, so a broken disk logs once, not every frame.
+    private static long changedAt;
+    private static bool triedSinceChange;
+
     // The file exists but could not be read this run: saving would replace the player's values with
     // whatever this run set, so it is refused until a later load reads the file.
     private static bool unreadable;
@@ -45,7 +50,7 @@ public static class StoredSettings
         s.Floats.Remove(key);
         s.Strings.Remove(key);
         s.Ints[key] = value;
-        dirty = true;
+        Changed();
     }
 
     public static void SetFloat(string key, float value)
@@ -54,7 +59,7 @@ public static class StoredSettings
         s.Ints.Remove(key);
         s.Strings.Remove(key);
         s.Floats[key] = value;
-        dirty = true;
+        Changed();
     }
 
     public static void SetString(string key, string value)
@@ -64,7 +69,7 @@ public static class StoredSettings
         s.Ints.Remove(key);
         s.Floats.Remove(key);
         s.Strings[key] = value;
-        dirty = true;
+        Changed();
     }
 
     public static bool HasKey(string key)
@@ -79,7 +84,7 @@ public static class StoredSettings
         s.Ints.Remove(key);
         s.Floats.Remove(key);
         s.Strings.Remove(key);
-        dirty = true;
+        Changed();
     }
 
     public static void DeleteAll()
@@ -88,7 +93,28 @@ public static class StoredSettings
         s.Ints.Clear();
         s.Floats.Clear();
         s.Strings.Clear();
+        Changed();
+    }
+
+    /// <summary>
+    /// Saves once the store has been left alone for <paramref name="settle"/> after a change, so a value
+    /// the player set is on disk soon after, even if the process is later killed; called every frame by
+    /// the window. A change made while a save is pending moves the save later; a failed save waits for
+    /// the next change.
+    /// </summary>
+    public static void SaveWhenSettled(TimeSpan settle)
+    {
+        if (!dirty || triedSinceChange || System.Diagnostics.Stopwatch.GetElapsedTime(changedAt) < settle)
+            return;
+        triedSinceChange = true;
+        Save();
+    }
+
+    private static void Changed()
+    {
         dirty = true;
+        changedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        triedSinceChange = false;
     }
 
     /// <summary>Writes the store to its file when anything changed since it was read; a failure is logged and the old file stays.</summary>

@@ -108,8 +108,9 @@ public class InnerColliderTests
         if (!throughOuter)
             Physics.IgnoreCollision(probe.GetComponent<BoxCollider>()!, limb.GetComponent<CapsuleCollider>()!, false);
         var probeRec = probe.GameObject.AddComponent<EventRecorder>();
-        host.StepFrames(2);
-        Assert.False(organ.InWorld, "nothing is near the organ yet");
+        // Letting the probe through the capsule woke the organ; far from it, it sleeps again.
+        host.StepFrames(PhysicsWorld.InnerSleepSteps + 2);
+        Assert.False(organ.InWorld, "nothing is near the organ");
 
         probe.Velocity = new Vector3(speed, 0f, 0f);
         var joined = false;
@@ -142,7 +143,7 @@ public class InnerColliderTests
         limb.IsKinematic = true;
         var organRec = organ.GameObject.AddComponent<EventRecorder>();
         var probe = Probe(limb, false, false);
-        host.StepFrames(2);
+        host.StepFrames(PhysicsWorld.InnerSleepSteps + 2);
 
         void Thrust()
         {
@@ -164,6 +165,32 @@ public class InnerColliderTests
         Thrust();
         Assert.True(organ.InWorld);
         Assert.True(organRec.Log.Count(l => l == "enter Probe") > first, "the organ was not met again");
+    }
+
+    /// <summary>
+    /// The capsule stops keeping a probe out while the probe is still far away: the organ is in the world at
+    /// once, before the probe can come through, unless the probe is a trigger (which pushes nothing) or
+    /// may not collide with the organ anyway.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void LettingAColliderThroughTheOuterOneBringsTheOrganInAtOnce(bool probeIsTrigger, bool organIgnored, bool inWorld)
+    {
+        using var host = new HeadlessHost(200);
+        Physics.Gravity = Vector3.Zero;
+        var (limb, organ) = Limb(true, Vector3.Zero);
+        var probe = Box("Probe", new Vector3(-3f, 0.2f, 0f), mass: 1f, size: 0.012f).GetComponent<BoxCollider>()!;
+        probe.IsTrigger = probeIsTrigger;
+        if (organIgnored)
+            Physics.IgnoreCollision(probe, organ);
+        probe.GameObject.AddComponent<EventRecorder>();
+        host.StepFrames(2);
+        Assert.False(organ.InWorld);
+
+        Physics.IgnoreCollision(probe, limb.GetComponent<CapsuleCollider>()!);
+        Assert.Equal(inWorld, organ.InWorld);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

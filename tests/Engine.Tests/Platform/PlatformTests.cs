@@ -96,6 +96,34 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void AChangeIsWrittenOnceItSettlesAndAFailedSaveIsNotRetriedEveryFrame()
+    {
+        var path = Path.Combine(folder, StoredSettings.FileName);
+        StoredSettings.Reload();
+        StoredSettings.SetString("PlayerName", "Vex");
+        StoredSettings.SaveWhenSettled(TimeSpan.FromHours(1));
+        Assert.False(File.Exists(path));
+        StoredSettings.SaveWhenSettled(TimeSpan.Zero);
+        StoredSettings.Reload();
+        Assert.Equal("Vex", StoredSettings.GetString("PlayerName"));
+
+        var log = new ErrorRecorder();
+        using (log)
+        using (File.Open(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            StoredSettings.Reload();
+            StoredSettings.SetInt("QualityLevel", 1);
+            var afterReading = log.Errors.Count;
+            for (var frame = 0; frame < 5; frame++)
+                StoredSettings.SaveWhenSettled(TimeSpan.Zero);
+            Assert.Equal(afterReading + 1, log.Errors.Count);
+            StoredSettings.SetInt("QualityLevel", 2);
+            StoredSettings.SaveWhenSettled(TimeSpan.Zero);
+            Assert.Equal(afterReading + 2, log.Errors.Count);
+        }
+    }
+
+    [Fact]
     public void PointingTheDataFolderElsewhereReadsThatFolder()
     {
         StoredSettings.SetInt("A", 1);
