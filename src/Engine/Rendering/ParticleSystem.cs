@@ -119,7 +119,7 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     public bool Transparent => true;
 
     /// <summary>Makes the random picks repeatable.</summary>
-    public void SetRandomSeed(int seed) => random = new Random(seed);
+    public void SetRandomSeed(int seed) => random = new SeededRandom(seed);
 
     public void Play()
     {

@@ -60,8 +60,8 @@ public sealed class World : IDisposable
     {
         // Fixed before any game code runs against the world.
         RuntimeHelpers.RunClassConstructor(typeof(Threading).TypeHandle);
-        random = new Random(seed);
-        cosmeticRandom = new Random(CosmeticSeed(seed));
+        random = new SeededRandom(seed);
+        cosmeticRandom = new SeededRandom(CosmeticSeed(seed));
         Clock = new Clock();
         Runtime = new Runtime(this);
     }
@@ -160,8 +160,8 @@ public sealed class World : IDisposable
     /// <summary>Starts both random streams over from a seed.</summary>
     public void Reseed(int seed)
     {
-        random = new Random(seed);
-        cosmeticRandom = new Random(CosmeticSeed(seed));
+        random = new SeededRandom(seed);
+        cosmeticRandom = new SeededRandom(CosmeticSeed(seed));
     }
 
     // Another stream from the same seed, so the looks repeat with the game.

@@ -89,7 +89,7 @@ public sealed partial class AiFighterController : Component
         pathTimer = 0f;
         blockTimer = 0f;
         rollingFeet = MovementForceDriver.RollingFeet();
-        random = new Random(GameRandom.NextSeed());
+        random = new SeededRandom(GameRandom.NextSeed());
         // Several computer fighters then scan at different moments.
         scanTimer = (float)random.NextDouble() * 0.2f;
         if (fighter == null)
