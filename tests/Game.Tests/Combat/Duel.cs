@@ -21,11 +21,12 @@ internal sealed class Duel : IDisposable
 
     /// <summary>
     /// Two start distances inside the ranges over which this duel ends in a kill (every 2 cm from 1.38 to 1.42 m,
-    /// from 1.46 to 1.52 m and from 1.56 to 1.62 m does; 1.34, 1.36, 1.44, 1.54, 1.64 and 1.66 m do not). The
-    /// duel is chaotic: a few centimetres off, the defender can be knocked to the ground out of the attacks'
+    /// from 1.46 to 1.52 m and from 1.56 to 1.62 m does; 1.34, 1.36, 1.44, 1.54, 1.64 and 1.66 m do not; from
+    /// 1.56 to 1.60 m the attacker dies as well, which the recorded duel of the replay tests does not allow).
+    /// The duel is chaotic: a few centimetres off, the defender can be knocked to the ground out of the attacks'
     /// paths and survive them all, so a test picks from the middle of a range, not from its edges.
     /// </summary>
-    public const float NearStart = 1.4f, FarStart = 1.58f;
+    public const float NearStart = 1.4f, FarStart = 1.5f;
 
     public readonly FightFixture Fight;
     public readonly CuttableBodyPart[] Parts;
