@@ -128,6 +128,8 @@ public sealed class EncodingTests
     [InlineData("05 01 01 01")]
     public void ListCountsBeyondThePayloadAreRefusedBeforeAllocating(string hex)
     {
+        // The first refusal also pays for what a process does once when it first throws.
+        Assert.Throws<NetReadException>(() => new NetReader(Hex(hex)).ReadList<bool>());
         var reader = new NetReader(Hex(hex));
         var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<NetReadException>(() => reader.ReadList<bool>());
@@ -141,7 +143,10 @@ public sealed class EncodingTests
         var writer = new NetWriter();
         writer.WriteListCount(60_000);
         writer.WriteBytes(new byte[60_000]);
-        var reader = new NetReader(writer.ToArray());
+        var payload = writer.ToArray();
+        // The first refusal also pays for what a process does once when it first throws.
+        Assert.Throws<NetReadException>(() => new NetReader(payload).ReadList<Quaternion>());
+        var reader = new NetReader(payload);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<NetReadException>(() => reader.ReadList<Quaternion>());
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4096);
