@@ -105,7 +105,7 @@ public sealed partial class MoveEditor
 
     private HoldTypePanel BuildKeyframeRow(JointMove k)
     {
-        var row = HorizontalRow("KeyframeRow", keyframePanelContainer!, new Vector2(KeyRowWidth, LineHeight));
+        var row = ThemeWidgets.HorizontalRow("KeyframeRow", keyframePanelContainer!, new Vector2(KeyRowWidth, LineHeight));
         var panel = row.AddComponent<HoldTypePanel>();
         panel.jointMove = k;
         panel.label = ThemeWidgets.Text("Label", row.Transform, EnumDescription.GetDescription(k.joint), 14, TextAnchor.MiddleLeft);

@@ -158,7 +158,7 @@ public sealed partial class MoveEditor
     /// <summary>Width the rows fill inside the list, a row button's width, and the name label beside two of them.</summary>
     public const float RowWidth = 272f, RowButtonWidth = 54f, LabelWidth = RowWidth - 2 * (RowButtonWidth + 6);
 
-    private static GameObject Line(GameObject row, string name) => HorizontalRow(name, row.Transform, new Vector2(RowWidth, LineHeight));
+    private static GameObject Line(GameObject row, string name) => ThemeWidgets.HorizontalRow(name, row.Transform, new Vector2(RowWidth, LineHeight));
 
     /// <summary>An empty entry, then the actions and axes a move can be bound to; the caption names the move's key.</summary>
     private Dropdown KeyDropdown(GameObject line, Move move, float width)
@@ -227,20 +227,6 @@ public sealed partial class MoveEditor
         layout.ChildForceExpandHeight = false;
         layout.ChildAlignment = TextAnchor.UpperLeft;
         rows.Add(row);
-        return row;
-    }
-
-    /// <summary>A row that lines its controls up from the left at their own sizes, as the editor's panels use.</summary>
-    public static GameObject HorizontalRow(string name, Transform parent, Vector2 size)
-    {
-        var row = UIFactory.CreateObject(name, parent);
-        row.GetComponent<RectTransform>()!.SizeDelta = size;
-        var layout = row.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 6;
-        layout.ChildControlWidth = false;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildAlignment = TextAnchor.MiddleLeft;
         return row;
     }
 

@@ -127,18 +127,8 @@ public static class EquipmentSelectPanelLayout
             ThemeWidgets.Button("CloseEquipment", buttons, L(closeKey), new Vector2(160, 38), 16);
     }
 
-    private static Transform Row(Transform parent, float height)
-    {
-        var row = UIFactory.CreateObject("Row", parent);
-        row.GetComponent<RectTransform>()!.SizeDelta = new Vector2(Width - 24, height);
-        var layout = row.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 6;
-        layout.ChildControlWidth = false;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildAlignment = TextAnchor.MiddleLeft;
-        return row.Transform;
-    }
+    private static Transform Row(Transform parent, float height) =>
+        ThemeWidgets.HorizontalRow("Row", parent, new Vector2(Width - 24, height)).Transform;
 
     private static Text Label(Transform row, string text, float width)
     {

@@ -169,7 +169,7 @@ public static class MoveEditorScene
     }
 
     private static RectTransform RowOf(string name, Transform parent, float height = 36f) =>
-        MoveEditor.HorizontalRow(name, parent, new Vector2(Panel - 24, height)).GetComponent<RectTransform>()!;
+        ThemeWidgets.HorizontalRow(name, parent, new Vector2(Panel - 24, height)).GetComponent<RectTransform>()!;
 
     private static GameObject BuildSidePanel(MoveEditor editor, Transform canvas)
     {
@@ -256,7 +256,7 @@ public static class MoveEditorScene
     /// <summary>The editor's own buttons in the top left, beside the corner links (two of 150 units from 16 on).</summary>
     private static Transform CornerRow(Transform canvas)
     {
-        var row = MoveEditor.HorizontalRow("CornerButtons", canvas, new Vector2(320, 44));
+        var row = ThemeWidgets.HorizontalRow("CornerButtons", canvas, new Vector2(320, 44));
         Anchored(row, new Vector2(0, 1), new Vector2(320, 44), new Vector2(336, -16));
         row.GetComponent<HorizontalLayoutGroup>()!.Spacing = 10;
         return row.Transform;

@@ -218,6 +218,20 @@ public static class ThemeWidgets
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         return (scroll, content);
     }
+
+    /// <summary>A row that lines its controls up from the left at their own sizes, as the editor's and the equipment panel's rows do.</summary>
+    public static GameObject HorizontalRow(string name, Transform parent, Vector2 size)
+    {
+        var row = UIFactory.CreateObject(name, parent);
+        row.GetComponent<RectTransform>()!.SizeDelta = size;
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 6;
+        layout.ChildControlWidth = false;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        return row;
+    }
 }
 
 /// <summary>Builds a side tool bar: a column of tool buttons on the right edge and, left of it, the area its panels slide into.</summary>
