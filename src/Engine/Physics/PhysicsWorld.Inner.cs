@@ -42,7 +42,7 @@ internal sealed partial class PhysicsWorld
     private readonly Dictionary<ulong, (int Version, InnerReach Reach)> innerReach = new(64);
     private int filterVersion;
     private readonly List<(Collider Inner, Collider Other)> innerCandidates = new(32);
-    private readonly JBoundingBox[] otherBoxes = new JBoundingBox[64];
+    private JBoundingBox[] otherBoxes = new JBoundingBox[64];
     private readonly Pose[] innerPoses = new Pose[MaxInnerSamples + 1];
     private readonly Pose[] otherPoses = new Pose[MaxInnerSamples + 1];
 
@@ -336,7 +336,9 @@ internal sealed partial class PhysicsWorld
     {
         innerCandidates.Clear();
         var others = other.colliders;
-        var n = Math.Min(others.Count, otherBoxes.Length);
+        var n = others.Count;
+        if (n > otherBoxes.Length)
+            otherBoxes = new JBoundingBox[2 * n];
         for (var j = 0; j < n; j++)
             if (others[j] is { shape: { } s, IsInner: false })
                 otherBoxes[j] = SweptBox(s, other);

@@ -62,7 +62,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
 
     /// <summary>
     /// Jitter2 makes the work space of its deep-contact solver (about 38 KB) the first time a thread meets a
-    /// deep contact: one solve of two sunken boxes makes it with the world, not in the middle of a fight.
+    /// deep contact: one solve of two sunken boxes makes it with the world, not in the middle of a fight. This
+    /// covers the thread that steps the world (every host steps single-threaded); a multithreaded step's
+    /// workers still make theirs at their first deep contact.
     /// </summary>
     private static void PrepareDeepContactSolver()
     {
@@ -475,18 +477,24 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
 
     internal void IgnoreBodyPair(Rigidbody a, Rigidbody b, bool ignore)
     {
-        InnerFiltersChanged();
         var key = PairKey(a.GetInstanceID(), b.GetInstanceID());
         ignoredBodyPairs.TryGetValue(key, out var n);
+        var wasIgnored = n > 0;
         n += ignore ? 1 : -1;
+        // Only the first ignore and the last forget change what collides; the counts between change nothing.
         if (n <= 0)
         {
             ignoredBodyPairs.Remove(key);
+            if (wasIgnored)
+                InnerFiltersChanged();
             return;
         }
         ignoredBodyPairs[key] = n;
         if (ignore && n == 1)
+        {
+            InnerFiltersChanged();
             RemoveArbitersWhere(static (w, ca, cb) => !w.ShouldCollide(ca, cb));
+        }
     }
 
     /// <summary>Applies pending collider attachments and joint builds.</summary>
@@ -580,12 +588,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
     {
         if (a == null || b == null || ReferenceEquals(a, b))
             return;
-        InnerFiltersChanged();
         var key = PairKey(a.GetInstanceID(), b.GetInstanceID());
         if (ignore)
         {
             if (!ignoredColliderPairs.Add(key))
                 return;
+            InnerFiltersChanged();
             ignoredPairColliders[key] = new IgnoredPair(a, b);
             a.ignoredCount++;
             b.ignoredCount++;
@@ -605,6 +613,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         }
         if (!ignoredColliderPairs.Remove(key))
             return;
+        InnerFiltersChanged();
         ignoredPairColliders.Remove(key);
         a.ignoredCount--;
         b.ignoredCount--;
