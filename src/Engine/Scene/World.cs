@@ -32,7 +32,7 @@ public sealed class World : IDisposable
     private static Clock? processClock = idleClock;
 
     /// <summary>
-    /// Whether worlds may be current per thread in this process. It is fixed when the first world is made,
+    /// Whether worlds may be current per thread in this process. It is fixed at the first use of any world or clock,
     /// and the compiler takes a fixed static as a constant: where worlds are never per thread (the game),
     /// the clock and current-world reads compiled after it are plain loads, without a test and a
     /// fallback at each of thousands of reads a frame.
@@ -71,7 +71,7 @@ public sealed class World : IDisposable
     /// without seeing each other (the test assemblies, which run tests in parallel, set it at load). Off,
     /// one current world serves the process: the game runs its worlds on one thread, and every clock,
     /// physics and singleton read is then a plain load instead of a thread-local one, which a frame of
-    /// thousands of such reads notices. Turn it on before the first world is made (after that it
+    /// thousands of such reads notices. Turn it on before any world or clock is used (after that it
     /// throws, unless it was on then); the calling thread keeps its current world.
     /// </summary>
     public static bool CurrentPerThread
@@ -83,7 +83,7 @@ public sealed class World : IDisposable
             {
                 perThreadAsked = true;
                 if (!Threading.MayDiffer)
-                    throw new InvalidOperationException("Worlds can be current per thread only if that is set before the first world is made.");
+                    throw new InvalidOperationException("Worlds can be current per thread only if that is set before any world or clock is used.");
             }
             var kept = current;
             processCurrent = null;

@@ -198,6 +198,7 @@ public sealed class BloodDecalTests
         f.Step(2.0);
 
         // Then a burst of cuts and contacts at once, as many as the pools hold, and their drops landing.
+        var stainsBefore = decals.writeIndex;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < BloodDecalRenderer.BloodEffectsReady * decals.BloodFX.Count; i++)
             decals.SpawnBloodEffect(new Vector3(i * 0.2f, 1f, 0f));
@@ -208,7 +209,7 @@ public sealed class BloodDecalTests
         }
         f.Step(2.0);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(decals.writeIndex > 0, "the drops left stains");
+        Assert.True(decals.writeIndex != stainsBefore, "the burst's drops left stains");
         Assert.All(Enumerable.Range(0, decals.BloodFX.Count), i => Assert.Equal(BloodDecalRenderer.BloodEffectsReady, decals.BloodEffectsWaiting(i)));
     }
 }

@@ -77,7 +77,9 @@ public sealed class QualityManager : Component
     public static QualityLevel StartupLevel() =>
         QualitySettings.Levels[QualitySettings.ClampLevel(StoredSettings.GetInt(GameSettings.QualityLevelKey, QualitySettings.DefaultLevel))];
 
-    /// <summary>Whether the window opens with multisampling: the stored anti-aliasing choice, or the startup level's.</summary>
+    /// <summary>Whether the window opens with multisampling: the stored anti-aliasing choice when there is one (off included), else the startup level's.</summary>
     public static bool StartupMultisampling() =>
-        StoredSettings.GetInt(GameSettings.MsaaKey, 1) > 1 || StartupLevel().MsaaSamples > 1;
+        StoredSettings.HasKey(GameSettings.MsaaKey)
+            ? StoredSettings.GetInt(GameSettings.MsaaKey, 1) > 1
+            : StartupLevel().MsaaSamples > 1;
 }

@@ -47,6 +47,21 @@ public class QualityLevelTests
         Assert.Equal(DeviceTierDetector.TargetFrameRate, DeviceInfo.TargetFrameRate);
     }
 
+    [Theory]
+    [InlineData(null, 3, true)] // no choice stored: the level's multisampling
+    [InlineData(null, 1, false)]
+    [InlineData(1, 3, false)] // the player turned it off
+    [InlineData(4, 1, true)]
+    public void TheWindowMultisamplesByTheStoredChoiceElseTheLevel(int? msaa, int level, bool multisampled)
+    {
+        using var f = new SettingsFixture();
+        StoredSettings.SetInt(GameSettings.QualityLevelKey, level);
+        if (msaa is int samples)
+            StoredSettings.SetInt(GameSettings.MsaaKey, samples);
+        Assert.Equal(QualitySettings.Levels[level].MsaaSamples > 1, level == 3);
+        Assert.Equal(multisampled, QualityManager.StartupMultisampling());
+    }
+
     [Fact]
     public void ThisDesktopGetsTheDesktopAnswerAndTheLevelSetsTheDecalCap()
     {
