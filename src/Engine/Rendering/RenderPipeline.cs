@@ -66,12 +66,15 @@ internal static class RenderPipeline
         int x = (int)px.X, y = (int)px.Y, w = (int)px.Width, h = (int)px.Height;
         // Below full render scale a screen camera draws into a smaller texture of its own, stretched over its
         // viewport once every camera has drawn; a camera at full scale first lets those already drawn show.
-        var scaled = target == null ? ScaledTarget(w, h) : null;
+        // A scaled camera that keeps the colour it finds draws on in the texture of the view it was stacked on.
+        var under = target == null && cam.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing ? PendingView(x, y, w, h) : null;
+        var scaled = under ?? (target == null ? ScaledTarget(w, h) : null);
         if (target == null && scaled == null)
             StretchScaledViews();
         if (scaled != null)
         {
-            pendingStretches[scaledViews - 1] = (scaled, x, y, w, h);
+            if (under == null)
+                pendingStretches[scaledViews - 1] = (scaled, x, y, w, h);
             target = scaled.Target();
             (x, y, w, h) = (0, 0, scaled.Width, scaled.Height);
         }
@@ -140,6 +143,18 @@ internal static class RenderPipeline
         else if (slot == scaledTargets.Count)
             scaledTargets.Add(NewScaledTarget(sw, sh));
         return scaledTargets[slot];
+    }
+
+    /// <summary>The texture of the latest scaled view of this frame over exactly this viewport that is not stretched yet.</summary>
+    private static RenderTexture? PendingView(int x, int y, int w, int h)
+    {
+        for (var i = scaledViews - 1; i >= stretchedViews; i--)
+        {
+            ref var v = ref pendingStretches[i];
+            if (v.X == x && v.Y == y && v.W == w && v.H == h)
+                return v.Texture;
+        }
+        return null;
     }
 
     private static RenderTexture NewScaledTarget(int w, int h) =>

@@ -506,6 +506,47 @@ public class WindowPixelTests
     }
 
     /// <summary>
+    /// A camera stacked on another over the same viewport that keeps the colour it finds draws on top of the
+    /// first camera's picture, also below full render scale, where each view draws into a texture of its own.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(CameraClearFlags.Depth, 1f)]
+    [InlineData(CameraClearFlags.Depth, 0.75f)]
+    [InlineData(CameraClearFlags.Nothing, 0.75f)]
+    public void AStackedCameraDrawsOverTheCameraBelowIt(CameraClearFlags clear, float renderScale)
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        try
+        {
+            QualitySettings.RenderScale = renderScale;
+            GameObject Box(float x, Color color, int layer)
+            {
+                var box = new GameObject("Box") { Layer = layer };
+                box.Transform.Position = new Vector3(x, 0f, 0f);
+                MeshRenderer.Attach(box, Primitives.Box(1f), Material.Unlit(color));
+                return box;
+            }
+            Box(-1.5f, Color.Red, 8);
+            Box(1.5f, Color.Green, 9);
+            var below = MakeCamera(new Vector3(0f, 0f, -6f), Vector3.Zero);
+            below.CullingMask = 1 << 8;
+            var above = MakeCamera(new Vector3(0f, 0f, -6f), Vector3.Zero);
+            above.CullingMask = 1 << 9;
+            above.ClearFlags = clear;
+            above.Depth = 1f;
+            host.Frame();
+            host.Frame();
+            var shot = host.CaptureScreen();
+            Assert.True(Where(shot, (r, g, b) => r > 200 && g < 60 && b < 60).count > 100, "the camera below shows");
+            Assert.True(Where(shot, (r, g, b) => g > 100 && r < 60 && b < 60).count > 100, "the camera above shows");
+        }
+        finally
+        {
+            QualitySettings.SetQualityLevel(QualitySettings.DefaultLevel);
+        }
+    }
+
+    /// <summary>
     /// The UI leaves out what an opaque box drawn later hides, and cuts back what it hides in part: the
     /// picture is the same as drawing everything. A sliced image is half under an opaque box; a translucent
     /// box over its other half lets it show through, and an image drawn after the opaque box shows on it.
