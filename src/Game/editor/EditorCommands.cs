@@ -399,6 +399,25 @@ public sealed class SetSlotEquipmentCommand : IMoveEditorCommand
     private void Refresh() => CommandRefresh.Always(e => e.SelectEquipmentSlot(equipped.positionInt));
 }
 
+/// <summary>A hand item's starting hold in the default equipment: where the hand grips it and whether the grip is reversed.</summary>
+public sealed class SetStartingHoldCommand(EquippedEquipment entry, float position, int holdType) : IMoveEditorCommand
+{
+    private readonly float previousPosition = entry.equipmentStartHoldPosition;
+    private readonly int previousHoldType = entry.equipmentStartHoldTypeInt;
+
+    public void Execute() => Set(position, holdType);
+
+    public void Undo() => Set(previousPosition, previousHoldType);
+
+    private void Set(float at, int type)
+    {
+        entry.equipmentStartHoldPosition = at;
+        entry.equipmentStartHoldTypeInt = type;
+        // The preview is dressed again and the grip controls show the value, without moving the selection off them.
+        CommandRefresh.Always(e => e.equipmentPanel?.ApplyEquipment(true, true));
+    }
+}
+
 public sealed class ClearDefaultEquipmentCommand(MoveSet moveSet) : IMoveEditorCommand
 {
     private readonly List<EquippedEquipment> copy = new(moveSet.defaultEquipment ?? []);

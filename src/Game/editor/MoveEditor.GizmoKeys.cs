@@ -23,7 +23,7 @@ public sealed partial class MoveEditor
     private static readonly GamepadButton[] PadButtons =
         [GamepadButton.LeftShoulder, GamepadButton.RightShoulder, GamepadButton.FaceUp, GamepadButton.FaceLeft];
 
-    private readonly bool[] padHeld = new bool[PadButtons.Length];
+    private readonly bool[] padHeld = new bool[PadButtons.Length], padPressed = new bool[PadButtons.Length];
 
     /// <summary>
     /// Picks the joint before or after the selected one (the first or last with none). The keys pick joints, not
@@ -109,12 +109,21 @@ public sealed partial class MoveEditor
             TurnSelectedJoint(turn * PadTurnDegreesPerSecond * (float)Time.UnscaledDeltaTime);
     }
 
-    /// <summary>True in the frame a gamepad button goes down.</summary>
-    private bool PadPressed(int index)
+    /// <summary>
+    /// Run every frame, also while the shortcuts are off (typing, the equipment view): a button let go meanwhile
+    /// is not still "held" when they come back, so its next press counts.
+    /// </summary>
+    private void TrackPadButtons()
     {
-        var down = EngineInput.GetGamepadButton(0, PadButtons[index]);
-        var pressed = down && !padHeld[index];
-        padHeld[index] = down;
-        return pressed;
+        var available = EngineInput.IsGamepadAvailable(0);
+        for (var i = 0; i < PadButtons.Length; i++)
+        {
+            var down = available && EngineInput.GetGamepadButton(0, PadButtons[i]);
+            padPressed[i] = down && !padHeld[i];
+            padHeld[i] = down;
+        }
     }
+
+    /// <summary>True in the frame a gamepad button goes down.</summary>
+    private bool PadPressed(int index) => padPressed[index];
 }

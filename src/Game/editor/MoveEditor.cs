@@ -204,6 +204,7 @@ public sealed partial class MoveEditor : Component
     protected override void Update()
     {
         UpdateViewports();
+        TrackPadButtons();
         if (isPlaying)
             UpdatePlayIndicator();
         ApplyHandlesAndPose();

@@ -161,13 +161,7 @@ public sealed class EquipmentSelectPanel : Component, IEquipmentPanel
     public static string ItemName(EquipmentType? type) =>
         type is { } t ? LocalizationHelper.LocalizedText("equipment_type_" + t) : LocalizationHelper.LocalizedText("txt_none");
 
-    private static GameObject? Child(Component on, string name)
-    {
-        foreach (var t in on.GetComponentsInChildren<Transform>(true))
-            if (t.GameObject.Name == name)
-                return t.GameObject;
-        return null;
-    }
+    private static GameObject? Child(Component on, string name) => GameUtils.FindChildByName(on.Transform, name)?.GameObject;
 
     /// <summary>The item list's buttons lead to each other in rows of three; the last row's gaps lead to its last button.</summary>
     public void UpdateButtonPaths()
@@ -179,19 +173,17 @@ public sealed class EquipmentSelectPanel : Component, IEquipmentPanel
         {
             var c = i % ItemColumns;
             Selectable? down = null;
-            if (i < n - 3)
-                down = itemButtons[i + 3].button;
-            else if (c >= 1 && i < n - 2)
-                down = itemButtons[i + 2].button;
-            else if (c == 2 && i < n - 1)
-                down = itemButtons[i + 1].button;
+            // Below the last row's gap, the nearest button to its left in the next row.
+            for (var step = ItemColumns; step > ItemColumns - 1 - c && step > 0 && down == null; step--)
+                if (i + step < n)
+                    down = itemButtons[i + step].button;
             itemButtons[i].button.Navigation = new Navigation
             {
                 Mode = NavigationMode.Explicit,
-                SelectOnUp = i >= 3 ? itemButtons[i - 3].button : null,
+                SelectOnUp = i >= ItemColumns ? itemButtons[i - ItemColumns].button : null,
                 SelectOnDown = down,
                 SelectOnLeft = c > 0 ? itemButtons[i - 1].button : null,
-                SelectOnRight = c < 2 && i < n - 1 ? itemButtons[i + 1].button : null,
+                SelectOnRight = c < ItemColumns - 1 && i < n - 1 ? itemButtons[i + 1].button : null,
             };
         }
     }
@@ -240,17 +232,12 @@ public sealed class EquipmentSelectPanel : Component, IEquipmentPanel
         var list = CurrentList;
         if (list == null)
             return;
+        // Dressed first: the hands' grip controls are read from the items just put on.
+        previewFighter?.EquipEquipment(list, false);
         if (!onlyPreview || forceUpdateButtons)
             UpdateSlotButtons(list);
-        previewFighter?.EquipEquipment(list, false);
         if (!onlyPreview && LobbyPlayer != null && EditedMoveSet == null)
             LobbyPlayer.SetEquipment(list);
-    }
-
-    public void UpdateAllButtonsUI()
-    {
-        foreach (var item in itemButtons)
-            UIStyle.UpdateEquipmentButtonVisuals(item);
     }
 
     private void UpdateSlotButtons(List<EquippedEquipment> list)
@@ -295,7 +282,7 @@ public sealed class EquipmentSelectPanel : Component, IEquipmentPanel
         if (entry == null)
             return;
         toggle.SetIsOnWithoutNotify(entry.equipmentStartHoldTypeInt == 1);
-        var handle = HandleOf(entry.typeItem?.type);
+        var handle = HandleOf(slotButton.slot);
         if (handle == null)
             return;
         slider.MaxValue = handle.GetGripLimitOffset(false);
@@ -310,32 +297,30 @@ public sealed class EquipmentSelectPanel : Component, IEquipmentPanel
         }
     }
 
-    /// <summary>The grip of an item of that type that the preview fighter wears now (its items are named after their types).</summary>
-    private EquipmentHandle? HandleOf(EquipmentType? type)
+    /// <summary>The grip of the item the preview fighter wears in that slot now (found by the slot's attach points).</summary>
+    private EquipmentHandle? HandleOf(EquipmentSlot slot)
     {
-        if (previewFighter == null || type == null || !previewFighter.equipmentTemplates.Exists(t => t.Name == type.ToString()))
+        if (previewFighter == null)
             return null;
-        foreach (var handle in previewFighter.GetComponentsInChildren<EquipmentHandle>(true))
-            for (var t = handle.Transform; t != null; t = t.Parent)
-                if (t.GameObject.Name.StartsWith(type.ToString()!, StringComparison.Ordinal))
-                    return handle;
+        foreach (var item in previewFighter.spawnedEquipment)
+            if (item != null && previewFighter.AttachPoints.Exists(p => p.slot == slot && p.attachTransform != null && item.Transform.Parent == p.attachTransform))
+                return item.GetComponentInChildren<EquipmentHandle>(true);
         return null;
     }
 
-    public void SetHoldPosition(Slider slider, EquippedEquipment entry)
-    {
-        entry.equipmentStartHoldPosition = slider.Value;
-        AfterHoldChange(entry);
-    }
+    public void SetHoldPosition(Slider slider, EquippedEquipment entry) => ChangeHold(entry, slider.Value, entry.equipmentStartHoldTypeInt);
 
-    public void SetReverseHold(Toggle toggle, EquippedEquipment entry)
-    {
-        entry.equipmentStartHoldTypeInt = toggle.IsOn ? 1 : 0;
-        AfterHoldChange(entry);
-    }
+    public void SetReverseHold(Toggle toggle, EquippedEquipment entry) => ChangeHold(entry, entry.equipmentStartHoldPosition, toggle.IsOn ? 1 : 0);
 
-    private void AfterHoldChange(EquippedEquipment entry)
+    private void ChangeHold(EquippedEquipment entry, float position, int holdType)
     {
+        if (EditedMoveSet != null)
+        {
+            UndoHistory.ExecuteCommand(new SetStartingHoldCommand(entry, position, holdType));
+            return;
+        }
+        entry.equipmentStartHoldPosition = position;
+        entry.equipmentStartHoldTypeInt = holdType;
         LobbyPlayer?.SetEquipmentStartingHold(entry);
         ApplyEquipment(true, false);
     }

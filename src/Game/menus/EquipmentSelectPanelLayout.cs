@@ -3,6 +3,7 @@ using Marrowsteel.Engine;
 using Marrowsteel.Engine.UI;
 using Marrowsteel.Game.Core;
 using Marrowsteel.Game.Core.UI;
+using Marrowsteel.Game.Editor;
 using Marrowsteel.Game.Movesets;
 
 namespace Marrowsteel.Game.Menus;
@@ -14,7 +15,10 @@ namespace Marrowsteel.Game.Menus;
 /// </summary>
 public static class EquipmentSelectPanelLayout
 {
-    public const float Width = 330f, RowHeight = 44f, LabelWidth = 96f, SlotWidth = 100f;
+    /// <summary>The panel takes the move editor's right-hand panel width, in the editor and in the lobby alike.</summary>
+    public const float Width = MoveEditor.RightPanelWidth;
+
+    public const float RowHeight = 44f, LabelWidth = 96f, SlotWidth = 100f;
 
     /// <summary>The body rows from the head down: a label and its slots, left side first.</summary>
     public static readonly (string key, EquipmentSlot[] slots)[] Rows =

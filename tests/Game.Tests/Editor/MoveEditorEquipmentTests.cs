@@ -98,9 +98,40 @@ public class MoveEditorEquipmentTests : IDisposable
         Assert.Same(editor, MoveEditor.Instance);
     }
 
+    [Fact]
+    public void AHandItemPickedForAnEmptyHandGetsLiveGripControlsAndAGripChangeIsUndone()
+    {
+        using var host = new HeadlessHost();
+        var moveSet = new MoveSet { name = "Bare", stanceList = [new Stance { name = "Guard", isDefault = true }] };
+        var editor = EditorScene.Open(host, moveSet);
+        var panel = (EquipmentSelectPanel)editor.equipmentPanel!;
+        editor.OpenEquipmentPanel();
+        host.StepFrames(1);
+        var slider = panel.rightHoldPositionSlider!;
+        Assert.False(slider.Interactable || panel.rightReverseHoldToggle!.Interactable);
+
+        SlotButton(panel, EquipmentSlot.HandRight).OnClick.Invoke();
+        ItemButton(panel, EquipmentType.Sword).OnClick.Invoke();
+        var sword = editor.previewFighter!.spawnedEquipment[0].GetComponentInChildren<Marrowsteel.Game.Fighter.EquipmentHandle>(true)!;
+        Assert.True(panel.rightReverseHoldToggle!.Interactable);
+        Assert.Equal(sword.holdPositionAdjustable, slider.Interactable);
+        Assert.Equal(sword.GetGripLimitOffset(true), slider.MinValue, 4);
+        Assert.Equal(sword.GetGripLimitOffset(false), slider.MaxValue, 4);
+        Assert.True(slider.MaxValue > slider.MinValue);
+
+        var entry = Assert.Single(moveSet.defaultEquipment);
+        var before = (entry.equipmentStartHoldPosition, entry.equipmentStartHoldTypeInt);
+        panel.rightReverseHoldToggle.IsOn = !panel.rightReverseHoldToggle.IsOn;
+        Assert.NotEqual(before.equipmentStartHoldTypeInt, entry.equipmentStartHoldTypeInt);
+        Assert.Equal(2, UndoHistory.UndoCount);
+        editor.OnUndoButton();
+        Assert.Equal(before, (entry.equipmentStartHoldPosition, entry.equipmentStartHoldTypeInt));
+        Assert.Same(entry, Assert.Single(moveSet.defaultEquipment));
+    }
+
     [Theory]
     [InlineData(4, "0:-,3,-,1 1:-,3,0,2 2:-,3,1,- 3:0,-,-,-")]
-    [InlineData(8, "3:0,6,-,4 4:1,7,3,5 5:2,7,4,- 6:3,-,-,7 7:4,-,6,-")]
+    [InlineData(8, "0:-,3,-,1 1:-,4,0,2 2:-,5,1,- 3:0,6,-,4 4:1,7,3,5 5:2,7,4,- 6:3,-,-,7 7:4,-,6,-")]
     public void TheItemButtonsLeadToEachOtherInRowsOfThree(int count, string expected)
     {
         using var host = new HeadlessHost();
@@ -116,6 +147,6 @@ public class MoveEditorEquipmentTests : IDisposable
             var n = panel.itemButtons[i].button.Navigation;
             return i + ":" + Index(n.SelectOnUp) + "," + Index(n.SelectOnDown) + "," + Index(n.SelectOnLeft) + "," + Index(n.SelectOnRight);
         });
-        Assert.EndsWith(expected, string.Join(" ", paths));
+        Assert.Equal(expected, string.Join(" ", paths));
     }
 }
