@@ -185,6 +185,15 @@ internal sealed class ColliderShape : TransformedShape
 
     /// <summary>The shape of a collider without a body, on a static body of its own that never moves by itself.</summary>
     public bool OnStaticBody { get; init; }
+
+    /// <summary>The step <see cref="PoseBox"/> and <see cref="SweepReach"/> were measured in (poses do not change within a step).</summary>
+    internal int poseStamp;
+
+    /// <summary>The shape's box at its body's pose in that step, without the room Jitter2 adds for a sweep.</summary>
+    internal JBoundingBox PoseBox;
+
+    /// <summary>How far the shape reaches from its body's centre of mass at that pose, as Jitter2 measures it for a sweep.</summary>
+    internal float SweepReach;
 }
 
 public sealed class BoxCollider : Collider
