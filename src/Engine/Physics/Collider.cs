@@ -23,6 +23,9 @@ public abstract class Collider : Component
     internal bool registered;
     /// <summary>How many colliders this one ignores (the pairs are the world's).</summary>
     internal int ignoredCount;
+    /// <summary>Which listeners this collider and its body have, as found in the step numbered <see cref="listenersStep"/> (see <c>PhysicsWorld.ListensToTriggers</c>).</summary>
+    internal byte listeners;
+    internal int listenersStep;
     internal Vector3 staticPosition;
     internal Quaternion staticRotation = Quaternion.Identity;
 

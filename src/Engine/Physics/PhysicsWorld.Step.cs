@@ -19,6 +19,19 @@ internal sealed partial class PhysicsWorld
         if (!(dt > 0f) || !float.IsFinite(dt))
             return;
         Flush();
+        ListenersSettled();
+        try
+        {
+            StepSettled(dt);
+        }
+        finally
+        {
+            ListenersMayChange();
+        }
+    }
+
+    private void StepSettled(float dt)
+    {
         var sub = dt / substepCount;
         if (sub != substep)
         {
@@ -575,6 +588,7 @@ internal sealed partial class PhysicsWorld
         {
             if (comps[i] is IJointBreakListener l && !comps[i].destroyed)
             {
+                ListenersMayChange();
                 try
                 {
                     l.OnJointBreak(force);
@@ -586,5 +600,6 @@ internal sealed partial class PhysicsWorld
             }
         }
         EngineObject.Destroy(j);
+        ListenersSettled();
     }
 }

@@ -91,7 +91,7 @@ internal sealed partial class PhysicsWorld
             return false;
         if (!a.Collider.IsTrigger && !b.Collider.IsTrigger)
             return true;
-        if (!HasListener<ITriggerListener>(a.Collider) && !HasListener<ITriggerListener>(b.Collider))
+        if (!ListensToTriggers(a.Collider) && !ListensToTriggers(b.Collider))
             return false;
         return Sweeps(a.RigidBody!) || Sweeps(b.RigidBody!);
     }
