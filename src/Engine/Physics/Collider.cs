@@ -195,6 +195,9 @@ internal sealed class ColliderShape : TransformedShape
     /// <summary>The shape's box at its body's pose in that step, without the room Jitter2 adds for a sweep.</summary>
     internal JBoundingBox PoseBox;
 
+    /// <summary>The shape's box in its body's own axes, about the body's centre of mass (measured with <see cref="PoseBox"/>).</summary>
+    internal JBoundingBox BodyBox;
+
     /// <summary>How far the shape reaches from its body's centre of mass at that pose, as Jitter2 measures it for a sweep.</summary>
     internal float SweepReach;
 }

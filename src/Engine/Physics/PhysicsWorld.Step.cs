@@ -306,7 +306,7 @@ internal sealed partial class PhysicsWorld
         MeasurePose(a, ref da);
         MeasurePose(b, ref db);
         // No point of either shape lies nearer to the other than their boxes' gap.
-        if (BoxGap(a.PoseBox, b.PoseBox) > reach + SweepTouchDistance + MissRoom)
+        if (SurelyApart(a, b, ref da, ref db, reach + SweepTouchDistance + MissRoom))
             return false;
         var distance = StartDistance(a, b, ShapePairKey(a, b), ref da, ref db);
         return distance > SweepTouchDistance && distance <= reach + SweepTouchDistance;

@@ -115,7 +115,7 @@ internal sealed partial class PhysicsWorld
         if (closing < Jitter.CcdVelocityThreshold)
             return false;
         var reach = MissBound(closing);
-        if (BoxGap(a.PoseBox, b.PoseBox) > reach)
+        if (SurelyApart(a, b, ref da, ref db, reach))
             return false;
         var distance = StartDistance(a, b, key, ref da, ref db);
         if (distance <= SweepTouchDistance || distance > reach)
@@ -173,8 +173,26 @@ internal sealed partial class PhysicsWorld
         shape.poseStamp = poseStep;
         shape.CalculateBoundingBox(in data.Orientation, in data.Position, out var box);
         shape.PoseBox = box;
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out shape.BodyBox);
         // Jitter2's own measure of a shape's reach for a sweep, from the same box.
         shape.SweepReach = JVector.Max(JVector.Abs(box.Min - data.Position), JVector.Abs(box.Max - data.Position)).Length();
+    }
+
+    /// <summary>
+    /// Whether the two shapes (measured by <see cref="MeasurePose"/>) lie farther apart than the distance: their
+    /// boxes are parted by more along the world's axes, or along one body's own axes (a blade held askew has a
+    /// large box in the world's axes and a tight one in its own).
+    /// </summary>
+    private static bool SurelyApart(ColliderShape a, ColliderShape b, ref RigidBodyData da, ref RigidBodyData db, float distance) =>
+        BoxGap(a.PoseBox, b.PoseBox) > distance || FrameGap(a, ref da, b, ref db) > distance || FrameGap(b, ref db, a, ref da) > distance;
+
+    /// <summary>How far the other shape's box lies from this shape's box, both in the axes of this shape's body.</summary>
+    private static float FrameGap(ColliderShape shape, ref RigidBodyData data, ColliderShape other, ref RigidBodyData otherData)
+    {
+        var turn = JQuaternion.ConjugateMultiply(in data.Orientation, in otherData.Orientation);
+        var at = JVector.ConjugatedTransform(otherData.Position - data.Position, data.Orientation);
+        other.CalculateBoundingBox(in turn, in at, out var box);
+        return BoxGap(shape.BodyBox, box);
     }
 
     /// <summary>How far apart two boxes are along the axis that parts them most (zero or less when they overlap): no point of one lies nearer to the other.</summary>
