@@ -299,14 +299,13 @@ internal sealed partial class PhysicsWorld
     {
         if (b.ShapeId < a.ShapeId)
             (a, b) = (b, a);
-        if (!SweepCandidate(a, b))
-            return false;
         ref var da = ref a.RigidBody!.Data;
         ref var db = ref b.RigidBody!.Data;
         MeasurePose(a, ref da);
         MeasurePose(b, ref db);
-        // No point of either shape lies nearer to the other than their boxes' gap.
-        if (SurelyApart(a, b, ref da, ref db, reach + SweepTouchDistance + MissRoom))
+        // No point of either shape lies nearer to the other than their boxes' gap (the cheapest test first).
+        var apart = reach + SweepTouchDistance + MissRoom;
+        if (BoxGap(a.PoseBox, b.PoseBox) > apart || !SweepCandidate(a, b) || FramesApart(a, b, ref da, ref db, apart))
             return false;
         var distance = StartDistance(a, b, ShapePairKey(a, b), ref da, ref db);
         return distance > SweepTouchDistance && distance <= reach + SweepTouchDistance;
