@@ -34,6 +34,9 @@ public sealed class Rigidbody : Component
     internal Jitter2.LinearMath.JBoundingBox innerBox, innerWorldBox;
     internal readonly List<Joint> joints = new(2);
     internal int depth;
+    /// <summary>How many bodies this one's collisions are off with, and a bit for each (see <see cref="Collider.ignoredBits"/>).</summary>
+    internal int ignoredBodyCount;
+    internal ulong ignoredBodyBits;
 
     // Accumulated between steps, applied at the next step.
     internal Vector3 pendingForce;
