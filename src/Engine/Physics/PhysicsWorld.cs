@@ -30,6 +30,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
     private readonly List<ulong> forgottenPairs = new(16);
     private int ignoredPairRoom;
     private readonly Dictionary<ulong, int> ignoredBodyPairs = new();
+    private readonly Stack<int> freeBodySlots = new();
+    private int bodySlots;
     private readonly uint[] layerCollides = new uint[32];
     private readonly Comparison<Rigidbody> byDepth = static (a, b) => a.depth.CompareTo(b.depth);
     private bool orderDirty;
@@ -298,6 +300,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         body.Position = pos.J();
         body.Orientation = rot.J();
         rb.body = body;
+        // A number of a body that left may come back: the answers kept under it are stale.
+        rb.slot = freeBodySlots.Count > 0 ? freeBodySlots.Pop() : bodySlots++;
+        InnerFiltersChanged();
         rb.SetComputedCenterOfMass(rb.HasCustomCenterOfMass ? rb.CenterOfMassRaw : Vector3.Zero);
         body.Position = (pos + Vector3.Transform(rb.CenterOfMassRaw, rot)).J();
         rb.prevPosition = rb.currPosition = rb.writtenPosition = pos;
@@ -341,6 +346,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         colliderScratch.Clear();
         Jitter.Remove(body);
         rb.body = null;
+        freeBodySlots.Push(rb.slot);
+        rb.slot = -1;
+        InnerFiltersChanged();
         rb.innerAwake = false;
         awakeInnerBodies.Remove(rb);
         bodies.Remove(rb);
