@@ -23,6 +23,9 @@ public abstract class Collider : Component
     internal bool registered;
     /// <summary>How many colliders this one ignores (the pairs are the world's).</summary>
     internal int ignoredCount;
+    /// <summary>Which listeners this collider and its body have, as found in the step numbered <see cref="listenersStep"/> (see <c>PhysicsWorld.ListensToTriggers</c>).</summary>
+    internal byte listeners;
+    internal int listenersStep;
     internal Vector3 staticPosition;
     internal Quaternion staticRotation = Quaternion.Identity;
 
@@ -185,6 +188,18 @@ internal sealed class ColliderShape : TransformedShape
 
     /// <summary>The shape of a collider without a body, on a static body of its own that never moves by itself.</summary>
     public bool OnStaticBody { get; init; }
+
+    /// <summary>The step <see cref="PoseBox"/> and <see cref="SweepReach"/> were measured in (poses do not change within a step).</summary>
+    internal int poseStamp;
+
+    /// <summary>The shape's box at its body's pose in that step, without the room Jitter2 adds for a sweep.</summary>
+    internal JBoundingBox PoseBox;
+
+    /// <summary>The shape's box in its body's own axes, about the body's centre of mass (measured with <see cref="PoseBox"/>).</summary>
+    internal JBoundingBox BodyBox;
+
+    /// <summary>How far the shape reaches from its body's centre of mass at that pose, as Jitter2 measures it for a sweep.</summary>
+    internal float SweepReach;
 }
 
 public sealed class BoxCollider : Collider

@@ -121,7 +121,7 @@ internal sealed partial class PhysicsWorld
         var a = trigger.shape;
         if (a?.RigidBody == null)
             return;
-        var triggerListens = HasListener<ITriggerListener>(trigger);
+        var triggerListens = ListensToTriggers(trigger);
         overlapCandidates.Clear();
         var box = a.WorldBoundingBox;
         Jitter.DynamicTree.Query(overlapCandidates, box);
@@ -134,7 +134,7 @@ internal sealed partial class PhysicsWorld
             // Pairs with a dynamic body are Jitter2's; two static colliders never meet.
             if (otherBody is not null ? !otherBody.IsKinematic : triggerIsStatic)
                 continue;
-            if (!ShouldCollide(trigger, other) || !triggerListens && !HasListener<ITriggerListener>(other))
+            if (!ShouldCollide(trigger, other) || !triggerListens && !ListensToTriggers(other))
                 continue;
             ref var da = ref a.RigidBody.Data;
             ref var db = ref b.RigidBody.Data;
@@ -144,20 +144,80 @@ internal sealed partial class PhysicsWorld
         overlapCandidates.Clear();
     }
 
-    private static bool HasListener<T>(Collider c) where T : class
+    /// <summary>
+    /// Whether the collider's object or its body's object has a trigger listener. The pair filters ask this for
+    /// every pair near a trigger or an inner collider; between the structural changes at the start of a step
+    /// and the first event delivered no game code runs but a joint's break listener (after which the answers
+    /// are found again), so each collider's answer is found once a step.
+    /// </summary>
+    private bool ListensToTriggers(Collider c) => Listens(c, TriggerListenerKnown);
+
+    /// <summary>Whether the collider's object or its body's object has a collision listener (found as <see cref="ListensToTriggers"/>).</summary>
+    private bool ListensToCollisions(Collider c) => Listens(c, CollisionListenerKnown);
+
+    private bool Listens(Collider c, int known)
     {
-        var go = c.GameObject;
-        if (HasListener<T>(go))
-            return true;
-        var rb = c.attached;
-        return rb is not null && !ReferenceEquals(rb.GameObject, go) && HasListener<T>(rb.GameObject);
+        if (listenersStep != 0 && c.listenersStep == listenersStep && (c.listeners & known) != 0)
+            return (c.listeners & (known << 1)) != 0;
+        var has = known == TriggerListenerKnown ? HasTriggerListener(c) : HasCollisionListener(c);
+        if (listenersStep == 0)
+            return has;
+        if (c.listenersStep != listenersStep)
+        {
+            c.listenersStep = listenersStep;
+            c.listeners = 0;
+        }
+        c.listeners |= (byte)(known | (has ? known << 1 : 0));
+        return has;
     }
 
-    private static bool HasListener<T>(GameObject go) where T : class
+    // Per collider: whether each kind was looked for in this stretch, and the next bit up whether it was found.
+    private const int TriggerListenerKnown = 1;
+    private const int CollisionListenerKnown = 4;
+
+    /// <summary>Numbers the stretches of a step in which <see cref="Listens"/> answers hold; zero outside them.</summary>
+    private int listenersStep;
+    private int listenersStepCount;
+
+    /// <summary>From here until <see cref="ListenersMayChange"/>, no game code runs: each collider's listeners are found once.</summary>
+    private void ListenersSettled() => listenersStep = ++listenersStepCount;
+
+    /// <summary>Game code is about to run: listeners may come and go.</summary>
+    private void ListenersMayChange() => listenersStep = 0;
+
+    // One test per listener kind, so each is a plain interface check rather than a generic one.
+    private static bool HasTriggerListener(Collider c)
+    {
+        var go = c.GameObject;
+        if (HasTriggerListener(go))
+            return true;
+        var rb = c.attached;
+        return rb is not null && !ReferenceEquals(rb.GameObject, go) && HasTriggerListener(rb.GameObject);
+    }
+
+    private static bool HasCollisionListener(Collider c)
+    {
+        var go = c.GameObject;
+        if (HasCollisionListener(go))
+            return true;
+        var rb = c.attached;
+        return rb is not null && !ReferenceEquals(rb.GameObject, go) && HasCollisionListener(rb.GameObject);
+    }
+
+    private static bool HasTriggerListener(GameObject go)
     {
         var comps = go.components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is T && !comps[i].destroyed)
+            if (comps[i] is ITriggerListener && !comps[i].destroyed)
+                return true;
+        return false;
+    }
+
+    private static bool HasCollisionListener(GameObject go)
+    {
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is ICollisionListener && !comps[i].destroyed)
                 return true;
         return false;
     }
@@ -193,6 +253,7 @@ internal sealed partial class PhysicsWorld
         CollectInnerContacts();
         CollectTriggers();
         CollectExits();
+        ListenersMayChange();
         for (var i = 0; i < events.Count; i++)
             Deliver(events[i]);
         events.Clear();
@@ -214,7 +275,7 @@ internal sealed partial class PhysicsWorld
                 continue;
             if (!byShapeId.TryGetValue(cd.Key.Key1, out var c1) || !byShapeId.TryGetValue(cd.Key.Key2, out var c2))
                 continue;
-            if (!HasListener<ICollisionListener>(c1) && !HasListener<ICollisionListener>(c2))
+            if (!ListensToCollisions(c1) && !ListensToCollisions(c2))
                 continue;
             if (listened == listenedContacts.Length)
             {
@@ -311,7 +372,7 @@ internal sealed partial class PhysicsWorld
             {
                 if (!byShapeId.TryGetValue(s1, out var c1) || !byShapeId.TryGetValue(s2, out var c2))
                     continue;
-                if (!HasListener<ITriggerListener>(c1) && !HasListener<ITriggerListener>(c2))
+                if (!ListensToTriggers(c1) && !ListensToTriggers(c2))
                     continue;
                 var key = PairKey(c1.GetInstanceID(), c2.GetInstanceID());
                 if (pairIndex.TryGetValue(key, out var idx) && pairs[idx].Seen == stepIndex)

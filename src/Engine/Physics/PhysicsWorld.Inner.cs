@@ -43,6 +43,7 @@ internal sealed partial class PhysicsWorld
     private int filterVersion;
     private readonly List<(Collider Inner, Collider Other)> innerCandidates = new(32);
     private JBoundingBox[] otherBoxes = new JBoundingBox[64];
+    private bool[] otherBoxed = new bool[64];
     private readonly Pose[] innerPoses = new Pose[MaxInnerSamples + 1];
     private readonly Pose[] otherPoses = new Pose[MaxInnerSamples + 1];
 
@@ -243,7 +244,7 @@ internal sealed partial class PhysicsWorld
     private bool MayMeetInner(Rigidbody inner, Collider o)
     {
         foreach (var c in inner.innerColliders)
-            if (ShouldCollide(c, o) && (!o.IsTrigger && !c.IsTrigger || HasListener<ITriggerListener>(c) || HasListener<ITriggerListener>(o)))
+            if (ShouldCollide(c, o) && (!o.IsTrigger && !c.IsTrigger || ListensToTriggers(c) || ListensToTriggers(o)))
                 return true;
         return false;
     }
@@ -338,24 +339,37 @@ internal sealed partial class PhysicsWorld
         var others = other.colliders;
         var n = others.Count;
         if (n > otherBoxes.Length)
+        {
             otherBoxes = new JBoundingBox[2 * n];
-        for (var j = 0; j < n; j++)
-            if (others[j] is { shape: { } s, IsInner: false })
-                otherBoxes[j] = SweptBox(s, other);
+            otherBoxed = new bool[2 * n];
+        }
+        // Boxes are made only for colliders of a pair that may meet (a trigger near a limb pairs with few of its parts).
+        Array.Clear(otherBoxed, 0, n);
         foreach (var c in inner.innerColliders)
         {
             if (c.shape is not { } cs)
                 continue;
-            var box = SweptBox(cs, inner);
+            var boxed = false;
+            var box = default(JBoundingBox);
             for (var j = 0; j < n; j++)
             {
                 var o = others[j];
                 if (o.shape == null || o.IsInner || !ShouldCollide(c, o))
                     continue;
                 var trigger = c.IsTrigger || o.IsTrigger;
-                if (trigger ? !HasListener<ITriggerListener>(c) && !HasListener<ITriggerListener>(o)
-                    : triggersOnly || !solidPairs || !HasListener<ICollisionListener>(c) && !HasListener<ICollisionListener>(o))
+                if (trigger ? !ListensToTriggers(c) && !ListensToTriggers(o)
+                    : triggersOnly || !solidPairs || !ListensToCollisions(c) && !ListensToCollisions(o))
                     continue;
+                if (!boxed)
+                {
+                    box = SweptBox(cs, inner);
+                    boxed = true;
+                }
+                if (!otherBoxed[j])
+                {
+                    otherBoxes[j] = SweptBox(o.shape, other);
+                    otherBoxed[j] = true;
+                }
                 if (!JBoundingBox.Disjoint(box, otherBoxes[j]))
                     innerCandidates.Add((c, o));
             }

@@ -19,6 +19,19 @@ internal sealed partial class PhysicsWorld
         if (!(dt > 0f) || !float.IsFinite(dt))
             return;
         Flush();
+        ListenersSettled();
+        try
+        {
+            StepSettled(dt);
+        }
+        finally
+        {
+            ListenersMayChange();
+        }
+    }
+
+    private void StepSettled(float dt)
+    {
         var sub = dt / substepCount;
         if (sub != substep)
         {
@@ -31,9 +44,11 @@ internal sealed partial class PhysicsWorld
             SortBodies();
         SyncIn(dt);
         substepImpulses.Clear();
-        GateSweeps(dt);
+        poseStep++;
+        startDistances.Clear();
         sweptPairs.Clear();
         sweepDt = dt;
+        GateSweeps(dt);
         Jitter.Step(dt, Multithreaded);
         RestMovedStatics();
         DetectNonDynamicTriggers();
@@ -288,10 +303,13 @@ internal sealed partial class PhysicsWorld
             return false;
         ref var da = ref a.RigidBody!.Data;
         ref var db = ref b.RigidBody!.Data;
-        RigidBodyShape sa = a;
-        RigidBodyShape sb = b;
-        var apart = NarrowPhase.Distance(in sa, in sb, in da.Orientation, in db.Orientation, in JVector.Zero, db.Position - da.Position, out _, out _, out _, out var distance);
-        return apart && distance > SweepTouchDistance && distance <= reach + SweepTouchDistance;
+        MeasurePose(a, ref da);
+        MeasurePose(b, ref db);
+        // No point of either shape lies nearer to the other than their boxes' gap.
+        if (SurelyApart(a, b, ref da, ref db, reach + SweepTouchDistance + MissRoom))
+            return false;
+        var distance = StartDistance(a, b, ShapePairKey(a, b), ref da, ref db);
+        return distance > SweepTouchDistance && distance <= reach + SweepTouchDistance;
     }
 
     /// <summary>The distance at which Jitter2's sweep counts two shapes as touching.</summary>
@@ -570,6 +588,7 @@ internal sealed partial class PhysicsWorld
         {
             if (comps[i] is IJointBreakListener l && !comps[i].destroyed)
             {
+                ListenersMayChange();
                 try
                 {
                     l.OnJointBreak(force);
@@ -581,5 +600,6 @@ internal sealed partial class PhysicsWorld
             }
         }
         EngineObject.Destroy(j);
+        ListenersSettled();
     }
 }

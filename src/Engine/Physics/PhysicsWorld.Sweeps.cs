@@ -70,12 +70,12 @@ internal sealed partial class PhysicsWorld
         // Both ids in one key: Jitter2 numbers shapes from one counter, far below 2^32 in any match; a pair
         // beyond it is swept without keeping the outcome.
         if ((a.ShapeId | b.ShapeId) > uint.MaxValue)
-            return SweepCandidate(a, b) && SweepHits(a, b, ref da, ref db);
-        var key = (a.ShapeId << 32) | b.ShapeId;
+            return SweepCandidate(a, b) && SweepHits(a, b, NoPairKey, ref da, ref db);
+        var key = ShapePairKey(a, b);
         if (sweptPairs.TryGetValue(key, out var known) && known.VelocityA == da.Velocity && known.VelocityB == db.Velocity
             && known.SpinA == da.AngularVelocity && known.SpinB == db.AngularVelocity)
             return known.Hits;
-        var hits = SweepCandidate(a, b) && SweepHits(a, b, ref da, ref db);
+        var hits = SweepCandidate(a, b) && SweepHits(a, b, key, ref da, ref db);
         sweptPairs[key] = new SweptPair { VelocityA = da.Velocity, VelocityB = db.Velocity, SpinA = da.AngularVelocity, SpinB = db.AngularVelocity, Hits = hits };
         return hits;
     }
@@ -91,19 +91,34 @@ internal sealed partial class PhysicsWorld
             return false;
         if (!a.Collider.IsTrigger && !b.Collider.IsTrigger)
             return true;
-        if (!HasListener<ITriggerListener>(a.Collider) && !HasListener<ITriggerListener>(b.Collider))
+        if (!ListensToTriggers(a.Collider) && !ListensToTriggers(b.Collider))
             return false;
         return Sweeps(a.RigidBody!) || Sweeps(b.RigidBody!);
     }
 
-    /// <summary>Jitter2's test of a swept pair: whether it registers a contact for it.</summary>
-    private bool SweepHits(ColliderShape a, ColliderShape b, ref RigidBodyData da, ref RigidBodyData db)
+    /// <summary>
+    /// Jitter2's test of a swept pair: whether it registers a contact for it. Most pairs a sweep pass meets are
+    /// answered without the sweep: a pair that starts touching registers nothing (the sweep's own first distance
+    /// test, made once a step, since positions do not change between the passes), and a pair farther apart than
+    /// it can close in the step cannot come within the sweep's touch distance, which a point of either shape
+    /// could only do by moving faster than the relative velocity plus its reach times its spin.
+    /// </summary>
+    private bool SweepHits(ColliderShape a, ColliderShape b, ulong key, ref RigidBodyData da, ref RigidBodyData db)
     {
         if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)
             return false;
-        var reachA = SweepReach(a, ref da);
-        var reachB = SweepReach(b, ref db);
-        if ((db.Velocity - da.Velocity).Length() + reachA * da.AngularVelocity.Length() + reachB * db.AngularVelocity.Length() < Jitter.CcdVelocityThreshold)
+        MeasurePose(a, ref da);
+        MeasurePose(b, ref db);
+        var reachA = a.SweepReach;
+        var reachB = b.SweepReach;
+        var closing = (db.Velocity - da.Velocity).Length() + reachA * da.AngularVelocity.Length() + reachB * db.AngularVelocity.Length();
+        if (closing < Jitter.CcdVelocityThreshold)
+            return false;
+        var reach = MissBound(closing);
+        if (SurelyApart(a, b, ref da, ref db, reach))
+            return false;
+        var distance = StartDistance(a, b, key, ref da, ref db);
+        if (distance <= SweepTouchDistance || distance > reach)
             return false;
         RigidBodyShape sa = a;
         RigidBodyShape sb = b;
@@ -112,10 +127,79 @@ internal sealed partial class PhysicsWorld
         return status == NarrowPhase.SweepStatus.Hit && lambda != 0f;
     }
 
-    /// <summary>How far the shape reaches from its body's centre of mass at the current pose, as Jitter2 measures it for a sweep.</summary>
-    private static float SweepReach(RigidBodyShape shape, ref RigidBodyData data)
+    /// <summary>
+    /// The distance beyond which a pair closing at <paramref name="closing"/> surely stays apart for the whole
+    /// step: what it closes, with room for the rounding of the distance tests, and the sweep's touch distance.
+    /// </summary>
+    private float MissBound(float closing) => closing * sweepDt * 1.01f + MissRoom;
+
+    /// <summary>Room for rounding in a bound of a miss, far above the error of a distance test at this world's sizes and far below any distance that matters.</summary>
+    private const float MissRoom = 0.001f;
+
+    /// <summary>
+    /// The sweep's first distance test of a pair, made with the same arguments in the same order (so its answer
+    /// is the sweep's own), once a step: below zero when the shapes overlap.
+    /// </summary>
+    private float StartDistance(ColliderShape a, ColliderShape b, ulong key, ref RigidBodyData da, ref RigidBodyData db)
     {
+        if (key != NoPairKey && startDistances.TryGetValue(key, out var known))
+            return known;
+        RigidBodyShape sa = a;
+        RigidBodyShape sb = b;
+        var apart = NarrowPhase.Distance(in sa, in sb, in da.Orientation, in db.Orientation, in JVector.Zero, db.Position - da.Position, out _, out _, out _, out var distance);
+        distance = apart ? distance : -1f;
+        if (key != NoPairKey)
+            startDistances[key] = distance;
+        return distance;
+    }
+
+    /// <summary>Both shape ids in one key, the lower first (see <see cref="FilterSweptPair"/>); <see cref="NoPairKey"/> for ids beyond 2^32.</summary>
+    private static ulong ShapePairKey(ColliderShape a, ColliderShape b) => (a.ShapeId | b.ShapeId) > uint.MaxValue ? NoPairKey : (a.ShapeId << 32) | b.ShapeId;
+
+    /// <summary>No two shapes have this key: it would need both ids equal.</summary>
+    private const ulong NoPairKey = ulong.MaxValue;
+
+    /// <summary>Start distances of shape pairs (lower shape id in the high half of the key), for the current step.</summary>
+    private readonly Dictionary<ulong, float> startDistances = new(2048);
+
+    /// <summary>Steps counted for <see cref="MeasurePose"/>: a shape measured in an earlier step is measured again.</summary>
+    private int poseStep;
+
+    /// <summary>The shape's box and reach at its body's pose in this step, measured once a step.</summary>
+    private void MeasurePose(ColliderShape shape, ref RigidBodyData data)
+    {
+        if (shape.poseStamp == poseStep)
+            return;
+        shape.poseStamp = poseStep;
         shape.CalculateBoundingBox(in data.Orientation, in data.Position, out var box);
-        return JVector.Max(JVector.Abs(box.Min - data.Position), JVector.Abs(box.Max - data.Position)).Length();
+        shape.PoseBox = box;
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out shape.BodyBox);
+        // Jitter2's own measure of a shape's reach for a sweep, from the same box.
+        shape.SweepReach = JVector.Max(JVector.Abs(box.Min - data.Position), JVector.Abs(box.Max - data.Position)).Length();
+    }
+
+    /// <summary>
+    /// Whether the two shapes (measured by <see cref="MeasurePose"/>) lie farther apart than the distance: their
+    /// boxes are parted by more along the world's axes, or along one body's own axes (a blade held askew has a
+    /// large box in the world's axes and a tight one in its own).
+    /// </summary>
+    private static bool SurelyApart(ColliderShape a, ColliderShape b, ref RigidBodyData da, ref RigidBodyData db, float distance) =>
+        BoxGap(a.PoseBox, b.PoseBox) > distance || FrameGap(a, ref da, b, ref db) > distance || FrameGap(b, ref db, a, ref da) > distance;
+
+    /// <summary>How far the other shape's box lies from this shape's box, both in the axes of this shape's body.</summary>
+    private static float FrameGap(ColliderShape shape, ref RigidBodyData data, ColliderShape other, ref RigidBodyData otherData)
+    {
+        var turn = JQuaternion.ConjugateMultiply(in data.Orientation, in otherData.Orientation);
+        var at = JVector.ConjugatedTransform(otherData.Position - data.Position, data.Orientation);
+        other.CalculateBoundingBox(in turn, in at, out var box);
+        return BoxGap(shape.BodyBox, box);
+    }
+
+    /// <summary>How far apart two boxes are along the axis that parts them most (zero or less when they overlap): no point of one lies nearer to the other.</summary>
+    private static float BoxGap(in JBoundingBox a, in JBoundingBox b)
+    {
+        var lo = a.Min - b.Max;
+        var hi = b.Min - a.Max;
+        return MathF.Max(MathF.Max(MathF.Max(lo.X, hi.X), MathF.Max(lo.Y, hi.Y)), MathF.Max(lo.Z, hi.Z));
     }
 }

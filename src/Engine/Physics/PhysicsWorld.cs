@@ -716,7 +716,7 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
     /// </summary>
     private bool DetectTriggerPair(ColliderShape a, ColliderShape b)
     {
-        if (!HasListener<ITriggerListener>(a.Collider) && !HasListener<ITriggerListener>(b.Collider))
+        if (!ListensToTriggers(a.Collider) && !ListensToTriggers(b.Collider))
             return false;
         var ba = a.RigidBody;
         var bb = b.RigidBody;

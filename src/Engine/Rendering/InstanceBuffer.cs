@@ -32,13 +32,20 @@ public sealed class InstanceBuffer
     internal Matrix4x4[] LaidOut => laidOut;
 
     /// <summary>Writes the first <see cref="Count"/> transforms (fewer when the source is shorter).</summary>
-    public void SetData(ReadOnlySpan<Matrix4x4> transforms)
+    public void SetData(ReadOnlySpan<Matrix4x4> transforms) => SetData(transforms, 0);
+
+    /// <summary>
+    /// Writes transforms into the slots from <paramref name="start"/> on (those past the end are dropped), leaving
+    /// the other slots as they were: a ring that changed in a few slots lays out only those.
+    /// </summary>
+    public void SetData(ReadOnlySpan<Matrix4x4> transforms, int start)
     {
         if (IsReleased)
             throw new InvalidOperationException("The instance buffer was released");
-        var n = Math.Min(transforms.Length, Count);
+        ArgumentOutOfRangeException.ThrowIfNegative(start);
+        var n = Math.Min(transforms.Length, Count - start);
         for (var i = 0; i < n; i++)
-            laidOut[i] = Matrix4x4.Transpose(transforms[i]);
+            laidOut[start + i] = Matrix4x4.Transpose(transforms[i]);
         Version++;
     }
 

@@ -19,6 +19,9 @@ public sealed class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
+    // The world scale of a child is measured only when it is read: most transforms are refreshed every frame
+    // and their scale is never asked for.
+    private bool worldScaleStale;
 
     /// <summary>Set on every change of the world pose; callers clear it when they have read it.</summary>
     public bool HasChanged
@@ -137,6 +140,17 @@ public sealed class Transform : Component
         get
         {
             Refresh();
+            if (worldScaleStale)
+            {
+                // Measured along this transform's own axes, so a rotated child of a non-uniformly scaled
+                // parent gets the parent's stretch on the axis it really lies along.
+                var m = localToWorld;
+                worldScale = new Vector3(
+                    Vector3.Dot(new Vector3(m.M11, m.M12, m.M13), Vector3.Transform(Vector3.UnitX, worldRotation)),
+                    Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), Vector3.Transform(Vector3.UnitY, worldRotation)),
+                    Vector3.Dot(new Vector3(m.M31, m.M32, m.M33), Vector3.Transform(Vector3.UnitZ, worldRotation)));
+                worldScaleStale = false;
+            }
             return worldScale;
         }
     }
@@ -445,18 +459,13 @@ public sealed class Transform : Component
             localToWorld = local;
             worldRotation = localRotation;
             worldScale = localScale;
+            worldScaleStale = false;
         }
         else
         {
             localToWorld = local * parent.LocalToWorldMatrix;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-            // Measured along this transform's own axes, so a rotated child of a non-uniformly scaled
-            // parent gets the parent's stretch on the axis it really lies along.
-            var m = localToWorld;
-            worldScale = new Vector3(
-                Vector3.Dot(new Vector3(m.M11, m.M12, m.M13), Vector3.Transform(Vector3.UnitX, worldRotation)),
-                Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), Vector3.Transform(Vector3.UnitY, worldRotation)),
-                Vector3.Dot(new Vector3(m.M31, m.M32, m.M33), Vector3.Transform(Vector3.UnitZ, worldRotation)));
+            worldScaleStale = true;
         }
         dirty = false;
     }

@@ -348,7 +348,7 @@ public sealed partial class MovePlayer
 
         if (applyKeyframes)
         {
-            GameUtils.QuickSort(runningMoves, Before);
+            GameUtils.QuickSort(runningMoves, new HigherLayerThenLaterStart());
             GroupByJoint();
             for (var i = 0; i < runningMoves.Count; i++)
             {
@@ -405,11 +405,14 @@ public sealed partial class MovePlayer
     }
 
     /// <summary>Higher layer first; at equal layer, later start first.</summary>
-    private static bool Before(RunningJointMove a, RunningJointMove b)
+    private readonly struct HigherLayerThenLaterStart : GameUtils.IOrder<RunningJointMove>
     {
-        var la = a.move!.layer;
-        var lb = b.move!.layer;
-        return la != lb ? la > lb : a.startTime > b.startTime;
+        public bool Before(RunningJointMove a, RunningJointMove b)
+        {
+            var la = a.move!.layer;
+            var lb = b.move!.layer;
+            return la != lb ? la > lb : a.startTime > b.startTime;
+        }
     }
 
     private void GroupByJoint()

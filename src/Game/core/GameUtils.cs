@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -151,9 +152,29 @@ public static partial class GameUtils
     /// Sorts in place so that no item stands after one it goes <paramref name="before"/>. Unlike a library
     /// sort it never throws on an order that is not transitive, such as times compared within a tolerance.
     /// </summary>
-    public static void QuickSort<T>(List<T> list, Func<T, T, bool> before) => QuickSort(list, before, 0, list.Count - 1);
+    public static void QuickSort<T>(List<T> list, Func<T, T, bool> before) => QuickSort(list, new OrderBy<T>(before));
 
-    private static void QuickSort<T>(List<T> list, Func<T, T, bool> before, int left, int right)
+    /// <summary>
+    /// <see cref="QuickSort{T}(List{T}, Func{T, T, bool})"/> with the order as a struct, so a sort that runs in
+    /// every physics step calls it without a delegate; the items end in the same places.
+    /// </summary>
+    public static void QuickSort<T, TOrder>(List<T> list, TOrder order)
+        where TOrder : struct, IOrder<T>
+        => QuickSort(CollectionsMarshal.AsSpan(list), order, 0, list.Count - 1);
+
+    /// <summary>Whether one item goes before another, for <see cref="QuickSort{T, TOrder}"/>.</summary>
+    public interface IOrder<in T>
+    {
+        bool Before(T a, T b);
+    }
+
+    private readonly struct OrderBy<T>(Func<T, T, bool> before) : IOrder<T>
+    {
+        public bool Before(T a, T b) => before(a, b);
+    }
+
+    private static void QuickSort<T, TOrder>(Span<T> list, TOrder order, int left, int right)
+        where TOrder : struct, IOrder<T>
     {
         while (left < right)
         {
@@ -162,9 +183,9 @@ public static partial class GameUtils
             var pivot = list[(left + right) / 2];
             while (i <= j)
             {
-                while (before(list[i], pivot))
+                while (order.Before(list[i], pivot))
                     i++;
-                while (before(pivot, list[j]))
+                while (order.Before(pivot, list[j]))
                     j--;
                 if (i <= j)
                 {
@@ -174,7 +195,7 @@ public static partial class GameUtils
                 }
             }
             if (left < j)
-                QuickSort(list, before, left, j);
+                QuickSort(list, order, left, j);
             left = i;
         }
     }

@@ -151,6 +151,39 @@ public class ContactTests
         Assert.Equal(0, zoneRec.TriggerExits);
     }
 
+    /// <summary>
+    /// The world finds who listens once a step: a listener put on between steps hears the contact or overlap
+    /// already going on from the next step, and one destroyed hears nothing more.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AListenerPutOnOrTakenOffBetweenStepsCountsFromTheNextStep(bool trigger)
+    {
+        using var host = new HeadlessHost(200);
+        GameObject watched;
+        if (trigger)
+        {
+            Physics.Gravity = Vector3.Zero;
+            watched = TriggerZone(4f);
+            var inner = new GameObject("Inner");
+            inner.AddComponent<SphereCollider>().Radius = 0.3f;
+            inner.AddComponent<Rigidbody>();
+        }
+        else
+        {
+            Ground();
+            watched = Box("Box", new Vector3(0f, 0.25f, 0f)).GameObject;
+        }
+        host.StepFrames(10);
+        var rec = watched.AddComponent<EventRecorder>();
+        host.StepFrames(10);
+        Assert.Equal((1, 9), trigger ? (rec.TriggerEnters, rec.TriggerStays) : (rec.Enters, rec.Stays));
+        EngineObject.Destroy(rec);
+        host.StepFrames(10);
+        Assert.Equal((1, 9), trigger ? (rec.TriggerEnters, rec.TriggerStays) : (rec.Enters, rec.Stays));
+    }
+
     /// <summary>A trigger cube of the given edge at the origin.</summary>
     private static GameObject TriggerZone(float size)
     {

@@ -115,6 +115,37 @@ public sealed class BloodDecalTests
     }
 
     [Fact]
+    public void TheDrawnBufferFollowsEveryWrittenSlotThroughTheWrapAClearAndAResize()
+    {
+        using var f = new SettingsFixture();
+        var decals = Renderer(0);
+        void AssertLaidOut(string when)
+        {
+            f.Host.Step(0.02);
+            var laidOut = decals.instanceBuffer!.LaidOut;
+            for (var i = 0; i < decals.capacity; i++)
+                Assert.True(Matrix4x4.Transpose(decals.matrices[i]) == laidOut[i], when + ": slot " + i);
+        }
+
+        AssertLaidOut("at the start");
+        decals.AddDecal(new Vector3(1f, 0f, 0f), new Vector3(90f, 0f, 0f), 0f);
+        AssertLaidOut("after one stain");
+        for (var i = 0; i < 495; i++)
+            decals.AddDecal(new Vector3(0f, 0f, i * 0.01f), Vector3.Zero, 0f);
+        AssertLaidOut("after many");
+        // Within one frame: the last slots, then the first ones again.
+        for (var i = 0; i < 8; i++)
+            decals.AddDecal(new Vector3(2f, 0f, i * 0.01f), Vector3.Zero, 0f);
+        AssertLaidOut("across the wrap");
+        decals.ClearDecals();
+        AssertLaidOut("after a clear");
+        decals.AddDecal(new Vector3(3f, 0f, 0f), Vector3.Zero, 0f);
+        StoredSettings.SetInt(GameSettings.BloodQualityKey, 1);
+        GameSettings.ApplyBloodDecalSettings();
+        AssertLaidOut("after a resize");
+    }
+
+    [Fact]
     public void ClearingHidesEveryDecalAndASecondRendererRemovesItself()
     {
         using var f = new SettingsFixture();

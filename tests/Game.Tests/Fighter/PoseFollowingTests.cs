@@ -35,6 +35,35 @@ public sealed class PoseFollowingTests
         Assert.True(MathX.Angle(local, animated.LocalRotation) < 6f, $"{bone}: {MathX.Angle(local, animated.LocalRotation)} degrees off");
     }
 
+    /// <summary>
+    /// A follower hands an unchanged pose over only once, but the joint ends every step on the animated pose:
+    /// after the bone turns, after its picks change and after someone else set the joint's target.
+    /// </summary>
+    [Fact]
+    public void TheJointHoldsTheAnimatedPoseWhateverChangedSinceTheLastStep()
+    {
+        using var f = new FighterFixture();
+        var fighter = f.Spawn(Vector3.Zero);
+        f.Step(0.1);
+        var elbow = FighterFixture.Bone(fighter, "ELBOW_RIGHT");
+        var follower = elbow.GameObject.GetComponents<JointPoseFollower>().Single(x => x.joint != null);
+        var joint = follower.joint!;
+        var animated = follower.sourceBone!;
+        void AssertFollowed(string when)
+        {
+            f.Host.StepFrames(1);
+            Assert.True(Quaternion.Normalize(follower.Follow(animated.LocalRotation)) == joint.TargetRotation, when);
+        }
+
+        AssertFollowed("held still");
+        animated.LocalRotation = Euler.ToQuaternion(new Vector3(0f, -50f, 10f));
+        AssertFollowed("after the bone turned");
+        joint.TargetRotation = Euler.ToQuaternion(new Vector3(30f, 0f, 0f));
+        AssertFollowed("after another target was set");
+        follower.negateY = !follower.negateY;
+        AssertFollowed("after the picks changed");
+    }
+
     [Fact]
     public void FollowerPicksAndNegatesComponents()
     {

@@ -35,7 +35,10 @@ public sealed class BloodDecalRenderer : Component
     /// <summary>Index count, instance count, index start, base vertex, start instance: what one draw of the ring needs.</summary>
     public readonly uint[] args = new uint[5];
 
-    public bool dirty;
+    /// <summary>Slots written since the buffer was last laid out, from <see cref="dirtyFrom"/> up to (not with) <see cref="dirtyTo"/>.</summary>
+    public bool dirty => dirtyTo > dirtyFrom;
+
+    private int dirtyFrom, dirtyTo;
 
     /// <summary>Slots from the first up to the furthest ever written; the hidden ones past it are not drawn.</summary>
     public int drawnCount;
@@ -74,7 +77,7 @@ public sealed class BloodDecalRenderer : Component
         if (instanceBuffer == null || instanceBuffer.IsReleased)
         {
             instanceBuffer = new InstanceBuffer(capacity);
-            dirty = true;
+            MarkAllDirty();
         }
     }
 
@@ -127,7 +130,7 @@ public sealed class BloodDecalRenderer : Component
         args[2] = 0;
         args[3] = 0;
         args[4] = 0;
-        dirty = true;
+        MarkAllDirty();
     }
 
     public void AddDecal(Vector3 position, Vector3 eulerDegrees, float size)
@@ -138,7 +141,8 @@ public sealed class BloodDecalRenderer : Component
             writeIndex = 0;
         var scale = CosmeticRandom.Range(scaleMin, scaleMax);
         matrices[writeIndex] = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Euler.ToQuaternion(eulerDegrees)) * Matrix4x4.CreateTranslation(position);
-        dirty = true;
+        dirtyFrom = dirty ? Math.Min(dirtyFrom, writeIndex) : writeIndex;
+        dirtyTo = Math.Max(dirtyTo, writeIndex + 1);
         writeIndex++;
         drawnCount = Math.Max(drawnCount, writeIndex);
     }
@@ -148,7 +152,13 @@ public sealed class BloodDecalRenderer : Component
         for (var i = 0; i < matrices.Length; i++)
             matrices[i] = HiddenDecal();
         drawnCount = 0;
-        dirty = true;
+        MarkAllDirty();
+    }
+
+    private void MarkAllDirty()
+    {
+        dirtyFrom = 0;
+        dirtyTo = matrices.Length;
     }
 
     /// <summary>A drop met something: blood painted on the fighter it landed on, a stain on still ground, nothing on a moving body.</summary>
@@ -239,10 +249,11 @@ public sealed class BloodDecalRenderer : Component
     {
         if (instanceBuffer == null)
             return;
+        // Only the slots written since the last frame are laid out again, not the whole ring.
         if (dirty)
         {
-            instanceBuffer.SetData(matrices);
-            dirty = false;
+            instanceBuffer.SetData(matrices.AsSpan(dirtyFrom, dirtyTo - dirtyFrom), dirtyFrom);
+            dirtyFrom = dirtyTo = 0;
         }
         // The ring is drawn as far as it was ever written: a fight's first stains do not pay for the whole ring.
         Graphics.DrawMeshInstanced(decalMesh, 0, decalMaterial, instanceBuffer, Math.Min(drawnCount, (int)args[1]), GameObject.Layer);
