@@ -358,6 +358,19 @@ internal static class RenderPipeline
 
     private static void DrawGeometry(RenderWorld world, Camera cam, in CameraView view, bool transparent)
     {
+        MeshDraws.Begin();
+        try
+        {
+            DrawGeometryRun(world, cam, view, transparent);
+        }
+        finally
+        {
+            MeshDraws.End();
+        }
+    }
+
+    private static void DrawGeometryRun(RenderWorld world, Camera cam, in CameraView view, bool transparent)
+    {
         var frustum = new Frustum(view.View * view.Projection);
         var opaque = 0;
         for (var i = 0; i < world.Renderers.Count; i++)
@@ -477,7 +490,7 @@ internal static class RenderPipeline
         RenderState.Apply(mat);
         SetGlobals(prog, keywords);
         mat.Apply(prog, true);
-        Raylib.DrawMesh(gpu, prog.RlMaterial, GraphicsDevice.ToRl(model));
+        MeshDraws.Draw(gpu, prog.RlMaterial, GraphicsDevice.ToRl(model));
         RenderStats.CameraDraw(gpu.TriangleCount);
     }
 

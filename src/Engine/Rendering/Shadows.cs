@@ -97,13 +97,14 @@ internal static class Shadows
         // Casters' depth is pushed back by twice its slope (steep faces more) plus about a texel's worth.
         prog.SetFloat(prog.Location("_DepthBias"), TexelSize / depth);
         GlExtras.PolygonOffset(2f, 0f);
+        MeshDraws.Begin();
         foreach (var b in world.Batches.Drawn)
         {
             // A coarser body throws the same shadow at the map's texel size.
             if (!b.Members[0].Renderer.CastShadows || b.Gpu(lowDetail: true) is not { } batchMesh || !Reaches(b.Bounds, Matrix4x4.Identity, view, radius, depth))
                 continue;
             RenderState.Cull(b.DrawMaterial!.Cull);
-            Raylib.DrawMesh(batchMesh, prog.RlMaterial, GraphicsDevice.ToRl(Matrix4x4.Identity));
+            MeshDraws.Draw(batchMesh, prog.RlMaterial, GraphicsDevice.ToRl(Matrix4x4.Identity));
             RenderStats.ShadowDraw(batchMesh.TriangleCount);
         }
         foreach (var r in world.Renderers)
@@ -124,10 +125,11 @@ internal static class Shadows
                 if (mat == null || mat.RenderQueue >= 3000 || mesh.GetTriangles(s).Length == 0)
                     continue;
                 RenderState.Cull(mat.Cull);
-                Raylib.DrawMesh(gpu[s], prog.RlMaterial, model);
+                MeshDraws.Draw(gpu[s], prog.RlMaterial, model);
                 RenderStats.ShadowDraw(gpu[s].TriangleCount);
             }
         }
+        MeshDraws.End();
         GlExtras.NoPolygonOffset();
         Rlgl.DisableFramebuffer();
         RenderState.Reset();

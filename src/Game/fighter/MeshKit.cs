@@ -55,6 +55,10 @@ public sealed class MeshKit
         return Add(Primitives.Box(size), position, Rotation(euler), i => Cell(r, i / 4 % 3 / 3f, i / 12 / 2f, 1f / 3f, 0.5f));
     }
 
+    /// <summary>A box with only some of its faces (see <see cref="Primitives.Box(Vector3, BoxFaces)"/>).</summary>
+    public MeshKit Box(Vector3 size, Vector3 position, Vector3 euler, BoxFaces faces) =>
+        Add(Primitives.Box(size, faces), position, Rotation(euler), (Vector4?)null);
+
     /// <summary>Longest edge, in metres, of a round primitive's facets around its axis, at full detail.</summary>
     public const float FacetEdge = 0.035f;
 
