@@ -31,6 +31,14 @@ public sealed class Mesh
 
     public Bounds Bounds { get; private set; }
 
+    /// <summary>
+    /// Runs of the first sub-mesh's indices in index order, each with the bounds of the vertices it uses: a
+    /// view draws only the runs it can see, in as few draws as the runs it sees lie apart (a merged arena
+    /// mesh cut into sectors around its ring draws the part in front of the camera, not the whole ring).
+    /// Null when the mesh is drawn whole.
+    /// </summary>
+    public MeshSection[]? Sections { get; set; }
+
     public Vector3[] Vertices
     {
         get => vertices;
@@ -270,3 +278,6 @@ public sealed class Mesh
         });
     }
 }
+
+/// <summary>A run of a mesh's indices (<paramref name="FirstIndex"/>, <paramref name="IndexCount"/>) and the bounds of what it draws.</summary>
+public readonly record struct MeshSection(int FirstIndex, int IndexCount, Bounds Bounds);

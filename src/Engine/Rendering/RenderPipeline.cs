@@ -391,7 +391,7 @@ internal static class RenderPipeline
             }
             if (transparent)
             {
-                DrawSubMeshes(r, mesh, model, transparent: true);
+                DrawSubMeshes(r, mesh, model, transparent: true, frustum);
                 continue;
             }
             var queue = int.MaxValue;
@@ -439,7 +439,7 @@ internal static class RenderPipeline
                         DrawGpu(gpu, batch.DrawMaterial!, Matrix4x4.Identity, batch.Members[0].Renderer.ReceiveShadows);
                 }
                 else
-                    DrawSubMeshes(d.Renderer!, d.Renderer!.DrawMesh!, d.Model, transparent: false);
+                    DrawSubMeshes(d.Renderer!, d.Renderer!.DrawMesh!, d.Model, transparent: false, frustum);
                 d.Renderer = null;
                 d.Batch = null;
             }
@@ -462,14 +462,46 @@ internal static class RenderPipeline
         return distance > radius && radius * view.Projection.M22 / distance * 0.5f * viewHeight < LowDetailBelowPixels;
     }
 
-    private static void DrawSubMeshes(Renderer r, Mesh mesh, in Matrix4x4 model, bool transparent)
+    private static void DrawSubMeshes(Renderer r, Mesh mesh, in Matrix4x4 model, bool transparent, in Frustum frustum)
     {
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
             var mat = r.Materials[Math.Min(s, r.Materials.Length - 1)];
-            if (mat != null && (mat.RenderQueue >= 3000) == transparent)
+            if (mat == null || (mat.RenderQueue >= 3000) != transparent)
+                continue;
+            if (s == 0 && mesh.Sections is { } sections)
+                DrawSections(mesh, sections, mat, model, r.ReceiveShadows, frustum);
+            else
                 DrawSubMesh(mesh, s, mat, model, r.ReceiveShadows);
         }
+    }
+
+    /// <summary>
+    /// The sections of a mesh's first sub-mesh that the view can see, each run of them that lies together in
+    /// the index list in one draw, in index order (so what overlaps at equal depth shows as it would whole).
+    /// </summary>
+    private static void DrawSections(Mesh mesh, MeshSection[] sections, Material mat, in Matrix4x4 model, bool receiveShadows, in Frustum frustum)
+    {
+        var indices = mesh.GetTriangles(0).Length;
+        if (indices == 0 || mesh.Gpu() is not { } gpu)
+            return;
+        int first = 0, end = 0;
+        foreach (var section in sections)
+        {
+            // A run outside the index list would have the driver read past the mesh's indices.
+            if (section.IndexCount <= 0 || section.FirstIndex < 0 || section.FirstIndex > indices - section.IndexCount ||
+                !frustum.TouchesBox(section.Bounds, model))
+                continue;
+            if (section.FirstIndex != end)
+            {
+                if (end > first)
+                    DrawGpu(gpu[0], mat, model, receiveShadows, first, end - first);
+                first = section.FirstIndex;
+            }
+            end = section.FirstIndex + section.IndexCount;
+        }
+        if (end > first)
+            DrawGpu(gpu[0], mat, model, receiveShadows, first, end - first);
     }
 
     internal static void DrawSubMesh(Mesh mesh, int subMesh, Material mat, in Matrix4x4 model, bool receiveShadows)
@@ -481,7 +513,7 @@ internal static class RenderPipeline
             DrawGpu(gpu[subMesh], mat, model, receiveShadows);
     }
 
-    private static void DrawGpu(Raylib_cs.Mesh gpu, Material mat, in Matrix4x4 model, bool receiveShadows)
+    private static void DrawGpu(Raylib_cs.Mesh gpu, Material mat, in Matrix4x4 model, bool receiveShadows, int firstIndex = 0, int indexCount = -1)
     {
         var keywords = Keywords(mat, receiveShadows);
         var prog = mat.Shader.Program(keywords);
@@ -490,8 +522,8 @@ internal static class RenderPipeline
         RenderState.Apply(mat);
         SetGlobals(prog, keywords);
         mat.Apply(prog, true);
-        MeshDraws.Draw(gpu, prog.RlMaterial, GraphicsDevice.ToRl(model));
-        RenderStats.CameraDraw(gpu.TriangleCount);
+        MeshDraws.Draw(gpu, prog.RlMaterial, GraphicsDevice.ToRl(model), firstIndex, indexCount);
+        RenderStats.CameraDraw(indexCount < 0 ? gpu.TriangleCount : indexCount / 3);
     }
 
     /// <summary>What a draw compiles in: the shadow lookups where it receives an active shadow, the mask where one is set.</summary>

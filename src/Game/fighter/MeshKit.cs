@@ -216,7 +216,35 @@ public sealed class MeshKit
             Triangles = triangles.ToArray(),
         };
         mesh.RecalculateBounds();
+        if (sections.Count > 0)
+        {
+            EndSection();
+            mesh.Sections = sections.ToArray();
+        }
         return mesh;
+    }
+
+    private readonly List<MeshSection> sections = new();
+    private int sectionStart;
+
+    /// <summary>
+    /// Ends a section of the mesh: what was added since the last one is a run of the mesh's indices with
+    /// bounds of its own, which a view draws only when it can see them (<see cref="Mesh.Sections"/>).
+    /// </summary>
+    public MeshKit EndSection()
+    {
+        if (triangles.Count == sectionStart)
+            return this;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = sectionStart; i < triangles.Count; i++)
+        {
+            min = Vector3.Min(min, vertices[triangles[i]]);
+            max = Vector3.Max(max, vertices[triangles[i]]);
+        }
+        sections.Add(new MeshSection(sectionStart, triangles.Count - sectionStart, new Bounds((min + max) * 0.5f, max - min)));
+        sectionStart = triangles.Count;
+        return this;
     }
 
     private static Quaternion Rotation(Vector3? euler) => euler is { } e ? Euler.ToQuaternion(e) : Quaternion.Identity;
