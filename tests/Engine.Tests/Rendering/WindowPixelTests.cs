@@ -287,6 +287,48 @@ public class WindowPixelTests
         Assert.Equal(low ? Color.Red : Color.White, host.CaptureScreen().GetPixel((int)onScreen.X, (int)onScreen.Y));
     }
 
+    /// <summary>
+    /// A mesh in sections draws the sections in view, one draw for each run of them in the index list: three
+    /// boxes (red at x -1.5, green at 20, blue at 1.5) with a section past the end of the indices, which is
+    /// left out rather than read beyond the mesh.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(0f, -6f, 2, 24, true, false, true)]
+    [InlineData(20f, -6f, 1, 12, false, true, false)]
+    [InlineData(10f, -40f, 1, 36, true, true, true)]
+    public void ASectionedMeshDrawsTheSectionsInView(float cameraX, float cameraZ, int draws, int triangles, bool red, bool green, bool blue)
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        MakeCamera(new Vector3(cameraX, 0f, cameraZ), new Vector3(cameraX, 0f, 0f));
+        var boxes = new[] { (-1.5f, Color.Red), (20f, Color.Green), (1.5f, Color.Blue) };
+        var vertices = new List<Vector3>();
+        var colours = new List<Color>();
+        var indices = new List<int>();
+        var sections = new List<MeshSection>();
+        foreach (var (x, colour) in boxes)
+        {
+            var box = Primitives.Box(1f);
+            var start = indices.Count;
+            foreach (var index in box.Triangles)
+                indices.Add(vertices.Count + index);
+            foreach (var v in box.Vertices)
+            {
+                vertices.Add(v + new Vector3(x, 0f, 0f));
+                colours.Add(colour);
+            }
+            sections.Add(new MeshSection(start, indices.Count - start, new Bounds(new Vector3(x, 0f, 0f), Vector3.One)));
+        }
+        sections.Add(new MeshSection(indices.Count, 36, new Bounds(Vector3.Zero, Vector3.One)));
+        var mesh = new Mesh("Boxes") { Vertices = vertices.ToArray(), Colors = colours.ToArray(), Triangles = indices.ToArray(), Sections = sections.ToArray() };
+        MeshRenderer.Attach(new GameObject("Boxes"), mesh, Material.Unlit(Color.White));
+        host.Frame();
+        Assert.Equal((draws, triangles), (RenderStats.DrawCalls, RenderStats.Triangles));
+        var img = host.CaptureScreen();
+        Assert.Equal(red, Where(img, (r, g, b) => r > 200 && g < 50 && b < 50).count > 0);
+        Assert.Equal(green, Where(img, (r, g, b) => g > 200 && r < 50 && b < 50).count > 0);
+        Assert.Equal(blue, Where(img, (r, g, b) => b > 200 && r < 50 && g < 50).count > 0);
+    }
+
     [DisplayFact]
     public void InstancedDrawShowsEveryInstance()
     {
