@@ -281,3 +281,37 @@ public sealed class Mesh
 
 /// <summary>A run of a mesh's indices (<paramref name="FirstIndex"/>, <paramref name="IndexCount"/>) and the bounds of what it draws.</summary>
 public readonly record struct MeshSection(int FirstIndex, int IndexCount, Bounds Bounds);
+
+/// <summary>
+/// The runs of a mesh's sections that are seen (<paramref name="seen"/>, one flag a section), each run of seen
+/// sections that lie together in the index list as one (first index, index count), in index order. Sections
+/// outside the <paramref name="indexCount"/> indices are left out: the driver would read past the mesh's indices.
+/// </summary>
+internal ref struct SectionRuns(MeshSection[] sections, int indexCount, ReadOnlySpan<bool> seen)
+{
+    private readonly ReadOnlySpan<bool> seen = seen;
+    private int next;
+
+    public (int First, int Count) Current { get; private set; }
+
+    public readonly SectionRuns GetEnumerator() => this;
+
+    public bool MoveNext()
+    {
+        int first = 0, end = 0;
+        var open = false;
+        for (; next < sections.Length; next++)
+        {
+            var section = sections[next];
+            if (!seen[next] || section.IndexCount <= 0 || section.FirstIndex < 0 || section.FirstIndex > indexCount - section.IndexCount)
+                continue;
+            if (open && section.FirstIndex != end)
+                break;
+            if (!open)
+                (open, first) = (true, section.FirstIndex);
+            end = section.FirstIndex + section.IndexCount;
+        }
+        Current = (first, end - first);
+        return open;
+    }
+}

@@ -435,7 +435,9 @@ internal static class RenderPipeline
                 ref var d = ref opaqueScratch[i];
                 if (d.Batch is { } batch)
                 {
-                    if (batch.Gpu(SeenSmall(batch.Bounds, view)) is { } gpu)
+                    if (batch.Groups.Count > 1)
+                        DrawDetailGroups(batch, view, frustum);
+                    else if (batch.Gpu(SeenSmall(batch.Bounds, view)) is { } gpu)
                         DrawGpu(gpu, batch.DrawMaterial!, Matrix4x4.Identity, batch.Members[0].Renderer.ReceiveShadows);
                 }
                 else
@@ -450,6 +452,43 @@ internal static class RenderPipeline
         foreach (var q in world.InstanceQueue)
             if (Visible(cam, q.Layer) && (q.Material.RenderQueue >= 3000) == transparent)
                 DrawInstanced(q);
+    }
+
+    /// <summary>
+    /// A drawn group whose members stand in several detail groups (each fighter's hands and weapons in one
+    /// mesh with every other fighter's): each detail group the view can see is drawn at the detail of its own
+    /// size in the view, and each run of them at one detail that lies together in that mesh in one draw.
+    /// </summary>
+    private static void DrawDetailGroups(DynamicBatches.Batch batch, in CameraView view, in Frustum frustum)
+    {
+        if (batch.Gpu() is not { } full)
+            return;
+        var low = batch.HasLowDetail ? batch.Gpu(lowDetail: true) : null;
+        var material = batch.DrawMaterial!;
+        var receiveShadows = batch.Members[0].Renderer.ReceiveShadows;
+        var open = false;
+        var runLow = false;
+        int first = 0, end = 0;
+        foreach (var group in batch.Groups)
+        {
+            if (!frustum.TouchesBox(group.Bounds, Matrix4x4.Identity))
+                continue;
+            var small = low != null && SeenSmall(group.Bounds, view);
+            var (at, count) = small ? (group.LowFirst, group.LowCount) : (group.First, group.Count);
+            if (open && (small != runLow || at != end))
+            {
+                if (end > first)
+                    DrawGpu(runLow ? low!.Value : full, material, Matrix4x4.Identity, receiveShadows, first, end - first);
+                open = false;
+            }
+            if (!open)
+            {
+                (open, runLow, first) = (true, small, at);
+            }
+            end = at + count;
+        }
+        if (open && end > first)
+            DrawGpu(runLow ? low!.Value : full, material, Matrix4x4.Identity, receiveShadows, first, end - first);
     }
 
     /// <summary>Whether world-space bounds look small in the view being drawn (a perspective view only).</summary>
@@ -485,23 +524,11 @@ internal static class RenderPipeline
         var indices = mesh.GetTriangles(0).Length;
         if (indices == 0 || mesh.Gpu() is not { } gpu)
             return;
-        int first = 0, end = 0;
-        foreach (var section in sections)
-        {
-            // A run outside the index list would have the driver read past the mesh's indices.
-            if (section.IndexCount <= 0 || section.FirstIndex < 0 || section.FirstIndex > indices - section.IndexCount ||
-                !frustum.TouchesBox(section.Bounds, model))
-                continue;
-            if (section.FirstIndex != end)
-            {
-                if (end > first)
-                    DrawGpu(gpu[0], mat, model, receiveShadows, first, end - first);
-                first = section.FirstIndex;
-            }
-            end = section.FirstIndex + section.IndexCount;
-        }
-        if (end > first)
-            DrawGpu(gpu[0], mat, model, receiveShadows, first, end - first);
+        Span<bool> seen = sections.Length <= 256 ? stackalloc bool[sections.Length] : new bool[sections.Length];
+        for (var i = 0; i < sections.Length; i++)
+            seen[i] = frustum.TouchesBox(sections[i].Bounds, model);
+        foreach (var (first, count) in new SectionRuns(sections, indices, seen))
+            DrawGpu(gpu[0], mat, model, receiveShadows, first, count);
     }
 
     internal static void DrawSubMesh(Mesh mesh, int subMesh, Material mat, in Matrix4x4 model, bool receiveShadows)

@@ -253,6 +253,8 @@ public class WindowPixelTests
                 Assert.True(differing < 20, $"pose {pose}: {differing} pixels differ");
                 parts[1].Transform.LocalPosition += new Vector3(-0.7f, 0.3f, 0f);
                 parts[2].Transform.LocalRotation = Euler.ToQuaternion(-40f, 0f, 25f);
+                // A new colour shows in the group's mesh too, though its members stay the same.
+                parts[0].GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.9f, 0.8f, 0.1f);
             }
         }
         finally
@@ -327,6 +329,44 @@ public class WindowPixelTests
         Assert.Equal(red, Where(img, (r, g, b) => r > 200 && g < 50 && b < 50).count > 0);
         Assert.Equal(green, Where(img, (r, g, b) => g > 200 && r < 50 && b < 50).count > 0);
         Assert.Equal(blue, Where(img, (r, g, b) => b > 200 && r < 50 && g < 50).count > 0);
+    }
+
+    /// <summary>
+    /// Two bodies drawn as one group (two boxes each under one root; each box's coarse form is its front face
+    /// alone, 2 triangles against 12) at distances A and B in front of the camera: marked as detail groups, each
+    /// takes the detail of its own size in the view and is left out when out of sight; unmarked, the whole
+    /// group takes one.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(1.2f, 8f, true, 2 * 12 + 2 * 2, 2)]
+    [InlineData(1.2f, 1.4f, true, 4 * 12, 1)]
+    [InlineData(8f, 9f, true, 4 * 2, 1)]
+    [InlineData(1.2f, -5f, true, 2 * 12, 1)]
+    [InlineData(1.2f, 8f, false, 4 * 12, 1)]
+    public void EachDetailGroupOfADrawnGroupTakesTheDetailOfItsOwnSize(float a, float b, bool marked, int triangles, int draws)
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        MakeCamera(Vector3.Zero, new Vector3(0f, 0f, 1f));
+        var root = new GameObject("Fighters");
+        foreach (var z in new[] { a, b })
+        {
+            var body = new GameObject("Body");
+            body.Transform.SetParent(root.Transform, false);
+            body.Transform.LocalPosition = new Vector3(0f, 0f, z);
+            if (marked)
+                body.AddComponent<DetailGroup>();
+            foreach (var x in new[] { -0.3f, 0.3f })
+            {
+                var mesh = Primitives.Box(0.5f);
+                mesh.LowDetail = Primitives.Box(new Vector3(0.5f), BoxFaces.NegativeZ);
+                var part = new GameObject("Part");
+                part.Transform.SetParent(body.Transform, false);
+                part.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+                MeshRenderer.Attach(part, mesh, Material.Unlit(Color.White));
+            }
+        }
+        host.Frame();
+        Assert.Equal((triangles, draws), (RenderStats.Triangles, RenderStats.DrawCalls));
     }
 
     [DisplayFact]
