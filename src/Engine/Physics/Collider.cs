@@ -23,6 +23,8 @@ public abstract class Collider : Component
     internal bool registered;
     /// <summary>How many colliders this one ignores (the pairs are the world's).</summary>
     internal int ignoredCount;
+    /// <summary>A bit for each collider this one ignores (<see cref="PhysicsWorld.IgnoreBit"/>): a pair whose bits are not both set is ignored by neither.</summary>
+    internal ulong ignoredBits;
     /// <summary>Which listeners this collider and its body have, as found in the step numbered <see cref="listenersStep"/> (see <c>PhysicsWorld.ListensToTriggers</c>).</summary>
     internal byte listeners;
     internal int listenersStep;

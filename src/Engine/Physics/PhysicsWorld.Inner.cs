@@ -39,7 +39,6 @@ internal sealed partial class PhysicsWorld
     private readonly List<Rigidbody> innerBodies = new(64);
     private readonly List<(Rigidbody Inner, Rigidbody Other)> nearBodies = new(16);
     private readonly List<Rigidbody> awakeInnerBodies = new(16);
-    private readonly Dictionary<ulong, (int Version, InnerReach Reach)> innerReach = new(64);
     private int filterVersion;
     private readonly List<(Collider Inner, Collider Other)> innerCandidates = new(32);
     private JBoundingBox[] otherBoxes = new JBoundingBox[64];
@@ -75,6 +74,7 @@ internal sealed partial class PhysicsWorld
         if (rb.innerColliders.Count == 0)
             innerBodies.Add(rb);
         rb.innerColliders.Add(c);
+        MakeReachRoom(rb);
         rb.innerBoxDirty = true;
     }
 
@@ -137,7 +137,34 @@ internal sealed partial class PhysicsWorld
     /// after it.
     /// </summary>
     private bool KnownOutOfReach(Rigidbody inner, Rigidbody other) =>
-        innerReach.TryGetValue(ReachKey(inner, other), out var known) && known.Version == filterVersion && known.Reach == InnerReach.None;
+        KnownReach(inner, other, out var reach) && reach == InnerReach.None;
+
+    /// <summary>
+    /// The remembered answer of <see cref="Reach"/>, kept by the inner body in slots of the other body's number
+    /// (<see cref="Rigidbody.slot"/>), marked with the filter version it holds for (plus one, so an empty slot never does).
+    /// </summary>
+    private bool KnownReach(Rigidbody inner, Rigidbody other, out InnerReach reach)
+    {
+        var s = other.slot;
+        if ((uint)s < (uint)inner.reachVersions.Length && inner.reachVersions[s] == filterVersion + 1)
+        {
+            reach = (InnerReach)inner.reaches[s];
+            return true;
+        }
+        reach = InnerReach.None;
+        return false;
+    }
+
+    /// <summary>Room in the inner body's slots for every body number given out so far (made when it gets inner colliders).</summary>
+    private void MakeReachRoom(Rigidbody inner)
+    {
+        if (inner.reachVersions.Length >= bodySlots)
+            return;
+        var room = Math.Max(64, 2 * bodySlots);
+        Array.Resize(ref inner.reachVersions, room);
+        Array.Resize(ref inner.reaches, room);
+        Array.Resize(ref inner.nearSteps, room);
+    }
 
     private static ulong ReachKey(Rigidbody inner, Rigidbody other) =>
         ((ulong)(uint)inner.GetInstanceID() << 32) | (uint)other.GetInstanceID();
@@ -149,9 +176,20 @@ internal sealed partial class PhysicsWorld
     {
         lock (nearBodies)
         {
-            foreach (var (i, o) in nearBodies)
-                if (ReferenceEquals(i, inner) && ReferenceEquals(o, other))
+            // Noted once a step (many shape pairs of two bodies come near together).
+            var s = other.slot;
+            if ((uint)s < (uint)inner.nearSteps.Length)
+            {
+                if (inner.nearSteps[s] == stepIndex + 1)
                     return;
+                inner.nearSteps[s] = stepIndex + 1;
+            }
+            else
+            {
+                foreach (var (i, o) in nearBodies)
+                    if (ReferenceEquals(i, inner) && ReferenceEquals(o, other))
+                        return;
+            }
             nearBodies.Add((inner, other));
         }
     }
@@ -221,9 +259,8 @@ internal sealed partial class PhysicsWorld
     /// <summary>What of the other body may reach this one's inner colliders (remembered until a filter changes).</summary>
     private InnerReach Reach(Rigidbody inner, Rigidbody other)
     {
-        var key = ReachKey(inner, other);
-        if (innerReach.TryGetValue(key, out var known) && known.Version == filterVersion)
-            return known.Reach;
+        if (KnownReach(inner, other, out var known))
+            return known;
         var reach = InnerReach.None;
         foreach (var o in other.colliders)
         {
@@ -237,7 +274,12 @@ internal sealed partial class PhysicsWorld
                 break;
             }
         }
-        innerReach[key] = (filterVersion, reach);
+        if (other.slot >= 0)
+        {
+            MakeReachRoom(inner);
+            inner.reachVersions[other.slot] = filterVersion + 1;
+            inner.reaches[other.slot] = (byte)reach;
+        }
         return reach;
     }
 

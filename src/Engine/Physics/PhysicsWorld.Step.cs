@@ -198,7 +198,7 @@ internal sealed partial class PhysicsWorld
 
     private readonly List<Rigidbody> meetBodies = new(64);
 
-    /// <summary>Bumped whenever a static shape comes, goes or moves: the static shapes kept around each body are then found again.</summary>
+    /// <summary>Bumped whenever a static shape comes or goes: the static shapes kept around each body are then found again.</summary>
     private int staticsVersion;
 
     /// <summary>How much room around a body its search for static shapes takes beyond what the step needs.</summary>
@@ -218,6 +218,7 @@ internal sealed partial class PhysicsWorld
             var sink = new StaticSink(rb.nearStatics);
             Jitter.DynamicTree.Query(ref sink, rb.staticRoom);
         }
+
         var shapes = rb.body.Shapes;
         foreach (var other in rb.nearStatics)
         {
@@ -233,6 +234,17 @@ internal sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// A static shape moved by game code (some follow the fighters about) joins the shapes kept around each body
+    /// whose room it comes into; one that leaves a room stays kept there, and is found too far off when tested.
+    /// </summary>
+    private void KeepMovedStatic(ColliderShape moved)
+    {
+        foreach (var rb in bodies)
+            if (rb.staticsVersion == staticsVersion && !JBoundingBox.Disjoint(moved.WorldBoundingBox, rb.staticRoom) && !rb.nearStatics.Contains(moved))
+                rb.nearStatics.Add(moved);
     }
 
     /// <summary>Collects the static shapes the tree finds.</summary>
@@ -299,14 +311,13 @@ internal sealed partial class PhysicsWorld
     {
         if (b.ShapeId < a.ShapeId)
             (a, b) = (b, a);
-        if (!SweepCandidate(a, b))
-            return false;
         ref var da = ref a.RigidBody!.Data;
         ref var db = ref b.RigidBody!.Data;
         MeasurePose(a, ref da);
         MeasurePose(b, ref db);
-        // No point of either shape lies nearer to the other than their boxes' gap.
-        if (SurelyApart(a, b, ref da, ref db, reach + SweepTouchDistance + MissRoom))
+        // No point of either shape lies nearer to the other than their boxes' gap (the cheapest test first).
+        var apart = reach + SweepTouchDistance + MissRoom;
+        if (BoxGap(a.PoseBox, b.PoseBox) > apart || !SweepCandidate(a, b) || FramesApart(a, b, ref da, ref db, apart))
             return false;
         var distance = StartDistance(a, b, ShapePairKey(a, b), ref da, ref db);
         return distance > SweepTouchDistance && distance <= reach + SweepTouchDistance;
@@ -375,11 +386,12 @@ internal sealed partial class PhysicsWorld
             c.staticRotation = q;
             if (JMath.IsFinite(p) && JMath.IsFinite(q))
             {
-                c.staticBody!.Position = p.J();
-                c.staticBody.Orientation = q.J();
+                // Both at once: setting each through its property would place the shape in the tree twice.
+                c.staticBody!.Data.Orientation = q.J();
+                c.staticBody.Position = p.J();
                 // Moved by game code: the tree takes its new place in this step and forgets it after.
                 Jitter.DynamicTree.ActivateProxy(c.shape!);
-                staticsVersion++;
+                KeepMovedStatic(c.shape!);
                 movedStatics.Add(c);
             }
         }

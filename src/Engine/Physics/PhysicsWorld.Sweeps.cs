@@ -70,12 +70,12 @@ internal sealed partial class PhysicsWorld
         // Both ids in one key: Jitter2 numbers shapes from one counter, far below 2^32 in any match; a pair
         // beyond it is swept without keeping the outcome.
         if ((a.ShapeId | b.ShapeId) > uint.MaxValue)
-            return SweepCandidate(a, b) && SweepHits(a, b, NoPairKey, ref da, ref db);
+            return SweepHits(a, b, NoPairKey, ref da, ref db);
         var key = ShapePairKey(a, b);
         if (sweptPairs.TryGetValue(key, out var known) && known.VelocityA == da.Velocity && known.VelocityB == db.Velocity
             && known.SpinA == da.AngularVelocity && known.SpinB == db.AngularVelocity)
             return known.Hits;
-        var hits = SweepCandidate(a, b) && SweepHits(a, b, key, ref da, ref db);
+        var hits = SweepHits(a, b, key, ref da, ref db);
         sweptPairs[key] = new SweptPair { VelocityA = da.Velocity, VelocityB = db.Velocity, SpinA = da.AngularVelocity, SpinB = db.AngularVelocity, Hits = hits };
         return hits;
     }
@@ -114,8 +114,9 @@ internal sealed partial class PhysicsWorld
         var closing = (db.Velocity - da.Velocity).Length() + reachA * da.AngularVelocity.Length() + reachB * db.AngularVelocity.Length();
         if (closing < Jitter.CcdVelocityThreshold)
             return false;
+        // The sweep pass's filter, between the cheap box test and the dearer ones.
         var reach = MissBound(closing);
-        if (SurelyApart(a, b, ref da, ref db, reach))
+        if (BoxGap(a.PoseBox, b.PoseBox) > reach || !SweepCandidate(a, b) || FramesApart(a, b, ref da, ref db, reach))
             return false;
         var distance = StartDistance(a, b, key, ref da, ref db);
         if (distance <= SweepTouchDistance || distance > reach)
@@ -179,12 +180,12 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Whether the two shapes (measured by <see cref="MeasurePose"/>) lie farther apart than the distance: their
-    /// boxes are parted by more along the world's axes, or along one body's own axes (a blade held askew has a
-    /// large box in the world's axes and a tight one in its own).
+    /// Whether the two shapes (measured by <see cref="MeasurePose"/>) lie farther apart than the distance along
+    /// one body's own axes, where their boxes may part though their boxes in the world's axes do not (a blade
+    /// held askew has a large box in the world's axes and a tight one in its own).
     /// </summary>
-    private static bool SurelyApart(ColliderShape a, ColliderShape b, ref RigidBodyData da, ref RigidBodyData db, float distance) =>
-        BoxGap(a.PoseBox, b.PoseBox) > distance || FrameGap(a, ref da, b, ref db) > distance || FrameGap(b, ref db, a, ref da) > distance;
+    private static bool FramesApart(ColliderShape a, ColliderShape b, ref RigidBodyData da, ref RigidBodyData db, float distance) =>
+        FrameGap(a, ref da, b, ref db) > distance || FrameGap(b, ref db, a, ref da) > distance;
 
     /// <summary>How far the other shape's box lies from this shape's box, both in the axes of this shape's body.</summary>
     private static float FrameGap(ColliderShape shape, ref RigidBodyData data, ColliderShape other, ref RigidBodyData otherData)

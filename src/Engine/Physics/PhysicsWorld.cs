@@ -30,6 +30,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
     private readonly List<ulong> forgottenPairs = new(16);
     private int ignoredPairRoom;
     private readonly Dictionary<ulong, int> ignoredBodyPairs = new();
+    private readonly Stack<int> freeBodySlots = new();
+    private int bodySlots;
     private readonly uint[] layerCollides = new uint[32];
     private readonly Comparison<Rigidbody> byDepth = static (a, b) => a.depth.CompareTo(b.depth);
     private bool orderDirty;
@@ -298,6 +300,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         body.Position = pos.J();
         body.Orientation = rot.J();
         rb.body = body;
+        // A number of a body that left may come back: the answers kept under it are stale.
+        rb.slot = freeBodySlots.Count > 0 ? freeBodySlots.Pop() : bodySlots++;
+        InnerFiltersChanged();
         rb.SetComputedCenterOfMass(rb.HasCustomCenterOfMass ? rb.CenterOfMassRaw : Vector3.Zero);
         body.Position = (pos + Vector3.Transform(rb.CenterOfMassRaw, rot)).J();
         rb.prevPosition = rb.currPosition = rb.writtenPosition = pos;
@@ -341,6 +346,9 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         colliderScratch.Clear();
         Jitter.Remove(body);
         rb.body = null;
+        freeBodySlots.Push(rb.slot);
+        rb.slot = -1;
+        InnerFiltersChanged();
         rb.innerAwake = false;
         awakeInnerBodies.Remove(rb);
         bodies.Remove(rb);
@@ -486,16 +494,41 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         {
             ignoredBodyPairs.Remove(key);
             if (wasIgnored)
+            {
                 InnerFiltersChanged();
+                ForgetBodyBits(a);
+                ForgetBodyBits(b);
+            }
             return;
         }
         ignoredBodyPairs[key] = n;
         if (ignore && n == 1)
         {
+            a.ignoredBodyCount++;
+            b.ignoredBodyCount++;
+            a.ignoredBodyBits |= IgnoreBit(b.GetInstanceID());
+            b.ignoredBodyBits |= IgnoreBit(a.GetInstanceID());
             InnerFiltersChanged();
             RemoveArbitersWhere(static (w, ca, cb) => !w.ShouldCollide(ca, cb));
         }
     }
+
+    /// <summary>A body pair forgotten: a body left with none clears its bits (others keep theirs, which only costs a lookup).</summary>
+    private static void ForgetBodyBits(Rigidbody rb)
+    {
+        if (--rb.ignoredBodyCount <= 0)
+        {
+            rb.ignoredBodyCount = 0;
+            rb.ignoredBodyBits = 0;
+        }
+    }
+
+    /// <summary>
+    /// The bit of an object in the ignore bits of those it is ignored by. Each collider and body keeps the bits
+    /// of those it ignores; a pair where either lacks the other's bit is certainly not ignored, which spares the
+    /// lookup for almost every pair a step tests (a fighter's parts ignore some of their own, never another's).
+    /// </summary>
+    internal static ulong IgnoreBit(int instanceId) => 1UL << (int)(((uint)instanceId * 0x9E3779B9u) >> 26);
 
     /// <summary>Applies pending collider attachments and joint builds.</summary>
     internal void Flush()
@@ -571,9 +604,12 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
         if (ra is not null && ReferenceEquals(ra, rb))
             return false;
         // Each collider counts those it ignores, so a pair where either ignores none needs no lookup.
-        if (a.ignoredCount > 0 && b.ignoredCount > 0 && ignoredColliderPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID())))
+        if (a.ignoredCount > 0 && b.ignoredCount > 0 && (a.ignoredBits & IgnoreBit(b.GetInstanceID())) != 0 && (b.ignoredBits & IgnoreBit(a.GetInstanceID())) != 0
+            && ignoredColliderPairs.Contains(PairKey(a.GetInstanceID(), b.GetInstanceID())))
             return false;
-        if (ra is not null && rb is not null && ignoredBodyPairs.Count > 0 && ignoredBodyPairs.ContainsKey(PairKey(ra.GetInstanceID(), rb.GetInstanceID())))
+        if (ra is not null && rb is not null && ra.ignoredBodyCount > 0 && rb.ignoredBodyCount > 0
+            && (ra.ignoredBodyBits & IgnoreBit(rb.GetInstanceID())) != 0 && (rb.ignoredBodyBits & IgnoreBit(ra.GetInstanceID())) != 0
+            && ignoredBodyPairs.ContainsKey(PairKey(ra.GetInstanceID(), rb.GetInstanceID())))
             return false;
         return true;
     }
@@ -597,6 +633,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             ignoredPairColliders[key] = new IgnoredPair(a, b);
             a.ignoredCount++;
             b.ignoredCount++;
+            a.ignoredBits |= IgnoreBit(b.GetInstanceID());
+            b.ignoredBits |= IgnoreBit(a.GetInstanceID());
             if (ignoredColliderPairs.Count + IgnoredPairsHeadroom > ignoredPairRoom)
             {
                 var room = 2 * ignoredColliderPairs.Count + IgnoredPairsHeadroom;
@@ -615,8 +653,18 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             return;
         InnerFiltersChanged();
         ignoredPairColliders.Remove(key);
-        a.ignoredCount--;
-        b.ignoredCount--;
+        ForgetIgnoreBits(a);
+        ForgetIgnoreBits(b);
+    }
+
+    /// <summary>One of the collider's ignored pairs forgotten: left with none, its bits are cleared.</summary>
+    private static void ForgetIgnoreBits(Collider c)
+    {
+        if (--c.ignoredCount <= 0)
+        {
+            c.ignoredCount = 0;
+            c.ignoredBits = 0;
+        }
     }
 
     internal bool GetIgnoreCollision(Collider a, Collider b) =>
@@ -635,8 +683,8 @@ internal sealed partial class PhysicsWorld : IFixedStepSystem, IAfterFixedStepsS
             if (ignoredPairColliders.Remove(key, out var pair))
             {
                 ignoredColliderPairs.Remove(key);
-                pair.A.ignoredCount--;
-                pair.B.ignoredCount--;
+                ForgetIgnoreBits(pair.A);
+                ForgetIgnoreBits(pair.B);
             }
         forgottenPairs.Clear();
     }

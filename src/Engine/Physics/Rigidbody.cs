@@ -34,6 +34,15 @@ public sealed class Rigidbody : Component
     internal Jitter2.LinearMath.JBoundingBox innerBox, innerWorldBox;
     internal readonly List<Joint> joints = new(2);
     internal int depth;
+    /// <summary>This body's number in its world, reused after it leaves (-1 while out of one).</summary>
+    internal int slot = -1;
+    /// <summary>For a body with inner colliders, by other bodies' numbers: remembered reach answers and the step each came near in (see PhysicsWorld.Inner).</summary>
+    internal int[] reachVersions = [];
+    internal byte[] reaches = [];
+    internal int[] nearSteps = [];
+    /// <summary>How many bodies this one's collisions are off with, and a bit for each (see <see cref="Collider.ignoredBits"/>).</summary>
+    internal int ignoredBodyCount;
+    internal ulong ignoredBodyBits;
 
     // Accumulated between steps, applied at the next step.
     internal Vector3 pendingForce;

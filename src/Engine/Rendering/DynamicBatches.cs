@@ -66,6 +66,7 @@ internal sealed class DynamicBatches
                 continue;
             foreach (var m in b.Members)
                 m.Renderer.Batch = b;
+            b.GroupMembers(world.DetailGroups);
             b.Fill();
             Drawn.Add(b);
         }
@@ -113,6 +114,17 @@ internal sealed class DynamicBatches
         private readonly Geometry full = new(low: false);
         private Geometry? low;
 
+        /// <summary>
+        /// The members' detail groups this frame, in member order (each group's members lie together): the
+        /// nearest <see cref="DetailGroup"/> above each member, or the whole group where there is none. With
+        /// more than one, a view picks the detail of each by its own size and leaves out those it cannot see.
+        /// </summary>
+        public readonly List<DetailRun> Groups = [];
+
+        private readonly List<Transform?> memberGroups = [];
+        private readonly List<(Renderer Renderer, Mesh Mesh)> sorted = [];
+        private readonly List<Transform?> order = [];
+
         /// <summary>The first member's material; the group's own copy of it is drawn in white.</summary>
         public Material? Material;
 
@@ -125,8 +137,53 @@ internal sealed class DynamicBatches
         public void Reset()
         {
             Members.Clear();
+            Groups.Clear();
             Material = null;
             vertexCount = 0;
+        }
+
+        /// <summary>Puts the members of each detail group together, the groups in the order their first members came, each keeping its members' order.</summary>
+        public void GroupMembers(HashSet<Transform> detailGroups)
+        {
+            memberGroups.Clear();
+            order.Clear();
+            foreach (var (r, _) in Members)
+            {
+                var group = GroupOf(r.Transform, detailGroups);
+                memberGroups.Add(group);
+                if (!Listed(order, group))
+                    order.Add(group);
+            }
+            if (order.Count < 2)
+                return;
+            sorted.Clear();
+            foreach (var group in order)
+                for (var i = 0; i < Members.Count; i++)
+                    if (ReferenceEquals(memberGroups[i], group))
+                        sorted.Add(Members[i]);
+            Members.Clear();
+            Members.AddRange(sorted);
+            memberGroups.Clear();
+            foreach (var (r, _) in Members)
+                memberGroups.Add(GroupOf(r.Transform, detailGroups));
+        }
+
+        private static bool Listed(List<Transform?> list, Transform? group)
+        {
+            foreach (var g in list)
+                if (ReferenceEquals(g, group))
+                    return true;
+            return false;
+        }
+
+        private static Transform? GroupOf(Transform t, HashSet<Transform> detailGroups)
+        {
+            if (detailGroups.Count == 0)
+                return null;
+            for (Transform? at = t; at != null; at = at.Parent)
+                if (detailGroups.Contains(at))
+                    return at;
+            return null;
         }
 
         public int VertexCount(Renderer extra) => vertexCount + (extra.DrawMesh?.Vertices.Length ?? 0);
@@ -141,20 +198,25 @@ internal sealed class DynamicBatches
         /// <summary>The group's mesh on the GPU, filled for this frame, at full or low detail; null without a window.</summary>
         public Raylib_cs.Mesh? Gpu(bool lowDetail = false) => (lowDetail && low != null ? low : full).Gpu();
 
+        /// <summary>Whether the group has a low-detail mesh apart from its full one.</summary>
+        public bool HasLowDetail => low != null;
+
         /// <summary>Places every member in world space with its colour, at full detail and, where a member has one, at low.</summary>
         public void Fill()
         {
-            Bounds = full.Fill(Members);
+            Bounds = full.Fill(Members, memberGroups, Groups);
             var anyLow = false;
             foreach (var (_, mesh) in Members)
                 anyLow |= mesh.LowDetail != null;
             if (anyLow)
-                (low ??= new Geometry(low: true)).Fill(Members);
+                (low ??= new Geometry(low: true)).Fill(Members, memberGroups, Groups);
             else if (low != null)
             {
                 low.Release();
                 low = null;
             }
+            if (Groups.Count < 2)
+                Groups.Clear();
             var material = Material!;
             // A new copy only when the members' material changed in more than its colour (a new skin, a new mask).
             if (DrawMaterial == null || !DrawMaterial.SameExceptColour(material))
@@ -175,6 +237,9 @@ internal sealed class DynamicBatches
     private sealed class Geometry(bool low)
     {
         private readonly List<(Renderer Renderer, Mesh Mesh, int Vertices)> uploaded = [];
+
+        // Each member's colour and vertex colours as last packed into the colours below.
+        private readonly List<(Color Tint, Color[]? Colors)> tints = [];
         private Vector3[] positions = [];
         private Vector3[] normals = [];
         private uint[] colours = [];
@@ -186,24 +251,48 @@ internal sealed class DynamicBatches
 
         public Raylib_cs.Mesh? Gpu() => hasGpu && gpuGeneration == GraphicsDevice.Generation ? gpu : null;
 
-        /// <summary>Fills the mesh for this frame and gives the bounds of what it holds.</summary>
-        public unsafe Bounds Fill(List<(Renderer Renderer, Mesh Mesh)> members)
+        /// <summary>
+        /// Fills the mesh for this frame and gives the bounds of what it holds. Each run of members of one
+        /// detail group gets an entry in <paramref name="groups"/> (made by the full mesh, completed by the low
+        /// one) with its bounds and its run of indices in this mesh.
+        /// </summary>
+        public unsafe Bounds Fill(List<(Renderer Renderer, Mesh Mesh)> members, List<Transform?> memberGroups, List<DetailRun> groups)
         {
             var n = 0;
             foreach (var (_, mesh) in members)
                 n += Source(mesh).Vertices.Length;
+            // The vertex colours only change with a member's colour or mesh: they are packed and sent again only then.
+            var sameLayout = GraphicsDevice.Ready && hasGpu && gpuGeneration == GraphicsDevice.Generation && LayoutUnchanged(members);
             if (positions.Length < n)
             {
                 positions = new Vector3[n];
                 normals = new Vector3[n];
                 colours = new uint[n];
+                tints.Clear();
             }
+            if (!sameLayout)
+                tints.Clear();
+            var recoloured = false;
             var at = 0;
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
-            foreach (var (r, member) in members)
+            var groupMin = min;
+            var groupMax = max;
+            int group = -1, groupFirst = 0, indexAt = 0;
+            for (var m = 0; m < members.Count; m++)
             {
+                var (r, member) = members[m];
                 var mesh = Source(member);
+                if (m == 0 || !ReferenceEquals(memberGroups[m], memberGroups[m - 1]))
+                {
+                    if (group >= 0)
+                        EndRun(groups, group, groupFirst, indexAt, groupMin, groupMax);
+                    group++;
+                    groupFirst = indexAt;
+                    groupMin = new Vector3(float.MaxValue);
+                    groupMax = new Vector3(float.MinValue);
+                }
+                indexAt += mesh.GetTriangles(0).Length;
                 var model = r.DrawMatrix;
                 Matrix4x4.Invert(model, out var inverse);
                 var normalMatrix = Matrix4x4.Transpose(inverse);
@@ -215,20 +304,35 @@ internal sealed class DynamicBatches
                 {
                     var p = Vector3.Transform(verts[i], model);
                     positions[at + i] = p;
-                    min = Vector3.Min(min, p);
-                    max = Vector3.Max(max, p);
+                    groupMin = Vector3.Min(groupMin, p);
+                    groupMax = Vector3.Max(groupMax, p);
                     var nrm = Vector3.TransformNormal(i < norms.Length ? norms[i] : Vector3.UnitY, normalMatrix);
                     var length = nrm.Length();
                     normals[at + i] = length > 1e-12f ? nrm / length : Vector3.UnitY;
-                    var v = cols != null && i < cols.Length ? cols[i] : Color.White;
-                    colours[at + i] = Pack(v.R * tint.R, v.G * tint.G, v.B * tint.B, v.A * tint.A);
+                }
+                if (m >= tints.Count || tints[m].Tint != tint || !ReferenceEquals(tints[m].Colors, cols))
+                {
+                    for (var i = 0; i < verts.Length; i++)
+                    {
+                        var v = cols != null && i < cols.Length ? cols[i] : Color.White;
+                        colours[at + i] = Pack(v.R * tint.R, v.G * tint.G, v.B * tint.B, v.A * tint.A);
+                    }
+                    if (m < tints.Count)
+                        tints[m] = (tint, cols);
+                    else
+                        tints.Add((tint, cols));
+                    recoloured = true;
                 }
                 at += verts.Length;
+                min = Vector3.Min(min, groupMin);
+                max = Vector3.Max(max, groupMax);
             }
+            if (group >= 0)
+                EndRun(groups, group, groupFirst, indexAt, groupMin, groupMax);
             var bounds = new Bounds((min + max) * 0.5f, max - min);
             if (!GraphicsDevice.Ready)
                 return bounds;
-            if (!LayoutUnchanged(members) || gpuGeneration != GraphicsDevice.Generation || !hasGpu)
+            if (!sameLayout)
                 Upload(members, n);
             else
             {
@@ -237,10 +341,26 @@ internal sealed class DynamicBatches
                 {
                     Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 0, p, n * sizeof(Vector3), 0);
                     Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 2, nr, n * sizeof(Vector3), 0);
-                    Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 3, c, n * sizeof(uint), 0);
+                    if (recoloured)
+                        Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 3, c, n * sizeof(uint), 0);
                 }
             }
             return bounds;
+        }
+
+        private void EndRun(List<DetailRun> groups, int group, int first, int end, Vector3 min, Vector3 max)
+        {
+            if (!low)
+            {
+                groups.Add(new DetailRun { Bounds = new Bounds((min + max) * 0.5f, max - min), First = first, Count = end - first, LowFirst = first, LowCount = end - first });
+                return;
+            }
+            if (group >= groups.Count)
+                return;
+            var run = groups[group];
+            run.LowFirst = first;
+            run.LowCount = end - first;
+            groups[group] = run;
         }
 
         private static uint Pack(float r, float g, float b, float a) =>
@@ -317,5 +437,36 @@ internal sealed class DynamicBatches
             if (gpuGeneration == GraphicsDevice.Generation && GraphicsDevice.Ready)
                 Raylib_cs.Raylib.UnloadMesh(m);
         }
+    }
+}
+
+/// <summary>One detail group's part of a drawn group: its bounds this frame and its run of indices in the full and the low-detail mesh.</summary>
+internal struct DetailRun
+{
+    public Bounds Bounds;
+    public int First, Count, LowFirst, LowCount;
+}
+
+/// <summary>
+/// Marks an object whose renderers take their level of detail together: where they are drawn as part of a
+/// larger group (<see cref="Graphics.DynamicBatching"/>, for example the hands and weapons of every fighter
+/// in a match), each view gives this object's part of the group the detail of its own size on screen, and
+/// leaves it out when it cannot see it, instead of one choice for the whole group.
+/// </summary>
+public sealed class DetailGroup : Component
+{
+    private Transform? registered;
+
+    protected override void OnEnable()
+    {
+        registered = Transform;
+        RenderWorld.Current.DetailGroups.Add(registered);
+    }
+
+    protected override void OnDisable()
+    {
+        if (registered != null)
+            RenderWorld.Current.DetailGroups.Remove(registered);
+        registered = null;
     }
 }

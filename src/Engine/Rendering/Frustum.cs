@@ -34,6 +34,26 @@ internal readonly struct Frustum
 
     private static bool Ahead(in Plane p, Vector3 c, float r) => Plane.DotCoordinate(p, c) >= -r;
 
+    /// <summary>
+    /// Whether any of a box can be inside: <paramref name="bounds"/> placed by <paramref name="model"/>, taken as
+    /// the world-aligned box around it (true for some boxes just outside an edge). Tighter than the sphere
+    /// around a long, flat piece.
+    /// </summary>
+    public bool TouchesBox(in Bounds bounds, in Matrix4x4 model)
+    {
+        var c = Vector3.Transform(bounds.Center, model);
+        var e = bounds.Extents;
+        var extents = new Vector3(
+            MathF.Abs(model.M11) * e.X + MathF.Abs(model.M21) * e.Y + MathF.Abs(model.M31) * e.Z,
+            MathF.Abs(model.M12) * e.X + MathF.Abs(model.M22) * e.Y + MathF.Abs(model.M32) * e.Z,
+            MathF.Abs(model.M13) * e.X + MathF.Abs(model.M23) * e.Y + MathF.Abs(model.M33) * e.Z);
+        return AheadBox(left, c, extents) && AheadBox(right, c, extents) && AheadBox(bottom, c, extents) &&
+            AheadBox(top, c, extents) && AheadBox(near, c, extents) && AheadBox(far, c, extents);
+    }
+
+    private static bool AheadBox(in Plane p, Vector3 c, Vector3 e) =>
+        Plane.DotCoordinate(p, c) >= -(MathF.Abs(p.Normal.X) * e.X + MathF.Abs(p.Normal.Y) * e.Y + MathF.Abs(p.Normal.Z) * e.Z);
+
     /// <summary>The sphere around a mesh's bounds once placed by <paramref name="model"/>.</summary>
     public static (Vector3 Center, float Radius) Sphere(in Bounds bounds, in Matrix4x4 model)
     {

@@ -31,6 +31,14 @@ public sealed class Mesh
 
     public Bounds Bounds { get; private set; }
 
+    /// <summary>
+    /// Runs of the first sub-mesh's indices in index order, each with the bounds of the vertices it uses: a
+    /// view draws only the runs it can see, in as few draws as the runs it sees lie apart (a merged arena
+    /// mesh cut into sectors around its ring draws the part in front of the camera, not the whole ring).
+    /// Null when the mesh is drawn whole.
+    /// </summary>
+    public MeshSection[]? Sections { get; set; }
+
     public Vector3[] Vertices
     {
         get => vertices;
@@ -268,5 +276,42 @@ public sealed class Mesh
             foreach (var m in meshes)
                 Raylib_cs.Raylib.UnloadMesh(m);
         });
+    }
+}
+
+/// <summary>A run of a mesh's indices (<paramref name="FirstIndex"/>, <paramref name="IndexCount"/>) and the bounds of what it draws.</summary>
+public readonly record struct MeshSection(int FirstIndex, int IndexCount, Bounds Bounds);
+
+/// <summary>
+/// The runs of a mesh's sections that are seen (<paramref name="seen"/>, one flag a section), each run of seen
+/// sections that lie together in the index list as one (first index, index count), in index order. Sections
+/// outside the <paramref name="indexCount"/> indices are left out: the driver would read past the mesh's indices.
+/// </summary>
+internal ref struct SectionRuns(MeshSection[] sections, int indexCount, ReadOnlySpan<bool> seen)
+{
+    private readonly ReadOnlySpan<bool> seen = seen;
+    private int next;
+
+    public (int First, int Count) Current { get; private set; }
+
+    public readonly SectionRuns GetEnumerator() => this;
+
+    public bool MoveNext()
+    {
+        int first = 0, end = 0;
+        var open = false;
+        for (; next < sections.Length; next++)
+        {
+            var section = sections[next];
+            if (!seen[next] || section.IndexCount <= 0 || section.FirstIndex < 0 || section.FirstIndex > indexCount - section.IndexCount)
+                continue;
+            if (open && section.FirstIndex != end)
+                break;
+            if (!open)
+                (open, first) = (true, section.FirstIndex);
+            end = section.FirstIndex + section.IndexCount;
+        }
+        Current = (first, end - first);
+        return open;
     }
 }

@@ -5,7 +5,14 @@ namespace Marrowsteel.Engine.Rendering;
 /// <summary>Meshes built in code: box, sphere, capsule, cylinder, plane and quad, centred on the origin.</summary>
 public static class Primitives
 {
-    public static Mesh Box(Vector3 size)
+    public static Mesh Box(Vector3 size) => Box(size, BoxFaces.All);
+
+    /// <summary>
+    /// A box with only the faces asked for, each as in the whole box: for pieces built into a larger
+    /// shape, where a face that lies against another piece or inside it would only cost its triangles in
+    /// every view and the shadow map.
+    /// </summary>
+    public static Mesh Box(Vector3 size, BoxFaces faces)
     {
         var h = size * 0.5f;
         var v = new List<Vector3>();
@@ -14,6 +21,8 @@ public static class Primitives
         var idx = new List<int>();
         void Face(Vector3 normal, Vector3 right, Vector3 up)
         {
+            if ((faces & FaceOf(normal)) == 0)
+                return;
             var c = normal * MathF.Abs(Vector3.Dot(normal, h));
             var r = right * MathF.Abs(Vector3.Dot(right, h));
             var u = up * MathF.Abs(Vector3.Dot(up, h));
@@ -31,6 +40,11 @@ public static class Primitives
         Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
         return Finish("Box", v, n, t, idx);
     }
+
+    private static BoxFaces FaceOf(Vector3 normal) =>
+        normal.X > 0f ? BoxFaces.PositiveX : normal.X < 0f ? BoxFaces.NegativeX :
+        normal.Y > 0f ? BoxFaces.PositiveY : normal.Y < 0f ? BoxFaces.NegativeY :
+        normal.Z > 0f ? BoxFaces.PositiveZ : BoxFaces.NegativeZ;
 
     public static Mesh Box(float size = 1f) => Box(new Vector3(size));
 
@@ -191,4 +205,18 @@ public static class Primitives
                 (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
         }
     }
+}
+
+/// <summary>The faces of a box, by the axis each one faces along.</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    PositiveX = 1,
+    NegativeX = 2,
+    PositiveY = 4,
+    NegativeY = 8,
+    PositiveZ = 16,
+    NegativeZ = 32,
+    All = PositiveX | NegativeX | PositiveY | NegativeY | PositiveZ | NegativeZ,
 }

@@ -358,6 +358,19 @@ internal static class RenderPipeline
 
     private static void DrawGeometry(RenderWorld world, Camera cam, in CameraView view, bool transparent)
     {
+        MeshDraws.Begin();
+        try
+        {
+            DrawGeometryRun(world, cam, view, transparent);
+        }
+        finally
+        {
+            MeshDraws.End();
+        }
+    }
+
+    private static void DrawGeometryRun(RenderWorld world, Camera cam, in CameraView view, bool transparent)
+    {
         var frustum = new Frustum(view.View * view.Projection);
         var opaque = 0;
         for (var i = 0; i < world.Renderers.Count; i++)
@@ -378,7 +391,7 @@ internal static class RenderPipeline
             }
             if (transparent)
             {
-                DrawSubMeshes(r, mesh, model, transparent: true);
+                DrawSubMeshes(r, mesh, model, transparent: true, frustum);
                 continue;
             }
             var queue = int.MaxValue;
@@ -422,11 +435,13 @@ internal static class RenderPipeline
                 ref var d = ref opaqueScratch[i];
                 if (d.Batch is { } batch)
                 {
-                    if (batch.Gpu(SeenSmall(batch.Bounds, view)) is { } gpu)
+                    if (batch.Groups.Count > 1)
+                        DrawDetailGroups(batch, view, frustum);
+                    else if (batch.Gpu(SeenSmall(batch.Bounds, view)) is { } gpu)
                         DrawGpu(gpu, batch.DrawMaterial!, Matrix4x4.Identity, batch.Members[0].Renderer.ReceiveShadows);
                 }
                 else
-                    DrawSubMeshes(d.Renderer!, d.Renderer!.DrawMesh!, d.Model, transparent: false);
+                    DrawSubMeshes(d.Renderer!, d.Renderer!.DrawMesh!, d.Model, transparent: false, frustum);
                 d.Renderer = null;
                 d.Batch = null;
             }
@@ -439,6 +454,43 @@ internal static class RenderPipeline
                 DrawInstanced(q);
     }
 
+    /// <summary>
+    /// A drawn group whose members stand in several detail groups (each fighter's hands and weapons in one
+    /// mesh with every other fighter's): each detail group the view can see is drawn at the detail of its own
+    /// size in the view, and each run of them at one detail that lies together in that mesh in one draw.
+    /// </summary>
+    private static void DrawDetailGroups(DynamicBatches.Batch batch, in CameraView view, in Frustum frustum)
+    {
+        if (batch.Gpu() is not { } full)
+            return;
+        var low = batch.HasLowDetail ? batch.Gpu(lowDetail: true) : null;
+        var material = batch.DrawMaterial!;
+        var receiveShadows = batch.Members[0].Renderer.ReceiveShadows;
+        var open = false;
+        var runLow = false;
+        int first = 0, end = 0;
+        foreach (var group in batch.Groups)
+        {
+            if (!frustum.TouchesBox(group.Bounds, Matrix4x4.Identity))
+                continue;
+            var small = low != null && SeenSmall(group.Bounds, view);
+            var (at, count) = small ? (group.LowFirst, group.LowCount) : (group.First, group.Count);
+            if (open && (small != runLow || at != end))
+            {
+                if (end > first)
+                    DrawGpu(runLow ? low!.Value : full, material, Matrix4x4.Identity, receiveShadows, first, end - first);
+                open = false;
+            }
+            if (!open)
+            {
+                (open, runLow, first) = (true, small, at);
+            }
+            end = at + count;
+        }
+        if (open && end > first)
+            DrawGpu(runLow ? low!.Value : full, material, Matrix4x4.Identity, receiveShadows, first, end - first);
+    }
+
     /// <summary>Whether world-space bounds look small in the view being drawn (a perspective view only).</summary>
     private static bool SeenSmall(in Bounds bounds, in CameraView view)
     {
@@ -449,14 +501,34 @@ internal static class RenderPipeline
         return distance > radius && radius * view.Projection.M22 / distance * 0.5f * viewHeight < LowDetailBelowPixels;
     }
 
-    private static void DrawSubMeshes(Renderer r, Mesh mesh, in Matrix4x4 model, bool transparent)
+    private static void DrawSubMeshes(Renderer r, Mesh mesh, in Matrix4x4 model, bool transparent, in Frustum frustum)
     {
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
             var mat = r.Materials[Math.Min(s, r.Materials.Length - 1)];
-            if (mat != null && (mat.RenderQueue >= 3000) == transparent)
+            if (mat == null || (mat.RenderQueue >= 3000) != transparent)
+                continue;
+            if (s == 0 && mesh.Sections is { } sections)
+                DrawSections(mesh, sections, mat, model, r.ReceiveShadows, frustum);
+            else
                 DrawSubMesh(mesh, s, mat, model, r.ReceiveShadows);
         }
+    }
+
+    /// <summary>
+    /// The sections of a mesh's first sub-mesh that the view can see, each run of them that lies together in
+    /// the index list in one draw, in index order (so what overlaps at equal depth shows as it would whole).
+    /// </summary>
+    private static void DrawSections(Mesh mesh, MeshSection[] sections, Material mat, in Matrix4x4 model, bool receiveShadows, in Frustum frustum)
+    {
+        var indices = mesh.GetTriangles(0).Length;
+        if (indices == 0 || mesh.Gpu() is not { } gpu)
+            return;
+        Span<bool> seen = sections.Length <= 256 ? stackalloc bool[sections.Length] : new bool[sections.Length];
+        for (var i = 0; i < sections.Length; i++)
+            seen[i] = frustum.TouchesBox(sections[i].Bounds, model);
+        foreach (var (first, count) in new SectionRuns(sections, indices, seen))
+            DrawGpu(gpu[0], mat, model, receiveShadows, first, count);
     }
 
     internal static void DrawSubMesh(Mesh mesh, int subMesh, Material mat, in Matrix4x4 model, bool receiveShadows)
@@ -468,7 +540,7 @@ internal static class RenderPipeline
             DrawGpu(gpu[subMesh], mat, model, receiveShadows);
     }
 
-    private static void DrawGpu(Raylib_cs.Mesh gpu, Material mat, in Matrix4x4 model, bool receiveShadows)
+    private static void DrawGpu(Raylib_cs.Mesh gpu, Material mat, in Matrix4x4 model, bool receiveShadows, int firstIndex = 0, int indexCount = -1)
     {
         var keywords = Keywords(mat, receiveShadows);
         var prog = mat.Shader.Program(keywords);
@@ -477,8 +549,8 @@ internal static class RenderPipeline
         RenderState.Apply(mat);
         SetGlobals(prog, keywords);
         mat.Apply(prog, true);
-        Raylib.DrawMesh(gpu, prog.RlMaterial, GraphicsDevice.ToRl(model));
-        RenderStats.CameraDraw(gpu.TriangleCount);
+        MeshDraws.Draw(gpu, prog.RlMaterial, GraphicsDevice.ToRl(model), firstIndex, indexCount);
+        RenderStats.CameraDraw(indexCount < 0 ? gpu.TriangleCount : indexCount / 3);
     }
 
     /// <summary>What a draw compiles in: the shadow lookups where it receives an active shadow, the mask where one is set.</summary>

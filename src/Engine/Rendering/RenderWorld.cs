@@ -21,6 +21,9 @@ internal sealed class RenderWorld : IFrameStartSystem
     public readonly List<RenderPass> QueuedPasses = new(8);
     public readonly Dictionary<string, Texture> GlobalTextures = new(StringComparer.Ordinal);
     public readonly DynamicBatches Batches = new();
+
+    /// <summary>The objects marked as detail groups (see <see cref="DetailGroup"/>).</summary>
+    public readonly HashSet<Transform> DetailGroups = [];
     public Action<Camera>? BeforeCameraRender;
     public Material? ScreenEffect;
     private readonly List<Camera> sorted = [];
@@ -93,6 +96,7 @@ internal sealed class RenderWorld : IFrameStartSystem
         InstanceQueue.Clear();
         QueuedPasses.Clear();
         Lines.Clear();
+        DetailGroups.Clear();
         Batches.Release();
     }
 }

@@ -97,13 +97,14 @@ internal static class Shadows
         // Casters' depth is pushed back by twice its slope (steep faces more) plus about a texel's worth.
         prog.SetFloat(prog.Location("_DepthBias"), TexelSize / depth);
         GlExtras.PolygonOffset(2f, 0f);
+        MeshDraws.Begin();
         foreach (var b in world.Batches.Drawn)
         {
             // A coarser body throws the same shadow at the map's texel size.
             if (!b.Members[0].Renderer.CastShadows || b.Gpu(lowDetail: true) is not { } batchMesh || !Reaches(b.Bounds, Matrix4x4.Identity, view, radius, depth))
                 continue;
             RenderState.Cull(b.DrawMaterial!.Cull);
-            Raylib.DrawMesh(batchMesh, prog.RlMaterial, GraphicsDevice.ToRl(Matrix4x4.Identity));
+            MeshDraws.Draw(batchMesh, prog.RlMaterial, GraphicsDevice.ToRl(Matrix4x4.Identity));
             RenderStats.ShadowDraw(batchMesh.TriangleCount);
         }
         foreach (var r in world.Renderers)
@@ -124,10 +125,16 @@ internal static class Shadows
                 if (mat == null || mat.RenderQueue >= 3000 || mesh.GetTriangles(s).Length == 0)
                     continue;
                 RenderState.Cull(mat.Cull);
-                Raylib.DrawMesh(gpu[s], prog.RlMaterial, model);
+                if (s == 0 && mesh.Sections is { } sections)
+                {
+                    DrawSections(gpu[0], prog, mesh.GetTriangles(0).Length, sections, matrix, view, radius, depth);
+                    continue;
+                }
+                MeshDraws.Draw(gpu[s], prog.RlMaterial, model);
                 RenderStats.ShadowDraw(gpu[s].TriangleCount);
             }
         }
+        MeshDraws.End();
         GlExtras.NoPolygonOffset();
         Rlgl.DisableFramebuffer();
         RenderState.Reset();
@@ -185,6 +192,20 @@ internal static class Shadows
         // In steps of a quarter metre, so small lens changes do not rescale the texels every frame.
         radius = MathF.Ceiling(radius * 4f) / 4f;
         return (cam.Transform.Position + cam.Transform.Forward * along, radius);
+    }
+
+    /// <summary>The sections of a caster that reach the map, each run of them that lies together in one draw.</summary>
+    private static void DrawSections(Raylib_cs.Mesh gpu, ShaderProgram prog, int indices, MeshSection[] sections, in Matrix4x4 matrix, in Matrix4x4 view, float radius, float depth)
+    {
+        Span<bool> seen = sections.Length <= 256 ? stackalloc bool[sections.Length] : new bool[sections.Length];
+        for (var i = 0; i < sections.Length; i++)
+            seen[i] = Reaches(sections[i].Bounds, matrix, view, radius, depth);
+        var model = GraphicsDevice.ToRl(matrix);
+        foreach (var (first, count) in new SectionRuns(sections, indices, seen))
+        {
+            MeshDraws.Draw(gpu, prog.RlMaterial, model, first, count);
+            RenderStats.ShadowDraw(count / 3);
+        }
     }
 
     /// <summary>Whether a mesh's bounds, placed by <paramref name="model"/>, touch the map's box.</summary>

@@ -16,8 +16,33 @@ public sealed class MeshKit
     /// <param name="facetEdge">Longest edge, in metres, of a round primitive's facets around its axis.</param>
     public MeshKit(float facetEdge = FacetEdge) => this.facetEdge = facetEdge;
 
+    // What was added, for building the coarser form (see WithLowDetail); null when the kit builds one form.
+    private List<Action<MeshKit>>? steps;
+
+    // Builds the coarser form: half the facets around round primitives.
+    private bool coarse;
+
+    /// <summary>
+    /// Whether <see cref="Build"/> also builds the mesh's <see cref="Mesh.LowDetail"/> form from the same
+    /// pieces with half the facets around every round one (same UV layout), where that has fewer triangles:
+    /// for small things drawn many times over, like a fighter's equipment, seen small in a split screen.
+    /// </summary>
+    public bool WithLowDetail
+    {
+        get => steps != null;
+        init => steps = value ? [] : null;
+    }
+
+    private void Record(Action<MeshKit> step) => steps?.Add(step);
+
     /// <summary>Adds a primitive moved by <paramref name="rotation"/> and <paramref name="position"/>, its UVs squeezed into <paramref name="uvRect"/> (x, y, width, height).</summary>
     public MeshKit Add(Mesh part, Vector3 position, Quaternion rotation, Vector4? uvRect = null)
+    {
+        Record(k => k.Add(part, position, rotation, uvRect));
+        return Place(part, position, rotation, uvRect);
+    }
+
+    private MeshKit Place(Mesh part, Vector3 position, Quaternion rotation, Vector4? uvRect)
     {
         var rect = uvRect ?? new Vector4(0f, 0f, 1f, 1f);
         return Add(part, position, rotation, _ => rect);
@@ -49,10 +74,18 @@ public sealed class MeshKit
     /// </summary>
     public MeshKit Box(Vector3 size, Vector3 position, Vector3? euler = null, Vector4? uv = null)
     {
+        Record(k => k.Box(size, position, euler, uv));
         if (uv is not { } r)
-            return Add(Primitives.Box(size), position, Rotation(euler), (Vector4?)null);
+            return Place(Primitives.Box(size), position, Rotation(euler), null);
         // Four vertices a face.
         return Add(Primitives.Box(size), position, Rotation(euler), i => Cell(r, i / 4 % 3 / 3f, i / 12 / 2f, 1f / 3f, 0.5f));
+    }
+
+    /// <summary>A box with only some of its faces (see <see cref="Primitives.Box(Vector3, BoxFaces)"/>).</summary>
+    public MeshKit Box(Vector3 size, Vector3 position, Vector3 euler, BoxFaces faces)
+    {
+        Record(k => k.Box(size, position, euler, faces));
+        return Place(Primitives.Box(size, faces), position, Rotation(euler), null);
     }
 
     /// <summary>Longest edge, in metres, of a round primitive's facets around its axis, at full detail.</summary>
@@ -76,8 +109,12 @@ public sealed class MeshKit
     /// <summary>A cylinder. With a UV rectangle its side takes the upper two thirds and each cap a square of its own below.</summary>
     public MeshKit Cylinder(float radius, float length, Vector3 position, Vector3? euler = null, Vector4? uv = null, int segments = 12)
     {
+        Record(k => k.Cylinder(radius, length, position, euler, uv, segments));
+        // The coarser form has half the facets around, which still looks round at the size it is drawn.
+        if (coarse)
+            segments = Math.Max(6, segments / 2);
         if (uv is not { } r)
-            return Add(Primitives.Cylinder(radius, length, segments), position, Rotation(euler), (Vector4?)null);
+            return Place(Primitives.Cylinder(radius, length, segments), position, Rotation(euler), null);
         var side = 2 * (segments + 1);
         var cap = segments + 2;
         return Add(Primitives.Cylinder(radius, length, segments), position, Rotation(euler), i =>
@@ -86,12 +123,14 @@ public sealed class MeshKit
 
     public MeshKit Capsule(float radius, float length, Vector3 position, Vector3? euler = null, Vector4? uv = null)
     {
+        Record(k => k.Capsule(radius, length, position, euler, uv));
         var around = Around(radius, 14);
-        return Add(Primitives.Capsule(radius, length, around, around >= 10 ? 4 : around >= 8 ? 3 : 2), position, Rotation(euler), uv);
+        return Place(Primitives.Capsule(radius, length, around, around >= 10 ? 4 : around >= 8 ? 3 : 2), position, Rotation(euler), uv);
     }
 
     public MeshKit Sphere(float radius, Vector3 position, Vector3? scale = null, Vector4? uv = null)
     {
+        Record(k => k.Sphere(radius, position, scale, uv));
         var around = Around(radius, 16);
         var sphere = Primitives.Sphere(radius, around, Math.Max(4, (around * 5 + 4) / 8));
         if (scale is { } s)
@@ -101,12 +140,13 @@ public sealed class MeshKit
                 v[i] *= s;
             sphere.Vertices = v;
         }
-        return Add(sphere, position, Quaternion.Identity, uv);
+        return Place(sphere, position, Quaternion.Identity, uv);
     }
 
     /// <summary>A flat blade tapering to a point along +z: base width, thickness, length, point length.</summary>
     public MeshKit Blade(float width, float thickness, float length, float point, Vector3 position, Vector3? euler = null, float curve = 0f)
     {
+        Record(k => k.Blade(width, thickness, length, point, position, euler, curve));
         var rot = Rotation(euler);
         var w = width * 0.5f;
         var th = thickness * 0.5f;
@@ -155,6 +195,9 @@ public sealed class MeshKit
     /// </summary>
     public MeshKit Bowed(float width, float height, float thickness, float radius, Vector3 position, int segments = 12, Vector4? uv = null)
     {
+        Record(k => k.Bowed(width, height, thickness, radius, position, segments, uv));
+        if (coarse)
+            segments = Math.Max(4, segments / 2);
         var rect = uv ?? new Vector4(0f, 0f, 1f, 1f);
         var half = width * 0.5f / radius;
         var centre = position + new Vector3(radius, 0f, 0f);
@@ -212,7 +255,44 @@ public sealed class MeshKit
             Triangles = triangles.ToArray(),
         };
         mesh.RecalculateBounds();
+        if (sections.Count > 0)
+        {
+            EndSection();
+            mesh.Sections = sections.ToArray();
+        }
+        if (steps != null)
+        {
+            var coarser = new MeshKit(2f * facetEdge) { coarse = true };
+            foreach (var step in steps)
+                step(coarser);
+            var low = coarser.Build(name);
+            if (low.Triangles.Length < mesh.Triangles.Length)
+                mesh.LowDetail = low;
+        }
         return mesh;
+    }
+
+    private readonly List<MeshSection> sections = new();
+    private int sectionStart;
+
+    /// <summary>
+    /// Ends a section of the mesh: what was added since the last one is a run of the mesh's indices with
+    /// bounds of its own, which a view draws only when it can see them (<see cref="Mesh.Sections"/>).
+    /// </summary>
+    public MeshKit EndSection()
+    {
+        if (triangles.Count == sectionStart)
+            return this;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = sectionStart; i < triangles.Count; i++)
+        {
+            min = Vector3.Min(min, vertices[triangles[i]]);
+            max = Vector3.Max(max, vertices[triangles[i]]);
+        }
+        sections.Add(new MeshSection(sectionStart, triangles.Count - sectionStart, new Bounds((min + max) * 0.5f, max - min)));
+        sectionStart = triangles.Count;
+        return this;
     }
 
     private static Quaternion Rotation(Vector3? euler) => euler is { } e ? Euler.ToQuaternion(e) : Quaternion.Identity;

@@ -91,15 +91,27 @@ internal static class ArenaKit
 
     /// <summary>
     /// Collects an arena's many small pieces of one material into one mesh, so they draw in one call, and
-    /// gives each solid piece a collider of its own under <paramref name="colliders"/>.
+    /// gives each solid piece a collider of its own under <paramref name="colliders"/>. The mesh is cut into
+    /// sectors around the arena's middle (by where each piece stands), so a view draws the sectors it can see,
+    /// still in one call for each run of them; within a sector the pieces keep the order they came in.
     /// </summary>
     public sealed class Batch(GameObject colliders)
     {
-        private readonly Fighter.MeshKit kit = new();
+        private const int Sectors = 16;
+        private readonly Fighter.MeshKit?[] kits = new Fighter.MeshKit?[Sectors];
+
+        private Fighter.MeshKit Kit(Vector3 position)
+        {
+            var turn = MathF.Atan2(position.X, position.Z);
+            if (turn < 0f)
+                turn += 2f * MathF.PI;
+            var sector = Math.Clamp((int)(turn / (2f * MathF.PI) * Sectors), 0, Sectors - 1);
+            return kits[sector] ??= new Fighter.MeshKit();
+        }
 
         public Batch Box(Vector3 size, Vector3 position, float yaw)
         {
-            kit.Box(size, position, new Vector3(0f, yaw, 0f));
+            Kit(position).Box(size, position, new Vector3(0f, yaw, 0f));
             return this;
         }
 
@@ -113,7 +125,7 @@ internal static class ArenaKit
         public Batch Column(string name, float radius, float height, Vector3 foot)
         {
             var centre = foot + new Vector3(0f, height * 0.5f, 0f);
-            kit.Cylinder(radius, height, centre, segments: 20);
+            Kit(foot).Cylinder(radius, height, centre, segments: 20);
             var go = new GameObject(name) { Layer = GameLayers.MapPart };
             go.Transform.SetParent(colliders.Transform, false);
             go.Transform.Position = centre;
@@ -123,7 +135,14 @@ internal static class ArenaKit
             return this;
         }
 
-        public GameObject Build(GameObject root, string name, Material material) => Part(root, name, kit.Build(name), Vector3.Zero, 0f, material);
+        public GameObject Build(GameObject root, string name, Material material)
+        {
+            var merged = new Fighter.MeshKit();
+            foreach (var kit in kits)
+                if (kit != null)
+                    merged.Add(kit.Build(name), Vector3.Zero, Quaternion.Identity).EndSection();
+            return Part(root, name, merged.Build(name), Vector3.Zero, 0f, material);
+        }
     }
 
     /// <summary>The parent of an arena's colliders drawn by batches.</summary>

@@ -42,6 +42,9 @@ public static class ColosseumScene
     private const int WallSegments = 32;
     private const int SeatTiers = 5;
 
+    /// <summary>Wall segments in each sector of the merged seat meshes (see <see cref="MeshKit.EndSection"/>).</summary>
+    private const int SegmentsPerSector = 2;
+
     private static readonly Color Sand = new(0.78f, 0.66f, 0.47f);
     private static readonly Color Stone = new(0.71f, 0.65f, 0.56f);
     private static readonly Color DarkStone = new(0.52f, 0.47f, 0.41f);
@@ -215,8 +218,12 @@ public static class ColosseumScene
     /// <summary>
     /// Tiers of seats climb away from the wall to the outer wall. Each tier is a stone block with a lighter
     /// seat slab along its front edge, overhanging a dark riser so every row throws a line of shade, and
-    /// stairs run up the tiers at eight aisles. Each material's pieces are merged into one mesh, so the
-    /// bowl draws in three calls; the blocks keep their own colliders.
+    /// stairs run up the tiers at eight aisles. Each
+    /// material's pieces are merged into one mesh, so the bowl draws in three calls; the blocks keep their own
+    /// colliders. The pieces keep only the faces that can be seen: a block's bottom stands on the ground, its
+    /// ends inside its neighbours and its back inside the tier above (the top tier's back and ends face the gap
+    /// before the outer wall and stay); a riser shows only its front and the lip under it. The rest cost more
+    /// than half the bowl's triangles in every view and the shadow map and covered no pixel.
     /// </summary>
     private static void BuildSeats(GameObject root, float wallRadius, float wallHeight, Material stone, Material darkStone)
     {
@@ -226,35 +233,56 @@ public static class ColosseumScene
         var colliders = new GameObject("SeatColliders") { Layer = GameLayers.MapPart };
         colliders.Transform.SetParent(root.Transform, false);
         const float Depth = 1.1f, Rise = 0.55f, Slab = 0.07f, Overhang = 0.06f;
+        // A piece's local +z points out of the bowl, -z toward the sand.
+        const BoxFaces BlockFaces = BoxFaces.NegativeZ | BoxFaces.PositiveY;
+        const BoxFaces TopBlockFaces = BlockFaces | BoxFaces.PositiveZ | BoxFaces.PositiveX | BoxFaces.NegativeX;
+        const BoxFaces RiserFaces = BoxFaces.NegativeZ | BoxFaces.NegativeY;
+        float Radius(int tier) => wallRadius + 1f + tier * Depth;
+        float Height(int tier) => wallHeight + 0.45f + tier * Rise;
+        float Chord(int tier) => 2f * MathF.PI * (Radius(tier) + Depth * 0.5f) / WallSegments + 0.05f;
         for (var tier = 0; tier < SeatTiers; tier++)
-        {
-            var radius = wallRadius + 1f + tier * Depth;
-            var height = wallHeight + 0.45f + tier * Rise;
-            var below = tier == 0 ? wallHeight : height - Rise;
-            var chord = 2f * MathF.PI * (radius + Depth * 0.5f) / WallSegments + 0.05f;
             for (var i = 0; i < WallSegments; i++)
             {
                 var yaw = 360f * i / WallSegments;
-                var turn = new Vector3(0f, yaw, 0f);
-                var size = new Vector3(chord, height - Slab, Depth + 0.02f);
-                blocks.Box(size, Ring(radius, yaw, size.Y * 0.5f), turn);
                 var collider = new GameObject("Seats") { Layer = GameLayers.MapPart };
                 collider.Transform.SetParent(colliders.Transform, false);
-                collider.Transform.Position = Ring(radius, yaw, height * 0.5f);
+                collider.Transform.Position = Ring(Radius(tier), yaw, Height(tier) * 0.5f);
                 collider.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
-                collider.AddComponent<BoxCollider>().Size = new Vector3(chord, height, Depth);
-                // The seat: a slab along the front, a hand's width over the riser.
-                slabs.Box(new Vector3(chord + 0.01f, Slab, 0.5f), Ring(radius - Depth * 0.5f + 0.25f - Overhang, yaw, height - Slab * 0.5f), turn);
-                // The riser in shade under the seat's edge, from the row below up to the slab.
-                var riserHeight = height - Slab - below;
-                risers.Box(new Vector3(chord, riserHeight, 0.02f), Ring(radius - Depth * 0.5f - 0.005f, yaw, below + riserHeight * 0.5f), turn);
-                if (i % 4 != 2)
-                    continue;
-                // An aisle: two steps up the face of this tier, on the seam between two blocks.
-                var aisle = yaw + 180f / WallSegments;
-                var step = new Vector3(0.7f, Rise * 0.5f, Depth * 0.5f);
-                blocks.Box(step, Ring(radius - Depth * 0.25f, aisle, below + step.Y * 0.5f), new Vector3(0f, aisle, 0f));
+                collider.AddComponent<BoxCollider>().Size = new Vector3(Chord(tier), Height(tier), Depth);
             }
+        // The meshes go sector by sector around the bowl, so a view draws only the sectors it can see; within a
+        // tier the pieces keep their order around the ring.
+        for (var sector = 0; sector < WallSegments / SegmentsPerSector; sector++)
+        {
+            for (var tier = 0; tier < SeatTiers; tier++)
+            {
+                var radius = Radius(tier);
+                var height = Height(tier);
+                var below = tier == 0 ? wallHeight : height - Rise;
+                var chord = Chord(tier);
+                for (var i = sector * SegmentsPerSector; i < (sector + 1) * SegmentsPerSector; i++)
+                {
+                    var yaw = 360f * i / WallSegments;
+                    var turn = new Vector3(0f, yaw, 0f);
+                    var size = new Vector3(chord, height - Slab, Depth + 0.02f);
+                    blocks.Box(size, Ring(radius, yaw, size.Y * 0.5f), turn, tier == SeatTiers - 1 ? TopBlockFaces : BlockFaces);
+                    // The seat: a slab along the front, a hand's width over the riser.
+                    slabs.Box(new Vector3(chord + 0.01f, Slab, 0.5f), Ring(radius - Depth * 0.5f + 0.25f - Overhang, yaw, height - Slab * 0.5f), turn);
+                    // The riser in shade under the seat's edge, from the row below up to the slab.
+                    var riserHeight = height - Slab - below;
+                    risers.Box(new Vector3(chord, riserHeight, 0.02f), Ring(radius - Depth * 0.5f - 0.005f, yaw, below + riserHeight * 0.5f), turn, RiserFaces);
+                    if (i % 4 != 2)
+                        continue;
+                    // An aisle: two steps up the face of this tier, on the seam between two blocks, where the
+                    // straight faces of the tier stand furthest back.
+                    var aisle = yaw + 180f / WallSegments;
+                    var step = new Vector3(0.7f, Rise * 0.5f, Depth * 0.5f);
+                    blocks.Box(step, Ring(radius - Depth * 0.25f, aisle, below + step.Y * 0.5f), new Vector3(0f, aisle, 0f));
+                }
+            }
+            blocks.EndSection();
+            slabs.EndSection();
+            risers.EndSection();
         }
         Part(root, "Seats", blocks.Build("SeatBlocks"), Vector3.Zero, 0f, stone);
         Part(root, "SeatSlabs", slabs.Build("SeatSlabs"), Vector3.Zero, 0f, Material.Lit(SeatStone));

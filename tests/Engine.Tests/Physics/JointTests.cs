@@ -121,6 +121,39 @@ public class JointTests
         Assert.True(Vector3.Distance(blade.Position, rest + new Vector3(0f, 0.4f, 0f)) < 0.03f, "blade at " + blade.Position);
     }
 
+    /// <summary>
+    /// A body joined to two others with collisions off passes through both; when one joint goes, it meets that
+    /// body again and still passes through the other.
+    /// </summary>
+    [Fact]
+    public void CollisionsComeBackOnlyWithTheBodyWhoseJointWent()
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = Vector3.Zero;
+        var first = Box("First", new Vector3(-0.2f, 0f, 0f));
+        first.IsKinematic = true;
+        var second = Box("Second", new Vector3(0.2f, 0f, 0f));
+        second.IsKinematic = true;
+        var middle = Box("Middle", Vector3.Zero);
+        var rec = middle.GameObject.AddComponent<EventRecorder>();
+        ConfigurableJoint Pin(Rigidbody to)
+        {
+            var j = middle.GameObject.AddComponent<ConfigurableJoint>();
+            j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+            j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+            j.ConnectedBody = to;
+            return j;
+        }
+        var toFirst = Pin(first);
+        Pin(second);
+        host.Step(0.2);
+        Assert.Empty(rec.Log);
+
+        EngineObject.Destroy(toFirst);
+        host.Step(0.2);
+        Assert.Equal(new[] { "enter First" }, rec.Log);
+    }
+
     [Fact]
     public void NonFiniteJointSettingsAreIgnored()
     {

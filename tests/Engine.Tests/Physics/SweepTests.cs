@@ -76,6 +76,41 @@ public class SweepTests
     }
 
     /// <summary>
+    /// A static plate that game code moves into a fast body's way, next to where the body already flies, stops it
+    /// as one that stood there all along: what a body keeps of the static shapes around it takes the moved one in.
+    /// The body keeps what it found for a few steps, so the plate comes at each of them in turn.
+    /// </summary>
+    [Theory]
+    [InlineData(20)]
+    [InlineData(21)]
+    [InlineData(22)]
+    [InlineData(23)]
+    [InlineData(24)]
+    public void AStaticShapeMovedIntoAFastBodysWayStopsIt(int flying)
+    {
+        using var host = new HeadlessHost(200);
+        Physics.Gravity = Vector3.Zero;
+        var plate = new GameObject("Plate");
+        plate.Transform.Position = new Vector3(0f, 10f, 0f);
+        plate.AddComponent<BoxCollider>().Size = new Vector3(0.01f, 1f, 1f);
+        var rec = plate.AddComponent<EventRecorder>();
+        var rb = Box("Body", Vector3.Zero, 1f, 0.02f);
+        rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        host.StepFrames(1);
+        rb.Velocity = new Vector3(10f, 0f, 0f);
+        host.StepFrames(flying);
+        // 5 cm a step: the plate comes 7 cm ahead, inside the room kept around the body.
+        var at = rb.Position.X + 0.07f;
+        plate.Transform.Position = new Vector3(at, 0f, 0f);
+        for (var i = 0; i < 10; i++)
+        {
+            host.StepFrames(1);
+            Assert.True(rb.Position.X < at, $"step {i}: body at {rb.Position.X}, plate at {at}");
+        }
+        Assert.Equal(1, rec.Enters);
+    }
+
+    /// <summary>
     /// Fast continuous bodies that hit each other, a thin plate, the ground and a trigger (which a thrown body
     /// crosses within one step): the world that shares each pair's sweep between the pair's two sides and the
     /// sweep passes runs exactly as the one where Jitter2 sweeps every pair itself.

@@ -253,6 +253,8 @@ public class WindowPixelTests
                 Assert.True(differing < 20, $"pose {pose}: {differing} pixels differ");
                 parts[1].Transform.LocalPosition += new Vector3(-0.7f, 0.3f, 0f);
                 parts[2].Transform.LocalRotation = Euler.ToQuaternion(-40f, 0f, 25f);
+                // A new colour shows in the group's mesh too, though its members stay the same.
+                parts[0].GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.9f, 0.8f, 0.1f);
             }
         }
         finally
@@ -285,6 +287,86 @@ public class WindowPixelTests
         host.Frame();
         var onScreen = cam.WorldToScreenPoint(new Vector3(0.3f, 0f, 0f));
         Assert.Equal(low ? Color.Red : Color.White, host.CaptureScreen().GetPixel((int)onScreen.X, (int)onScreen.Y));
+    }
+
+    /// <summary>
+    /// A mesh in sections draws the sections in view, one draw for each run of them in the index list: three
+    /// boxes (red at x -1.5, green at 20, blue at 1.5) with a section past the end of the indices, which is
+    /// left out rather than read beyond the mesh.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(0f, -6f, 2, 24, true, false, true)]
+    [InlineData(20f, -6f, 1, 12, false, true, false)]
+    [InlineData(10f, -40f, 1, 36, true, true, true)]
+    public void ASectionedMeshDrawsTheSectionsInView(float cameraX, float cameraZ, int draws, int triangles, bool red, bool green, bool blue)
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        MakeCamera(new Vector3(cameraX, 0f, cameraZ), new Vector3(cameraX, 0f, 0f));
+        var boxes = new[] { (-1.5f, Color.Red), (20f, Color.Green), (1.5f, Color.Blue) };
+        var vertices = new List<Vector3>();
+        var colours = new List<Color>();
+        var indices = new List<int>();
+        var sections = new List<MeshSection>();
+        foreach (var (x, colour) in boxes)
+        {
+            var box = Primitives.Box(1f);
+            var start = indices.Count;
+            foreach (var index in box.Triangles)
+                indices.Add(vertices.Count + index);
+            foreach (var v in box.Vertices)
+            {
+                vertices.Add(v + new Vector3(x, 0f, 0f));
+                colours.Add(colour);
+            }
+            sections.Add(new MeshSection(start, indices.Count - start, new Bounds(new Vector3(x, 0f, 0f), Vector3.One)));
+        }
+        sections.Add(new MeshSection(indices.Count, 36, new Bounds(Vector3.Zero, Vector3.One)));
+        var mesh = new Mesh("Boxes") { Vertices = vertices.ToArray(), Colors = colours.ToArray(), Triangles = indices.ToArray(), Sections = sections.ToArray() };
+        MeshRenderer.Attach(new GameObject("Boxes"), mesh, Material.Unlit(Color.White));
+        host.Frame();
+        Assert.Equal((draws, triangles), (RenderStats.DrawCalls, RenderStats.Triangles));
+        var img = host.CaptureScreen();
+        Assert.Equal(red, Where(img, (r, g, b) => r > 200 && g < 50 && b < 50).count > 0);
+        Assert.Equal(green, Where(img, (r, g, b) => g > 200 && r < 50 && b < 50).count > 0);
+        Assert.Equal(blue, Where(img, (r, g, b) => b > 200 && r < 50 && g < 50).count > 0);
+    }
+
+    /// <summary>
+    /// Two bodies drawn as one group (two boxes each under one root; each box's coarse form is its front face
+    /// alone, 2 triangles against 12) at distances A and B in front of the camera: marked as detail groups, each
+    /// takes the detail of its own size in the view and is left out when out of sight; unmarked, the whole
+    /// group takes one.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(1.2f, 8f, true, 2 * 12 + 2 * 2, 2)]
+    [InlineData(1.2f, 1.4f, true, 4 * 12, 1)]
+    [InlineData(8f, 9f, true, 4 * 2, 1)]
+    [InlineData(1.2f, -5f, true, 2 * 12, 1)]
+    [InlineData(1.2f, 8f, false, 4 * 12, 1)]
+    public void EachDetailGroupOfADrawnGroupTakesTheDetailOfItsOwnSize(float a, float b, bool marked, int triangles, int draws)
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        MakeCamera(Vector3.Zero, new Vector3(0f, 0f, 1f));
+        var root = new GameObject("Fighters");
+        foreach (var z in new[] { a, b })
+        {
+            var body = new GameObject("Body");
+            body.Transform.SetParent(root.Transform, false);
+            body.Transform.LocalPosition = new Vector3(0f, 0f, z);
+            if (marked)
+                body.AddComponent<DetailGroup>();
+            foreach (var x in new[] { -0.3f, 0.3f })
+            {
+                var mesh = Primitives.Box(0.5f);
+                mesh.LowDetail = Primitives.Box(new Vector3(0.5f), BoxFaces.NegativeZ);
+                var part = new GameObject("Part");
+                part.Transform.SetParent(body.Transform, false);
+                part.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+                MeshRenderer.Attach(part, mesh, Material.Unlit(Color.White));
+            }
+        }
+        host.Frame();
+        Assert.Equal((triangles, draws), (RenderStats.Triangles, RenderStats.DrawCalls));
     }
 
     [DisplayFact]

@@ -180,10 +180,10 @@ public static class EquipmentTemplates
         var centre = top - grip * 0.5f;
         var handle = HandItem(root, mass, centre, grip, 0.018f, adjustable);
         Stop(handle, top + 0.01f);
-        var mesh = new MeshKit()
+        var mesh = Kit()
             .Cylinder(0.016f, grip, new Vector3(0f, 0f, centre), new Vector3(90f, 0f, 0f))
             .Sphere(0.024f, new Vector3(0f, 0f, top - grip - 0.02f));
-        var metal = new MeshKit()
+        var metal = Kit()
             .Box(new Vector3(guard, 0.02f, 0.025f), new Vector3(0f, 0f, top + 0.012f))
             .Blade(width, 0.008f, bladeLength, MathF.Min(0.12f, bladeLength * 0.25f), new Vector3(0f, 0f, top + 0.025f), new Vector3(0f, 0f, 90f));
         Show(root, mesh.Build(type + "Grip"), Leather);
@@ -196,7 +196,7 @@ public static class EquipmentTemplates
         // A push dagger: the fist closes on a cross bar, side bars run along the forearm, the blade starts at the knuckles.
         var handle = HandItem(root, 0.6f, 0f, 0.09f, 0.016f, false);
         Stop(handle, 0.06f);
-        var metal = new MeshKit()
+        var metal = Kit()
             .Cylinder(0.014f, 0.09f, Vector3.Zero, new Vector3(90f, 0f, 0f))
             .Box(new Vector3(0.012f, 0.012f, 0.16f), new Vector3(0.05f, 0f, -0.02f))
             .Box(new Vector3(0.012f, 0.012f, 0.16f), new Vector3(-0.05f, 0f, -0.02f))
@@ -210,14 +210,14 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 1.1f, 0f, 0.12f, 0.016f, false);
         Stop(handle, 0.07f);
-        var grip = new MeshKit()
+        var grip = Kit()
             .Cylinder(0.015f, 0.12f, Vector3.Zero, new Vector3(90f, 0f, 0f))
             .Sphere(0.022f, new Vector3(0f, 0f, -0.08f));
-        var guard = new MeshKit()
+        var guard = Kit()
             .Sphere(0.06f, new Vector3(0f, 0f, 0.09f), new Vector3(1f, 1f, 0.45f))
             .Box(new Vector3(0.16f, 0.012f, 0.012f), new Vector3(0f, 0f, 0.08f));
         // Narrow, but in bright steel and broad enough to read against sand and sky.
-        var blade = new MeshKit().Blade(0.022f, 0.011f, 0.98f, 0.2f, new Vector3(0f, 0f, 0.1f), new Vector3(0f, 0f, 90f));
+        var blade = Kit().Blade(0.022f, 0.011f, 0.98f, 0.2f, new Vector3(0f, 0f, 0.1f), new Vector3(0f, 0f, 90f));
         Show(root, grip.Build("RapierGrip"), Leather);
         Show(root, guard.Build("RapierGuard"), Brass);
         Show(root, blade.Build("RapierBlade"), BrightSteel);
@@ -228,10 +228,10 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 1.2f, -0.07f, 0.26f, 0.018f, true);
         Stop(handle, 0.07f);
-        var grip = new MeshKit().Cylinder(0.017f, 0.26f, new Vector3(0f, 0f, -0.07f), new Vector3(90f, 0f, 0f));
-        var guard = new MeshKit().Cylinder(0.04f, 0.012f, new Vector3(0f, 0f, 0.07f), new Vector3(90f, 0f, 0f), null, 10);
+        var grip = Kit().Cylinder(0.017f, 0.26f, new Vector3(0f, 0f, -0.07f), new Vector3(90f, 0f, 0f));
+        var guard = Kit().Cylinder(0.04f, 0.012f, new Vector3(0f, 0f, 0.07f), new Vector3(90f, 0f, 0f), null, 10);
         // Curved single edge: the spine bows back along the blade.
-        var blade = new MeshKit().Blade(0.034f, 0.008f, 0.72f, 0.08f, new Vector3(0f, 0f, 0.08f), new Vector3(0f, 0f, 90f), 0.035f);
+        var blade = Kit().Blade(0.034f, 0.008f, 0.72f, 0.08f, new Vector3(0f, 0f, 0.08f), new Vector3(0f, 0f, 90f), 0.035f);
         Show(root, grip.Build("KatanaGrip"), new Color(0.12f, 0.12f, 0.14f));
         Show(root, guard.Build("KatanaGuard"), DarkSteel);
         Show(root, blade.Build("KatanaBlade"), Steel);
@@ -242,10 +242,10 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 3.0f, -0.15f, 0.42f, 0.02f, true);
         Stop(handle, 0.07f);
-        var grip = new MeshKit()
+        var grip = Kit()
             .Cylinder(0.019f, 0.44f, new Vector3(0f, 0f, -0.15f), new Vector3(90f, 0f, 0f))
             .Sphere(0.035f, new Vector3(0f, 0f, -0.4f));
-        var metal = new MeshKit()
+        var metal = Kit()
             .Box(new Vector3(0.36f, 0.025f, 0.03f), new Vector3(0f, 0f, 0.08f))
             .Box(new Vector3(0.10f, 0.015f, 0.015f), new Vector3(0f, 0f, 0.24f))
             .Blade(0.058f, 0.01f, 1.25f, 0.14f, new Vector3(0f, 0f, 0.1f), new Vector3(0f, 0f, 90f));
@@ -261,8 +261,8 @@ public static class EquipmentTemplates
         var top = bottom + haft;
         var handle = HandItem(root, mass, (bottom + top - headLength) * 0.5f, haft - headLength - 0.04f, 0.02f, adjustable, SoundMaterialType.Wood);
         Stop(handle, top - headLength);
-        var wood = new MeshKit().Cylinder(0.019f, haft, new Vector3(0f, 0f, (bottom + top) * 0.5f), new Vector3(90f, 0f, 0f));
-        var head = new MeshKit()
+        var wood = Kit().Cylinder(0.019f, haft, new Vector3(0f, 0f, (bottom + top) * 0.5f), new Vector3(90f, 0f, 0f));
+        var head = Kit()
             .Box(new Vector3(0.05f, 0.045f, headLength * 0.5f), new Vector3(0f, 0f, top - headLength * 0.3f))
             .Blade(headLength, 0.01f, headWidth, headWidth * 0.18f, new Vector3(0.02f, 0f, top - headLength * 0.5f), new Vector3(0f, 90f, 0f));
         Show(root, wood.Build(type + "Haft"), Wood);
@@ -282,9 +282,9 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 3.0f, 0.45f, 1.05f, 0.02f, true, SoundMaterialType.Wood);
         Stop(handle, 1.02f);
-        var wood = new MeshKit().Cylinder(0.02f, 1.6f, new Vector3(0f, 0f, 0.6f), new Vector3(90f, 0f, 0f));
+        var wood = Kit().Cylinder(0.02f, 1.6f, new Vector3(0f, 0f, 0.6f), new Vector3(90f, 0f, 0f));
         // A long crescent blade fixed to the top of the haft at two points.
-        var head = new MeshKit()
+        var head = Kit()
             .Blade(0.15f, 0.01f, 0.62f, 0.16f, new Vector3(0.09f, 0f, 1.02f), new Vector3(0f, 0f, 90f), 0.05f)
             .Box(new Vector3(0.09f, 0.03f, 0.03f), new Vector3(0.045f, 0f, 1.06f))
             .Box(new Vector3(0.09f, 0.03f, 0.03f), new Vector3(0.045f, 0f, 1.34f));
@@ -300,8 +300,8 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 2.0f, 0.35f, 1.5f, 0.02f, true, SoundMaterialType.Wood);
         Stop(handle, 1.55f);
-        var wood = new MeshKit().Cylinder(0.018f, 2.1f, new Vector3(0f, 0f, 0.55f), new Vector3(90f, 0f, 0f));
-        var head = new MeshKit()
+        var wood = Kit().Cylinder(0.018f, 2.1f, new Vector3(0f, 0f, 0.55f), new Vector3(90f, 0f, 0f));
+        var head = Kit()
             .Cylinder(0.022f, 0.08f, new Vector3(0f, 0f, 1.62f), new Vector3(90f, 0f, 0f))
             .Blade(0.06f, 0.012f, 0.30f, 0.14f, new Vector3(0f, 0f, 1.64f), new Vector3(0f, 0f, 90f))
             .Cylinder(0.02f, 0.05f, new Vector3(0f, 0f, -0.5f), new Vector3(90f, 0f, 0f));
@@ -314,8 +314,8 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 3.2f, 0.3f, 1.3f, 0.021f, true, SoundMaterialType.Wood);
         Stop(handle, 1.3f);
-        var wood = new MeshKit().Cylinder(0.02f, 1.9f, new Vector3(0f, 0f, 0.45f), new Vector3(90f, 0f, 0f));
-        var head = new MeshKit()
+        var wood = Kit().Cylinder(0.02f, 1.9f, new Vector3(0f, 0f, 0.45f), new Vector3(90f, 0f, 0f));
+        var head = Kit()
             .Blade(0.2f, 0.012f, 0.2f, 0.05f, new Vector3(0.02f, 0f, 1.47f), new Vector3(0f, 90f, 0f))
             .Box(new Vector3(0.12f, 0.012f, 0.03f), new Vector3(-0.07f, 0f, 1.44f), new Vector3(0f, 0f, 0f))
             .Blade(0.04f, 0.012f, 0.32f, 0.12f, new Vector3(0f, 0f, 1.38f), new Vector3(0f, 0f, 90f));
@@ -335,8 +335,8 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 6.0f, 0.3f, 0.9f, 0.022f, true, SoundMaterialType.Wood);
         Stop(handle, 0.8f);
-        var wood = new MeshKit().Cylinder(0.021f, 1.2f, new Vector3(0f, 0f, 0.36f), new Vector3(90f, 0f, 0f));
-        var head = new MeshKit()
+        var wood = Kit().Cylinder(0.021f, 1.2f, new Vector3(0f, 0f, 0.36f), new Vector3(90f, 0f, 0f));
+        var head = Kit()
             .Box(new Vector3(0.26f, 0.12f, 0.12f), new Vector3(0f, 0f, 0.92f))
             .Box(new Vector3(0.04f, 0.14f, 0.14f), new Vector3(0.14f, 0f, 0.92f))
             .Box(new Vector3(0.04f, 0.14f, 0.14f), new Vector3(-0.14f, 0f, 0.92f));
@@ -353,7 +353,7 @@ public static class EquipmentTemplates
     private static void ShieldBody(GameObject root, EquipmentHandle handle, Mesh face, Color paint, Vector3 size, Vector3 centre)
     {
         Show(root, face, paint);
-        var boss = new MeshKit().Sphere(0.07f, new Vector3(-0.05f, 0f, centre.Z), new Vector3(0.5f, 1f, 1f));
+        var boss = Kit().Sphere(0.07f, new Vector3(-0.05f, 0f, centre.Z), new Vector3(0.5f, 1f, 1f));
         Show(root, boss.Build(root.Name + "Boss"), Steel);
         var board = Child(root.Transform, "Board", centre).GameObject.AddComponent<BoxCollider>();
         board.Size = size;
@@ -363,7 +363,7 @@ public static class EquipmentTemplates
     private static void RoundShield(GameObject root)
     {
         var handle = HandItem(root, 4.0f, 0f, 0.11f, 0.016f, false, SoundMaterialType.Wood);
-        var face = new MeshKit()
+        var face = Kit()
             .Cylinder(0.36f, 0.025f, new Vector3(-0.035f, 0f, 0f), new Vector3(0f, 0f, 90f), null, 24)
             .Cylinder(0.37f, 0.02f, new Vector3(-0.036f, 0f, 0f), new Vector3(0f, 0f, 90f), null, 24)
             .Cylinder(0.014f, 0.13f, Vector3.Zero, new Vector3(90f, 0f, 0f));
@@ -373,19 +373,19 @@ public static class EquipmentTemplates
     private static void Scutum(GameObject root)
     {
         var handle = HandItem(root, 7.0f, 0f, 0.11f, 0.016f, false, SoundMaterialType.Wood);
-        var face = new MeshKit().Cylinder(0.014f, 0.13f, Vector3.Zero, new Vector3(90f, 0f, 0f));
+        var face = Kit().Cylinder(0.014f, 0.13f, Vector3.Zero, new Vector3(90f, 0f, 0f));
         // A tall board of one piece, bowed around the body: its long edges curve back toward the holder.
         face.Bowed(0.7f, 1.05f, 0.025f, 0.7f, new Vector3(-0.05f, 0f, 0f));
         ShieldBody(root, handle, face.Build("ScutumFace"), Paint, new Vector3(0.08f, 0.66f, 1.05f), new Vector3(-0.04f, 0f, 0f));
         // The spine runs the board's height through the boss.
-        var spine = new MeshKit().Box(new Vector3(0.02f, 0.05f, 1.0f), new Vector3(-0.058f, 0f, 0f));
+        var spine = Kit().Box(new Vector3(0.02f, 0.05f, 1.0f), new Vector3(-0.058f, 0f, 0f));
         Show(root, spine.Build("ScutumSpine"), Brass);
     }
 
     private static void Buckler(GameObject root)
     {
         var handle = HandItem(root, 1.5f, 0f, 0.1f, 0.016f, false);
-        var face = new MeshKit()
+        var face = Kit()
             .Sphere(0.2f, new Vector3(-0.04f, 0f, 0f), new Vector3(0.22f, 1f, 1f))
             .Cylinder(0.014f, 0.12f, Vector3.Zero, new Vector3(90f, 0f, 0f));
         ShieldBody(root, handle, face.Build("BucklerFace"), Steel, new Vector3(0.05f, 0.38f, 0.38f), new Vector3(-0.045f, 0f, 0f));
@@ -406,7 +406,7 @@ public static class EquipmentTemplates
     private static Prefab Helmet(EquipmentType type, bool faceGuard, bool crest) => new(type.ToString(), root =>
     {
         var layer = Armour(root, new Vector3(0f, 0.17f, 0.005f), Vector3.Zero);
-        var shell = new MeshKit()
+        var shell = Kit()
             .Sphere(0.128f, new Vector3(0f, 0.015f, 0f), new Vector3(1f, 0.95f, 1.08f))
             .Cylinder(0.132f, 0.03f, new Vector3(0f, -0.03f, 0f));
         if (faceGuard)
@@ -415,7 +415,7 @@ public static class EquipmentTemplates
                 .Box(new Vector3(0.07f, 0.1f, 0.02f), new Vector3(-0.075f, -0.07f, 0.1f), new Vector3(0f, -35f, 0f));
         Show(root, shell.Build(type + "Shell"), type == EquipmentType.HelmetB ? DarkSteel : Steel);
         if (crest)
-            Show(root, new MeshKit().Box(new Vector3(0.03f, 0.07f, 0.24f), new Vector3(0f, 0.14f, -0.01f)).Build(type + "Crest"), Paint);
+            Show(root, Kit().Box(new Vector3(0.03f, 0.07f, 0.24f), new Vector3(0f, 0.14f, -0.01f)).Build(type + "Crest"), Paint);
         var c = Child(root.Transform, "Shell", new Vector3(0f, 0.01f, 0f)).GameObject.AddComponent<SphereCollider>();
         c.Radius = 0.13f;
         layer.colliders.Add(c);
@@ -426,7 +426,7 @@ public static class EquipmentTemplates
     {
         var layer = Armour(root, mount, Vector3.Zero);
         var along = tilt == 0f ? new Vector3(0f, 0f, 90f) : Vector3.Zero;
-        var mesh = new MeshKit()
+        var mesh = Kit()
             .Cylinder(radius, length, Vector3.Zero, along, null, 14)
             .Cylinder(radius + 0.006f, 0.02f, new Vector3(0f, 0f, 0f) + Axis(tilt) * (length * 0.5f - 0.01f), along, null, 14)
             .Cylinder(radius + 0.006f, 0.02f, Axis(tilt) * -(length * 0.5f - 0.01f), along, null, 14);
@@ -443,14 +443,14 @@ public static class EquipmentTemplates
     private static Prefab Plate(EquipmentType type, Vector3 size, Vector3 mount, Color colour) => new(type.ToString(), root =>
     {
         var layer = Armour(root, mount, Vector3.Zero);
-        var mesh = new MeshKit()
+        var mesh = Kit()
             .Box(size, Vector3.Zero)
             .Box(new Vector3(size.X * 0.7f, size.Y * 0.9f, 0.02f), new Vector3(0f, 0f, size.Z * 0.5f + 0.005f));
         if (type == EquipmentType.ChestArmour)
             mesh.Box(new Vector3(0.02f, size.Y * 0.85f, 0.02f), new Vector3(0f, 0f, size.Z * 0.5f + 0.02f));
         Show(root, mesh.Build(type + "Mesh"), colour);
         if (type == EquipmentType.HipArmour)
-            Show(root, new MeshKit().Box(new Vector3(size.X + 0.02f, 0.04f, size.Z + 0.02f), new Vector3(0f, size.Y * 0.35f, 0f)).Build("Belt"), Blue);
+            Show(root, Kit().Box(new Vector3(size.X + 0.02f, 0.04f, size.Z + 0.02f), new Vector3(0f, size.Y * 0.35f, 0f)).Build("Belt"), Blue);
         var c = Child(root.Transform, "Plate", Vector3.Zero).GameObject.AddComponent<BoxCollider>();
         c.Size = size;
         layer.colliders.Add(c);
@@ -467,6 +467,12 @@ public static class EquipmentTemplates
     }
 
     private static readonly Dictionary<Color, Material> materials = new();
+
+    /// <summary>
+    /// A kit for an item's meshes, which also builds each mesh's coarser form: four fighters' equipment is
+    /// drawn in every view of a split screen, and the others' is seen small there.
+    /// </summary>
+    private static MeshKit Kit() => new() { WithLowDetail = true };
 
     // Every copy of a template shares its meshes, so re-dressing uploads nothing new.
     private static readonly Dictionary<string, Mesh> meshes = new();

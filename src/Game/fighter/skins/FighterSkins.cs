@@ -49,6 +49,10 @@ public static class FighterSkins
     public static void Build(PlayerCharacter fighter, Transform physicsRoot, Transform animationRoot)
     {
         var root = fighter.Transform;
+        // Where several fighters' parts are drawn as one mesh (their hands and weapons), each view still gives
+        // each fighter the detail of its own size there.
+        if (fighter.GetComponent<DetailGroup>() == null)
+            fighter.GameObject.AddComponent<DetailGroup>();
         foreach (var palette in Palettes)
         {
             var skin = new GameObject("Skin" + palette.Name);
