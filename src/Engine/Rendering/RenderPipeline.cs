@@ -542,7 +542,7 @@ internal static class RenderPipeline
 
     private static void DrawGpu(Raylib_cs.Mesh gpu, Material mat, in Matrix4x4 model, bool receiveShadows, int firstIndex = 0, int indexCount = -1)
     {
-        var keywords = Keywords(mat, receiveShadows);
+        var keywords = Keywords(mat, receiveShadows, HasVertexColours(gpu));
         var prog = mat.Shader.Program(keywords);
         if (prog == null)
             return;
@@ -553,23 +553,37 @@ internal static class RenderPipeline
         RenderStats.CameraDraw(indexCount < 0 ? gpu.TriangleCount : indexCount / 3);
     }
 
-    /// <summary>What a draw compiles in: the shadow lookups where it receives an active shadow, the mask where one is set.</summary>
-    internal static ShaderKeywords Keywords(Material mat, bool receiveShadows)
+    /// <summary>
+    /// What a draw compiles in: the shadow lookups where it receives an active shadow, the mask where one is
+    /// set. The built-in lit and unlit shaders also leave out what would multiply by plain white: the vertex
+    /// colours of a mesh without any, the main texture where it is the white default.
+    /// </summary>
+    internal static ShaderKeywords Keywords(Material mat, bool receiveShadows, bool vertexColours = true)
     {
         var keywords = ShaderKeywords.None;
         if (receiveShadows && Shadows.Active)
             keywords |= Shadows.Soft ? ShaderKeywords.ShadowsSoft : ShaderKeywords.ShadowsHard;
         if (mat.GetTexture(Material.MaskTextureProperty) != null || Graphics.GlobalTexture(Material.MaskTextureProperty) != null)
             keywords |= ShaderKeywords.MaskTexture;
+        if (mat.Shader != BuiltinShaders.Standard && mat.Shader != BuiltinShaders.Unlit)
+            return keywords;
+        if (!vertexColours)
+            keywords |= ShaderKeywords.PlainVertices;
+        const string Main = Material.MainTextureProperty;
+        if (ReferenceEquals(mat.GetTexture(Main) ?? Graphics.GlobalTexture(Main) ?? mat.Shader.DefaultTexture(Main), Texture2D.White))
+            keywords |= ShaderKeywords.Untextured;
         return keywords;
     }
+
+    /// <summary>Whether an uploaded mesh has a buffer of vertex colours (without one, raylib feeds the shader white).</summary>
+    private static unsafe bool HasVertexColours(in Raylib_cs.Mesh gpu) => gpu.VboId != null && gpu.VboId[3] != 0;
 
     private static unsafe void DrawInstanced(in QueuedInstances q)
     {
         if (q.SubMesh >= q.Mesh.SubMeshCount || q.Mesh.GetTriangles(q.SubMesh).Length == 0)
             return;
         var gpu = q.Mesh.Gpu();
-        var keywords = Keywords(q.Material, true) | ShaderKeywords.Instancing;
+        var keywords = (gpu != null ? Keywords(q.Material, true, HasVertexColours(gpu[q.SubMesh])) : ShaderKeywords.None) | ShaderKeywords.Instancing;
         var prog = q.Material.Shader.Program(keywords);
         if (gpu == null || prog == null)
             return;

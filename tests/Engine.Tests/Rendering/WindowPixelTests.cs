@@ -369,6 +369,38 @@ public class WindowPixelTests
         Assert.Equal((triangles, draws), (RenderStats.Triangles, RenderStats.DrawCalls));
     }
 
+    /// <summary>
+    /// A surface shows its texture times its material's colour times its vertex colours, whichever of them it
+    /// has: the program left without the texture or the vertex colours is picked only where they are white.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(false, false, 255, 0, 0)]
+    [InlineData(true, false, 255, 255, 0)]
+    [InlineData(false, true, 0, 255, 255)]
+    [InlineData(true, true, 0, 255, 0)]
+    public void ASurfaceMultipliesItsTextureColourAndVertexColours(bool textured, bool vertexColours, byte r, byte g, byte b)
+    {
+        using var host = new WindowedHost(160, 120, hidden: true);
+        MakeCamera(new Vector3(0f, 0f, -2f), Vector3.Zero);
+        var mesh = Primitives.Box(3f);
+        if (vertexColours)
+            mesh.Colors = Enumerable.Repeat(new Color(0f, 1f, 1f), mesh.Vertices.Length).ToArray();
+        var material = Material.Unlit(textured || vertexColours ? Color.White : Color.Red);
+        if (textured)
+        {
+            var yellow = new Texture2D(2, 2);
+            for (var i = 0; i < 4; i++)
+                yellow.SetPixel(i % 2, i / 2, new Color(1f, 1f, 0f));
+            yellow.Apply();
+            material.MainTexture = yellow;
+        }
+        // Seen from inside the box, whose faces are drawn from both sides.
+        material.Cull = CullMode.Off;
+        MeshRenderer.Attach(new GameObject("Box"), mesh, material);
+        host.Frame();
+        Assert.Equal(new Color(r / 255f, g / 255f, b / 255f), host.CaptureScreen().GetPixel(80, 60));
+    }
+
     [DisplayFact]
     public void InstancedDrawShowsEveryInstance()
     {
