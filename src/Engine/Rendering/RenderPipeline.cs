@@ -437,7 +437,7 @@ internal static class RenderPipeline
                 {
                     if (batch.Groups.Count > 1)
                         DrawDetailGroups(batch, view, frustum);
-                    else if (batch.Gpu(SeenSmall(batch.Bounds, view)) is { } gpu)
+                    else if (batch.Gpu(SeenSmall(batch.DetailSize, view)) is { } gpu)
                         DrawGpu(gpu, batch.DrawMaterial!, Matrix4x4.Identity, batch.Members[0].Renderer.ReceiveShadows);
                 }
                 else
@@ -457,7 +457,8 @@ internal static class RenderPipeline
     /// <summary>
     /// A drawn group whose members stand in several detail groups (each fighter's hands and weapons in one
     /// mesh with every other fighter's): each detail group the view can see is drawn at the detail of its own
-    /// size in the view, and each run of them at one detail that lies together in that mesh in one draw.
+    /// size in the view (all its members', in every drawn group), and each run of them at one detail that lies
+    /// together in that mesh in one draw.
     /// </summary>
     private static void DrawDetailGroups(DynamicBatches.Batch batch, in CameraView view, in Frustum frustum)
     {
@@ -473,7 +474,7 @@ internal static class RenderPipeline
         {
             if (!frustum.TouchesBox(group.Bounds, Matrix4x4.Identity))
                 continue;
-            var small = low != null && SeenSmall(group.Bounds, view);
+            var small = low != null && SeenSmall(group.Size, view);
             var (at, count) = small ? (group.LowFirst, group.LowCount) : (group.First, group.Count);
             if (open && (small != runLow || at != end))
             {
