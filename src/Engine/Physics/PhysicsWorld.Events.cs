@@ -179,8 +179,11 @@ internal sealed partial class PhysicsWorld
     private int listenersStep;
     private int listenersStepCount;
 
-    /// <summary>From here until <see cref="ListenersMayChange"/>, no game code runs: each collider's listeners are found once.</summary>
-    private void ListenersSettled() => listenersStep = ++listenersStepCount;
+    /// <summary>
+    /// From here until <see cref="ListenersMayChange"/>, no game code runs: each collider's listeners are found
+    /// once. Not in a multithreaded step, whose detection asks from several threads at once.
+    /// </summary>
+    private void ListenersSettled() => listenersStep = Multithreaded ? 0 : ++listenersStepCount;
 
     /// <summary>Game code is about to run: listeners may come and go.</summary>
     private void ListenersMayChange() => listenersStep = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Marrowsteel.Engine;
 
@@ -438,15 +439,26 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        if (dirty)
-        {
-            hasChanged = true;
-            return;
-        }
-        dirty = true;
         hasChanged = true;
-        for (var i = 0; i < children.Count; i++)
-            children[i].MarkDirty();
+        if (dirty)
+            return;
+        dirty = true;
+        MarkChildrenDirty(this);
+    }
+
+    // A dirty transform's children are dirty already, so the walk stops there. Physics writes every body each
+    // frame, and each write walks the part of the body's tree refreshed since: leaves are marked in the loop.
+    private static void MarkChildrenDirty(Transform t)
+    {
+        foreach (var child in CollectionsMarshal.AsSpan(t.children))
+        {
+            child.hasChanged = true;
+            if (child.dirty)
+                continue;
+            child.dirty = true;
+            if (child.children.Count > 0)
+                MarkChildrenDirty(child);
+        }
     }
 
     private void Refresh()
