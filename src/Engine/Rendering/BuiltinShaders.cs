@@ -74,9 +74,13 @@ public static class BuiltinShaders
         uniform vec3 _LightDir;
         uniform float _ShadowNormalOffset;
         out vec3 fragPosition;
+        #if !defined(UNTEXTURED) || defined(MASK_TEXTURE)
         out vec2 fragTexCoord;
+        #endif
         out vec3 fragNormal;
+        #ifndef PLAIN_VERTICES
         out vec4 fragColor;
+        #endif
         out vec4 fragLightSpace;
         void main()
         {
@@ -90,8 +94,12 @@ public static class BuiltinShaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragPosition = world.xyz;
+        #if !defined(UNTEXTURED) || defined(MASK_TEXTURE)
             fragTexCoord = vertexTexCoord;
+        #endif
+        #ifndef PLAIN_VERTICES
             fragColor = vertexColor;
+        #endif
         #if defined(SHADOWS_HARD) || defined(SHADOWS_SOFT)
             // Looked up from a point moved out along the normal, more so where the light grazes the surface:
             // a round head or shield does not shadow itself in blotches.
@@ -111,9 +119,13 @@ public static class BuiltinShaders
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
+        #if !defined(UNTEXTURED) || defined(MASK_TEXTURE)
         in vec2 fragTexCoord;
+        #endif
         in vec3 fragNormal;
+        #ifndef PLAIN_VERTICES
         in vec4 fragColor;
+        #endif
         in vec4 fragLightSpace;
         uniform vec4 _Color;
         uniform sampler2D _MainTexture;
@@ -150,7 +162,13 @@ public static class BuiltinShaders
         #endif
         void main()
         {
-            vec4 base = texture(_MainTexture, fragTexCoord) * _Color * fragColor;
+            vec4 base = _Color;
+        #ifndef UNTEXTURED
+            base = texture(_MainTexture, fragTexCoord) * base;
+        #endif
+        #ifndef PLAIN_VERTICES
+            base *= fragColor;
+        #endif
         #ifdef MASK_TEXTURE
             vec4 mask = texture(_MaskTexture, fragTexCoord);
             base.rgb = mix(base.rgb, mask.rgb, mask.a);
@@ -169,14 +187,24 @@ public static class BuiltinShaders
 
     public const string UnlitFragment = """
         #version 330
+        #if !defined(UNTEXTURED) || defined(MASK_TEXTURE)
         in vec2 fragTexCoord;
+        #endif
+        #ifndef PLAIN_VERTICES
         in vec4 fragColor;
+        #endif
         uniform vec4 _Color;
         uniform sampler2D _MainTexture;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(_MainTexture, fragTexCoord) * _Color * fragColor;
+            finalColor = _Color;
+        #ifndef UNTEXTURED
+            finalColor = texture(_MainTexture, fragTexCoord) * finalColor;
+        #endif
+        #ifndef PLAIN_VERTICES
+            finalColor *= fragColor;
+        #endif
         }
         """;
 

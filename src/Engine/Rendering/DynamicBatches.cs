@@ -70,6 +70,7 @@ internal sealed class DynamicBatches
             b.Fill();
             Drawn.Add(b);
         }
+        MeasureDetailGroups();
         // Groups that lost all their members for good give their GPU copy back.
         if (byKey.Count > active.Count + 16)
             foreach (var (key, b) in byKey.ToArray())
@@ -78,6 +79,40 @@ internal sealed class DynamicBatches
                     b.Release();
                     byKey.Remove(key);
                 }
+    }
+
+    private readonly Dictionary<Transform, Bounds> sizes = [];
+
+    /// <summary>
+    /// Gives every run of a detail group the bounds of all that group's members this frame, so a fighter's
+    /// body, hands and equipment, drawn in different groups, each take the detail of the whole fighter's size.
+    /// </summary>
+    private void MeasureDetailGroups()
+    {
+        sizes.Clear();
+        foreach (var b in Drawn)
+            foreach (var run in b.Groups)
+                if (run.Group != null)
+                    sizes[run.Group] = sizes.TryGetValue(run.Group, out var was) ? Union(was, run.Bounds) : run.Bounds;
+        if (sizes.Count == 0)
+            return;
+        foreach (var b in Drawn)
+            for (var i = 0; i < b.Groups.Count; i++)
+            {
+                var run = b.Groups[i];
+                if (run.Group != null && sizes.TryGetValue(run.Group, out var size))
+                {
+                    run.Size = size;
+                    b.Groups[i] = run;
+                }
+            }
+    }
+
+    private static Bounds Union(in Bounds a, in Bounds b)
+    {
+        var min = Vector3.Min(a.Min, b.Min);
+        var max = Vector3.Max(a.Max, b.Max);
+        return new Bounds((min + max) * 0.5f, max - min);
     }
 
     /// <summary>The material a renderer would join a group by, or null when it draws on its own.</summary>
@@ -198,6 +233,9 @@ internal sealed class DynamicBatches
         /// <summary>The group's mesh on the GPU, filled for this frame, at full or low detail; null without a window.</summary>
         public Raylib_cs.Mesh? Gpu(bool lowDetail = false) => (lowDetail && low != null ? low : full).Gpu();
 
+        /// <summary>What a view picks this group's detail by: the size of its one detail group where its members have one, else its own bounds.</summary>
+        public Bounds DetailSize => Groups.Count == 1 && Groups[0].Group != null ? Groups[0].Size : Bounds;
+
         /// <summary>Whether the group has a low-detail mesh apart from its full one.</summary>
         public bool HasLowDetail => low != null;
 
@@ -215,8 +253,6 @@ internal sealed class DynamicBatches
                 low.Release();
                 low = null;
             }
-            if (Groups.Count < 2)
-                Groups.Clear();
             var material = Material!;
             // A new copy only when the members' material changed in more than its colour (a new skin, a new mask).
             if (DrawMaterial == null || !DrawMaterial.SameExceptColour(material))
@@ -286,7 +322,7 @@ internal sealed class DynamicBatches
                 if (m == 0 || !ReferenceEquals(memberGroups[m], memberGroups[m - 1]))
                 {
                     if (group >= 0)
-                        EndRun(groups, group, groupFirst, indexAt, groupMin, groupMax);
+                        EndRun(groups, group, groupFirst, indexAt, groupMin, groupMax, memberGroups[m - 1]);
                     group++;
                     groupFirst = indexAt;
                     groupMin = new Vector3(float.MaxValue);
@@ -328,7 +364,7 @@ internal sealed class DynamicBatches
                 max = Vector3.Max(max, groupMax);
             }
             if (group >= 0)
-                EndRun(groups, group, groupFirst, indexAt, groupMin, groupMax);
+                EndRun(groups, group, groupFirst, indexAt, groupMin, groupMax, memberGroups[^1]);
             var bounds = new Bounds((min + max) * 0.5f, max - min);
             if (!GraphicsDevice.Ready)
                 return bounds;
@@ -348,11 +384,12 @@ internal sealed class DynamicBatches
             return bounds;
         }
 
-        private void EndRun(List<DetailRun> groups, int group, int first, int end, Vector3 min, Vector3 max)
+        private void EndRun(List<DetailRun> groups, int group, int first, int end, Vector3 min, Vector3 max, Transform? memberGroup)
         {
             if (!low)
             {
-                groups.Add(new DetailRun { Bounds = new Bounds((min + max) * 0.5f, max - min), First = first, Count = end - first, LowFirst = first, LowCount = end - first });
+                var around = new Bounds((min + max) * 0.5f, max - min);
+                groups.Add(new DetailRun { Bounds = around, Size = around, Group = memberGroup, First = first, Count = end - first, LowFirst = first, LowCount = end - first });
                 return;
             }
             if (group >= groups.Count)
@@ -443,7 +480,13 @@ internal sealed class DynamicBatches
 /// <summary>One detail group's part of a drawn group: its bounds this frame and its run of indices in the full and the low-detail mesh.</summary>
 internal struct DetailRun
 {
+    /// <summary>Around this group's members in this drawn group: what a view must see to draw them.</summary>
     public Bounds Bounds;
+
+    /// <summary>Around all the detail group's members in every drawn group this frame: its size, by which a view picks its detail.</summary>
+    public Bounds Size;
+
+    public Transform? Group;
     public int First, Count, LowFirst, LowCount;
 }
 

@@ -437,7 +437,7 @@ internal static class RenderPipeline
                 {
                     if (batch.Groups.Count > 1)
                         DrawDetailGroups(batch, view, frustum);
-                    else if (batch.Gpu(SeenSmall(batch.Bounds, view)) is { } gpu)
+                    else if (batch.Gpu(SeenSmall(batch.DetailSize, view)) is { } gpu)
                         DrawGpu(gpu, batch.DrawMaterial!, Matrix4x4.Identity, batch.Members[0].Renderer.ReceiveShadows);
                 }
                 else
@@ -457,7 +457,8 @@ internal static class RenderPipeline
     /// <summary>
     /// A drawn group whose members stand in several detail groups (each fighter's hands and weapons in one
     /// mesh with every other fighter's): each detail group the view can see is drawn at the detail of its own
-    /// size in the view, and each run of them at one detail that lies together in that mesh in one draw.
+    /// size in the view (all its members', in every drawn group), and each run of them at one detail that lies
+    /// together in that mesh in one draw.
     /// </summary>
     private static void DrawDetailGroups(DynamicBatches.Batch batch, in CameraView view, in Frustum frustum)
     {
@@ -473,7 +474,7 @@ internal static class RenderPipeline
         {
             if (!frustum.TouchesBox(group.Bounds, Matrix4x4.Identity))
                 continue;
-            var small = low != null && SeenSmall(group.Bounds, view);
+            var small = low != null && SeenSmall(group.Size, view);
             var (at, count) = small ? (group.LowFirst, group.LowCount) : (group.First, group.Count);
             if (open && (small != runLow || at != end))
             {
@@ -542,7 +543,7 @@ internal static class RenderPipeline
 
     private static void DrawGpu(Raylib_cs.Mesh gpu, Material mat, in Matrix4x4 model, bool receiveShadows, int firstIndex = 0, int indexCount = -1)
     {
-        var keywords = Keywords(mat, receiveShadows);
+        var keywords = Keywords(mat, receiveShadows, HasVertexColours(gpu));
         var prog = mat.Shader.Program(keywords);
         if (prog == null)
             return;
@@ -553,23 +554,37 @@ internal static class RenderPipeline
         RenderStats.CameraDraw(indexCount < 0 ? gpu.TriangleCount : indexCount / 3);
     }
 
-    /// <summary>What a draw compiles in: the shadow lookups where it receives an active shadow, the mask where one is set.</summary>
-    internal static ShaderKeywords Keywords(Material mat, bool receiveShadows)
+    /// <summary>
+    /// What a draw compiles in: the shadow lookups where it receives an active shadow, the mask where one is
+    /// set. The built-in lit and unlit shaders also leave out what would multiply by plain white: the vertex
+    /// colours of a mesh without any, the main texture where it is the white default.
+    /// </summary>
+    internal static ShaderKeywords Keywords(Material mat, bool receiveShadows, bool vertexColours = true)
     {
         var keywords = ShaderKeywords.None;
         if (receiveShadows && Shadows.Active)
             keywords |= Shadows.Soft ? ShaderKeywords.ShadowsSoft : ShaderKeywords.ShadowsHard;
         if (mat.GetTexture(Material.MaskTextureProperty) != null || Graphics.GlobalTexture(Material.MaskTextureProperty) != null)
             keywords |= ShaderKeywords.MaskTexture;
+        if (mat.Shader != BuiltinShaders.Standard && mat.Shader != BuiltinShaders.Unlit)
+            return keywords;
+        if (!vertexColours)
+            keywords |= ShaderKeywords.PlainVertices;
+        const string Main = Material.MainTextureProperty;
+        if (ReferenceEquals(mat.GetTexture(Main) ?? Graphics.GlobalTexture(Main) ?? mat.Shader.DefaultTexture(Main), Texture2D.White))
+            keywords |= ShaderKeywords.Untextured;
         return keywords;
     }
+
+    /// <summary>Whether an uploaded mesh has a buffer of vertex colours (without one, raylib feeds the shader white).</summary>
+    private static unsafe bool HasVertexColours(in Raylib_cs.Mesh gpu) => gpu.VboId != null && gpu.VboId[3] != 0;
 
     private static unsafe void DrawInstanced(in QueuedInstances q)
     {
         if (q.SubMesh >= q.Mesh.SubMeshCount || q.Mesh.GetTriangles(q.SubMesh).Length == 0)
             return;
         var gpu = q.Mesh.Gpu();
-        var keywords = Keywords(q.Material, true) | ShaderKeywords.Instancing;
+        var keywords = (gpu != null ? Keywords(q.Material, true, HasVertexColours(gpu[q.SubMesh])) : ShaderKeywords.None) | ShaderKeywords.Instancing;
         var prog = q.Material.Shader.Program(keywords);
         if (gpu == null || prog == null)
             return;

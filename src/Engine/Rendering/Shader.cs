@@ -38,6 +38,8 @@ public sealed partial class Shader
         (ShaderKeywords.ShadowsHard, "SHADOWS_HARD"),
         (ShaderKeywords.ShadowsSoft, "SHADOWS_SOFT"),
         (ShaderKeywords.MaskTexture, "MASK_TEXTURE"),
+        (ShaderKeywords.PlainVertices, "PLAIN_VERTICES"),
+        (ShaderKeywords.Untextured, "UNTEXTURED"),
     ];
 
     /// <summary>The keywords this shader's sources test (instancing always counts); others are ignored when drawing.</summary>
@@ -127,7 +129,16 @@ public enum ShaderKeywords
     /// <summary>"MASK_TEXTURE": blends the material's "_MaskTexture" (paint, blood) over its colour.</summary>
     MaskTexture = 8,
 
-    All = Instancing | ShadowsHard | ShadowsSoft | MaskTexture,
+    /// <summary>
+    /// "PLAIN_VERTICES": the mesh has no vertex colours (they would all be white), so none are passed on to
+    /// the fragment stage: on a software rasterizer every value passed costs its setup at every triangle.
+    /// </summary>
+    PlainVertices = 16,
+
+    /// <summary>"UNTEXTURED": the main texture is plain white, so it is not sampled and no UVs are passed on for it.</summary>
+    Untextured = 32,
+
+    All = Instancing | ShadowsHard | ShadowsSoft | MaskTexture | PlainVertices | Untextured,
 }
 
 /// <summary>One compiled program with its uniform locations and the raylib material that carries its texture maps.</summary>

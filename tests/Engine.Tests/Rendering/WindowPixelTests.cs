@@ -335,19 +335,25 @@ public class WindowPixelTests
     /// Two bodies drawn as one group (two boxes each under one root; each box's coarse form is its front face
     /// alone, 2 triangles against 12) at distances A and B in front of the camera: marked as detail groups, each
     /// takes the detail of its own size in the view and is left out when out of sight; unmarked, the whole
-    /// group takes one.
+    /// group takes one. With a torso (two 1.5 m boxes in another material, without a coarse form, so drawn as
+    /// another group) a body's small boxes take the detail of the whole body's size, not of their own.
     /// </summary>
     [DisplayTheory]
-    [InlineData(1.2f, 8f, true, 2 * 12 + 2 * 2, 2)]
-    [InlineData(1.2f, 1.4f, true, 4 * 12, 1)]
-    [InlineData(8f, 9f, true, 4 * 2, 1)]
-    [InlineData(1.2f, -5f, true, 2 * 12, 1)]
-    [InlineData(1.2f, 8f, false, 4 * 12, 1)]
-    public void EachDetailGroupOfADrawnGroupTakesTheDetailOfItsOwnSize(float a, float b, bool marked, int triangles, int draws)
+    [InlineData(1.2f, 8f, true, false, 2 * 12 + 2 * 2, 2)]
+    [InlineData(1.2f, 1.4f, true, false, 4 * 12, 1)]
+    [InlineData(8f, 9f, true, false, 4 * 2, 1)]
+    [InlineData(1.2f, -5f, true, false, 2 * 12, 1)]
+    [InlineData(1.2f, 8f, false, false, 4 * 12, 1)]
+    [InlineData(3f, 3.2f, true, false, 4 * 2, 1)]
+    [InlineData(3f, 3.2f, true, true, 4 * 12 + 4 * 12, 2)]
+    public void EachDetailGroupOfADrawnGroupTakesTheDetailOfItsOwnSize(float a, float b, bool marked, bool torso, int triangles, int draws)
     {
         using var host = new WindowedHost(320, 240, hidden: true);
         MakeCamera(Vector3.Zero, new Vector3(0f, 0f, 1f));
         var root = new GameObject("Fighters");
+        // Drawn from both sides, so it does not join the small boxes' group.
+        var torsoMaterial = Material.Unlit(Color.Green);
+        torsoMaterial.Cull = CullMode.Off;
         foreach (var z in new[] { a, b })
         {
             var body = new GameObject("Body");
@@ -363,10 +369,48 @@ public class WindowPixelTests
                 part.Transform.SetParent(body.Transform, false);
                 part.Transform.LocalPosition = new Vector3(x, 0f, 0f);
                 MeshRenderer.Attach(part, mesh, Material.Unlit(Color.White));
+                if (!torso)
+                    continue;
+                var big = new GameObject("Torso");
+                big.Transform.SetParent(body.Transform, false);
+                big.Transform.LocalPosition = new Vector3(x * 3f, 0f, 0.5f);
+                MeshRenderer.Attach(big, Primitives.Box(1.5f), torsoMaterial);
             }
         }
         host.Frame();
         Assert.Equal((triangles, draws), (RenderStats.Triangles, RenderStats.DrawCalls));
+    }
+
+    /// <summary>
+    /// A surface shows its texture times its material's colour times its vertex colours, whichever of them it
+    /// has: the program left without the texture or the vertex colours is picked only where they are white.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(false, false, 255, 0, 0)]
+    [InlineData(true, false, 255, 255, 0)]
+    [InlineData(false, true, 0, 255, 255)]
+    [InlineData(true, true, 0, 255, 0)]
+    public void ASurfaceMultipliesItsTextureColourAndVertexColours(bool textured, bool vertexColours, byte r, byte g, byte b)
+    {
+        using var host = new WindowedHost(160, 120, hidden: true);
+        MakeCamera(new Vector3(0f, 0f, -2f), Vector3.Zero);
+        var mesh = Primitives.Box(3f);
+        if (vertexColours)
+            mesh.Colors = Enumerable.Repeat(new Color(0f, 1f, 1f), mesh.Vertices.Length).ToArray();
+        var material = Material.Unlit(textured || vertexColours ? Color.White : Color.Red);
+        if (textured)
+        {
+            var yellow = new Texture2D(2, 2);
+            for (var i = 0; i < 4; i++)
+                yellow.SetPixel(i % 2, i / 2, new Color(1f, 1f, 0f));
+            yellow.Apply();
+            material.MainTexture = yellow;
+        }
+        // Seen from inside the box, whose faces are drawn from both sides.
+        material.Cull = CullMode.Off;
+        MeshRenderer.Attach(new GameObject("Box"), mesh, material);
+        host.Frame();
+        Assert.Equal(new Color(r / 255f, g / 255f, b / 255f), host.CaptureScreen().GetPixel(80, 60));
     }
 
     [DisplayFact]
