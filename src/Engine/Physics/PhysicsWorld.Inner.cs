@@ -467,8 +467,15 @@ internal sealed partial class PhysicsWorld
         return -1;
     }
 
-    private bool Overlaps(ColliderShape inner, ColliderShape other, int k) =>
-        NarrowPhase.Overlap(inner, other, innerPoses[k].Orientation, otherPoses[k].Orientation, innerPoses[k].Position, otherPoses[k].Position);
+    private bool Overlaps(ColliderShape inner, ColliderShape other, int k)
+    {
+        // Shapes whose boxes at the pose are parted do not overlap there (the box test is far cheaper).
+        inner.CalculateBoundingBox(innerPoses[k].Orientation, innerPoses[k].Position, out var innerBox);
+        other.CalculateBoundingBox(otherPoses[k].Orientation, otherPoses[k].Position, out var otherBox);
+        if (BoxGap(innerBox, otherBox) > MissRoom)
+            return false;
+        return NarrowPhase.Overlap(inner, other, innerPoses[k].Orientation, otherPoses[k].Orientation, innerPoses[k].Position, otherPoses[k].Position);
+    }
 
     /// <summary>
     /// A contact of the pair where it overlapped, carried with the inner collider's body to where it ended;
