@@ -35,7 +35,8 @@ public sealed class Mesh
     /// Runs of the first sub-mesh's indices in index order, each with the bounds of the vertices it uses: a
     /// view draws only the runs it can see, in as few draws as the runs it sees lie apart (a merged arena
     /// mesh cut into sectors around its ring draws the part in front of the camera, not the whole ring).
-    /// Null when the mesh is drawn whole.
+    /// Null when the mesh is drawn whole. Set after the vertices and triangles: a change to the vertices, the
+    /// first sub-mesh's triangles or the number of sub-meshes clears them, as their runs and bounds no longer hold.
     /// </summary>
     public MeshSection[]? Sections { get; set; }
 
@@ -46,6 +47,7 @@ public sealed class Mesh
         {
             vertices = value ?? [];
             dirty = true;
+            Sections = null;
             RecalculateBounds();
         }
     }
@@ -92,6 +94,7 @@ public sealed class Mesh
             if (subMeshes.Count > value)
                 subMeshes.RemoveRange(value, subMeshes.Count - value);
             dirty = true;
+            Sections = null;
         }
     }
 
@@ -123,6 +126,8 @@ public sealed class Mesh
             subMeshes.Add([]);
         subMeshes[subMesh] = triangles;
         dirty = true;
+        if (subMesh == 0)
+            Sections = null;
     }
 
     public void RecalculateBounds()
@@ -160,10 +165,11 @@ public sealed class Mesh
     /// <summary>The outward normal of a front face (a, b, c) under this engine's winding, scaled by twice its area.</summary>
     public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a);
 
-    /// <summary>Marks the GPU copy stale after arrays were changed in place.</summary>
+    /// <summary>Marks the GPU copy stale after arrays were changed in place (the sections' bounds with it).</summary>
     public void MarkChanged()
     {
         dirty = true;
+        Sections = null;
         RecalculateBounds();
     }
 
