@@ -235,6 +235,8 @@ public class WindowPixelTests
                 MeshRenderer.Attach(part, mesh, Material.Lit(colour));
                 parts.Add(part);
             }
+            var boxMesh = parts[2].GetComponent<MeshFilter>()!.Mesh!;
+            boxMesh.Colors = Enumerable.Repeat(Color.White, boxMesh.Vertices.Length).ToArray();
             for (var pose = 0; pose < 2; pose++)
             {
                 Graphics.DynamicBatching = true;
@@ -255,6 +257,10 @@ public class WindowPixelTests
                 parts[2].Transform.LocalRotation = Euler.ToQuaternion(-40f, 0f, 25f);
                 // A new colour shows in the group's mesh too, though its members stay the same.
                 parts[0].GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.9f, 0.8f, 0.1f);
+                // So do vertex colours edited in place and handed back to the same mesh.
+                var colours = boxMesh.Colors!;
+                Array.Fill(colours, new Color(0.3f, 1f, 0.3f));
+                boxMesh.Colors = colours;
             }
         }
         finally
