@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.LinearMath;
 
 namespace Marrowsteel.Engine.Physics;
@@ -27,6 +28,10 @@ internal static class JMath
         var jq = q.J();
         return JMatrix.CreateFromQuaternion(jq);
     }
+
+    /// <summary>Bit for bit, so that a signed zero or a NaN counts as a difference.</summary>
+    public static bool SameBits(Quaternion a, Quaternion b) =>
+        Unsafe.As<Quaternion, Vector128<float>>(ref a).AsInt32() == Unsafe.As<Quaternion, Vector128<float>>(ref b).AsInt32();
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

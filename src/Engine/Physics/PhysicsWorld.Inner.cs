@@ -262,9 +262,10 @@ internal sealed partial class PhysicsWorld
         if (KnownReach(inner, other, out var known))
             return known;
         var reach = InnerReach.None;
+        var heardNoListener = false;
         foreach (var o in other.colliders)
         {
-            if (o.IsInner || o.shape == null || !MayMeetInner(inner, o))
+            if (o.IsInner || o.shape == null || !MayMeetInner(inner, o, ref heardNoListener))
                 continue;
             if (o.IsTrigger)
                 reach = InnerReach.Triggers;
@@ -274,7 +275,9 @@ internal sealed partial class PhysicsWorld
                 break;
             }
         }
-        if (other.slot >= 0)
+        // A trigger pair turned down only because nobody listens may matter once a listener is put on, which
+        // changes no filter: such an answer is not remembered.
+        if (other.slot >= 0 && !heardNoListener)
         {
             MakeReachRoom(inner);
             inner.reachVersions[other.slot] = filterVersion + 1;
@@ -285,9 +288,21 @@ internal sealed partial class PhysicsWorld
 
     private bool MayMeetInner(Rigidbody inner, Collider o)
     {
+        var heardNoListener = false;
+        return MayMeetInner(inner, o, ref heardNoListener);
+    }
+
+    /// <summary>Whether an inner collider of the body may meet the collider; notes a trigger pair turned down for want of a listener.</summary>
+    private bool MayMeetInner(Rigidbody inner, Collider o, ref bool heardNoListener)
+    {
         foreach (var c in inner.innerColliders)
-            if (ShouldCollide(c, o) && (!o.IsTrigger && !c.IsTrigger || ListensToTriggers(c) || ListensToTriggers(o)))
+        {
+            if (!ShouldCollide(c, o))
+                continue;
+            if (!o.IsTrigger && !c.IsTrigger || ListensToTriggers(c) || ListensToTriggers(o))
                 return true;
+            heardNoListener = true;
+        }
         return false;
     }
 

@@ -464,7 +464,9 @@ internal static class RenderPipeline
     {
         if (batch.Gpu() is not { } full)
             return;
-        var low = batch.HasLowDetail ? batch.Gpu(lowDetail: true) : null;
+        // A coarse form that saves little (a fist's few facets) is not worth the draws that cutting the group into
+        // runs of different detail costs.
+        var low = batch.HasLowDetail && batch.Gpu(lowDetail: true) is { } coarse && coarse.TriangleCount * 4 <= full.TriangleCount * 3 ? coarse : (Raylib_cs.Mesh?)null;
         var material = batch.DrawMaterial!;
         var receiveShadows = batch.Members[0].Renderer.ReceiveShadows;
         var open = false;

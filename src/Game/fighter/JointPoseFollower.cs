@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics;
 using Marrowsteel.Engine;
 using Marrowsteel.Engine.Physics;
 
@@ -28,28 +26,12 @@ public sealed class JointPoseFollower : Component
     /// <summary>Power of the same joint; kept here for the tools that reach joints through followers.</summary>
     public JointPower? jointPower;
 
-    // What the last step gave the joint and what the joint then held. A pose held still (a fighter standing, a
-    // joint no move drives) gives the same target step after step, and handing it over again would only work
-    // out the same drive target once more.
-    private ConfigurableJoint? lastJoint;
-    private Quaternion lastTarget, lastHeld;
-
     protected override void FixedUpdate()
     {
         if (joint == null || sourceBone == null)
             return;
-        var target = Follow(sourceBone.LocalRotation);
-        if (ReferenceEquals(joint, lastJoint) && SameBits(target, lastTarget) && SameBits(joint.TargetRotation, lastHeld))
-            return;
-        joint.TargetRotation = target;
-        lastJoint = joint;
-        lastTarget = target;
-        lastHeld = joint.TargetRotation;
+        joint.TargetRotation = Follow(sourceBone.LocalRotation);
     }
-
-    // Bit for bit, so that a signed zero or a NaN counts as a change as the joint would see it.
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        Unsafe.As<Quaternion, Vector128<float>>(ref a).AsInt32() == Unsafe.As<Quaternion, Vector128<float>>(ref b).AsInt32();
 
     /// <summary>The target for a source rotation: components picked by the source names, negated by the flags, w unchanged.</summary>
     public Quaternion Follow(Quaternion r)

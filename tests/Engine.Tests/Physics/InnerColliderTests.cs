@@ -131,6 +131,35 @@ public class InnerColliderTests
     }
 
     /// <summary>
+    /// A trigger probe passes the organ while nobody listens, so nothing is told; a listener is then put on
+    /// the organ (no filter changes) and the next pass is heard.
+    /// </summary>
+    [Fact]
+    public void AListenerPutOnAfterAnUnheardPassHearsTheNextPass()
+    {
+        using var host = new HeadlessHost(200);
+        Physics.Gravity = Vector3.Zero;
+        var (limb, organ) = Limb(true, Vector3.Zero);
+        limb.IsKinematic = true;
+        var probe = Probe(limb, true, false);
+        host.StepFrames(PhysicsWorld.InnerSleepSteps + 2);
+
+        void Pass()
+        {
+            probe.Transform.Position = new Vector3(-0.5f, 0.2f, 0f);
+            probe.Velocity = Vector3.Zero;
+            host.StepFrames(1);
+            probe.Velocity = new Vector3(1f, 0f, 0f);
+            host.Step(1.0);
+        }
+
+        Pass();
+        var organRec = organ.GameObject.AddComponent<EventRecorder>();
+        Pass();
+        Assert.Contains("tenter Probe", organRec.Log);
+    }
+
+    /// <summary>
     /// A probe hits the organ of a limb held in place and is taken away; once nothing has come near for a
     /// while the organ leaves the world, and when the probe comes again it joins again and is met again.
     /// </summary>

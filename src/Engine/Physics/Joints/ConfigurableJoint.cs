@@ -94,7 +94,11 @@ public sealed class ConfigurableJoint : Joint
         {
             if (!JMath.IsFinite(value))
                 return;
-            targetRotation = Quaternion.Normalize(value);
+            // A pose held still hands over the same target step after step: the servo already holds it.
+            var target = Quaternion.Normalize(value);
+            if (JMath.SameBits(target, targetRotation))
+                return;
+            targetRotation = target;
             ApplyTarget();
         }
     }
