@@ -12,12 +12,46 @@ internal sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPost postFilter = null!;
     private readonly List<IDynamicTreeProxy> candidates = new(64);
 
+    // The ray of the nearest-hit query under way and the nearest hit it has taken so far.
+    private JVector queryOrigin;
+    private JVector queryDirection;
+    private float queryReach;
+
     private void InitQueries()
     {
-        // Cached delegates: queries read the mask from fields and allocate nothing.
-        preFilter = proxy => proxy is ColliderShape cs && Accepts(cs.Collider);
-        postFilter = static result => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
+        // Cached delegates: queries read the mask and the ray from fields and allocate nothing. The tree tests a
+        // shape exactly whenever the ray enters its node's box, which is grown ahead of the body's motion (by a
+        // tenth of a second or more of its velocity); a ray that cannot reach the shape's own box before the
+        // nearest hit so far is not tested.
+        preFilter = proxy => proxy is ColliderShape cs && Accepts(cs.Collider) && MayHit(cs, queryOrigin, queryDirection, queryReach);
+        postFilter = result =>
+        {
+            if (!(result.Lambda > 0f || result.Normal.LengthSquared() > 0f))
+                return false;
+            // The tree keeps every hit this accepts as its nearest so far.
+            queryReach = result.Lambda;
+            return true;
+        };
     }
+
+    /// <summary>
+    /// False only when the ray cannot hit the shape within <paramref name="reach"/>: it misses the shape's world
+    /// box, grown by a margin, or enters it beyond the reach. The exact ray cast stops within 0.1 mm of the
+    /// surface (of the shape's own units), so a hit always lies inside the grown box; the margin covers that
+    /// and rounding, with room to spare.
+    /// </summary>
+    private static bool MayHit(ColliderShape cs, in JVector origin, in JVector direction, float reach)
+    {
+        var box = cs.WorldBoundingBox;
+        var margin = RayBoxMargin + RayBoxMarginPerMetre * (box.Max - box.Min).Length();
+        var grow = new JVector(margin);
+        box.Min -= grow;
+        box.Max += grow;
+        return box.RayIntersect(origin, direction, out var enter) && enter <= reach * 1.0001f + margin;
+    }
+
+    private const float RayBoxMargin = 2e-3f;
+    private const float RayBoxMarginPerMetre = 1e-3f;
 
     private bool Accepts(Collider c) =>
         (queryMask & (1 << c.GameObject.Layer)) != 0 && (queryTriggers || !c.IsTrigger);
@@ -42,7 +76,10 @@ internal sealed partial class PhysicsWorld
             return false;
         SetQuery(mask, q);
         var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!Jitter.DynamicTree.RayCast(origin.J(), ray.Direction.J(), max, preFilter, postFilter, out var proxy, out var normal, out var lambda))
+        queryOrigin = origin.J();
+        queryDirection = ray.Direction.J();
+        queryReach = max;
+        if (!Jitter.DynamicTree.RayCast(queryOrigin, queryDirection, max, preFilter, postFilter, out var proxy, out var normal, out var lambda))
             return false;
         if (proxy is not ColliderShape cs || lambda > maxDistance)
             return false;

@@ -127,4 +127,82 @@ public class QueryTests
         var inside = new Vector3(0.2f, 0f, 5f);
         Assert.Equal(inside, ball.ClosestPoint(inside));
     }
+
+    /// <summary>
+    /// The nearest hit of a ray through the world is the nearest of every collider's own hit, bit for bit: from
+    /// inside a shape, grazing one, along a face, of no length, ending short of a hit, past a body whose tree box
+    /// is grown far ahead by its speed, and through a static shape moved since the last step.
+    /// </summary>
+    [Fact]
+    public void TheNearestHitIsTheNearestOfEveryCollidersOwnHit()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new Vector3(0f, 1f, 5f);
+        ball.AddComponent<SphereCollider>().Radius = 1f;
+        var slab = new GameObject("Slab");
+        slab.Transform.Position = new Vector3(3f, 0.5f, 0f);
+        slab.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        slab.AddComponent<BoxCollider>().Size = Vector3.One;
+        var thrown = Box("Thrown", new Vector3(-3f, 1f, 0f));
+        thrown.UseGravity = false;
+        thrown.Velocity = new Vector3(40f, 0f, 0f);
+        var moved = new GameObject("Moved");
+        moved.Transform.Position = new Vector3(0f, 0.5f, -4f);
+        moved.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 1f, 0.4f);
+
+        (Vector3 origin, Vector3 direction, float max)[] rays =
+        [
+            (new(0f, 1f, 5f), -Vector3.UnitY, 10f),            // from inside the ball
+            (new(0.3f, 1.2f, 5f), Vector3.UnitX, 10f),
+            (new(0f, 2f, 0f), Vector3.UnitZ, 10f),             // grazing the ball's top
+            (new(0f, 2.00005f, 0f), Vector3.UnitZ, 10f),
+            (new(0f, 1.99995f, 0f), Vector3.UnitZ, 10f),
+            (new(-10f, 0f, 0.1f), Vector3.UnitX, 30f),         // along the ground's top face
+            (new(-10f, 1e-4f, 0.1f), Vector3.UnitX, 30f),
+            (new(-10f, 1.25f, 0f), Vector3.UnitX, 30f),        // along the thrown box's top face
+            (new(-10f, 1.2501f, 0f), Vector3.UnitX, 30f),
+            (new(0f, 3f, 5f), -Vector3.UnitY, 0f),             // no length
+            (new(0f, 5f, 5f), -Vector3.UnitY, 2.9f),           // ends short of the ball
+            (new(0f, 5f, 5f), -Vector3.UnitY, 3.1f),
+            (new(0f, 5f, 5f), -Vector3.UnitY, float.PositiveInfinity),
+            (new(-0.5f, 3f, 0f), Vector3.Normalize(new Vector3(1f, -1f, 0.02f)), 10f), // ahead of the thrown box
+            (new(-8f, 1.1f, 0.2f), Vector3.UnitX, 0.5f),
+            (new(0f, 0.5f, -8f), Vector3.UnitZ, 10f),          // through where the moved box stands now
+            (new(2f, 0.5f, -8f), Vector3.UnitZ, 10f),
+        ];
+        void Compare(string when)
+        {
+            var colliders = EngineObject.FindObjectsOfType<Collider>();
+            foreach (var (origin, direction, max) in rays)
+            {
+                var ray = new Ray(origin, direction);
+                RaycastHit expected = default;
+                var any = false;
+                foreach (var c in colliders)
+                    if (c.Raycast(ray, out var h, max) && (!any || h.Distance < expected.Distance))
+                    {
+                        expected = h;
+                        any = true;
+                    }
+                var got = Physics.Raycast(origin, direction, out var hit, max, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+                var what = $"{when}: ray from {origin} along {direction} up to {max}";
+                Assert.True(any == got, $"{what}: expected {(any ? expected.Collider!.Name : "no hit")}");
+                if (!any)
+                    continue;
+                Assert.Equal(expected.Collider, hit.Collider);
+                Assert.True(expected.Distance.Equals(hit.Distance) && expected.Point.Equals(hit.Point) && expected.Normal.Equals(hit.Normal),
+                    $"{what}: {expected.Distance} {expected.Point} {expected.Normal} against {hit.Distance} {hit.Point} {hit.Normal}");
+            }
+        }
+
+        Compare("before a step");
+        host.StepFrames(1);
+        Compare("with the box thrown");
+        host.StepFrames(6);
+        Compare("with the box farther on");
+        moved.Transform.Position = new Vector3(2f, 0.5f, -4f);
+        Compare("with the static box moved");
+    }
 }
