@@ -23,6 +23,10 @@ public sealed class Transform : Component
     // The world scale of a child is measured only when it is read: most transforms are refreshed every frame
     // and their scale is never asked for.
     private bool worldScaleStale;
+    // The inverse of the world matrix, worked out on the first read after each refresh: a body's children
+    // all ask their parent for it when physics writes them, and the inversion is the costliest step of a write.
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private bool worldToLocalStale = true;
 
     /// <summary>Set on every change of the world pose; callers clear it when they have read it.</summary>
     public bool HasChanged
@@ -170,7 +174,12 @@ public sealed class Transform : Component
         get
         {
             Refresh();
-            return Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+            if (worldToLocalStale)
+            {
+                worldToLocal = TransformInverse.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                worldToLocalStale = false;
+            }
+            return worldToLocal;
         }
     }
 
@@ -479,6 +488,7 @@ public sealed class Transform : Component
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
             worldScaleStale = true;
         }
+        worldToLocalStale = true;
         dirty = false;
     }
 }

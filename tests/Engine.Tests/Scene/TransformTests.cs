@@ -124,6 +124,73 @@ public class TransformTests
         Near(new Vector3(3, 0, 0), child.Position);
     }
 
+    private static Matrix4x4 RuntimeInverse(Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+
+    private static void SameBits(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        var e = System.Runtime.InteropServices.MemoryMarshal.Cast<Matrix4x4, int>(new[] { expected });
+        var a = System.Runtime.InteropServices.MemoryMarshal.Cast<Matrix4x4, int>(new[] { actual });
+        Assert.True(e.SequenceEqual(a), $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void TheWorldInverseFollowsEveryChangeOfTheTransformAndItsParents()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root").Transform;
+        var parent = new GameObject("p").Transform;
+        parent.SetParent(root, false);
+        var child = new GameObject("c").Transform;
+        child.SetParent(parent, false);
+        child.LocalPosition = new Vector3(0.3f, -0.2f, 0.1f);
+        var moves = new (string what, Action move)[]
+        {
+            ("the transform itself", () => child.SetPositionAndRotation(new Vector3(1, 2, 3), Euler.ToQuaternion(new Vector3(10, 20, 30)))),
+            ("its parent", () => parent.LocalRotation = Euler.ToQuaternion(new Vector3(0, 45, 0))),
+            ("the root above the parent", () => root.Position = new Vector3(-4, 0, 2)),
+            ("a parent's scale", () => parent.LocalScale = new Vector3(2, 1, 0.5f)),
+            ("a new parent", () => child.SetParent(root, true)),
+        };
+        foreach (var (what, move) in moves)
+        {
+            // Read first, so a stale inverse would be the one kept.
+            _ = child.InverseTransformPoint(Vector3.One);
+            _ = parent.WorldToLocalMatrix;
+            move();
+            SameBits(RuntimeInverse(child.LocalToWorldMatrix), child.WorldToLocalMatrix);
+            SameBits(RuntimeInverse(parent.LocalToWorldMatrix), parent.WorldToLocalMatrix);
+            Near(Vector3.Transform(Vector3.One, RuntimeInverse(child.LocalToWorldMatrix)), child.InverseTransformPoint(Vector3.One), 1e-6f);
+            Assert.True(child.WorldToLocalMatrix != Matrix4x4.Identity, what);
+        }
+    }
+
+    [Fact]
+    public void TheInverseHasTheRuntimesBitsAndAnswerForPosesAndForAnyMatrix()
+    {
+        var rnd = new Random(7);
+        // Zeros of both signs, ones and large values mixed in, as world matrices hold them.
+        float F() => rnd.Next(8) switch { 0 => 0f, 1 => -0f, 2 => 1f, 3 => (float)(rnd.NextDouble() * 2000 - 1000), _ => (float)(rnd.NextDouble() * 4 - 2) };
+        Quaternion Q() => Quaternion.Normalize(new Quaternion(F(), F(), F(), F() + 0.01f));
+        var cases = new List<Matrix4x4> { default, Matrix4x4.Identity, Matrix4x4.CreateScale(0f, 1f, 1f), new(float.NaN, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1) };
+        for (var i = 0; i < 3000; i++)
+        {
+            var pose = Matrix4x4.CreateFromQuaternion(Q()) * Matrix4x4.CreateTranslation(F(), F(), F());
+            cases.Add(pose);
+            cases.Add(Matrix4x4.CreateScale(F(), F(), F()) * pose * (Matrix4x4.CreateFromQuaternion(Q()) * Matrix4x4.CreateTranslation(F(), F(), F())));
+            cases.Add(new Matrix4x4(F(), F(), F(), F(), F(), F(), F(), F(), F(), F(), F(), F(), F(), F(), F(), F()));
+        }
+        var singular = 0;
+        foreach (var m in cases)
+        {
+            var expectedOk = Matrix4x4.Invert(m, out var expected);
+            Assert.Equal(expectedOk, TransformInverse.Invert(m, out var actual));
+            SameBits(expected, actual);
+            singular += expectedOk ? 0 : 1;
+        }
+        // The table must hold both answers for the comparison to mean anything.
+        Assert.InRange(singular, 4, cases.Count / 4);
+    }
+
     [Fact]
     public void LookAtPointsForwardAtTheTarget()
     {
