@@ -161,6 +161,9 @@ internal sealed class DynamicBatches
         private readonly List<(Renderer Renderer, Mesh Mesh)> sorted = [];
         private readonly List<Transform?> order = [];
 
+        // Each member's detail group as its place in the order above.
+        private readonly List<int> memberOrder = [];
+
         /// <summary>The first member's material; the group's own copy of it is drawn in white.</summary>
         public Material? Material;
 
@@ -183,33 +186,40 @@ internal sealed class DynamicBatches
         {
             memberGroups.Clear();
             order.Clear();
+            memberOrder.Clear();
             foreach (var (r, _) in Members)
             {
                 var group = GroupOf(r.Transform, detailGroups);
-                memberGroups.Add(group);
-                if (!Listed(order, group))
+                var at = IndexOf(order, group);
+                if (at < 0)
+                {
+                    at = order.Count;
                     order.Add(group);
+                }
+                memberGroups.Add(group);
+                memberOrder.Add(at);
             }
             if (order.Count < 2)
                 return;
             sorted.Clear();
-            foreach (var group in order)
+            memberGroups.Clear();
+            for (var g = 0; g < order.Count; g++)
                 for (var i = 0; i < Members.Count; i++)
-                    if (ReferenceEquals(memberGroups[i], group))
+                    if (memberOrder[i] == g)
+                    {
                         sorted.Add(Members[i]);
+                        memberGroups.Add(order[g]);
+                    }
             Members.Clear();
             Members.AddRange(sorted);
-            memberGroups.Clear();
-            foreach (var (r, _) in Members)
-                memberGroups.Add(GroupOf(r.Transform, detailGroups));
         }
 
-        private static bool Listed(List<Transform?> list, Transform? group)
+        private static int IndexOf(List<Transform?> list, Transform? group)
         {
-            foreach (var g in list)
-                if (ReferenceEquals(g, group))
-                    return true;
-            return false;
+            for (var i = 0; i < list.Count; i++)
+                if (ReferenceEquals(list[i], group))
+                    return i;
+            return -1;
         }
 
         private static Transform? GroupOf(Transform t, HashSet<Transform> detailGroups)
