@@ -42,6 +42,19 @@ public sealed class MeshKit
         return Place(part, position, rotation, uvRect);
     }
 
+    /// <summary>Adds everything <paramref name="other"/> holds, as it stands (its pieces, not its sections).</summary>
+    public MeshKit Append(MeshKit other)
+    {
+        Record(k => k.Append(other));
+        var start = vertices.Count;
+        vertices.AddRange(other.vertices);
+        normals.AddRange(other.normals);
+        uvs.AddRange(other.uvs);
+        foreach (var index in other.triangles)
+            triangles.Add(start + index);
+        return this;
+    }
+
     private MeshKit Place(Mesh part, Vector3 position, Quaternion rotation, Vector4? uvRect)
     {
         var rect = uvRect ?? new Vector4(0f, 0f, 1f, 1f);

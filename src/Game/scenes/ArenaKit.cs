@@ -140,7 +140,7 @@ internal static class ArenaKit
             var merged = new Fighter.MeshKit();
             foreach (var kit in kits)
                 if (kit != null)
-                    merged.Add(kit.Build(name), Vector3.Zero, Quaternion.Identity).EndSection();
+                    merged.Append(kit).EndSection();
             return Part(root, name, merged.Build(name), Vector3.Zero, 0f, material);
         }
     }

@@ -52,4 +52,24 @@ public class BodyMeshTests
         Assert.True(edge > 0f, "the edges do not curve back");
         Assert.Equal(1.05f, v.Max(p => p.Z) - v.Min(p => p.Z), 3);
     }
+
+    /// <summary>
+    /// Kits appended to one kit, a section after each (as an arena's sectors are merged), give the mesh that
+    /// adding each kit's built mesh gave: the same vertices, faces and index runs.
+    /// </summary>
+    [Fact]
+    public void KitsAppendedInSectionsGiveTheMeshOfTheirBuiltMeshesAdded()
+    {
+        var a = new MeshKit().Box(new Vector3(1f, 2f, 0.5f), new Vector3(2f, 0f, 0f), new Vector3(0f, 30f, 0f));
+        var b = new MeshKit().Cylinder(0.2f, 1f, new Vector3(0f, 0f, 3f)).Sphere(0.3f, new Vector3(0f, 1f, 3f));
+        var appended = new MeshKit().Append(a).EndSection().Append(b).EndSection().Build("Appended");
+        var added = new MeshKit().Add(a.Build("A"), Vector3.Zero, Quaternion.Identity).EndSection()
+            .Add(b.Build("B"), Vector3.Zero, Quaternion.Identity).EndSection().Build("Added");
+        Assert.Equal(added.Vertices, appended.Vertices);
+        Assert.Equal(added.Normals, appended.Normals);
+        Assert.Equal(added.UV, appended.UV);
+        Assert.Equal(added.Triangles, appended.Triangles);
+        Assert.Equal(added.Sections, appended.Sections);
+        Assert.Equal(2, appended.Sections!.Length);
+    }
 }
