@@ -107,6 +107,14 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         W.Raycast(ray.Origin, ray.Direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
 
+    /// <summary>
+    /// The nearest hit within the distance (one right at it counts) on a collider that is not on
+    /// <paramref name="except"/> or below it: a body's own look for what lies outside it.
+    /// </summary>
+    public static bool RaycastOutside(Vector3 origin, Vector3 direction, Transform? except, out RaycastHit hit, float maxDistance,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        W.RaycastOutside(origin, direction, maxDistance, layerMask, queryTriggerInteraction, except, out hit);
+
     /// <summary>The nearest hit on the segment from start to end.</summary>
     public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)

@@ -16,6 +16,7 @@ internal sealed partial class PhysicsWorld
     private JVector queryOrigin;
     private JVector queryDirection;
     private float queryReach;
+    private Transform? queryExcept;
 
     private void InitQueries()
     {
@@ -23,7 +24,8 @@ internal sealed partial class PhysicsWorld
         // shape exactly whenever the ray enters its node's box, which is grown ahead of the body's motion (by a
         // tenth of a second or more of its velocity); a ray that cannot reach the shape's own box before the
         // nearest hit so far is not tested.
-        preFilter = proxy => proxy is ColliderShape cs && Accepts(cs.Collider) && MayHit(cs, queryOrigin, queryDirection, queryReach);
+        preFilter = proxy => proxy is ColliderShape cs && Accepts(cs.Collider) && (queryExcept == null || !cs.Collider.Transform.IsChildOf(queryExcept))
+            && MayHit(cs, queryOrigin, queryDirection, queryReach);
         postFilter = result =>
         {
             if (!(result.Lambda > 0f || result.Normal.LengthSquared() > 0f))
@@ -67,7 +69,14 @@ internal sealed partial class PhysicsWorld
         };
     }
 
-    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out RaycastHit hit)
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out RaycastHit hit) =>
+        NearestHit(origin, direction, maxDistance, mask, q, null, false, out hit);
+
+    /// <summary>The nearest hit up to and at the distance on a collider outside <paramref name="except"/>'s hierarchy.</summary>
+    internal bool RaycastOutside(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, Transform? except, out RaycastHit hit) =>
+        NearestHit(origin, direction, maxDistance, mask, q, except, true, out hit);
+
+    private bool NearestHit(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, Transform? except, bool hitAtEnd, out RaycastHit hit)
     {
         hit = default;
         Flush();
@@ -75,7 +84,9 @@ internal sealed partial class PhysicsWorld
         if (!(direction.LengthSquared() > 1e-10f) || !JMath.IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance < 0f)
             return false;
         SetQuery(mask, q);
-        var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        // The tree takes only hits nearer than its bound.
+        var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : hitAtEnd ? MathF.BitIncrement(maxDistance) : maxDistance;
+        queryExcept = except;
         queryOrigin = origin.J();
         queryDirection = ray.Direction.J();
         queryReach = max;

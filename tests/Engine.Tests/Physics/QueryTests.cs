@@ -205,4 +205,35 @@ public class QueryTests
         moved.Transform.Position = new Vector3(2f, 0.5f, -4f);
         Compare("with the static box moved");
     }
+
+    /// <summary>A body's look for what lies outside it skips every collider of its hierarchy, and takes a hit right at the distance.</summary>
+    [Fact]
+    public void ARayOutsideAHierarchySkipsItsCollidersAndTakesAHitAtTheDistance()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground();
+        var body = new GameObject("Body");
+        body.Transform.Position = new Vector3(0f, 1f, 0f);
+        var toe = new GameObject("Toe");
+        toe.Transform.SetParent(body.Transform, false);
+        toe.Transform.LocalPosition = new Vector3(0f, -0.6f, 0f);
+        toe.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.1f, 0.2f);
+        var stranger = new GameObject("Stranger");
+        var origin = new Vector3(0f, 0.6f, 0f);
+
+        Assert.True(Physics.RaycastOutside(origin, -Vector3.UnitY, body.Transform, out var hit, 1f));
+        Assert.Same(ground, hit.Collider);
+        foreach (var except in new Transform?[] { null, stranger.Transform })
+        {
+            Assert.True(Physics.RaycastOutside(origin, -Vector3.UnitY, except, out var own, 1f));
+            Assert.Equal("Toe", own.Collider!.Name);
+        }
+        Assert.True(Physics.RaycastOutside(origin, -Vector3.UnitY, toe.Transform, out var below, 1f));
+        Assert.Same(ground, below.Collider);
+
+        Assert.True(ground.Raycast(new Ray(origin, -Vector3.UnitY), out var exact, 1f));
+        Assert.True(Physics.RaycastOutside(origin, -Vector3.UnitY, body.Transform, out var atEnd, exact.Distance));
+        Assert.Equal(exact.Point, atEnd.Point);
+        Assert.False(Physics.RaycastOutside(origin, -Vector3.UnitY, body.Transform, out _, MathF.BitDecrement(exact.Distance)));
+    }
 }

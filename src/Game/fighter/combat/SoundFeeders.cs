@@ -71,7 +71,6 @@ public sealed class FootSand : Component
 
     public bool isGrounded;
 
-    private readonly RaycastHit[] hits = new RaycastHit[8];
     private Transform? fighterRoot;
 
     protected override void Start()
@@ -97,17 +96,8 @@ public sealed class FootSand : Component
     /// <summary>The nearest hit below that is not the fighter's own body.</summary>
     private bool FindGround(out Vector3 point)
     {
-        point = default;
-        var n = Physics.RaycastNonAlloc(Transform.Position, -Vector3.UnitY, hits, RayLength, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
-        var best = float.PositiveInfinity;
-        for (var i = 0; i < n; i++)
-        {
-            var c = hits[i].Collider;
-            if (c == null || (fighterRoot != null && c.Transform.IsChildOf(fighterRoot)) || hits[i].Distance >= best)
-                continue;
-            best = hits[i].Distance;
-            point = hits[i].Point;
-        }
-        return best < float.PositiveInfinity;
+        var found = Physics.RaycastOutside(Transform.Position, -Vector3.UnitY, fighterRoot, out var hit, RayLength, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        point = found ? hit.Point : default;
+        return found;
     }
 }
