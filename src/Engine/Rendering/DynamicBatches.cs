@@ -11,7 +11,8 @@ namespace Marrowsteel.Engine.Rendering;
 /// the members of each group are placed in world space into the group's mesh with their material's colour
 /// multiplied into the vertex colours (the lit and unlit shaders multiply the two, so the picture is the
 /// same), and that mesh is drawn in their place by the shadow map and the cameras. Indices and UVs are
-/// uploaded only when a group's members change; positions, normals and colours every frame.
+/// uploaded only when a group's members or their meshes change, colours only then or when a member's colour
+/// changes; positions and normals every frame.
 /// </summary>
 internal sealed class DynamicBatches
 {
@@ -268,14 +269,16 @@ internal sealed class DynamicBatches
 
     /// <summary>
     /// The members placed in world space in one mesh, from their own meshes or (low) their low-detail forms.
-    /// Indices and UVs go up only when the members change; positions, normals and colours every frame.
+    /// Indices and UVs go up only when the members or their meshes change; positions and normals every frame,
+    /// colours when a member's colour or mesh changes.
     /// </summary>
     private sealed class Geometry(bool low)
     {
-        private readonly List<(Renderer Renderer, Mesh Mesh, int Vertices)> uploaded = [];
+        // Each member's renderer and mesh as last uploaded, with the mesh's change count then.
+        private readonly List<(Renderer Renderer, Mesh Mesh, int Changes)> uploaded = [];
 
-        // Each member's colour and vertex colours as last packed into the colours below.
-        private readonly List<(Color Tint, Color[]? Colors)> tints = [];
+        // Each member's colour and its mesh's change count as last packed into the colours below.
+        private readonly List<(Color Tint, int Changes)> tints = [];
         private Vector3[] positions = [];
         private Vector3[] normals = [];
         private uint[] colours = [];
@@ -304,7 +307,6 @@ internal sealed class DynamicBatches
                 positions = new Vector3[n];
                 normals = new Vector3[n];
                 colours = new uint[n];
-                tints.Clear();
             }
             if (!sameLayout)
                 tints.Clear();
@@ -346,7 +348,7 @@ internal sealed class DynamicBatches
                     var length = nrm.Length();
                     normals[at + i] = length > 1e-12f ? nrm / length : Vector3.UnitY;
                 }
-                if (m >= tints.Count || tints[m].Tint != tint || !ReferenceEquals(tints[m].Colors, cols))
+                if (m >= tints.Count || tints[m].Tint != tint || tints[m].Changes != mesh.Changes)
                 {
                     for (var i = 0; i < verts.Length; i++)
                     {
@@ -354,9 +356,9 @@ internal sealed class DynamicBatches
                         colours[at + i] = Pack(v.R * tint.R, v.G * tint.G, v.B * tint.B, v.A * tint.A);
                     }
                     if (m < tints.Count)
-                        tints[m] = (tint, cols);
+                        tints[m] = (tint, mesh.Changes);
                     else
-                        tints.Add((tint, cols));
+                        tints.Add((tint, mesh.Changes));
                     recoloured = true;
                 }
                 at += verts.Length;
@@ -414,7 +416,7 @@ internal sealed class DynamicBatches
                 var (r, member) = members[i];
                 var mesh = Source(member);
                 var was = uploaded[i];
-                if (!ReferenceEquals(was.Renderer, r) || !ReferenceEquals(was.Mesh, mesh) || was.Vertices != mesh.Vertices.Length)
+                if (!ReferenceEquals(was.Renderer, r) || !ReferenceEquals(was.Mesh, mesh) || was.Changes != mesh.Changes)
                     return false;
             }
             return true;
@@ -435,7 +437,7 @@ internal sealed class DynamicBatches
                 foreach (var index in mesh.GetTriangles(0))
                     indices.Add((ushort)(at + index));
                 at += mesh.Vertices.Length;
-                uploaded.Add((r, mesh, mesh.Vertices.Length));
+                uploaded.Add((r, mesh, mesh.Changes));
             }
             // DrawMesh only draws indexed when the CPU index pointer is set, so the indices stay allocated.
             var idx = (ushort*)NativeMemory.Alloc((nuint)Math.Max(1, indices.Count), sizeof(ushort));

@@ -32,10 +32,17 @@ public sealed class Mesh
     public Bounds Bounds { get; private set; }
 
     /// <summary>
+    /// Counts the changes to the mesh's data (every setter and <see cref="MarkChanged"/>), so what is made from it
+    /// elsewhere (a drawn group's mesh) can tell an array edited in place and handed back from one left alone.
+    /// </summary>
+    internal int Changes { get; private set; }
+
+    /// <summary>
     /// Runs of the first sub-mesh's indices in index order, each with the bounds of the vertices it uses: a
     /// view draws only the runs it can see, in as few draws as the runs it sees lie apart (a merged arena
     /// mesh cut into sectors around its ring draws the part in front of the camera, not the whole ring).
-    /// Null when the mesh is drawn whole.
+    /// Null when the mesh is drawn whole. Set after the vertices and triangles: a change to the vertices, the
+    /// first sub-mesh's triangles or the number of sub-meshes clears them, as their runs and bounds no longer hold.
     /// </summary>
     public MeshSection[]? Sections { get; set; }
 
@@ -45,7 +52,8 @@ public sealed class Mesh
         set
         {
             vertices = value ?? [];
-            dirty = true;
+            Changed();
+            Sections = null;
             RecalculateBounds();
         }
     }
@@ -56,7 +64,7 @@ public sealed class Mesh
         set
         {
             normals = value ?? [];
-            dirty = true;
+            Changed();
         }
     }
 
@@ -66,7 +74,7 @@ public sealed class Mesh
         set
         {
             uv = value ?? [];
-            dirty = true;
+            Changed();
         }
     }
 
@@ -76,7 +84,7 @@ public sealed class Mesh
         set
         {
             colors = value;
-            dirty = true;
+            Changed();
         }
     }
 
@@ -91,7 +99,8 @@ public sealed class Mesh
                 subMeshes.Add([]);
             if (subMeshes.Count > value)
                 subMeshes.RemoveRange(value, subMeshes.Count - value);
-            dirty = true;
+            Changed();
+            Sections = null;
         }
     }
 
@@ -122,7 +131,9 @@ public sealed class Mesh
         while (subMeshes.Count <= subMesh)
             subMeshes.Add([]);
         subMeshes[subMesh] = triangles;
-        dirty = true;
+        Changed();
+        if (subMesh == 0)
+            Sections = null;
     }
 
     public void RecalculateBounds()
@@ -160,10 +171,17 @@ public sealed class Mesh
     /// <summary>The outward normal of a front face (a, b, c) under this engine's winding, scaled by twice its area.</summary>
     public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a);
 
-    /// <summary>Marks the GPU copy stale after arrays were changed in place.</summary>
-    public void MarkChanged()
+    private void Changed()
     {
         dirty = true;
+        Changes++;
+    }
+
+    /// <summary>Marks the GPU copy stale after arrays were changed in place (the sections' bounds with it).</summary>
+    public void MarkChanged()
+    {
+        Changed();
+        Sections = null;
         RecalculateBounds();
     }
 

@@ -60,13 +60,10 @@ internal static unsafe class MeshDraws
             Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo + i], &unit, (int)ShaderUniformDataType.Int, 1);
             boundSlots |= 1 << i;
         }
+        // The OpenGL 3.3 we draw with always has vertex arrays. Without them raylib's own draw would bind the
+        // buffers one by one but draw every index, so a run of a mesh's indices would come out as the whole mesh.
         if (!Rlgl.EnableVertexArray(mesh.VaoId))
-        {
-            // No vertex arrays: raylib's own draw binds the buffers one by one.
-            End();
-            Raylib.DrawMesh(mesh, material, transform);
-            return;
-        }
+            throw new InvalidOperationException("Drawing needs OpenGL vertex arrays (OpenGL 3.3), which this GL context lacks");
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, projection));
         if (mesh.Indices != null)
             Rlgl.DrawVertexArrayElements(firstIndex, indexCount < 0 ? mesh.TriangleCount * 3 : indexCount, null);

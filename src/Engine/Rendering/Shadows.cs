@@ -98,6 +98,23 @@ internal static class Shadows
         prog.SetFloat(prog.Location("_DepthBias"), TexelSize / depth);
         GlExtras.PolygonOffset(2f, 0f);
         MeshDraws.Begin();
+        try
+        {
+            DrawCasters(world, prog, view, radius, depth);
+        }
+        finally
+        {
+            MeshDraws.End();
+            GlExtras.NoPolygonOffset();
+            Rlgl.DisableFramebuffer();
+            RenderState.Reset();
+        }
+        Graphics.SetGlobalTexture("_ShadowMap", map);
+    }
+
+    /// <summary>Every renderer that casts a shadow, and every drawn group, into the map where it reaches the map's box.</summary>
+    private static void DrawCasters(RenderWorld world, ShaderProgram prog, in Matrix4x4 view, float radius, float depth)
+    {
         foreach (var b in world.Batches.Drawn)
         {
             // A coarser body throws the same shadow at the map's texel size.
@@ -134,11 +151,6 @@ internal static class Shadows
                 RenderStats.ShadowDraw(gpu[s].TriangleCount);
             }
         }
-        MeshDraws.End();
-        GlExtras.NoPolygonOffset();
-        Rlgl.DisableFramebuffer();
-        RenderState.Reset();
-        Graphics.SetGlobalTexture("_ShadowMap", map);
     }
 
     /// <summary>

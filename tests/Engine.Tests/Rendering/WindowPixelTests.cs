@@ -235,6 +235,8 @@ public class WindowPixelTests
                 MeshRenderer.Attach(part, mesh, Material.Lit(colour));
                 parts.Add(part);
             }
+            var boxMesh = parts[2].GetComponent<MeshFilter>()!.Mesh!;
+            boxMesh.Colors = Enumerable.Repeat(Color.White, boxMesh.Vertices.Length).ToArray();
             for (var pose = 0; pose < 2; pose++)
             {
                 Graphics.DynamicBatching = true;
@@ -255,6 +257,10 @@ public class WindowPixelTests
                 parts[2].Transform.LocalRotation = Euler.ToQuaternion(-40f, 0f, 25f);
                 // A new colour shows in the group's mesh too, though its members stay the same.
                 parts[0].GetComponent<MeshRenderer>()!.Material!.Color = new Color(0.9f, 0.8f, 0.1f);
+                // So do vertex colours edited in place and handed back to the same mesh.
+                var colours = boxMesh.Colors!;
+                Array.Fill(colours, new Color(0.3f, 1f, 0.3f));
+                boxMesh.Colors = colours;
             }
         }
         finally
@@ -328,6 +334,53 @@ public class WindowPixelTests
         var img = host.CaptureScreen();
         Assert.Equal(red, Where(img, (r, g, b) => r > 200 && g < 50 && b < 50).count > 0);
         Assert.Equal(green, Where(img, (r, g, b) => g > 200 && r < 50 && b < 50).count > 0);
+        Assert.Equal(blue, Where(img, (r, g, b) => b > 200 && r < 50 && g < 50).count > 0);
+    }
+
+    /// <summary>
+    /// A mesh in sections that is changed afterwards is drawn as it now stands: a red box at x 20, out of view,
+    /// whose one section has bounds out there, beside a blue box at 1.5 that no triangle uses yet. Given the blue
+    /// box's triangles too, or with the red box's vertices moved to -1.5 (assigned anew or edited in place), the
+    /// old section would leave out what is now in view.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("triangles", 24, false, true)]
+    [InlineData("vertices", 12, true, false)]
+    [InlineData("vertices in place", 12, true, false)]
+    public void ASectionedMeshChangedAfterwardsIsDrawnAsItNowStands(string change, int triangles, bool red, bool blue)
+    {
+        using var host = new WindowedHost(320, 240, hidden: true);
+        MakeCamera(new Vector3(0f, 0f, -6f), Vector3.Zero);
+        var box = Primitives.Box(1f);
+        var count = box.Vertices.Length;
+        var vertices = box.Vertices.Select(v => v + new Vector3(20f, 0f, 0f)).Concat(box.Vertices.Select(v => v + new Vector3(1.5f, 0f, 0f))).ToArray();
+        var colours = Enumerable.Repeat(Color.Red, count).Concat(Enumerable.Repeat(Color.Blue, count)).ToArray();
+        var redTriangles = box.Triangles;
+        var mesh = new Mesh("Boxes") { Vertices = vertices, Colors = colours, Triangles = redTriangles };
+        mesh.Sections = [new MeshSection(0, redTriangles.Length, new Bounds(new Vector3(20f, 0f, 0f), Vector3.One))];
+        MeshRenderer.Attach(new GameObject("Boxes"), mesh, Material.Unlit(Color.White));
+        host.Frame();
+        Assert.Equal(0, RenderStats.Triangles);
+        var moved = (Vector3[])vertices.Clone();
+        for (var i = 0; i < count; i++)
+            moved[i] -= new Vector3(21.5f, 0f, 0f);
+        switch (change)
+        {
+            case "triangles":
+                mesh.Triangles = redTriangles.Concat(redTriangles.Select(i => i + count)).ToArray();
+                break;
+            case "vertices":
+                mesh.Vertices = moved;
+                break;
+            default:
+                moved.CopyTo(mesh.Vertices, 0);
+                mesh.MarkChanged();
+                break;
+        }
+        host.Frame();
+        Assert.Equal(triangles, RenderStats.Triangles);
+        var img = host.CaptureScreen();
+        Assert.Equal(red, Where(img, (r, g, b) => r > 200 && g < 50 && b < 50).count > 0);
         Assert.Equal(blue, Where(img, (r, g, b) => b > 200 && r < 50 && g < 50).count > 0);
     }
 

@@ -180,14 +180,12 @@ public static class EquipmentTemplates
         var centre = top - grip * 0.5f;
         var handle = HandItem(root, mass, centre, grip, 0.018f, adjustable);
         Stop(handle, top + 0.01f);
-        var mesh = Kit()
+        Show(root, type + "Grip", () => Kit()
             .Cylinder(0.016f, grip, new Vector3(0f, 0f, centre), new Vector3(90f, 0f, 0f))
-            .Sphere(0.024f, new Vector3(0f, 0f, top - grip - 0.02f));
-        var metal = Kit()
+            .Sphere(0.024f, new Vector3(0f, 0f, top - grip - 0.02f)), Leather);
+        Show(root, type + "Blade", () => Kit()
             .Box(new Vector3(guard, 0.02f, 0.025f), new Vector3(0f, 0f, top + 0.012f))
-            .Blade(width, 0.008f, bladeLength, MathF.Min(0.12f, bladeLength * 0.25f), new Vector3(0f, 0f, top + 0.025f), new Vector3(0f, 0f, 90f));
-        Show(root, mesh.Build(type + "Grip"), Leather);
-        Show(root, metal.Build(type + "Blade"), Steel);
+            .Blade(width, 0.008f, bladeLength, MathF.Min(0.12f, bladeLength * 0.25f), new Vector3(0f, 0f, top + 0.025f), new Vector3(0f, 0f, 90f)), Steel);
         Blade(root, handle, top + 0.025f, top + 0.025f + bladeLength, width, 0.012f);
     });
 
@@ -196,13 +194,12 @@ public static class EquipmentTemplates
         // A push dagger: the fist closes on a cross bar, side bars run along the forearm, the blade starts at the knuckles.
         var handle = HandItem(root, 0.6f, 0f, 0.09f, 0.016f, false);
         Stop(handle, 0.06f);
-        var metal = Kit()
+        Show(root, "Katar", () => Kit()
             .Cylinder(0.014f, 0.09f, Vector3.Zero, new Vector3(90f, 0f, 0f))
             .Box(new Vector3(0.012f, 0.012f, 0.16f), new Vector3(0.05f, 0f, -0.02f))
             .Box(new Vector3(0.012f, 0.012f, 0.16f), new Vector3(-0.05f, 0f, -0.02f))
             .Box(new Vector3(0.11f, 0.02f, 0.02f), new Vector3(0f, 0f, 0.06f))
-            .Blade(0.075f, 0.01f, 0.30f, 0.16f, new Vector3(0f, 0f, 0.07f), new Vector3(0f, 0f, 90f));
-        Show(root, metal.Build("Katar"), Steel);
+            .Blade(0.075f, 0.01f, 0.30f, 0.16f, new Vector3(0f, 0f, 0.07f), new Vector3(0f, 0f, 90f)), Steel);
         Blade(root, handle, 0.07f, 0.37f, 0.075f, 0.014f);
     }
 
@@ -210,17 +207,14 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 1.1f, 0f, 0.12f, 0.016f, false);
         Stop(handle, 0.07f);
-        var grip = Kit()
+        Show(root, "RapierGrip", () => Kit()
             .Cylinder(0.015f, 0.12f, Vector3.Zero, new Vector3(90f, 0f, 0f))
-            .Sphere(0.022f, new Vector3(0f, 0f, -0.08f));
-        var guard = Kit()
+            .Sphere(0.022f, new Vector3(0f, 0f, -0.08f)), Leather);
+        Show(root, "RapierGuard", () => Kit()
             .Sphere(0.06f, new Vector3(0f, 0f, 0.09f), new Vector3(1f, 1f, 0.45f))
-            .Box(new Vector3(0.16f, 0.012f, 0.012f), new Vector3(0f, 0f, 0.08f));
+            .Box(new Vector3(0.16f, 0.012f, 0.012f), new Vector3(0f, 0f, 0.08f)), Brass);
         // Narrow, but in bright steel and broad enough to read against sand and sky.
-        var blade = Kit().Blade(0.022f, 0.011f, 0.98f, 0.2f, new Vector3(0f, 0f, 0.1f), new Vector3(0f, 0f, 90f));
-        Show(root, grip.Build("RapierGrip"), Leather);
-        Show(root, guard.Build("RapierGuard"), Brass);
-        Show(root, blade.Build("RapierBlade"), BrightSteel);
+        Show(root, "RapierBlade", () => Kit().Blade(0.022f, 0.011f, 0.98f, 0.2f, new Vector3(0f, 0f, 0.1f), new Vector3(0f, 0f, 90f)), BrightSteel);
         Blade(root, handle, 0.1f, 1.08f, 0.02f, 0.01f);
     }
 
@@ -228,13 +222,10 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 1.2f, -0.07f, 0.26f, 0.018f, true);
         Stop(handle, 0.07f);
-        var grip = Kit().Cylinder(0.017f, 0.26f, new Vector3(0f, 0f, -0.07f), new Vector3(90f, 0f, 0f));
-        var guard = Kit().Cylinder(0.04f, 0.012f, new Vector3(0f, 0f, 0.07f), new Vector3(90f, 0f, 0f), null, 10);
+        Show(root, "KatanaGrip", () => Kit().Cylinder(0.017f, 0.26f, new Vector3(0f, 0f, -0.07f), new Vector3(90f, 0f, 0f)), new Color(0.12f, 0.12f, 0.14f));
+        Show(root, "KatanaGuard", () => Kit().Cylinder(0.04f, 0.012f, new Vector3(0f, 0f, 0.07f), new Vector3(90f, 0f, 0f), null, 10), DarkSteel);
         // Curved single edge: the spine bows back along the blade.
-        var blade = Kit().Blade(0.034f, 0.008f, 0.72f, 0.08f, new Vector3(0f, 0f, 0.08f), new Vector3(0f, 0f, 90f), 0.035f);
-        Show(root, grip.Build("KatanaGrip"), new Color(0.12f, 0.12f, 0.14f));
-        Show(root, guard.Build("KatanaGuard"), DarkSteel);
-        Show(root, blade.Build("KatanaBlade"), Steel);
+        Show(root, "KatanaBlade", () => Kit().Blade(0.034f, 0.008f, 0.72f, 0.08f, new Vector3(0f, 0f, 0.08f), new Vector3(0f, 0f, 90f), 0.035f), Steel);
         Blade(root, handle, 0.08f, 0.8f, 0.034f, 0.012f);
     }
 
@@ -242,15 +233,13 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 3.0f, -0.15f, 0.42f, 0.02f, true);
         Stop(handle, 0.07f);
-        var grip = Kit()
+        Show(root, "ZweihanderGrip", () => Kit()
             .Cylinder(0.019f, 0.44f, new Vector3(0f, 0f, -0.15f), new Vector3(90f, 0f, 0f))
-            .Sphere(0.035f, new Vector3(0f, 0f, -0.4f));
-        var metal = Kit()
+            .Sphere(0.035f, new Vector3(0f, 0f, -0.4f)), Leather);
+        Show(root, "ZweihanderBlade", () => Kit()
             .Box(new Vector3(0.36f, 0.025f, 0.03f), new Vector3(0f, 0f, 0.08f))
             .Box(new Vector3(0.10f, 0.015f, 0.015f), new Vector3(0f, 0f, 0.24f))
-            .Blade(0.058f, 0.01f, 1.25f, 0.14f, new Vector3(0f, 0f, 0.1f), new Vector3(0f, 0f, 90f));
-        Show(root, grip.Build("ZweihanderGrip"), Leather);
-        Show(root, metal.Build("ZweihanderBlade"), Steel);
+            .Blade(0.058f, 0.01f, 1.25f, 0.14f, new Vector3(0f, 0f, 0.1f), new Vector3(0f, 0f, 90f)), Steel);
         Blade(root, handle, 0.1f, 1.35f, 0.058f, 0.014f);
     }
 
@@ -261,12 +250,10 @@ public static class EquipmentTemplates
         var top = bottom + haft;
         var handle = HandItem(root, mass, (bottom + top - headLength) * 0.5f, haft - headLength - 0.04f, 0.02f, adjustable, SoundMaterialType.Wood);
         Stop(handle, top - headLength);
-        var wood = Kit().Cylinder(0.019f, haft, new Vector3(0f, 0f, (bottom + top) * 0.5f), new Vector3(90f, 0f, 0f));
-        var head = Kit()
+        Show(root, type + "Haft", () => Kit().Cylinder(0.019f, haft, new Vector3(0f, 0f, (bottom + top) * 0.5f), new Vector3(90f, 0f, 0f)), Wood);
+        Show(root, type + "Head", () => Kit()
             .Box(new Vector3(0.05f, 0.045f, headLength * 0.5f), new Vector3(0f, 0f, top - headLength * 0.3f))
-            .Blade(headLength, 0.01f, headWidth, headWidth * 0.18f, new Vector3(0.02f, 0f, top - headLength * 0.5f), new Vector3(0f, 90f, 0f));
-        Show(root, wood.Build(type + "Haft"), Wood);
-        Show(root, head.Build(type + "Head"), Steel);
+            .Blade(headLength, 0.01f, headWidth, headWidth * 0.18f, new Vector3(0.02f, 0f, top - headLength * 0.5f), new Vector3(0f, 90f, 0f)), Steel);
         var layout = Blade(root, handle, top - headLength, top, headLength, 0.02f);
         // The edge faces sideways from the haft; the cut runs across the head.
         var edge = layout.bladeColliders[0].Transform;
@@ -282,14 +269,12 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 3.0f, 0.45f, 1.05f, 0.02f, true, SoundMaterialType.Wood);
         Stop(handle, 1.02f);
-        var wood = Kit().Cylinder(0.02f, 1.6f, new Vector3(0f, 0f, 0.6f), new Vector3(90f, 0f, 0f));
+        Show(root, "BardicheHaft", () => Kit().Cylinder(0.02f, 1.6f, new Vector3(0f, 0f, 0.6f), new Vector3(90f, 0f, 0f)), Wood);
         // A long crescent blade fixed to the top of the haft at two points.
-        var head = Kit()
+        Show(root, "BardicheHead", () => Kit()
             .Blade(0.15f, 0.01f, 0.62f, 0.16f, new Vector3(0.09f, 0f, 1.02f), new Vector3(0f, 0f, 90f), 0.05f)
             .Box(new Vector3(0.09f, 0.03f, 0.03f), new Vector3(0.045f, 0f, 1.06f))
-            .Box(new Vector3(0.09f, 0.03f, 0.03f), new Vector3(0.045f, 0f, 1.34f));
-        Show(root, wood.Build("BardicheHaft"), Wood);
-        Show(root, head.Build("BardicheHead"), Steel);
+            .Box(new Vector3(0.09f, 0.03f, 0.03f), new Vector3(0.045f, 0f, 1.34f)), Steel);
         var layout = Blade(root, handle, 1.02f, 1.64f, 0.15f, 0.02f);
         layout.bladeColliders[0].Transform.LocalPosition = new Vector3(0.09f, 0f, 1.33f);
         layout.largeTrigger!.Transform.LocalPosition = new Vector3(0.09f, 0f, 1.33f);
@@ -300,13 +285,11 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 2.0f, 0.35f, 1.5f, 0.02f, true, SoundMaterialType.Wood);
         Stop(handle, 1.55f);
-        var wood = Kit().Cylinder(0.018f, 2.1f, new Vector3(0f, 0f, 0.55f), new Vector3(90f, 0f, 0f));
-        var head = Kit()
+        Show(root, "SpearShaft", () => Kit().Cylinder(0.018f, 2.1f, new Vector3(0f, 0f, 0.55f), new Vector3(90f, 0f, 0f)), Wood);
+        Show(root, "SpearHead", () => Kit()
             .Cylinder(0.022f, 0.08f, new Vector3(0f, 0f, 1.62f), new Vector3(90f, 0f, 0f))
             .Blade(0.06f, 0.012f, 0.30f, 0.14f, new Vector3(0f, 0f, 1.64f), new Vector3(0f, 0f, 90f))
-            .Cylinder(0.02f, 0.05f, new Vector3(0f, 0f, -0.5f), new Vector3(90f, 0f, 0f));
-        Show(root, wood.Build("SpearShaft"), Wood);
-        Show(root, head.Build("SpearHead"), Steel);
+            .Cylinder(0.02f, 0.05f, new Vector3(0f, 0f, -0.5f), new Vector3(90f, 0f, 0f)), Steel);
         Blade(root, handle, 1.64f, 1.94f, 0.06f, 0.014f);
     }
 
@@ -314,13 +297,11 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 3.2f, 0.3f, 1.3f, 0.021f, true, SoundMaterialType.Wood);
         Stop(handle, 1.3f);
-        var wood = Kit().Cylinder(0.02f, 1.9f, new Vector3(0f, 0f, 0.45f), new Vector3(90f, 0f, 0f));
-        var head = Kit()
+        Show(root, "HalberdShaft", () => Kit().Cylinder(0.02f, 1.9f, new Vector3(0f, 0f, 0.45f), new Vector3(90f, 0f, 0f)), Wood);
+        Show(root, "HalberdHead", () => Kit()
             .Blade(0.2f, 0.012f, 0.2f, 0.05f, new Vector3(0.02f, 0f, 1.47f), new Vector3(0f, 90f, 0f))
             .Box(new Vector3(0.12f, 0.012f, 0.03f), new Vector3(-0.07f, 0f, 1.44f), new Vector3(0f, 0f, 0f))
-            .Blade(0.04f, 0.012f, 0.32f, 0.12f, new Vector3(0f, 0f, 1.38f), new Vector3(0f, 0f, 90f));
-        Show(root, wood.Build("HalberdShaft"), Wood);
-        Show(root, head.Build("HalberdHead"), Steel);
+            .Blade(0.04f, 0.012f, 0.32f, 0.12f, new Vector3(0f, 0f, 1.38f), new Vector3(0f, 0f, 90f)), Steel);
         // The spike is the blade that pierces; the axe head cuts.
         var layout = Blade(root, handle, 1.38f, 1.70f, 0.05f, 0.014f);
         var axe = Child(root.Transform, "Blade", new Vector3(0.12f, 0f, 1.47f));
@@ -335,13 +316,11 @@ public static class EquipmentTemplates
     {
         var handle = HandItem(root, 6.0f, 0.3f, 0.9f, 0.022f, true, SoundMaterialType.Wood);
         Stop(handle, 0.8f);
-        var wood = Kit().Cylinder(0.021f, 1.2f, new Vector3(0f, 0f, 0.36f), new Vector3(90f, 0f, 0f));
-        var head = Kit()
+        Show(root, "HammerHaft", () => Kit().Cylinder(0.021f, 1.2f, new Vector3(0f, 0f, 0.36f), new Vector3(90f, 0f, 0f)), Wood);
+        Show(root, "HammerHead", () => Kit()
             .Box(new Vector3(0.26f, 0.12f, 0.12f), new Vector3(0f, 0f, 0.92f))
             .Box(new Vector3(0.04f, 0.14f, 0.14f), new Vector3(0.14f, 0f, 0.92f))
-            .Box(new Vector3(0.04f, 0.14f, 0.14f), new Vector3(-0.14f, 0f, 0.92f));
-        Show(root, wood.Build("HammerHaft"), Wood);
-        Show(root, head.Build("HammerHead"), DarkSteel);
+            .Box(new Vector3(0.04f, 0.14f, 0.14f), new Vector3(-0.14f, 0f, 0.92f)), DarkSteel);
         var block = Child(root.Transform, "Head", new Vector3(0f, 0f, 0.92f)).GameObject.AddComponent<BoxCollider>();
         block.Size = new Vector3(0.32f, 0.14f, 0.14f);
         handle.colliders.Add(block);
@@ -350,11 +329,10 @@ public static class EquipmentTemplates
     // ---- shields ----
 
     /// <summary>A shield on its grip bar: the face lies along the bar, facing away from the hand (-x).</summary>
-    private static void ShieldBody(GameObject root, EquipmentHandle handle, Mesh face, Color paint, Vector3 size, Vector3 centre)
+    private static void ShieldBody(GameObject root, EquipmentHandle handle, string faceName, Func<MeshKit> face, Color paint, Vector3 size, Vector3 centre)
     {
-        Show(root, face, paint);
-        var boss = Kit().Sphere(0.07f, new Vector3(-0.05f, 0f, centre.Z), new Vector3(0.5f, 1f, 1f));
-        Show(root, boss.Build(root.Name + "Boss"), Steel);
+        Show(root, faceName, face, paint);
+        Show(root, root.Name + "Boss", () => Kit().Sphere(0.07f, new Vector3(-0.05f, 0f, centre.Z), new Vector3(0.5f, 1f, 1f)), Steel);
         var board = Child(root.Transform, "Board", centre).GameObject.AddComponent<BoxCollider>();
         board.Size = size;
         handle.colliders.Add(board);
@@ -363,32 +341,29 @@ public static class EquipmentTemplates
     private static void RoundShield(GameObject root)
     {
         var handle = HandItem(root, 4.0f, 0f, 0.11f, 0.016f, false, SoundMaterialType.Wood);
-        var face = Kit()
+        ShieldBody(root, handle, "ShieldFace", () => Kit()
             .Cylinder(0.36f, 0.025f, new Vector3(-0.035f, 0f, 0f), new Vector3(0f, 0f, 90f), null, 24)
             .Cylinder(0.37f, 0.02f, new Vector3(-0.036f, 0f, 0f), new Vector3(0f, 0f, 90f), null, 24)
-            .Cylinder(0.014f, 0.13f, Vector3.Zero, new Vector3(90f, 0f, 0f));
-        ShieldBody(root, handle, face.Build("ShieldFace"), Paint, new Vector3(0.03f, 0.62f, 0.62f), new Vector3(-0.035f, 0f, 0f));
+            .Cylinder(0.014f, 0.13f, Vector3.Zero, new Vector3(90f, 0f, 0f)), Paint, new Vector3(0.03f, 0.62f, 0.62f), new Vector3(-0.035f, 0f, 0f));
     }
 
     private static void Scutum(GameObject root)
     {
         var handle = HandItem(root, 7.0f, 0f, 0.11f, 0.016f, false, SoundMaterialType.Wood);
-        var face = Kit().Cylinder(0.014f, 0.13f, Vector3.Zero, new Vector3(90f, 0f, 0f));
         // A tall board of one piece, bowed around the body: its long edges curve back toward the holder.
-        face.Bowed(0.7f, 1.05f, 0.025f, 0.7f, new Vector3(-0.05f, 0f, 0f));
-        ShieldBody(root, handle, face.Build("ScutumFace"), Paint, new Vector3(0.08f, 0.66f, 1.05f), new Vector3(-0.04f, 0f, 0f));
+        ShieldBody(root, handle, "ScutumFace", () => Kit()
+            .Cylinder(0.014f, 0.13f, Vector3.Zero, new Vector3(90f, 0f, 0f))
+            .Bowed(0.7f, 1.05f, 0.025f, 0.7f, new Vector3(-0.05f, 0f, 0f)), Paint, new Vector3(0.08f, 0.66f, 1.05f), new Vector3(-0.04f, 0f, 0f));
         // The spine runs the board's height through the boss.
-        var spine = Kit().Box(new Vector3(0.02f, 0.05f, 1.0f), new Vector3(-0.058f, 0f, 0f));
-        Show(root, spine.Build("ScutumSpine"), Brass);
+        Show(root, "ScutumSpine", () => Kit().Box(new Vector3(0.02f, 0.05f, 1.0f), new Vector3(-0.058f, 0f, 0f)), Brass);
     }
 
     private static void Buckler(GameObject root)
     {
         var handle = HandItem(root, 1.5f, 0f, 0.1f, 0.016f, false);
-        var face = Kit()
+        ShieldBody(root, handle, "BucklerFace", () => Kit()
             .Sphere(0.2f, new Vector3(-0.04f, 0f, 0f), new Vector3(0.22f, 1f, 1f))
-            .Cylinder(0.014f, 0.12f, Vector3.Zero, new Vector3(90f, 0f, 0f));
-        ShieldBody(root, handle, face.Build("BucklerFace"), Steel, new Vector3(0.05f, 0.38f, 0.38f), new Vector3(-0.045f, 0f, 0f));
+            .Cylinder(0.014f, 0.12f, Vector3.Zero, new Vector3(90f, 0f, 0f)), Steel, new Vector3(0.05f, 0.38f, 0.38f), new Vector3(-0.045f, 0f, 0f));
     }
 
     // ---- armour ----
@@ -406,16 +381,19 @@ public static class EquipmentTemplates
     private static Prefab Helmet(EquipmentType type, bool faceGuard, bool crest) => new(type.ToString(), root =>
     {
         var layer = Armour(root, new Vector3(0f, 0.17f, 0.005f), Vector3.Zero);
-        var shell = Kit()
-            .Sphere(0.128f, new Vector3(0f, 0.015f, 0f), new Vector3(1f, 0.95f, 1.08f))
-            .Cylinder(0.132f, 0.03f, new Vector3(0f, -0.03f, 0f));
-        if (faceGuard)
-            shell.Box(new Vector3(0.018f, 0.12f, 0.02f), new Vector3(0f, -0.06f, 0.125f))
-                .Box(new Vector3(0.07f, 0.1f, 0.02f), new Vector3(0.075f, -0.07f, 0.1f), new Vector3(0f, 35f, 0f))
-                .Box(new Vector3(0.07f, 0.1f, 0.02f), new Vector3(-0.075f, -0.07f, 0.1f), new Vector3(0f, -35f, 0f));
-        Show(root, shell.Build(type + "Shell"), type == EquipmentType.HelmetB ? DarkSteel : Steel);
+        Show(root, type + "Shell", () =>
+        {
+            var shell = Kit()
+                .Sphere(0.128f, new Vector3(0f, 0.015f, 0f), new Vector3(1f, 0.95f, 1.08f))
+                .Cylinder(0.132f, 0.03f, new Vector3(0f, -0.03f, 0f));
+            if (faceGuard)
+                shell.Box(new Vector3(0.018f, 0.12f, 0.02f), new Vector3(0f, -0.06f, 0.125f))
+                    .Box(new Vector3(0.07f, 0.1f, 0.02f), new Vector3(0.075f, -0.07f, 0.1f), new Vector3(0f, 35f, 0f))
+                    .Box(new Vector3(0.07f, 0.1f, 0.02f), new Vector3(-0.075f, -0.07f, 0.1f), new Vector3(0f, -35f, 0f));
+            return shell;
+        }, type == EquipmentType.HelmetB ? DarkSteel : Steel);
         if (crest)
-            Show(root, Kit().Box(new Vector3(0.03f, 0.07f, 0.24f), new Vector3(0f, 0.14f, -0.01f)).Build(type + "Crest"), Paint);
+            Show(root, type + "Crest", () => Kit().Box(new Vector3(0.03f, 0.07f, 0.24f), new Vector3(0f, 0.14f, -0.01f)), Paint);
         var c = Child(root.Transform, "Shell", new Vector3(0f, 0.01f, 0f)).GameObject.AddComponent<SphereCollider>();
         c.Radius = 0.13f;
         layer.colliders.Add(c);
@@ -426,11 +404,10 @@ public static class EquipmentTemplates
     {
         var layer = Armour(root, mount, Vector3.Zero);
         var along = tilt == 0f ? new Vector3(0f, 0f, 90f) : Vector3.Zero;
-        var mesh = Kit()
+        Show(root, type + "Mesh", () => Kit()
             .Cylinder(radius, length, Vector3.Zero, along, null, 14)
             .Cylinder(radius + 0.006f, 0.02f, new Vector3(0f, 0f, 0f) + Axis(tilt) * (length * 0.5f - 0.01f), along, null, 14)
-            .Cylinder(radius + 0.006f, 0.02f, Axis(tilt) * -(length * 0.5f - 0.01f), along, null, 14);
-        Show(root, mesh.Build(type + "Mesh"), colour);
+            .Cylinder(radius + 0.006f, 0.02f, Axis(tilt) * -(length * 0.5f - 0.01f), along, null, 14), colour);
         var c = Child(root.Transform, "Guard", Vector3.Zero).GameObject.AddComponent<CapsuleCollider>();
         c.Radius = radius;
         c.Height = length;
@@ -443,14 +420,17 @@ public static class EquipmentTemplates
     private static Prefab Plate(EquipmentType type, Vector3 size, Vector3 mount, Color colour) => new(type.ToString(), root =>
     {
         var layer = Armour(root, mount, Vector3.Zero);
-        var mesh = Kit()
-            .Box(size, Vector3.Zero)
-            .Box(new Vector3(size.X * 0.7f, size.Y * 0.9f, 0.02f), new Vector3(0f, 0f, size.Z * 0.5f + 0.005f));
-        if (type == EquipmentType.ChestArmour)
-            mesh.Box(new Vector3(0.02f, size.Y * 0.85f, 0.02f), new Vector3(0f, 0f, size.Z * 0.5f + 0.02f));
-        Show(root, mesh.Build(type + "Mesh"), colour);
+        Show(root, type + "Mesh", () =>
+        {
+            var mesh = Kit()
+                .Box(size, Vector3.Zero)
+                .Box(new Vector3(size.X * 0.7f, size.Y * 0.9f, 0.02f), new Vector3(0f, 0f, size.Z * 0.5f + 0.005f));
+            if (type == EquipmentType.ChestArmour)
+                mesh.Box(new Vector3(0.02f, size.Y * 0.85f, 0.02f), new Vector3(0f, 0f, size.Z * 0.5f + 0.02f));
+            return mesh;
+        }, colour);
         if (type == EquipmentType.HipArmour)
-            Show(root, Kit().Box(new Vector3(size.X + 0.02f, 0.04f, size.Z + 0.02f), new Vector3(0f, size.Y * 0.35f, 0f)).Build("Belt"), Blue);
+            Show(root, "Belt", () => Kit().Box(new Vector3(size.X + 0.02f, 0.04f, size.Z + 0.02f), new Vector3(0f, size.Y * 0.35f, 0f)), Blue);
         var c = Child(root.Transform, "Plate", Vector3.Zero).GameObject.AddComponent<BoxCollider>();
         c.Size = size;
         layer.colliders.Add(c);
@@ -477,15 +457,13 @@ public static class EquipmentTemplates
     // Every copy of a template shares its meshes, so re-dressing uploads nothing new.
     private static readonly Dictionary<string, Mesh> meshes = new();
 
-    private static void Show(GameObject root, Mesh mesh, Color colour)
+    /// <summary>Gives <paramref name="root"/> a child drawing the mesh <paramref name="name"/> (see <see cref="SharedMesh"/>).</summary>
+    private static void Show(GameObject root, string name, Func<MeshKit> kit, Color colour)
     {
+        var mesh = SharedMesh(name, kit);
         Material? material;
-        // Templates are built in every world, on any thread.
         lock (meshes)
         {
-            if (!meshes.TryGetValue(mesh.Name, out var shared))
-                meshes[mesh.Name] = shared = mesh;
-            mesh = shared;
             if (!materials.TryGetValue(colour, out material))
             {
                 material = Material.Lit(colour);
@@ -496,5 +474,25 @@ public static class EquipmentTemplates
         var go = new GameObject(mesh.Name);
         go.Transform.SetParent(root.Transform, false);
         MeshRenderer.Attach(go, mesh, material);
+    }
+
+    /// <summary>
+    /// The mesh <paramref name="name"/>, built from <paramref name="kit"/> (full and coarse form) only the first
+    /// time the name is asked for. Templates are built in every world, on any thread: the mesh is built outside
+    /// the lock, and should two threads build one name at once, the first one in is kept.
+    /// </summary>
+    private static Mesh SharedMesh(string name, Func<MeshKit> kit)
+    {
+        lock (meshes)
+            if (meshes.TryGetValue(name, out var known))
+                return known;
+        var built = kit().Build(name);
+        lock (meshes)
+        {
+            if (meshes.TryGetValue(name, out var first))
+                return first;
+            meshes[name] = built;
+            return built;
+        }
     }
 }
