@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -211,7 +212,7 @@ internal sealed partial class PhysicsWorld
     {
         var comps = go.components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ITriggerListener && !comps[i].destroyed)
+            if ((comps[i].hooks & ComponentHooks.TriggerListener) != 0 && !comps[i].destroyed)
                 return true;
         return false;
     }
@@ -220,7 +221,7 @@ internal sealed partial class PhysicsWorld
     {
         var comps = go.components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ICollisionListener && !comps[i].destroyed)
+            if ((comps[i].hooks & ComponentHooks.CollisionListener) != 0 && !comps[i].destroyed)
                 return true;
         return false;
     }
@@ -458,8 +459,10 @@ internal sealed partial class PhysicsWorld
         for (var i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (comp is not ICollisionListener l || comp.destroyed || !comp.awoken)
+            if ((comp.hooks & ComponentHooks.CollisionListener) == 0 || comp.destroyed || !comp.awoken)
                 continue;
+            // Known by type: no cast to test again.
+            var l = Unsafe.As<ICollisionListener>(comp);
             try
             {
                 switch (kind)
@@ -499,8 +502,9 @@ internal sealed partial class PhysicsWorld
         for (var i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (comp is not ITriggerListener l || comp.destroyed || !comp.awoken)
+            if ((comp.hooks & ComponentHooks.TriggerListener) == 0 || comp.destroyed || !comp.awoken)
                 continue;
+            var l = Unsafe.As<ITriggerListener>(comp);
             try
             {
                 switch (kind)

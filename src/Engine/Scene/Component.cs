@@ -148,4 +148,7 @@ internal enum ComponentHooks
     Update = 1,
     LateUpdate = 2,
     FixedUpdate = 4,
+    // What physics delivers events to, known once per type: the events look for listeners at every step.
+    TriggerListener = 8,
+    CollisionListener = 16,
 }

@@ -448,6 +448,10 @@ public sealed class Runtime
                 h |= ComponentHooks.LateUpdate;
             if (Overrides(t, "FixedUpdate"))
                 h |= ComponentHooks.FixedUpdate;
+            if (typeof(Physics.ITriggerListener).IsAssignableFrom(t))
+                h |= ComponentHooks.TriggerListener;
+            if (typeof(Physics.ICollisionListener).IsAssignableFrom(t))
+                h |= ComponentHooks.CollisionListener;
             hookCache[t] = h;
             return h;
         }
