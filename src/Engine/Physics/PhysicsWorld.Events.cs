@@ -160,7 +160,7 @@ internal sealed partial class PhysicsWorld
     {
         if (listenersStep != 0 && c.listenersStep == listenersStep && (c.listeners & known) != 0)
             return (c.listeners & (known << 1)) != 0;
-        var has = known == TriggerListenerKnown ? HasTriggerListener(c) : HasCollisionListener(c);
+        var has = HasListener(c, known == TriggerListenerKnown ? ComponentHooks.TriggerListener : ComponentHooks.CollisionListener);
         if (listenersStep == 0)
             return has;
         if (c.listenersStep != listenersStep)
@@ -189,39 +189,21 @@ internal sealed partial class PhysicsWorld
     /// <summary>Game code is about to run: listeners may come and go.</summary>
     private void ListenersMayChange() => listenersStep = 0;
 
-    // One test per listener kind, so each is a plain interface check rather than a generic one.
-    private static bool HasTriggerListener(Collider c)
+    /// <summary>Whether the collider's object or its body's object has a live component of the listener kind.</summary>
+    private static bool HasListener(Collider c, ComponentHooks kind)
     {
         var go = c.GameObject;
-        if (HasTriggerListener(go))
+        if (HasListener(go, kind))
             return true;
         var rb = c.attached;
-        return rb is not null && !ReferenceEquals(rb.GameObject, go) && HasTriggerListener(rb.GameObject);
+        return rb is not null && !ReferenceEquals(rb.GameObject, go) && HasListener(rb.GameObject, kind);
     }
 
-    private static bool HasCollisionListener(Collider c)
-    {
-        var go = c.GameObject;
-        if (HasCollisionListener(go))
-            return true;
-        var rb = c.attached;
-        return rb is not null && !ReferenceEquals(rb.GameObject, go) && HasCollisionListener(rb.GameObject);
-    }
-
-    private static bool HasTriggerListener(GameObject go)
+    private static bool HasListener(GameObject go, ComponentHooks kind)
     {
         var comps = go.components;
         for (var i = 0; i < comps.Count; i++)
-            if ((comps[i].hooks & ComponentHooks.TriggerListener) != 0 && !comps[i].destroyed)
-                return true;
-        return false;
-    }
-
-    private static bool HasCollisionListener(GameObject go)
-    {
-        var comps = go.components;
-        for (var i = 0; i < comps.Count; i++)
-            if ((comps[i].hooks & ComponentHooks.CollisionListener) != 0 && !comps[i].destroyed)
+            if ((comps[i].hooks & kind) != 0 && !comps[i].destroyed)
                 return true;
         return false;
     }
